@@ -22,7 +22,7 @@ public sealed class AudioMixer
 
     private const float StartFadeSeconds = 0.002f;
     private const float StopFadeSeconds = 0.005f;
-    private const float SmoothSeconds = 0.010f;
+    private const float SmoothSeconds = 0.005f;
     private const float LimiterReleaseSeconds = 0.150f;
 
     private static readonly float SmoothCoef = 1f - MathF.Exp(-1f / (SmoothSeconds * OutputRate));
@@ -94,7 +94,7 @@ public sealed class AudioMixer
         }
     }
 
-    /// <summary>Changes a playing voice; the change is smoothed over about 10 ms.</summary>
+    /// <summary>Changes a playing voice; the change is smoothed (5 ms time constant) and lands exactly within about 40 ms.</summary>
     public void Set(AudioVoice voice, float gain, float pitch, float pan, bool loop)
     {
         lock (_gate)
@@ -266,7 +266,7 @@ public sealed class AudioMixer
     private static float Smooth(float value, float target)
     {
         float next = value + (target - value) * SmoothCoef;
-        return MathF.Abs(target - next) < 1e-5f ? target : next;
+        return MathF.Abs(target - next) < 2e-4f ? target : next;   // lands exactly (−74 dB below full change)
     }
 
     private void Limit(Span<float> output, int frames)
