@@ -1,0 +1,179 @@
+using System.Collections;
+
+namespace Loghaul.Engine;
+
+/// <summary>Waits for seconds of scaled time (frozen while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Waits for seconds of unscaled time (goes on while the game is paused).</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Waits for the next physics step.</summary>
+public sealed class WaitForNextStep
+{
+    public static readonly WaitForNextStep Instance = new();
+}
+
+/// <summary>Waits until the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Waits until a condition holds; checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> condition { get; } = condition;
+}
+
+/// <summary>Waits for a task to finish, such as a download; its result is read after the wait.</summary>
+public sealed class WaitForTask(Task task)
+{
+    public Task task { get; } = task;
+}
+
+/// <summary>A running resumable routine. It belongs to the behaviour that started it.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal object? wait;
+    internal double resumeAt;
+    internal long waitStamp;
+
+    internal Routine(Behaviour owner) => this.owner = owner;
+
+    public Behaviour owner { get; }
+    public bool isRunning { get; internal set; } = true;
+}
+
+/// <summary>The scheduler of resumable routines.</summary>
+internal static class Routines
+{
+    private static readonly List<Routine> All = [];
+
+    internal static int Count => All.Count;
+
+    internal static Routine Start(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(owner);
+        r.stack.Push(body);
+        if (owner.isDestroyed || !owner.sceneObject.activeInHierarchy)
+        {
+            Log.Warning($"Routine could not be started because '{owner.name}' is inactive.");
+            r.isRunning = false;
+            return r;
+        }
+        All.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal static void Stop(Routine? r)
+    {
+        if (r == null) return;
+        r.isRunning = false;
+        All.Remove(r);
+    }
+
+    internal static void StopAll(Behaviour owner)
+    {
+        for (int i = All.Count - 1; i >= 0; i--)
+        {
+            if (All[i].owner != owner) continue;
+            All[i].isRunning = false;
+            All.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Drops routines whose owner has left the scene.</summary>
+    internal static void ClearOrphans() => All.RemoveAll(r => r.owner.isDestroyed);
+
+    internal static void Clear()
+    {
+        foreach (var r in All) r.isRunning = false;
+        All.Clear();
+    }
+
+    private static void Advance(Routine r)
+    {
+        while (r.isRunning)
+        {
+            var top = r.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Error($"Routine of {r.owner.GetType().Name} on '{r.owner.name}' threw: {ex}");
+                Stop(r);
+                return;
+            }
+            if (!r.isRunning) return; // the routine stopped itself or its owner
+            if (!moved)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { Stop(r); return; }
+                continue;
+            }
+            var y = top.Current;
+            if (y is IEnumerator nested) { r.stack.Push(nested); continue; }
+            r.wait = y;
+            r.waitStamp = y is WaitForNextStep ? Time.stepCount : Time.frameCount;
+            r.resumeAt = y switch
+            {
+                WaitForSeconds s => Time.timeAsDouble + s.seconds,
+                WaitForSecondsRealtime s => Time.unscaledTimeAsDouble + s.seconds,
+                _ => 0,
+            };
+            return;
+        }
+    }
+
+    private static bool ReadyInFrame(Routine r) => r.wait switch
+    {
+        null => true,
+        WaitForSeconds => Time.timeAsDouble >= r.resumeAt - 1e-9,
+        WaitForSecondsRealtime => Time.unscaledTimeAsDouble >= r.resumeAt - 1e-9,
+        WaitUntil u => u.condition(),
+        WaitForTask t => t.task.IsCompleted,
+        Routine other => !other.isRunning,
+        WaitForNextStep or WaitForEndOfFrame => false,
+        _ => true, // any other value waits one frame
+    };
+
+    /// <summary>Resumes routines whose frame waits are over (once per frame, after the per-frame hooks).</summary>
+    internal static void ResumeFrame()
+    {
+        foreach (var r in All.ToArray())
+        {
+            if (!r.isRunning || r.waitStamp >= Time.frameCount) continue;
+            bool ready;
+            try { ready = ReadyInFrame(r); }
+            catch (Exception ex)
+            {
+                Log.Error($"Wait condition of {r.owner.GetType().Name} threw: {ex}");
+                Stop(r);
+                continue;
+            }
+            if (ready) Advance(r);
+        }
+    }
+
+    internal static void ResumeAfterStep()
+    {
+        foreach (var r in All.ToArray())
+            if (r.isRunning && r.wait is WaitForNextStep && r.waitStamp < Time.stepCount) Advance(r);
+    }
+
+    internal static void ResumeEndOfFrame()
+    {
+        foreach (var r in All.ToArray())
+            if (r.isRunning && r.wait is WaitForEndOfFrame) Advance(r);
+    }
+}

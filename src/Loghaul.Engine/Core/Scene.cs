@@ -1,0 +1,292 @@
+namespace Loghaul.Engine;
+
+/// <summary>
+/// The live scene: every object, the behaviours whose hooks run, the queue of first-frame calls and the objects
+/// waiting for removal at the end of the frame. One scene is live at a time.
+/// </summary>
+public static class Scene
+{
+    private static readonly List<SceneObject> Objects = [];
+    private static readonly List<Behaviour> Live = [];
+    private static Behaviour[] _liveSnapshot = [];
+    private static bool _liveDirty;
+    private static readonly List<Behaviour> StartQueue = [];
+    private static readonly List<Component> PendingActivation = [];
+    private static readonly List<object> DestroyQueue = [];
+    private static int _batchDepth;
+
+    /// <summary>Every object in the scene, active or not, in creation order.</summary>
+    public static IReadOnlyList<SceneObject> AllObjects => Objects;
+
+    /// <summary>Raised after a component or object left the scene (engine systems drop what they hold for it).</summary>
+    internal static event Action<Component>? ComponentRemoved;
+
+    internal static void Register(SceneObject obj) => Objects.Add(obj);
+
+    /// <summary>
+    /// Defers creation and enable calls until the returned scope closes, so a builder can create a whole subtree and
+    /// link its fields before any component runs. Scopes nest; calls run in the order the components were added.
+    /// </summary>
+    public static IDisposable Batch()
+    {
+        _batchDepth++;
+        return new BatchScope();
+    }
+
+    private sealed class BatchScope : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--_batchDepth > 0) return;
+            while (PendingActivation.Count > 0)
+            {
+                var pending = PendingActivation.ToArray();
+                PendingActivation.Clear();
+                foreach (var c in pending) Activate(c);
+            }
+        }
+    }
+
+    internal static void OnComponentAdded(Component c)
+    {
+        if (!c.sceneObject.activeInHierarchy) return;
+        if (_batchDepth > 0) PendingActivation.Add(c);
+        else Activate(c);
+    }
+
+    internal static void OnActivated(SceneObject obj)
+    {
+        foreach (var c in obj.components.ToArray())
+        {
+            if (_batchDepth > 0) PendingActivation.Add(c);
+            else Activate(c);
+        }
+    }
+
+    internal static void OnDeactivated(SceneObject obj)
+    {
+        foreach (var c in obj.components.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                DisableCallbacks(b);
+                Routines.StopAll(b);
+            }
+            if (c.awoken) Safe(c, () => c.OnObjectActiveChanged(false));
+        }
+    }
+
+    private static void Activate(Component c)
+    {
+        var obj = c.sceneObject;
+        if (c.isDestroyed || obj.isDestroyed || !obj.activeInHierarchy) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Safe(c, c.Awake);
+            if (c.isDestroyed || !obj.activeInHierarchy) return;
+        }
+        Safe(c, () => c.OnObjectActiveChanged(true));
+        if (c is Behaviour b && b.enabled) EnableCallbacks(b);
+    }
+
+    internal static void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.awoken || b.isDestroyed || !b.sceneObject.activeInHierarchy) return;
+        if (b.enabled) EnableCallbacks(b);
+        else DisableCallbacks(b);
+    }
+
+    private static void EnableCallbacks(Behaviour b)
+    {
+        if (b.callbacksOn) return;
+        b.callbacksOn = true;
+        Live.Add(b);
+        _liveDirty = true;
+        Safe(b, b.OnEnable);
+        if (!b.started && !StartQueue.Contains(b)) StartQueue.Add(b);
+    }
+
+    private static void DisableCallbacks(Behaviour b)
+    {
+        if (!b.callbacksOn) return;
+        b.callbacksOn = false;
+        Live.Remove(b);
+        _liveDirty = true;
+        Safe(b, b.OnDisable);
+    }
+
+    /// <summary>The behaviours whose hooks run this frame, in the order they were enabled.</summary>
+    internal static Behaviour[] LiveBehaviours
+    {
+        get
+        {
+            if (_liveDirty)
+            {
+                _liveSnapshot = Live.ToArray();
+                _liveDirty = false;
+            }
+            return _liveSnapshot;
+        }
+    }
+
+    internal static void RunStarts()
+    {
+        while (StartQueue.Count > 0)
+        {
+            var queue = StartQueue.ToArray();
+            StartQueue.Clear();
+            foreach (var b in queue)
+            {
+                if (b.started || !b.callbacksOn) continue;
+                b.started = true;
+                Safe(b, b.Start);
+            }
+        }
+    }
+
+    internal static void QueueDestroy(object item) => DestroyQueue.Add(item);
+
+    /// <summary>Removes the objects and components destroyed during the frame.</summary>
+    internal static void FlushDestroyed()
+    {
+        while (DestroyQueue.Count > 0)
+        {
+            var items = DestroyQueue.ToArray();
+            DestroyQueue.Clear();
+            foreach (var item in items)
+            {
+                if (item is SceneObject o) DestroyNow(o);
+                else if (item is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    /// <summary>Removes an object and its subtree at once, running the disable and destroy hooks.</summary>
+    public static void DestroyImmediate(SceneObject obj)
+    {
+        obj.isDestroyPending = true;
+        DestroyNow(obj);
+    }
+
+    private static void DestroyNow(SceneObject obj)
+    {
+        if (obj.isDestroyed) return;
+        var subtree = new List<SceneObject>();
+        Collect(obj, subtree);
+        foreach (var o in subtree)
+            foreach (var c in o.components.ToArray())
+                if (c is Behaviour b) DisableCallbacks(b);
+        foreach (var o in subtree)
+        {
+            o.isDestroyPending = true;
+            foreach (var c in o.components.ToArray()) EndComponent(c);
+            o.isDestroyed = true;
+            Objects.Remove(o);
+        }
+        obj.transform.Detach();
+    }
+
+    private static void DestroyComponentNow(Component c)
+    {
+        if (c.isDestroyed) return;
+        if (c is Behaviour b) DisableCallbacks(b);
+        EndComponent(c);
+        c.sceneObject.RemoveComponent(c);
+    }
+
+    private static void EndComponent(Component c)
+    {
+        if (c.isDestroyed) return;
+        c.isDestroyPending = true;
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            DelayedCalls.Cancel(b, null);
+            StartQueue.Remove(b);
+        }
+        if (c.awoken) Safe(c, c.OnDestroy);
+        c.isDestroyed = true;
+        ComponentRemoved?.Invoke(c);
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var child in o.transform.children) Collect(child.sceneObject, into);
+    }
+
+    /// <summary>Destroys every object at once; with <paramref name="keepSurvivors"/> the objects kept across scene loads stay.</summary>
+    internal static void Clear(bool keepSurvivors)
+    {
+        FlushDestroyed();
+        foreach (var root in Objects.Where(o => o.transform.parent == null).ToArray())
+        {
+            if (keepSurvivors && root.survivesSceneLoad) continue;
+            DestroyNow(root);
+        }
+        PendingActivation.Clear();
+        if (!keepSurvivors)
+        {
+            Objects.Clear();
+            Live.Clear();
+            StartQueue.Clear();
+            DestroyQueue.Clear();
+            _liveDirty = true;
+            _batchDepth = 0;
+        }
+    }
+
+    internal static void QuitAll()
+    {
+        foreach (var b in LiveBehaviours) Safe(b, b.OnApplicationQuit);
+        Clear(keepSurvivors: false);
+    }
+
+    // ---- look-ups ----
+
+    internal static SceneObject? Find(string name)
+    {
+        foreach (var o in Objects)
+            if (o.name == name && o.activeInHierarchy && !o.isDestroyed) return o;
+        return null;
+    }
+
+    internal static IEnumerable<SceneObject> FindAllWithTag(string tag)
+    {
+        foreach (var o in Objects.ToArray())
+            if (o.tag == tag && o.activeInHierarchy && !o.isDestroyed) yield return o;
+    }
+
+    internal static T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in Objects)
+        {
+            if (o.isDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var c in o.components)
+                if (c is T t && !c.isDestroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Runs a hook, logging instead of crashing when it throws: one faulty component must not stop the game.</summary>
+    internal static void Safe(Component c, Action hook)
+    {
+        try { hook(); }
+        catch (Exception ex)
+        {
+            Log.Error($"{c.GetType().Name} on '{SafeName(c)}' threw: {ex}");
+        }
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.name; }
+        catch (InvalidOperationException) { return "?"; }
+    }
+}

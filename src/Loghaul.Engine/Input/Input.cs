@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Loghaul.Engine;
+
+/// <summary>What an input device reports in one frame.</summary>
+public sealed class InputState
+{
+    public readonly HashSet<Key> keysDown = [];
+    public Vector2 mousePosition;
+    public readonly bool[] mouseButtons = new bool[3];
+    public float mouseWheel;
+    public bool gamepadConnected;
+    public readonly float[] gamepadAxes = new float[6];
+    public readonly HashSet<GamepadButton> gamepadButtons = [];
+
+    /// <summary>Device tilt as gravity in device units (x right, y up, z towards the player), about -1..1.</summary>
+    public Vector3 acceleration = new(0, -1, 0);
+
+    /// <summary>True when the window has the keyboard focus.</summary>
+    public bool focused = true;
+
+    public void CopyFrom(InputState o)
+    {
+        keysDown.Clear();
+        keysDown.UnionWith(o.keysDown);
+        mousePosition = o.mousePosition;
+        Array.Copy(o.mouseButtons, mouseButtons, 3);
+        mouseWheel = o.mouseWheel;
+        gamepadConnected = o.gamepadConnected;
+        Array.Copy(o.gamepadAxes, gamepadAxes, 6);
+        gamepadButtons.Clear();
+        gamepadButtons.UnionWith(o.gamepadButtons);
+        acceleration = o.acceleration;
+        focused = o.focused;
+    }
+}
+
+/// <summary>A device that fills the input state once per frame (the window, a scripted player, a test).</summary>
+public interface IInputSource
+{
+    void Sample(InputState state);
+}
+
+/// <summary>
+/// Input as the game reads it: keys and buttons held, went down or went up this frame; the mouse; a gamepad; tilt;
+/// and named virtual axes that on-screen sticks and other controls feed.
+/// </summary>
+public static class Input
+{
+    private static InputState _now = new();
+    private static InputState _before = new();
+    private static readonly Dictionary<string, float> VirtualAxes = new(StringComparer.Ordinal);
+
+    /// <summary>Where input comes from; null means no device (headless runs).</summary>
+    public static IInputSource? Source { get; set; }
+
+    internal static void Sample()
+    {
+        (_before, _now) = (_now, _before);
+        _now.CopyFrom(_before);
+        _now.mouseWheel = 0f;
+        if (Source != null) Source.Sample(_now);
+        else
+        {
+            _now.keysDown.Clear();
+            _now.gamepadButtons.Clear();
+            Array.Clear(_now.mouseButtons);
+        }
+    }
+
+    public static bool GetKey(Key key) => _now.keysDown.Contains(key);
+    public static bool GetKeyDown(Key key) => _now.keysDown.Contains(key) && !_before.keysDown.Contains(key);
+    public static bool GetKeyUp(Key key) => !_now.keysDown.Contains(key) && _before.keysDown.Contains(key);
+    public static bool anyKeyDown => _now.keysDown.Any(k => !_before.keysDown.Contains(k));
+
+    public static Vector2 mousePosition => _now.mousePosition;
+    public static Vector2 mouseDelta => _now.mousePosition - _before.mousePosition;
+    public static float mouseWheel => _now.mouseWheel;
+    public static bool GetMouseButton(MouseButton b) => _now.mouseButtons[(int)b];
+    public static bool GetMouseButtonDown(MouseButton b) => _now.mouseButtons[(int)b] && !_before.mouseButtons[(int)b];
+    public static bool GetMouseButtonUp(MouseButton b) => !_now.mouseButtons[(int)b] && _before.mouseButtons[(int)b];
+
+    public static bool gamepadConnected => _now.gamepadConnected;
+    public static float GetGamepadAxis(GamepadAxis a) => _now.gamepadAxes[(int)a];
+    public static bool GetGamepadButton(GamepadButton b) => _now.gamepadButtons.Contains(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => _now.gamepadButtons.Contains(b) && !_before.gamepadButtons.Contains(b);
+    public static bool GetGamepadButtonUp(GamepadButton b) => !_now.gamepadButtons.Contains(b) && _before.gamepadButtons.Contains(b);
+
+    /// <summary>Device tilt for the tilt-steering scheme (on the desktop fed by the mouse or a gamepad stick).</summary>
+    public static Vector3 acceleration => _now.acceleration;
+
+    public static bool windowFocused => _now.focused;
+
+    /// <summary>The value of a named virtual axis (0 when nothing feeds it).</summary>
+    public static float GetAxis(string name) => VirtualAxes.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>Sets a named virtual axis; on-screen sticks call this every frame.</summary>
+    public static void SetAxis(string name, float value) => VirtualAxes[name] = Math.Clamp(value, -1f, 1f);
+
+    internal static void Reset()
+    {
+        _now = new InputState();
+        _before = new InputState();
+        VirtualAxes.Clear();
+        Source = null;
+    }
+}
+
+/// <summary>An input source driven by code: tests and the scripted player hold and release keys and buttons.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    public readonly InputState state = new();
+
+    public void Hold(Key key) => state.keysDown.Add(key);
+    public void Release(Key key) => state.keysDown.Remove(key);
+    public void Hold(GamepadButton b) => state.gamepadButtons.Add(b);
+    public void Release(GamepadButton b) => state.gamepadButtons.Remove(b);
+    public void ReleaseAll()
+    {
+        state.keysDown.Clear();
+        state.gamepadButtons.Clear();
+        Array.Clear(state.mouseButtons);
+    }
+
+    public void Sample(InputState into) => into.CopyFrom(state);
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Loghaul.Engine;
+
+/// <summary>
+/// Facts about where the game runs: the private data folder, the application identifier, the debug-build flag,
+/// and opening a link in the system's browser or store.
+/// </summary>
+public static class Platform
+{
+    private static string? _dataFolder;
+
+    /// <summary>The game's application identifier (three dot-separated parts).</summary>
+    public const string ApplicationIdentifier = "com.loghaul.truck";
+
+    /// <summary>Name of the environment variable that moves the data folder.</summary>
+    public const string DataDirVariable = "LOGHAUL_DATA_DIR";
+
+    /// <summary>
+    /// The private data folder: the saves, the preferences, the settings, the log and screenshots live here.
+    /// Chosen by <c>--data-dir</c>, else <c>LOGHAUL_DATA_DIR</c>, else <c>$XDG_DATA_HOME/loghaul</c>, else
+    /// <c>~/.local/share/loghaul</c>. Created on first use.
+    /// </summary>
+    public static string DataFolder
+    {
+        get
+        {
+            if (_dataFolder == null) UseDataFolder(DefaultDataFolder());
+            return _dataFolder!;
+        }
+    }
+
+    /// <summary>Moves the data folder (the <c>--data-dir</c> option, tests). Preferences reload from the new place.</summary>
+    public static void UseDataFolder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(full);
+        _dataFolder = full;
+        Prefs.Reload();
+    }
+
+    public static string DefaultDataFolder()
+    {
+        var env = Environment.GetEnvironmentVariable(DataDirVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return env;
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "loghaul");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "loghaul");
+    }
+
+    /// <summary>True in a debug build of the game (placeholder adverts and test panels show there).</summary>
+    public static bool IsDebugBuild { get; set; } = IsDebugAssembly(Assembly.GetEntryAssembly());
+
+    private static bool IsDebugAssembly(Assembly? asm) =>
+        asm?.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled ?? false;
+
+    /// <summary>The schemes <see cref="OpenUrl"/> hands to the system.</summary>
+    public static readonly IReadOnlySet<string> AllowedUrlSchemes = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
+        { "http", "https", "market" };
+
+    /// <summary>
+    /// Opener used by <see cref="OpenUrl"/>; the default starts the desktop's opener program directly (no shell)
+    /// with the link as its single argument. Tests replace it.
+    /// </summary>
+    public static Func<Uri, bool> UrlOpener { get; set; } = StartSystemOpener;
+
+    /// <summary>
+    /// Opens a link through the system. Only absolute http, https and market links are accepted; anything else is
+    /// logged and refused. Returns whether the link was handed on.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AllowedUrlSchemes.Contains(uri.Scheme))
+        {
+            Log.Warning($"Refused to open the link '{url}': only http, https and market links are opened.");
+            return false;
+        }
+        return UrlOpener(uri);
+    }
+
+    private static bool StartSystemOpener(Uri uri)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Could not open the link {uri.AbsoluteUri}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes a file so that a crash or a full disk never leaves it half-written: the bytes go to a temporary file in
+    /// the same folder, which then replaces the old file.
+    /// </summary>
+    public static void WriteFileAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using Loghaul.Engine;
+
+namespace Loghaul.Game;
+
+/// <summary>The game's scenes, registered with the engine by name.</summary>
+public static class GameScenes
+{
+    /// <summary>The main scene: the forest map with the truck, the menus and the HUD.</summary>
+    public const string World = "world";
+
+    /// <summary>Registers every scene builder of the game.</summary>
+    public static void RegisterAll()
+    {
+        SceneManager.Register(World, WorldScene.Build);
+    }
+}

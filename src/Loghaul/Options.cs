@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Loghaul;
+
+/// <summary>The command line of the game.</summary>
+public sealed class Options
+{
+    public bool Help;
+    public bool Headless;
+    public float? Seconds;
+    public int? Frames;
+    public string? DataDir;
+    public int? Seed;
+    public string Scene = "world";
+    public bool Windowed;
+    public bool Fullscreen;
+    public (int W, int H)? Resolution;
+    public string? ScreenshotPath;
+    public string? Screen;
+    public string? Autoplay;
+    public float? Benchmark;
+    public string LogLevel = "info";
+
+    private sealed record Spec(string Name, string? Arg, string Help, Action<Options, string?> Apply, bool OptionalArg = false);
+
+    private static readonly Spec[] Table =
+    [
+        new("--help", null, "show this help and exit", (o, _) => o.Help = true),
+        new("--headless", null, "run without a window (tests, servers, CI)", (o, _) => o.Headless = true),
+        new("--seconds", "N", "with --headless: stop after N seconds of game time", (o, v) => o.Seconds = PositiveFloat(v, "--seconds")),
+        new("--frames", "N", "stop after N frames (with --screenshot: the frame that is saved)", (o, v) => o.Frames = PositiveInt(v, "--frames")),
+        new("--data-dir", "PATH", "keep the save file, preferences and log in PATH (also: LOGHAUL_DATA_DIR)", (o, v) => o.DataDir = v),
+        new("--seed", "N", "seed the random numbers so a run can be repeated", (o, v) => o.Seed = Int(v, "--seed")),
+        new("--scene", "NAME", "start in another scene (the legacy scaffold's \"menu\" or \"game\")", (o, v) => o.Scene = v!),
+        new("--windowed", null, "open in a window", (o, _) => o.Windowed = true),
+        new("--fullscreen", null, "open fullscreen", (o, _) => o.Fullscreen = true),
+        new("--resolution", "WxH", "window size, for example 1280x720", (o, v) => o.Resolution = Size(v)),
+        new("--screenshot", "PATH", "render, write a PNG to PATH and exit", (o, v) => o.ScreenshotPath = v),
+        new("--screen", "NAME", "open a named screen (with --screenshot)", (o, v) => o.Screen = v),
+        new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = v),
+        new("--benchmark", "[SECONDS]", "fly over the free-ride map, print frame times and exit", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark"), OptionalArg: true),
+        new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = v!),
+    ];
+
+    /// <summary>Options that parse but whose feature is still being built; <c>--help</c> leaves them out.</summary>
+    public static readonly HashSet<string> Hidden = new(StringComparer.Ordinal)
+    {
+        "--windowed", "--fullscreen", "--resolution", "--screenshot", "--screen", "--autoplay", "--benchmark",
+    };
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            var spec = Array.Find(Table, s => s.Name == a) ?? throw new OptionException($"unknown option '{args[i]}' (see --help)");
+            string? value = inline;
+            if (spec.Arg != null && value == null)
+            {
+                bool hasNext = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+                if (hasNext) value = args[++i];
+                else if (!spec.OptionalArg) throw new OptionException($"{spec.Name} needs a value: {spec.Arg}");
+            }
+            spec.Apply(o, value);
+        }
+        if (o.Windowed && o.Fullscreen) throw new OptionException("--windowed and --fullscreen exclude each other");
+        return o;
+    }
+
+    public static string HelpText()
+    {
+        var lines = new List<string>
+        {
+            "Loghaul: drive a logging truck, load logs with its crane, haul them home.",
+            "",
+            "usage: loghaul [options]",
+            "",
+        };
+        foreach (var s in Table.Where(s => !Hidden.Contains(s.Name)))
+        {
+            var left = s.Arg == null ? s.Name : $"{s.Name} {s.Arg}";
+            lines.Add($"  {left,-30} {s.Help}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static float PositiveFloat(string? v, string name) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f)
+            ? f : throw new OptionException($"{name} needs a positive number, not '{v}'");
+
+    private static int PositiveInt(string? v, string name) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new OptionException($"{name} needs a positive whole number, not '{v}'");
+
+    private static int Int(string? v, string name) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n : throw new OptionException($"{name} needs a whole number, not '{v}'");
+
+    private static (int, int) Size(string? v)
+    {
+        var parts = (v ?? "").ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new OptionException($"--resolution needs WIDTHxHEIGHT, at least 320x240, not '{v}'");
+    }
+}
+
+public sealed class OptionException(string message) : Exception(message);
