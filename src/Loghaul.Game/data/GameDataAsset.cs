@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Assets.Source.DataControl.GameData;
-using Loghaul.Game.World;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul.Game.Data;

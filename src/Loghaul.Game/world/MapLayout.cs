@@ -1,4 +1,4 @@
-namespace Loghaul.Game.World;
+namespace Loghaul.Game;
 
 /// <summary>
 /// The numbers that tie the level table to the world map, kept in this one place. The map builder numbers its

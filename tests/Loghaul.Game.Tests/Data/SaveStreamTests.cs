@@ -2,7 +2,6 @@ using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
 using Loghaul.Game.Data;
-using Xunit;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul.Game.Tests.Data;
