@@ -120,6 +120,7 @@ public static class GameLoop
         DelayedCalls.Clear();
         Time.Reset();
         Input.Reset();
+        Screen.Reset();
         Audio.AudioSystem.Reset();
         SceneManager.ResetState();
         _accumulator = 0;
