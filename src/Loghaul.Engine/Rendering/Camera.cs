@@ -30,7 +30,7 @@ public sealed class Camera : Behaviour
     public float nearClipPlane { get; set; } = 0.5f;
     public float farClipPlane { get; set; } = 1200f;
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
-    public Color backgroundColor { get; set; } = Color.Rgb(10, 14, 26);
+    public Color backgroundColor { get; set; } = Color.FromBytes(10, 14, 26);
 
     /// <summary>Drawing order: cameras with a lower depth are drawn first.</summary>
     public float depth { get; set; }

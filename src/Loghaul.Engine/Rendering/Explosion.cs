@@ -28,26 +28,26 @@ public sealed class Explosion : Behaviour
         fire = Child("Fire", e =>
         {
             e.emitting = false; e.additive = true; e.spread = 180; e.startSpeed = 6; e.drag = 2.5f; e.startLifetime = 0.9f;
-            e.startSize = 2.2f; e.sizeGrowth = 2.5f; e.startColor = Color.Rgb(255, 170, 60); e.endColor = Color.Rgb(120, 30, 10, 0);
+            e.startSize = 2.2f; e.sizeGrowth = 2.5f; e.startColor = Color.FromBytes(255, 170, 60); e.endColor = Color.FromBytes(120, 30, 10, 0);
             e.gravity = -0.15f; e.maxParticles = 200;
         });
         smoke = Child("Smoke", e =>
         {
             e.emitting = false; e.spread = 70; e.startSpeed = 2.5f; e.drag = 0.6f; e.startLifetime = 4f; e.startSize = 2.5f;
-            e.sizeGrowth = 1.4f; e.startColor = Color.Rgb(40, 38, 36, 200); e.endColor = Color.Rgb(90, 88, 86, 0);
+            e.sizeGrowth = 1.4f; e.startColor = Color.FromBytes(40, 38, 36, 200); e.endColor = Color.FromBytes(90, 88, 86, 0);
             e.gravity = -0.08f; e.maxParticles = 200;
         });
         debris = Child("Debris", e =>
         {
             e.emitting = false; e.spread = 75; e.startSpeed = 11; e.startLifetime = 1.6f; e.startSize = 0.22f;
-            e.startColor = Color.Rgb(30, 26, 22); e.endColor = Color.Rgb(30, 26, 22, 120); e.gravity = 1f;
+            e.startColor = Color.FromBytes(30, 26, 22); e.endColor = Color.FromBytes(30, 26, 22, 120); e.gravity = 1f;
             e.collideWithGround = true; e.maxParticles = 100;
         });
         var light = new SceneObject("Flash", transform);
         light.transform.localPosition = new Vector3(0, 1, 0);
         flash = light.AddComponent<Light>(l =>
         {
-            l.type = LightType.Point; l.color = Color.Rgb(255, 160, 70); l.intensity = 0; l.range = 25; l.enabled = false;
+            l.type = LightType.Point; l.color = Color.FromBytes(255, 160, 70); l.intensity = 0; l.range = 25; l.enabled = false;
         });
     }
 

@@ -9,7 +9,7 @@ public sealed class LensFlare : Behaviour
     /// <summary>Size and strength of the glow (0 shows nothing; a headlamp uses about 0.4 to 0.6).</summary>
     public float brightness { get; set; } = 1f;
 
-    public Color color { get; set; } = Color.Rgb(255, 240, 215);
+    public Color color { get; set; } = Color.FromBytes(255, 240, 215);
 
     /// <summary>Draws the glow only in front of its lamp (within the light's cone when a spot light sits beside it).</summary>
     public bool directional { get; set; } = true;

@@ -13,23 +13,23 @@ public static class RenderSettings
     public static Light? sun { get; set; }
 
     /// <summary>Ambient light from the sky and from the ground, by day and by night (display colours).</summary>
-    public static Color ambientSkyDay = Color.Rgb(170, 196, 228);
-    public static Color ambientGroundDay = Color.Rgb(120, 112, 92);
-    public static Color ambientSkyNight = Color.Rgb(70, 90, 150);
-    public static Color ambientGroundNight = Color.Rgb(40, 38, 34);
+    public static Color ambientSkyDay = Color.FromBytes(170, 196, 228);
+    public static Color ambientGroundDay = Color.FromBytes(120, 112, 92);
+    public static Color ambientSkyNight = Color.FromBytes(70, 90, 150);
+    public static Color ambientGroundNight = Color.FromBytes(40, 38, 34);
 
     /// <summary>Overall strength of the ambient light (1 is the default look).</summary>
     public static float ambientIntensity = 1f;
 
     /// <summary>Sky colours at the zenith and the horizon, by day and by night.</summary>
-    public static Color skyZenithDay = Color.Rgb(92, 146, 206);
-    public static Color skyHorizonDay = Color.Rgb(198, 214, 222);
-    public static Color skyZenithNight = Color.Rgb(6, 9, 22);
-    public static Color skyHorizonNight = Color.Rgb(20, 28, 46);
+    public static Color skyZenithDay = Color.FromBytes(92, 146, 206);
+    public static Color skyHorizonDay = Color.FromBytes(198, 214, 222);
+    public static Color skyZenithNight = Color.FromBytes(6, 9, 22);
+    public static Color skyHorizonNight = Color.FromBytes(20, 28, 46);
 
     /// <summary>Colour of the sunlight and of the moonlight.</summary>
-    public static Color sunColorDay = Color.Rgb(255, 244, 226);
-    public static Color moonColor = Color.Rgb(150, 170, 230);
+    public static Color sunColorDay = Color.FromBytes(255, 244, 226);
+    public static Color moonColor = Color.FromBytes(150, 170, 230);
 
     /// <summary>Distance haze: on or off, and its density per metre by day and by night (exponential squared).</summary>
     public static bool fog = true;
@@ -94,17 +94,17 @@ public static class RenderSettings
     public static void Reset()
     {
         sun = null;
-        ambientSkyDay = Color.Rgb(170, 196, 228);
-        ambientGroundDay = Color.Rgb(120, 112, 92);
-        ambientSkyNight = Color.Rgb(70, 90, 150);
-        ambientGroundNight = Color.Rgb(40, 38, 34);
+        ambientSkyDay = Color.FromBytes(170, 196, 228);
+        ambientGroundDay = Color.FromBytes(120, 112, 92);
+        ambientSkyNight = Color.FromBytes(70, 90, 150);
+        ambientGroundNight = Color.FromBytes(40, 38, 34);
         ambientIntensity = 1f;
-        skyZenithDay = Color.Rgb(92, 146, 206);
-        skyHorizonDay = Color.Rgb(198, 214, 222);
-        skyZenithNight = Color.Rgb(6, 9, 22);
-        skyHorizonNight = Color.Rgb(20, 28, 46);
-        sunColorDay = Color.Rgb(255, 244, 226);
-        moonColor = Color.Rgb(150, 170, 230);
+        skyZenithDay = Color.FromBytes(92, 146, 206);
+        skyHorizonDay = Color.FromBytes(198, 214, 222);
+        skyZenithNight = Color.FromBytes(6, 9, 22);
+        skyHorizonNight = Color.FromBytes(20, 28, 46);
+        sunColorDay = Color.FromBytes(255, 244, 226);
+        moonColor = Color.FromBytes(150, 170, 230);
         fog = true;
         fogDensityDay = 0.0042f;
         fogDensityNight = 0.0065f;

@@ -37,7 +37,6 @@ public static class RenderWorld
     {
         RenderSettings.Reset();
         ScreenCapture.Reset();
-        Screen.Reset();
         Clear();
     }
 

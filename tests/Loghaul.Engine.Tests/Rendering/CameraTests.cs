@@ -48,7 +48,7 @@ public class CameraTests : EngineTest
     {
         var cam = MakeCamera("cam");
         cam.transform.position = new Vector3(0, 2, -10);
-        Screen.SetSize(1280, 720, false);
+        Screen.SetSize(1280, 720);
 
         var ahead = cam.WorldToScreenPoint(new Vector3(0, 2, 0));
         Assert.Equal(640, ahead.X, 0.01f);

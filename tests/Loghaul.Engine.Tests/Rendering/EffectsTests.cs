@@ -74,7 +74,7 @@ public class EffectsTests : EngineTest
     [Fact]
     public void Colour_fades_out_and_size_grows_over_a_particle_life()
     {
-        var e = Emitter(e => { e.emitting = false; e.startColor = Color.Rgb(100, 100, 100); e.startSize = 1; e.sizeGrowth = 0.5f; e.startLifetime = 2; e.randomness = 0; });
+        var e = Emitter(e => { e.emitting = false; e.startColor = Color.FromBytes(100, 100, 100); e.startSize = 1; e.sizeGrowth = 0.5f; e.startLifetime = 2; e.randomness = 0; });
         e.Emit(1);
         e.Simulate(1f);
         var p = e.particles[0];

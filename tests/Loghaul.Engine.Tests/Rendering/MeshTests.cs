@@ -49,7 +49,7 @@ public class MeshTests
     [Fact]
     public void Merging_moves_parts_and_a_mirroring_transform_keeps_them_facing_out()
     {
-        var box = Mesh.Box(Vector3.One, Color.Rgb(200, 100, 50));
+        var box = Mesh.Box(Vector3.One, Color.FromBytes(200, 100, 50));
         var merged = Mesh.Merge([
             (box, Matrix4x4.CreateTranslation(10, 0, 0)),
             (box, Matrix4x4.CreateScale(-2, 1, 1) * Matrix4x4.CreateTranslation(-10, 0, 0)),
@@ -84,7 +84,7 @@ public class MeshTests
     [InlineData(10, 10, 100)]
     public void Splitting_keeps_every_triangle_and_each_piece_fits(int nx, int nz, int max)
     {
-        var g = Mesh.Grid(nx, nz, (x, z) => new Vector3(x, MathF.Sin(x * 0.3f) * z * 0.01f, z), (x, _) => Color.Rgb(x % 256, 0, 0));
+        var g = Mesh.Grid(nx, nz, (x, z) => new Vector3(x, MathF.Sin(x * 0.3f) * z * 0.01f, z), (x, _) => Color.FromBytes((byte)(x % 256), 0, 0));
         var pieces = g.Split(max);
         Assert.All(pieces, p => Assert.True(p.vertexCount <= max));
         Assert.Equal(g.triangleCount, pieces.Sum(p => p.triangleCount));

@@ -23,7 +23,7 @@ public class RenderSettingsTests : EngineTest
         Assert.Equal(0f, night.daylight, 3);
         Assert.True(night.sunColor.Length() < day.sunColor.Length() * 0.1f);
         Assert.True(night.ambientSky.Length() < day.ambientSky.Length() * 0.5f);
-        Assert.True(night.skyZenith.rgb.Length() < day.skyZenith.rgb.Length() * 0.3f);
+        Assert.True(night.skyZenith.Rgb().Length() < day.skyZenith.Rgb().Length() * 0.3f);
         Assert.Equal(0f, day.stars);
         Assert.Equal(1f, night.stars);
         // The light comes from where the sun's transform points away from.
