@@ -119,6 +119,7 @@ public static class GameLoop
         DelayedCalls.Clear();
         Time.Reset();
         Input.Reset();
+        Screen.Reset();
         SceneManager.ResetState();
         _accumulator = 0;
         Physics = null;
