@@ -55,7 +55,7 @@ public sealed class ForestLayout
     public const float RoadWidth = 8f;
 
     /// <summary>The steepest grade a road may have (rise over run): a loaded rig climbs it in low gear.</summary>
-    public const float MaxRoadGrade = 0.085f;
+    public const float MaxRoadGrade = 0.10f;
 
     public const int DefaultSeed = 20261223;
 
