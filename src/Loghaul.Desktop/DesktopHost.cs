@@ -133,6 +133,7 @@ public static class DesktopHost
         Rlgl.SetClipPlanes(0.5, 1200);
         if (o.fullscreen) ToggleFull();
         Renderer = new SceneRenderer();
+        Audio.DesktopAudio.Start();
         IsOpen = true;
         FrameCount = 0;
         Log.Info($"Window open: {GetRenderWidth()}×{GetRenderHeight()}{(IsFullscreen ? ", fullscreen" : "")}.");
@@ -143,6 +144,7 @@ public static class DesktopHost
     {
         try { WindowClosing?.Invoke(); }
         catch (Exception ex) { Log.Error($"Closing the window: {ex.Message}"); }
+        Audio.DesktopAudio.Stop();
         Renderer?.Dispose();
         Renderer = null;
         IsOpen = false;
