@@ -1,0 +1,295 @@
+using Assets.Source.DataControl.Base;
+using Assets.Source.Utilities;
+using Loghaul.Engine;
+using Loghaul.Game.Data;
+
+namespace Assets.Source.DataControl.GameData;
+
+/// <summary>
+/// The one store of the player's progress and choices: money, upgrade levels, steering scheme, game mode, the
+/// career levels and the tutorial pages. It is a data asset: its values come from the game's resources
+/// (<see cref="GameDataAsset"/>), and the save file "GameData.dat" only overlays the progress on them.
+/// Every part of the game reaches it as <see cref="instance"/>.
+/// </summary>
+/// <remarks>
+/// The nested records are written to the save file under their full names with their fields in declaration order,
+/// so names and order here are part of the file format.
+/// </remarks>
+public class DataContainer : BaseDataContainer
+{
+    public const string SaveFileName = "GameData.dat";
+
+    private const string SaveReport = "<color=green>[Save report] saved <b>levels</b> resources</color>\npath: ";
+    private const string CreateReport = "<color=red>[Create report] created <b>levels</b> resources</color>\npath: ";
+    private const string LoadReport = "<color=orange>[Load report] loaded <b>levels</b> resources</color>\npath: ";
+
+    /// <summary>The one container; set by <see cref="initializeContainer"/>.</summary>
+    public static DataContainer instance = null!;
+
+    public bool firstRun;
+    public int currentLevel;
+    public bool showControlsSetup;
+    public bool showMainTutorial;
+    public int userCash;
+    public GameModes gameMode;
+    public ControlTypes controlType;
+    public UpgradesData upgradesData = null!;
+    public string[] gameTutorialMessages = null!;
+    public string[] freerideTutorialMessages = null!;
+    public LevelSettings[] levelSettings = null!;
+
+    public enum GameModes
+    {
+        CAREER = 0,
+        FREERIDE = 1,
+    }
+
+    public enum ControlTypes
+    {
+        WHEEL = 0,
+        ARROW = 1,
+        GYRO = 2,
+    }
+
+    /// <summary>Upgrade levels of the truck; 0 is stock.</summary>
+    [Serializable]
+    public class UpgradesData
+    {
+        public int engine;
+        public int brakes;
+        public int tires;
+    }
+
+    /// <summary>One career level: its progress (<see cref="state"/>) and its authored design.</summary>
+    [Serializable]
+    public class LevelSettings
+    {
+        public LevelState state;
+        public bool night;
+        public bool enableCrashes;
+        public int crashCount;
+        public bool loadLogs;
+        public int logsCount;
+        public bool enableCargo;
+        public CargoType cargoType;
+        public int startPointNum;
+        public int finishPointNum;
+        public int bonus;
+        public int timeLimit;
+        public int[] checkPoints = null!;
+        public string tutorial = null!;
+
+        public enum LevelState
+        {
+            Close = 0,
+            Open = 1,
+            Clear = 2,
+        }
+
+        public enum CargoType
+        {
+            LOGS = 0,
+            BARRELS = 1,
+            LOGSNOFULL = 2,
+        }
+    }
+
+    /// <summary>The saved part of the container: the root object of the save file.</summary>
+    [Serializable]
+    public class GameDataObject
+    {
+        public bool firstRun;
+        public int currentLevel;
+        public int userCash;
+        public ControlTypes controlType;
+        public UpgradesData? upgradesData;
+        public LevelSettings?[]? levelSettings;
+
+        /// <summary>
+        /// Keeps the six saved values; the game mode and the tutorial pages are accepted and dropped. The upgrade
+        /// record and the level array are referred to, not copied.
+        /// </summary>
+        public GameDataObject(bool firstRun, int currentLevel, int userCash, GameModes gameMode,
+            ControlTypes controlType, UpgradesData? upgData, string[]? gameTutorialMessages,
+            string[]? freerideTutorialMessages, LevelSettings?[]? levelSettings)
+        {
+            this.firstRun = firstRun;
+            this.currentLevel = currentLevel;
+            this.userCash = userCash;
+            this.controlType = controlType;
+            upgradesData = upgData;
+            this.levelSettings = levelSettings;
+        }
+    }
+
+    /// <summary>Where the save file lives: the private data folder and the file name, one '/' between them.</summary>
+    public static string SaveFilePath => string.Format("{0}/{1}", Platform.DataFolder, SaveFileName);
+
+    /// <summary>
+    /// Starts the progress over: first-run marker set, level 1 chosen and the only open level, no money, stock
+    /// truck. Everything else (mode, steering, tutorial flags and pages, level design) is left as it is. Does not save.
+    /// </summary>
+    public void resetAllToInitialValues()
+    {
+        firstRun = true;
+        currentLevel = 0;
+        foreach (var level in levelSettings)
+            level.state = LevelSettings.LevelState.Close;
+        if (levelSettings.Length > 0)
+            levelSettings[0].state = LevelSettings.LevelState.Open;
+        userCash = 0;
+        upgradesData.engine = 0;
+        upgradesData.brakes = 0;
+        upgradesData.tires = 0;
+    }
+
+    public override void initializeContainer()
+    {
+        instance = this;
+        Log.Info("<b>Data Container initialized</b>");
+    }
+
+    public override void saveContainer() => Write(SaveReport);
+
+    public override void createContainerData() => Write(CreateReport);
+
+    /// <summary>
+    /// Overlays the progress kept in the save file on the container. Any failure to read the file (missing,
+    /// damaged, foreign) ends in a fresh file written from the container as it then stands; nothing reaches the
+    /// caller.
+    /// </summary>
+    public override void loadContainer()
+    {
+        string path = SaveFilePath;
+        try
+        {
+            var loaded = DataSerializer.ReadFromBinaryFile<GameDataObject>(path);
+            TakeOver(loaded);
+            Log.Info(LoadReport + path);
+            return;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Info($"No save file at {path} yet; the game starts from its initial values.");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The save file {path} could not be read ({e.GetType().Name}: {e.Message}); it is written afresh.");
+        }
+        createContainerData();
+    }
+
+    private void Write(string report)
+    {
+        string path = SaveFilePath;
+        var data = new GameDataObject(firstRun, currentLevel, userCash, gameMode, controlType, upgradesData,
+            gameTutorialMessages, freerideTutorialMessages, levelSettings);
+        try
+        {
+            DataSerializer.WriteToBinaryFile(path, data);
+        }
+        catch (Exception e)
+        {
+            // The previous file is still whole (the new one goes to a temporary file first); the game carries on.
+            Log.Error($"Could not write the save file {path} ({e.GetType().Name}: {e.Message}); the last good save is kept.");
+            return;
+        }
+        Log.Info(report + path);
+    }
+
+    /// <summary>
+    /// Takes the progress from a loaded file: the scalars and the upgrade record, then the state of every level the
+    /// file and the level table share, with the level design always from the table. Values that would break a later
+    /// screen are mended one by one with a warning.
+    /// </summary>
+    private void TakeOver(GameDataObject loaded)
+    {
+        firstRun = loaded.firstRun;
+        currentLevel = loaded.currentLevel;
+        if (currentLevel < 0 || currentLevel >= levelSettings.Length)
+        {
+            int mended = Math.Clamp(currentLevel, 0, Math.Max(0, levelSettings.Length - 1));
+            Log.Warning($"Save file: current level {currentLevel} is outside the {levelSettings.Length} levels; using {mended}.");
+            currentLevel = mended;
+        }
+        userCash = loaded.userCash;
+
+        if (loaded.upgradesData == null)
+        {
+            Log.Warning("Save file: no upgrade data; the upgrades start at stock.");
+            upgradesData = new UpgradesData();
+        }
+        else
+        {
+            upgradesData = loaded.upgradesData;
+            upgradesData.engine = MendUpgrade("engine", upgradesData.engine);
+            upgradesData.brakes = MendUpgrade("brakes", upgradesData.brakes);
+            upgradesData.tires = MendUpgrade("tires", upgradesData.tires);
+        }
+
+        controlType = loaded.controlType;
+        if (!Enum.IsDefined(controlType))
+        {
+            Log.Warning($"Save file: unknown steering scheme {(int)controlType}; using {ControlTypes.WHEEL}.");
+            controlType = ControlTypes.WHEEL;
+        }
+
+        var fileLevels = loaded.levelSettings;
+        if (fileLevels == null)
+        {
+            Log.Warning("Save file: no level table; every level keeps its initial state.");
+            return;
+        }
+        if (fileLevels.Length > levelSettings.Length)
+            Log.Warning($"Save file: {fileLevels.Length} levels, the game has {levelSettings.Length}; the extra ones are ignored.");
+
+        int shared = Math.Min(fileLevels.Length, levelSettings.Length);
+        for (int i = 0; i < shared; i++)
+        {
+            var own = levelSettings[i];
+            var saved = fileLevels[i];
+            if (saved == null)
+            {
+                Log.Warning($"Save file: level {i + 1} is missing; it keeps its initial state.");
+                fileLevels[i] = own;
+                continue;
+            }
+            if (!Enum.IsDefined(saved.state))
+            {
+                Log.Warning($"Save file: level {i + 1} has an unknown state {(int)saved.state}; it keeps its initial state.");
+                saved.state = own.state;
+            }
+            saved.night = own.night;
+            saved.enableCrashes = own.enableCrashes;
+            saved.crashCount = own.crashCount;
+            saved.loadLogs = own.loadLogs;
+            saved.logsCount = own.logsCount;
+            saved.enableCargo = own.enableCargo;
+            saved.cargoType = own.cargoType;
+            saved.startPointNum = own.startPointNum;
+            saved.finishPointNum = own.finishPointNum;
+            saved.bonus = own.bonus;
+            saved.timeLimit = own.timeLimit;
+            saved.checkPoints = own.checkPoints;
+            saved.tutorial = own.tutorial;
+        }
+
+        if (fileLevels.Length == levelSettings.Length)
+        {
+            levelSettings = fileLevels!;
+        }
+        else
+        {
+            for (int i = 0; i < shared; i++)
+                levelSettings[i] = fileLevels[i]!;
+        }
+    }
+
+    private static int MendUpgrade(string name, int level)
+    {
+        if (level >= 0)
+            return level;
+        Log.Warning($"Save file: {name} upgrade level {level} is negative; using 0.");
+        return 0;
+    }
+}
