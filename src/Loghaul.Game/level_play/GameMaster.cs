@@ -298,6 +298,20 @@ public class GameMaster : Behaviour, ISingleton
 
     private void invokeKost() => StopTruck();
 
+    private void StopTruck()
+    {
+        var body = playerCarGO.GetComponent<Rigidbody>();
+        if (body != null) body.velocity = Vector3.Zero;
+    }
+
+    private static void SetKinematic(SceneObject obj, bool kinematic)
+    {
+        var body = obj.GetComponent<Rigidbody>();
+        if (body != null) body.isKinematic = kinematic;
+    }
+
+    private static bool HasOwnBody(SceneObject obj) => obj.GetComponent<Rigidbody>() != null;
+
     // ---- starting a run ----
 
     /// <summary>Sets up and starts a run of the current mode: a career level or free ride.</summary>
@@ -580,6 +594,23 @@ public class GameMaster : Behaviour, ISingleton
         // otherwise take the pile just put at an earlier one.
         foreach (var sp in freerideCargoSpawnPoints) ClearLogArea(sp);
         foreach (var sp in freerideCargoSpawnPoints) PlaceLogPile(sp);
+    }
+
+    /// <summary>
+    /// Removes the cargo in a log-pile area: a box the size of the area's collider, swept along the area's forward
+    /// direction without limit, takes every cargo collider it touches (including those already inside it).
+    /// </summary>
+    private static void ClearLogArea(Transform sp)
+    {
+        var area = sp.sceneObject.GetComponent<BoxCollider>();
+        if (area == null)
+        {
+            EngineLog.Warning($"Log-pile area '{sp.name}' has no box collider, so it is not cleared before a refill.");
+            return;
+        }
+        var hits = Physics.BoxCastAll(sp.position, area.size * 0.5f, sp.forward, sp.rotation);
+        foreach (var hit in hits)
+            if (hit.collider.CompareTag("Cargo")) SceneObject.Destroy(hit.collider.sceneObject);
     }
 
     private void PlaceLogPile(Transform sp)

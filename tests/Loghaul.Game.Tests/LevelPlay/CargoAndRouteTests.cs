@@ -215,9 +215,11 @@ public class CargoAndRouteTests : LevelPlayTest
         f.CheckPoint(3).OnTriggerEnter(Piece("Cargo"));
         Assert.Equal([3], Shown());
         f.CheckPoint(3).OnTriggerEnter(truck);
-        Assert.Equal(([1], f.CheckPoint(1).transform), (Shown(), f.master.target));
+        Assert.Equal([1], Shown());
+        Assert.Same(f.CheckPoint(1).transform, f.master.target);
         f.CheckPoint(1).OnTriggerEnter(truck);
-        Assert.Equal(([2], f.CheckPoint(2).transform), (Shown(), f.master.target));
+        Assert.Equal([2], Shown());
+        Assert.Same(f.CheckPoint(2).transform, f.master.target);
         f.CheckPoint(2).OnTriggerEnter(truck);
         Assert.Empty(Shown());
         Assert.Same(f.master.spawnPoints[4], f.master.target);

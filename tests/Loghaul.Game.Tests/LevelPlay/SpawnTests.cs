@@ -21,7 +21,8 @@ public class SpawnTests : LevelPlayTest
         Assert.Equal(f.master.spawnPoints[2].position, truck.position);
         Assert.True(f.master.playerCarGO.activeSelf);
         Assert.Equal(new Vector3(0f, 0f, -6.09f), f.master.trailer.transform.localPosition);
-        Assert.Equal((4, 0, true, 90f), (f.master.crashLimit, f.master.crashCounter, f.master.countTime, f.master.timer));
+        Assert.Equal((4, 0, true), (f.master.crashLimit, f.master.crashCounter, f.master.countTime));
+        Assert.Equal(90f - 0.02f, f.master.timer, 4); // one frame has run
         Assert.Contains("crashes 0 / 4", f.hud.calls);
         Assert.Equal([false, false, false, true, false], f.master.checkPoints.Select(c => c.sceneObject.activeSelf));
         Assert.Same(f.CheckPoint(4).transform, f.master.target);

@@ -1,3 +1,4 @@
+using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using static Assets.Source.DataControl.GameData.DataContainer;
