@@ -108,7 +108,6 @@ public class GameMaster : Behaviour, ISingleton
     // The parts of the game level play calls; found in the scene, absent in a scene that lacks them.
     private readonly LinkCache<ILevelHud> _hud = new();
     private readonly LinkCache<ILevelSounds> _sounds = new();
-    private readonly LinkCache<IInterstitials> _ads = new();
     private readonly LinkCache<IRescuePoints> _rescue = new();
     private ITruckControls? _truckControls;
 
@@ -203,7 +202,13 @@ public class GameMaster : Behaviour, ISingleton
         _sounds.Get()?.PlayLevelFailed();
         _hud.Get()?.UpdateLoseScreen();
         Time.timeScale = 0f;
-        _ads.Get()?.ShowInterstitial();
+        ShowInterstitial();
+    }
+
+    private static void ShowInterstitial()
+    {
+        var ads = OrvelAdsManager.Instance;
+        if (Component.Alive(ads)) ads!.ShowInterstitial();
     }
 
     private static void ResetCamera()
@@ -243,7 +248,7 @@ public class GameMaster : Behaviour, ISingleton
 
         if (_adTime < 0f && mode == GameModes.FREERIDE)
         {
-            _ads.Get()?.ShowInterstitial();
+            ShowInterstitial();
             _adTime = adTimer;
         }
         _adTime -= dt;
@@ -676,7 +681,7 @@ public class GameMaster : Behaviour, ISingleton
         // time scale); only a run still in play is won.
         if (gameState != GameState.Play) yield break;
         ChangeGameState(GameState.Win);
-        _ads.Get()?.ShowInterstitial();
+        ShowInterstitial();
     }
 
     /// <summary>The level cargo fell off the truck: the run is lost 0.7 s later.</summary>

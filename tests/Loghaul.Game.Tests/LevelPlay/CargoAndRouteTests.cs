@@ -39,14 +39,14 @@ public class CargoAndRouteTests : LevelPlayTest
         Assert.Equal(GameState.Play, State);
         Run(0.15f);
         Assert.Equal(GameState.Win, State);
-        Assert.Equal(1, f.outside.interstitials);
+        Assert.Equal(1, f.interstitials);
 
         // The loading screen before the next level runs at full time scale: nothing is paid or cleared twice.
         Time.timeScale = 1f;
         f.master.ChangeGameState(GameState.ShowAdStart);
         Run(3f);
         Assert.Equal(600, f.data.userCash);
-        Assert.Equal((1, 1), (f.outside.levelComplete, f.outside.interstitials));
+        Assert.Equal((1, 1), (f.sounds.levelComplete, f.interstitials));
         Assert.Equal(GameState.ShowAdStart, State);
     }
 
@@ -127,7 +127,7 @@ public class CargoAndRouteTests : LevelPlayTest
         Run(1f);
 
         Assert.Equal(GameState.Win, State);
-        Assert.Equal(0, f.outside.levelFailed);
+        Assert.Equal(0, f.sounds.levelFailed);
     }
 
     [Fact]

@@ -36,13 +36,12 @@ internal sealed class RecordingHud : Behaviour, ILevelHud
     public void ResetGearSelector() => gearResets++;
 }
 
-/// <summary>Records the result jingles and the adverts asked for.</summary>
-internal sealed class RecordingSoundsAndAds : Behaviour, ILevelSounds, IInterstitials
+/// <summary>Records the result jingles.</summary>
+internal sealed class RecordingSounds : Behaviour, ILevelSounds
 {
-    public int levelComplete, levelFailed, interstitials;
+    public int levelComplete, levelFailed;
     public void PlayLevelComplete() => levelComplete++;
     public void PlayLevelFailed() => levelFailed++;
-    public void ShowInterstitial() => interstitials++;
 }
 
 /// <summary>Records crane pose requests.</summary>

@@ -18,7 +18,7 @@ internal sealed class LevelFixture
     public readonly GameMaster master;
     public readonly FakeTruck truck;
     public readonly RecordingHud hud;
-    public readonly RecordingSoundsAndAds outside;
+    public readonly RecordingSounds sounds;
     public readonly RecordingCrane crane;
     public readonly SceneObject map;
     public readonly List<GameMaster.GameState> events = [];
@@ -70,7 +70,11 @@ internal sealed class LevelFixture
 
         var ui = new SceneObject("UI");
         hud = ui.AddComponent<RecordingHud>();
-        outside = ui.AddComponent<RecordingSoundsAndAds>();
+        sounds = ui.AddComponent<RecordingSounds>();
+        var ads = new SceneObject("Ads");
+        new SceneObject("AdCanvas", ads.transform);
+        ads.AddComponent<OrvelAdsManager>();
+        OrvelAdsManager.InterstitialCompleted += CountInterstitial;
 
         master = new SceneObject("GameMaster").AddComponent<GameMaster>(m =>
         {
@@ -88,10 +92,19 @@ internal sealed class LevelFixture
         GameMaster.onGameStateChange += Record;
     }
 
+    /// <summary>Interstitials the ads manager has finished.</summary>
+    public int interstitials;
+
     private void Record(object state) => events.Add((GameMaster.GameState)state);
 
-    /// <summary>Stops listening (the event is static and outlives the scene).</summary>
-    public void Detach() => GameMaster.onGameStateChange -= Record;
+    private void CountInterstitial() => interstitials++;
+
+    /// <summary>Stops listening (the events are static and outlive the scene).</summary>
+    public void Detach()
+    {
+        GameMaster.onGameStateChange -= Record;
+        OrvelAdsManager.InterstitialCompleted -= CountInterstitial;
+    }
 
     /// <summary>A template of <paramref name="pieces"/> cargo pieces under one root.</summary>
     public static Template CargoTemplate(string name, int pieces) => new(name, () =>

@@ -121,7 +121,7 @@ public class RunWatchTests : LevelPlayTest
         Run(2f);
 
         Assert.Equal(1, f.events.Count(e => e == GameState.Lose));
-        Assert.Equal(1, f.outside.levelFailed);
+        Assert.Equal(1, f.sounds.levelFailed);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public class RunWatchTests : LevelPlayTest
         Run(1f);
 
         Assert.Equal(GameState.LevelsMenu, State);
-        Assert.Equal(0, f.outside.levelFailed);
+        Assert.Equal(0, f.sounds.levelFailed);
     }
 
     [Fact]
@@ -166,10 +166,10 @@ public class RunWatchTests : LevelPlayTest
         Assert.Equal(GameState.Play, State);
 
         f.Start(GameModes.FREERIDE);
-        int ads = f.outside.interstitials;
+        int ads = f.interstitials;
         Time.timeScale = 0f;
         HeadlessHost.RunSeconds(400f, 0.1f);
-        Assert.Equal(ads, f.outside.interstitials);
+        Assert.Equal(ads, f.interstitials);
     }
 
     [Fact]
@@ -179,11 +179,11 @@ public class RunWatchTests : LevelPlayTest
         f.Start(GameModes.FREERIDE);
 
         HeadlessHost.RunSeconds(239f, 0.1f);
-        Assert.Equal(0, f.outside.interstitials);
+        Assert.Equal(0, f.interstitials);
         HeadlessHost.RunSeconds(2f, 0.1f);
-        Assert.Equal(1, f.outside.interstitials);
+        Assert.Equal(1, f.interstitials);
         HeadlessHost.RunSeconds(240f, 0.1f);
-        Assert.Equal(2, f.outside.interstitials);
+        Assert.Equal(2, f.interstitials);
     }
 
     [Fact]
