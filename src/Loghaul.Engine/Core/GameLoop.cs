@@ -120,6 +120,7 @@ public static class GameLoop
         Time.Reset();
         Input.Reset();
         Screen.Reset();
+        UI.Pointers.Reset();
         SceneManager.ResetState();
         _accumulator = 0;
         Physics = null;
