@@ -1,1 +1,28 @@
-namespace Loghaul.Bench; public static class Program { public static int Main(string[] args) => 0; }
+namespace Loghaul.Bench;
+
+/// <summary>
+/// Runs one benchmark chosen by the first argument (<c>dotnet run -c Release --project bench/Loghaul.Bench -- save</c>);
+/// the remaining arguments go to it. Every benchmark prints ratios measured side by side in the same run.
+/// </summary>
+public static class Program
+{
+    private static readonly SortedDictionary<string, (string About, Func<string[], int> Run)> Benchmarks =
+        new(StringComparer.OrdinalIgnoreCase)
+        {
+            ["audio"] = ("the game's sound mixer on a busy moment against a plain sum of the same clips", AudioBench.Run),
+            ["save"] = ("the save-file writer and reader against the platform's binary formatter", SaveBench.Run),
+        };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && Benchmarks.TryGetValue(args[0], out var bench))
+            return bench.Run(args[1..]);
+
+        if (args.Length > 0 && args[0] is not ("-h" or "--help"))
+            Console.Error.WriteLine($"Unknown benchmark '{args[0]}'.");
+        Console.WriteLine("Usage: Loghaul.Bench <benchmark> [options]");
+        foreach (var (name, (about, _)) in Benchmarks)
+            Console.WriteLine($"  {name,-10} {about}");
+        return args.Length > 0 && args[0] is "-h" or "--help" ? 0 : 2;
+    }
+}

@@ -72,6 +72,7 @@ public static class GameLoop
             foreach (var b in Scene.LiveBehaviours)
                 if (b.callbacksOn) Scene.Safe(b, b.LateUpdate);
             FrameFinishing?.Invoke();
+            Audio.AudioSystem.Update(Time.unscaledDeltaTime);
 
             Draw?.Invoke();
             Routines.ResumeEndOfFrame();
@@ -119,8 +120,10 @@ public static class GameLoop
         DelayedCalls.Clear();
         Time.Reset();
         Input.Reset();
+        RenderWorld.Reset();
         Screen.Reset();
         UI.Pointers.Reset();
+        Audio.AudioSystem.Reset();
         SceneManager.ResetState();
         _accumulator = 0;
         Physics = null;

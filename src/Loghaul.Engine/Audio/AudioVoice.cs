@@ -1,0 +1,7 @@
+namespace Loghaul.Engine.Audio;
+
+/// <summary>A handle to one playing sound in the <see cref="AudioMixer"/>. The default value is no voice.</summary>
+public readonly record struct AudioVoice(int slot, int generation)
+{
+    public bool isValid => generation != 0;
+}

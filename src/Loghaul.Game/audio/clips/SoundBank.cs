@@ -1,0 +1,146 @@
+using Loghaul.Engine.Audio;
+
+namespace Loghaul.Game.Audio;
+
+/// <summary>
+/// Every sound of the game, generated in code the first time it is asked for and kept from then on.
+/// One-shots are normalised to their mixing level and start and end at exactly zero; loops (engine, horn
+/// loop, hydraulics, mud, music) join end to start without a seam and are meant for a looping source.
+/// Rendering is deterministic and safe to start from any thread (for example <see cref="Preload"/> on a
+/// worker while the menu comes up).
+/// </summary>
+public static class SoundBank
+{
+    public const int SampleRate = Synth.Rate;
+
+    // Target peaks in dBFS: the loudest, rarest event highest, the interface quietest. The engine is not
+    // normalised; its fixed gain keeps it a bed under everything (about −9 dBFS at idle, −5 flat out).
+    public const float CrashPeakDb = -1.5f;
+    public const float HornPeakDb = -3f;
+    public const float LogThudPeakDb = -3f;
+    public const float GearShiftPeakDb = -6f;
+    public const float SplashPeakDb = -6f;
+    public const float MudPeakDb = -12f;
+    public const float WinJinglePeakDb = -6f;
+    public const float LoseJinglePeakDb = -11f;
+    public const float HydraulicsPeakDb = -10f;
+    public const float MusicPeakDb = -10f;
+    public const float UiClickPeakDb = -14f;
+
+    private static readonly Lazy<AudioClip>[] Engine =
+        Enumerable.Range(0, EngineSoundMap.layerCount)
+            .Select(i => new Lazy<AudioClip>(() => MakeEngine(i)))
+            .ToArray();
+
+    private static readonly Lazy<(AudioClip take, AudioClip loop)> HornClips = new(MakeHorn);
+    private static readonly Lazy<AudioClip> HydraulicsClip = new(() => Loop("hydraulics", HydraulicsSynth.RenderLoop(0.7f, 31), HydraulicsPeakDb));
+    private static readonly Lazy<AudioClip> UiClickClip = new(() => OneShot("ui_click", ClickSynth.Render(41), UiClickPeakDb, 0.015f));
+    private static readonly Lazy<AudioClip> GearShiftClip = new(() => OneShot("gear_shift", GearShiftSynth.Render(53), GearShiftPeakDb, 0.08f));
+    private static readonly Lazy<AudioClip> CrashClip = new(() => OneShot("crash", CrashSynth.Render(67), CrashPeakDb, 0.08f));
+    private static readonly Lazy<AudioClip> LogThudClip = new(() => OneShot("log_thud", ThudSynth.Render(71), LogThudPeakDb, 0.06f));
+    private static readonly Lazy<AudioClip> MudClip = new(() => Loop("mud", MudSynth.RenderLoop(83), MudPeakDb));
+    private static readonly Lazy<AudioClip> SplashClip = new(() => OneShot("splash", SplashSynth.Render(89), SplashPeakDb, 0.06f));
+    private static readonly Lazy<AudioClip> WinClip = new(() => OneShot("win_jingle", JingleSynth.RenderComplete(), WinJinglePeakDb, 0.08f));
+    private static readonly Lazy<AudioClip> LoseClip = new(() => OneShot("lose_jingle", JingleSynth.RenderFail(), LoseJinglePeakDb, 0.08f));
+    private static readonly Lazy<AudioClip> MenuMusicClip = new(() => Loop("menu_music", MusicSynth.RenderMenu(), MusicPeakDb));
+    private static readonly Lazy<AudioClip> LevelMusicClip = new(() => Loop("level_music", MusicSynth.RenderLevel(97), MusicPeakDb));
+
+    /// <summary>
+    /// The engine loop of one layer (0 is idle). Play every layer on its own looping source and set volume and
+    /// pitch from <see cref="EngineSoundMap.Evaluate"/> each frame: the pitch then follows the revs.
+    /// </summary>
+    public static AudioClip EngineLoop(int layer) => Engine[layer].Value;
+
+    /// <summary>The air horn, once: attack, a sustained second and a half, release.</summary>
+    public static AudioClip Horn() => HornClips.Value.take;
+
+    /// <summary>The horn's sustained tone as a 0.5 s loop, cut from the same take as <see cref="Horn"/>.</summary>
+    public static AudioClip HornLoop() => HornClips.Value.loop;
+
+    /// <summary>The crane's hydraulics, a 3 s loop; set its volume from the crane's movement.</summary>
+    public static AudioClip Hydraulics() => HydraulicsClip.Value;
+
+    public static AudioClip UiClick() => UiClickClip.Value;
+
+    public static AudioClip GearShift() => GearShiftClip.Value;
+
+    public static AudioClip Crash() => CrashClip.Value;
+
+    /// <summary>A log landing on the bed.</summary>
+    public static AudioClip LogThud() => LogThudClip.Value;
+
+    /// <summary>Tyres in mud, a 3 s loop.</summary>
+    public static AudioClip Mud() => MudClip.Value;
+
+    /// <summary>Mud thrown up by a wheel, once.</summary>
+    public static AudioClip Splash() => SplashClip.Value;
+
+    public static AudioClip WinJingle() => WinClip.Value;
+
+    public static AudioClip LoseJingle() => LoseClip.Value;
+
+    /// <summary>The menus' music, a 48 s loop.</summary>
+    public static AudioClip MenuMusic() => MenuMusicClip.Value;
+
+    /// <summary>The levels' music, a 38.4 s loop.</summary>
+    public static AudioClip LevelMusic() => LevelMusicClip.Value;
+
+    /// <summary>Every clip, rendering the ones not made yet.</summary>
+    public static IReadOnlyList<AudioClip> All()
+    {
+        var clips = new List<AudioClip>();
+        for (int i = 0; i < EngineSoundMap.layerCount; i++) clips.Add(EngineLoop(i));
+        clips.AddRange([Horn(), HornLoop(), Hydraulics(), UiClick(), GearShift(), Crash(), LogThud(), Mud(), Splash(),
+            WinJingle(), LoseJingle(), MenuMusic(), LevelMusic()]);
+        return clips;
+    }
+
+    /// <summary>Renders every clip now, in parallel, so that none is made in the middle of play.</summary>
+    public static void Preload()
+    {
+        var makers = new List<Action>();
+        for (int i = 0; i < EngineSoundMap.layerCount; i++) { int layer = i; makers.Add(() => EngineLoop(layer)); }
+        makers.AddRange([() => Horn(), () => Hydraulics(), () => UiClick(), () => GearShift(), () => Crash(), () => LogThud(),
+            () => Mud(), () => Splash(), () => WinJingle(), () => LoseJingle(), () => MenuMusic(), () => LevelMusic()]);
+        Parallel.ForEach(makers, make => make());
+    }
+
+    private static AudioClip MakeEngine(int layer)
+    {
+        float rpm = EngineSoundMap.LayerRpm(layer);
+        float[] x = EngineSynth.RenderLoop(rpm, EngineSoundMap.LayerLoad(layer), 1000 + (ulong)layer);
+        return new AudioClip($"engine_{rpm:0}", x, SampleRate);
+    }
+
+    private static (AudioClip, AudioClip) MakeHorn()
+    {
+        float[] take = HornSynth.RenderTake(3, 17);
+        Synth.NormalizePeak(take, HornPeakDb);
+        float[] loop = take.AsSpan(HornSynth.AttackSamples, HornSynth.LoopSamples).ToArray();
+        Synth.FadeEdges(take, 0.0002f, 0.06f);
+        return (new AudioClip("horn", take, SampleRate), new AudioClip("horn_loop", loop, SampleRate));
+    }
+
+    private static AudioClip OneShot(string name, float[] x, float peakDb, float fadeOutSeconds)
+    {
+        Synth.NormalizePeak(x, peakDb);
+        Synth.FadeEdges(x, 0.0002f, fadeOutSeconds);
+        return new AudioClip(name, x, SampleRate);
+    }
+
+    private static AudioClip Loop(string name, float[] x, float peakDb)
+    {
+        RemoveDc(x);
+        Synth.NormalizePeak(x, peakDb);
+        return new AudioClip(name, x, SampleRate);
+    }
+
+    /// <summary>Subtracts the mean; a constant offset keeps a loop seamless.</summary>
+    private static void RemoveDc(float[] x)
+    {
+        double sum = 0;
+        foreach (float v in x) sum += v;
+        float mean = (float)(sum / Math.Max(1, x.Length));
+        for (int i = 0; i < x.Length; i++) x[i] -= mean;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Loghaul.Game.World;
+
+namespace Loghaul.Game.Tests.World;
+
+public class ForestLayoutTests
+{
+    private static readonly ForestLayout Map = ForestLayout.Create();
+
+    [Fact]
+    public void Every_spawn_point_is_reached_from_the_yard_by_road()
+    {
+        Assert.Equal(MapLayout.SpawnPointCount, Map.places.Length);
+        for (int n = 1; n <= MapLayout.SpawnPointCount; n++)
+        {
+            var place = Map.Place(n);
+            Assert.Equal(n, place.number);
+            Assert.Equal(MapLayout.SpawnPoints.Single(kv => kv.Value == n).Key, place.name);
+            var pts = Map.roads.RoutePoints(Map.yard, place.node);
+            Assert.NotNull(pts);
+            Assert.Equal(Map.yard.position, pts[0]);
+            Assert.True(Vector3.Distance(place.node.position, pts[^1]) < 0.5f, $"the route to {place.name} ends at {pts[^1]}");
+            for (int i = 1; i < pts.Count; i++)
+                Assert.True(Vector2.Distance(new(pts[i].X, pts[i].Z), new(pts[i - 1].X, pts[i - 1].Z)) < 3f, $"gap in the route to {place.name} at {i}");
+        }
+    }
+
+    [Fact]
+    public void The_shortest_chain_of_roads_is_chosen_and_driven_in_order()
+    {
+        var net = new RoadNetwork();
+        var a = net.AddNode("a", Vector3.Zero, 5);
+        var b = net.AddNode("b", new Vector3(100, 0, 0), 5);
+        var c = net.AddNode("c", new Vector3(50, 0, 60), 5);
+        var lone = net.AddNode("lone", new Vector3(-90, 0, 0), 5);
+        // The direct road swings far south, so the way round by c is shorter.
+        net.AddEdge("ab", a, b, [a.position, new Vector3(50, 0, -150), b.position], 8);
+        net.AddEdge("ac", a, c, [a.position, c.position], 8);
+        net.AddEdge("bc", b, c, [b.position, c.position], 8);
+        Assert.Equal(["ac", "bc"], net.FindRoute(a, b)!.Select(e => e.name));
+        Assert.Equal([b.position, c.position, a.position], net.RoutePoints(b, a));
+        Assert.Empty(net.FindRoute(a, a)!);
+        Assert.Null(net.FindRoute(a, lone));
+    }
+
+    [Fact]
+    public void Roads_are_gentle_enough_for_a_loaded_rig_and_lie_flat_in_the_ground()
+    {
+        foreach (var road in Map.roads.edges)
+        {
+            Assert.True(road.MaxGrade() <= ForestLayout.MaxRoadGrade + 1e-3f, $"{road.name} climbs {road.MaxGrade():P1}");
+            for (float d = 0; d <= road.length; d += 3f)
+            {
+                var (p, dir) = road.PointAt(d);
+                var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+                foreach (float off in new[] { -road.width / 2, 0f, road.width / 2 })
+                {
+                    var q = p + side * off;
+                    float ground = Map.terrain.SampleHeight(q.X, q.Z);
+                    Assert.True(MathF.Abs(ground - p.Y) < 0.35f, $"{road.name} at {d:F0} m, {off:F1} m aside: ground {ground:F2}, road {p.Y:F2}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Nothing_but_road_and_yard_stands_in_the_way_of_the_truck()
+    {
+        Assert.True(Map.trees.Length > 300, $"only {Map.trees.Length} trees");
+        foreach (var t in Map.trees)
+            Assert.False(Map.roads.IsDrivable(t.position.X, t.position.Z, 2.5f), $"a tree at {t.position} stands on a road or pad");
+        foreach (var r in Map.rocks)
+            Assert.False(Map.roads.IsDrivable(r.position.X, r.position.Z, 2.5f), $"a rock at {r.position} lies on a road or pad");
+        foreach (var a in Map.logAreas)
+            Assert.True(Map.roads.IsDrivable(a.ground.position.X, a.ground.position.Z), $"{a.name} is off the pads");
+    }
+
+    [Fact]
+    public void Checkpoints_carry_every_number_once_in_driving_order_along_their_roads()
+    {
+        Assert.Equal(Enumerable.Range(1, MapLayout.CheckPointCount), Map.checkPoints.Select(c => c.ind));
+        foreach (var (name, inds) in MapLayout.Roads)
+        {
+            var road = Map.roads.Edge(name)!;
+            var along = inds.Select(i => Map.checkPoints.Single(c => c.ind == i))
+                .Select(c => { Assert.Same(road, c.road); road.DistanceTo(c.pose.position.X, c.pose.position.Z, out _, out float a); return a; })
+                .ToArray();
+            Assert.Equal(along.Order(), along);
+            Assert.True(along[0] > road.from.padRadius && along[^1] < road.length - road.to.padRadius, $"{name}'s checkpoints reach into a pad");
+        }
+    }
+
+    [Fact]
+    public void Every_road_has_rescue_points_and_zones_cover_the_pass_and_two_muddy_stretches()
+    {
+        foreach (var road in Map.roads.edges)
+            Assert.Contains(Map.rescuePoints, r => r.road == road);
+        var pass = Map.Place(MapLayout.PassSummit).node.position;
+        Assert.Contains(Map.zones, z => z.snow && z.Contains(pass.X, pass.Z));
+        Assert.Equal(2, Map.zones.Count(z => !z.snow && Map.roads.IsDrivable(z.pose.position.X, z.pose.position.Z)));
+    }
+
+    [Fact]
+    public void The_forest_is_the_same_for_a_seed_and_differs_between_seeds()
+    {
+        var again = ForestLayout.Create();
+        var other = ForestLayout.Create(7);
+        Assert.Equal(Map.trees, again.trees);
+        Assert.Equal(Map.terrain.heights, again.terrain.heights);
+        Assert.NotEqual(Map.trees.Take(50), other.trees.Take(50));
+        Assert.Equal(Map.terrain.heights, other.terrain.heights);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(13.3f, -71.9f)]
+    [InlineData(-150.5f, 41.1f)]
+    [InlineData(219.99f, -219.99f)]
+    public void Sampled_heights_match_the_grid_at_its_points_and_stay_between_them(float x, float z)
+    {
+        var t = Map.terrain;
+        int ix = (int)MathF.Floor((x + TerrainMap.HalfSize) / TerrainMap.Spacing);
+        int iz = (int)MathF.Floor((z + TerrainMap.HalfSize) / TerrainMap.Spacing);
+        ix = Math.Min(ix, TerrainMap.Resolution - 2);
+        iz = Math.Min(iz, TerrainMap.Resolution - 2);
+        Assert.Equal(t.HeightAt(ix, iz), t.SampleHeight(TerrainMap.GridX(ix), TerrainMap.GridX(iz)), 4);
+        float h = t.SampleHeight(x, z);
+        float lo = new[] { t.HeightAt(ix, iz), t.HeightAt(ix + 1, iz), t.HeightAt(ix, iz + 1), t.HeightAt(ix + 1, iz + 1) }.Min();
+        float hi = new[] { t.HeightAt(ix, iz), t.HeightAt(ix + 1, iz), t.HeightAt(ix, iz + 1), t.HeightAt(ix + 1, iz + 1) }.Max();
+        Assert.InRange(h, lo - 1e-4f, hi + 1e-4f);
+    }
+}
