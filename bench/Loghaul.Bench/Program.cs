@@ -9,6 +9,7 @@ public static class Program
     private static readonly SortedDictionary<string, (string About, Func<string[], int> Run)> Benchmarks =
         new(StringComparer.OrdinalIgnoreCase)
         {
+            ["audio"] = ("the game's sound mixer on a busy moment against a plain sum of the same clips", AudioBench.Run),
             ["save"] = ("the save-file writer and reader against the platform's binary formatter", SaveBench.Run),
         };
 

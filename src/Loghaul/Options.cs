@@ -20,6 +20,7 @@ public sealed class Options
     public string? Autoplay;
     public float? Benchmark;
     public string LogLevel = "info";
+    public string? ExportSoundsDir;
 
     private sealed record Spec(string Name, string? Arg, string Help, Action<Options, string?> Apply, bool OptionalArg = false);
 
@@ -40,6 +41,7 @@ public sealed class Options
         new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = v),
         new("--benchmark", "[SECONDS]", "fly over the free-ride map, print frame times and exit", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark"), OptionalArg: true),
         new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = v!),
+        new("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR and exit", (o, v) => o.ExportSoundsDir = v),
     ];
 
     /// <summary>Options that parse but whose feature is still being built; <c>--help</c> leaves them out.</summary>

@@ -27,6 +27,7 @@ public static class Program
             "warning" or "warn" => LogLevel.Warning,
             _ => LogLevel.Info,
         };
+        if (options.ExportSoundsDir != null) return ExportSounds(options.ExportSoundsDir);
         if (options.DataDir != null) Platform.UseDataFolder(options.DataDir);
         Log.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
         if (options.Seed is int seed) Rand.Seed(seed);
@@ -62,6 +63,28 @@ public static class Program
         Console.WriteLine($"headless: scene {options.Scene}, {gameSeconds:0.0} s of game time, {frameCount} frames, {steps} physics steps, " +
                           $"{warnings} warnings, {errors} errors, {clock.Elapsed.TotalSeconds:0.0} s real");
         return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>Writes every generated sound as a 16-bit WAV file, for listening to them outside the game.</summary>
+    private static int ExportSounds(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            Loghaul.Game.Audio.SoundBank.Preload();
+            foreach (var clip in Loghaul.Game.Audio.SoundBank.All())
+            {
+                string path = Path.Combine(dir, clip.name + ".wav");
+                File.WriteAllBytes(path, clip.ToWav());
+                Console.WriteLine($"{path}  {clip.length:0.00} s");
+            }
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"loghaul: could not write the sounds into {dir}: {ex.Message}");
+            return 1;
+        }
     }
 
     private static int RunDesktop(Options options)

@@ -120,6 +120,7 @@ public static class GameLoop
         DelayedCalls.Clear();
         Time.Reset();
         Input.Reset();
+        RenderWorld.Reset();
         Screen.Reset();
         Audio.AudioSystem.Reset();
         SceneManager.ResetState();

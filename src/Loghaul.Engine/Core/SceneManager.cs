@@ -53,6 +53,7 @@ public static class SceneManager
         Scene.Clear(keepSurvivors: true);
         Routines.ClearOrphans();
         activeSceneName = name;
+        RenderSettings.Reset();
         using (Scene.Batch()) Builders[name]();
         SceneLoaded?.Invoke(name);
     }

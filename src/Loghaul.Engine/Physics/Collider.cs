@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Loghaul.Engine;
 
@@ -9,9 +10,38 @@ namespace Loghaul.Engine;
 public abstract class Collider : Component
 {
     private bool _enabled = true;
+    private bool _isTrigger;
+    private PhysicsMaterial? _material;
+
+    // ---- state kept by the physics world ----
+    internal PhysicsWorld? world;
+    internal bool registered;
+    /// <summary>The body this collider is a shape of, or null for a static collider.</summary>
+    internal Rigidbody? owner;
+    /// <summary>The Jitter body of a static collider (one per collider).</summary>
+    internal Jitter2.Dynamics.RigidBody? staticBody;
+    internal readonly List<RigidBodyShape> shapes = [];
+    internal int seenPoseVersion = -1;
+    internal Vector3 seenScale;
+    internal Vector3 relPosition;
+    internal Quaternion relRotation = Quaternion.Identity;
+    /// <summary>The parts of the last build, for moving the shapes in place when the collider moves on its body.</summary>
+    internal readonly List<ShapePart> parts = [];
+    internal bool shapeDirty = true;
+    internal int ownerCheckVersion = -1;
+    internal readonly int pid = PhysicsWorld.NextId();
 
     /// <summary>A trigger reports enter, stay and exit and never pushes.</summary>
-    public bool isTrigger { get; set; }
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            world?.OnColliderChanged(this);
+        }
+    }
 
     public bool enabled
     {
@@ -24,9 +54,72 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>The surface of this collider; null means the default friction and no bounce.</summary>
+    public PhysicsMaterial? material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            world?.OnColliderChanged(this);
+        }
+    }
+
+    /// <summary>Friction this collider's surface has.</summary>
+    public float friction => _material?.friction ?? PhysicsMaterial.DefaultFriction;
+
+    /// <summary>The rigid body this collider belongs to (its own object's or the nearest one above), or null when static.</summary>
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            if (world != null && registered)
+            {
+                world.EnsureSynced();
+                return owner;
+            }
+            return PhysicsWorld.FindOwner(this);
+        }
+    }
+
+    /// <summary>The world-space bounding box of the collider.</summary>
+    public Bounds bounds => PhysicsWorld.ComputeBounds(this);
+
     /// <summary>Called when <see cref="enabled"/> changes; the physics layer adds or removes the shape.</summary>
-    protected virtual void OnEnabledChanged() { }
+    protected virtual void OnEnabledChanged()
+    {
+        if (awoken && sceneObject.activeInHierarchy) Refresh();
+    }
+
+    /// <summary>Tells the physics world the shape's parameters changed (size, radius, points).</summary>
+    protected void ShapeChanged() => world?.OnColliderChanged(this);
+
+    /// <summary>
+    /// Appends the shapes of this collider, in the collider's own frame (origin at its transform, its axes), for a
+    /// transform of world scale <paramref name="scale"/>.
+    /// </summary>
+    internal abstract void BuildParts(List<ShapePart> into, Vector3 scale);
+
+    /// <summary>True for colliders whose shapes are built in world space on a static body (terrain).</summary>
+    internal virtual bool worldSpaceStatic => false;
+
+    internal bool live => _enabled && !isDestroyed && awoken && sceneObject.activeInHierarchy;
+
+    public override void Awake() => Refresh();
+
+    internal override void OnObjectActiveChanged(bool active) => Refresh();
+
+    public override void OnDestroy() => world?.Unregister(this);
+
+    private void Refresh()
+    {
+        if (live) (world ?? PhysicsWorld.Current).Register(this);
+        else world?.Unregister(this);
+    }
 }
+
+/// <summary>One primitive of a collider: a shape at an offset and rotation in the collider's frame.</summary>
+internal readonly record struct ShapePart(RigidBodyShape shape, Vector3 offset, Quaternion rotation);
 
 /// <summary>One point of a contact between two colliders.</summary>
 public readonly record struct ContactPoint(Vector3 point, Vector3 normal, Collider thisCollider, Collider otherCollider, float separation);
@@ -44,6 +137,9 @@ public sealed class Collision
 
     /// <summary>Velocity of the other body relative to the receiver's, at the moment of contact.</summary>
     public Vector3 relativeVelocity { get; init; }
+
+    /// <summary>The other collider's rigid body, or null when it is static.</summary>
+    public Rigidbody? rigidbody => collider.owner;
 
     public SceneObject sceneObject => collider.sceneObject;
     public Transform transform => collider.transform;

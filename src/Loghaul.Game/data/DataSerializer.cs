@@ -1,4 +1,5 @@
 using Assets.Source.DataControl.GameData;
+using Loghaul.Engine;
 using Loghaul.Game.Data;
 
 namespace Assets.Source.Utilities;
@@ -18,32 +19,20 @@ public static class DataSerializer
     public static void WriteToBinaryFile<T>(string filePath, T objectToWrite, bool append = false)
     {
         var write = WriterFor(objectToWrite);
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-
         if (append)
         {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
             using var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.None);
             write(stream);
             return;
         }
 
-        string temp = Path.Combine(folder ?? ".", $".{Path.GetFileName(filePath)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, filePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        // A save is a few kilobytes: encode it whole, then let it replace the old file in one step.
+        var buffer = new MemoryStream();
+        write(buffer);
+        Platform.WriteFileAtomically(filePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
     /// <summary>
@@ -67,16 +56,4 @@ public static class DataSerializer
         null => throw new ArgumentNullException(nameof(objectToWrite)),
         _ => throw new NotSupportedException($"No save-file layout for {objectToWrite.GetType()}."),
     };
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Only a stray temporary file is left behind; the real file is untouched.
-        }
-    }
 }

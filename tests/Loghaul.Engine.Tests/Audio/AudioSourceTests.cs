@@ -3,6 +3,7 @@ using Loghaul.Engine.Audio;
 
 namespace Loghaul.Engine.Tests.Audio;
 
+[Collection(AudioSceneCollection.Name)]
 public class AudioSourceTests : EngineTest
 {
     private const float Frame = 1f / 60f;

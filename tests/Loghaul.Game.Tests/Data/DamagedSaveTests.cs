@@ -12,7 +12,9 @@ namespace Loghaul.Game.Tests.Data;
 /// </summary>
 public class DamagedSaveTests
 {
-    private const long AllocationBound = 16 << 20;
+    // The decoder keeps a few hundred bytes for each record it has read, so a stream at the size limit may cost some
+    // tens of MiB; what must never happen is an allocation sized by a count in the stream (hundreds of MiB here).
+    private const long AllocationBound = 64 << 20;
 
     public static TheoryData<string, byte[]> Damaged()
     {
@@ -34,6 +36,8 @@ public class DamagedSaveTests
             { "level array holding the root", Stream(w => Root(w, levels: 3), raw: w => { LevelArray(w, 3, refs: 1); }) },
             { "enumeration of the wrong class", Stream(w => Root(w, levels: null, controlClass: SaveFormat.LevelStateName)) },
             { "reference to nothing", Stream(w => Root(w, levels: 99)) },
+            { "class declaring a billion members", Stream(_ => { }, raw: b => { b.Write((byte)5); b.Write(1); b.Write(SaveFormat.GameDataObjectName); b.Write(1_000_000_000); }) },
+            { "objects nested a hundred thousand deep", Stream(_ => { }, raw: DeepChain) },
         };
         return data;
     }
@@ -179,6 +183,27 @@ public class DamagedSaveTests
         b.Write(50_000_000);
         b.Write((byte)8);
         b.Write(new byte[4096]);
+    }
+
+    /// <summary>A root whose one member holds an object whose member holds an object, and so on.</summary>
+    private static void DeepChain(BinaryWriter b)
+    {
+        b.Write((byte)5); // class with members and types
+        b.Write(1);
+        b.Write(SaveFormat.GameDataObjectName);
+        b.Write(1);
+        b.Write("upgradesData");
+        b.Write((byte)4);
+        b.Write(SaveFormat.GameDataObjectName);
+        b.Write(2);
+        b.Write(2);
+        for (int i = 0; i < 100_000; i++)
+        {
+            b.Write((byte)1); // class with id, reusing the root's member list
+            b.Write(i + 3);
+            b.Write(1);
+        }
+        b.Write((byte)10);
     }
 
     /// <summary>A stream of a given length that counts what is read from it.</summary>

@@ -77,6 +77,19 @@ public class SaveFileTests : GameTest
     }
 
     [Fact]
+    public void A_file_the_platform_formatter_wrote_loads()
+    {
+        var saved = SaveFixtures.Progress(5);
+        File.WriteAllBytes(SavePath, Formatted(saved));
+
+        var container = Start(SaveFixtures.Container(5));
+
+        Assert.True(Logged(LogLevel.Info, LoadReport));
+        Assert.Equal(saved.userCash, container.userCash);
+        Assert.Equal(saved.levelSettings!.Select(l => l!.state), container.levelSettings.Select(l => l.state));
+    }
+
+    [Fact]
     public void Design_changes_in_the_asset_win_over_the_file()
     {
         var first = Start(SaveFixtures.Container(4));

@@ -30,9 +30,14 @@ internal static class MusicSynth
         var arpBus = new float[length];
         var bassBus = new float[length];
         int chordLen = beat * 4 * chordBars;
+        // The pad is the slowest part: render it on another core while the plucks are added here.
+        var padTask = Task.Run(() =>
+        {
+            for (int c = 0; c < pad.Length; c++)
+                foreach (int note in pad[c]) AddPadNote(padBus, c * chordLen, chordLen, Synth.Midi(note), 1.2, 2.0);
+        });
         for (int c = 0; c < pad.Length; c++)
         {
-            foreach (int note in pad[c]) AddPadNote(padBus, c * chordLen, chordLen, Synth.Midi(note), 1.2, 2.0);
             for (int bar = 0; bar < chordBars; bar++)
             {
                 int barStart = c * chordLen + bar * beat * 4;
@@ -50,6 +55,7 @@ internal static class MusicSynth
         }
 
         float[] echo = EchoCircular(arpBus, (int)Math.Round(beat * 0.75), 0.4f, 2500f);
+        padTask.Wait();
         var x = new float[length];
         for (int n = 0; n < length; n++)
             x[n] = 0.22f * padBus[n] + 0.30f * arpBus[n] + 0.12f * echo[n] + 0.50f * bassBus[n];
@@ -82,9 +88,13 @@ internal static class MusicSynth
         var drumBus = new float[length];
         int chordLen = beat * 4 * chordBars;
         int eighthLen = beat / 2;
+        var padTask = Task.Run(() =>
+        {
+            for (int c = 0; c < pad.Length; c++)
+                foreach (int note in pad[c]) AddPadNote(padBus, c * chordLen, chordLen, Synth.Midi(note), 0.6, 1.2);
+        });
         for (int c = 0; c < pad.Length; c++)
         {
-            foreach (int note in pad[c]) AddPadNote(padBus, c * chordLen, chordLen, Synth.Midi(note), 0.6, 1.2);
             for (int e = 0; e < 8 * chordBars; e++)
             {
                 int start = c * chordLen + e * eighthLen;
@@ -97,6 +107,7 @@ internal static class MusicSynth
         }
 
         float[] echo = EchoCircular(arpBus, (int)Math.Round(beat * 0.75), 0.35f, 2500f);
+        padTask.Wait();
         var x = new float[length];
         for (int n = 0; n < length; n++)
             x[n] = 0.16f * padBus[n] + 0.26f * arpBus[n] + 0.10f * echo[n] + 0.42f * bassBus[n] + 0.35f * drumBus[n];
@@ -109,36 +120,53 @@ internal static class MusicSynth
     /// </summary>
     private static void AddPadNote(float[] x, int start, int hold, double freq, double attackSeconds, double releaseSeconds)
     {
-        const int tableSize = 4096;
-        var table = new float[tableSize + 1];
-        for (int k = 1; k * freq < 8_000; k++)
-        {
-            double w = 1.0 / k / Math.Sqrt(1 + Math.Pow(k * freq / 1200, 4));
-            if (w < 1e-4) break;
-            for (int i = 0; i < tableSize; i++) table[i] += (float)(w * Math.Sin(2 * Math.PI * k * i / tableSize));
-        }
-        table[tableSize] = table[0];
+        const int tableSize = PadTableSize;
+        float[] table = PadTable(freq);
 
         int attack = Synth.Samples(attackSeconds), release = Synth.Samples(releaseSeconds);
         int total = hold + release;
+        var envelope = new float[total];
+        for (int n = 0; n < total; n++)
+        {
+            double env = n < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * n / attack) : 1.0;
+            if (n >= hold) env *= 0.5 + 0.5 * Math.Cos(Math.PI * (n - hold) / release);
+            envelope[n] = (float)(env / 3);
+        }
         ReadOnlySpan<double> detune = [1.0, Math.Pow(2, 6 / 1200.0), Math.Pow(2, -6 / 1200.0)];
         ReadOnlySpan<double> startPhase = [0.0, 0.37, 0.71];
         for (int v = 0; v < detune.Length; v++)
         {
             double inc = freq * detune[v] / Synth.Rate * tableSize;
             double pos = startPhase[v] * tableSize;
-            for (int n = 0; n < total; n++)
+            int i = start % x.Length;
+            for (int n = 0; n < total; n++, i++)
             {
-                double env = n < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * n / attack) : 1.0;
-                if (n >= hold) env *= 0.5 + 0.5 * Math.Cos(Math.PI * (n - hold) / release);
+                if (i == x.Length) i = 0;
+                float env = envelope[n];
                 int i0 = (int)pos;
                 float frac = (float)(pos - i0);
-                float s = table[i0] + (table[i0 + 1] - table[i0]) * frac;
-                x[(start + n) % x.Length] += (float)(env / 3) * s;
+                x[i] += env * (table[i0] + (table[i0 + 1] - table[i0]) * frac);
                 pos += inc;
                 if (pos >= tableSize) pos -= tableSize;
             }
         }
+    }
+
+    private const int PadTableSize = 4096;
+    private static readonly float[] SineTable = Enumerable.Range(0, PadTableSize).Select(i => (float)Math.Sin(2 * Math.PI * i / PadTableSize)).ToArray();
+
+    /// <summary>One period of the pad's band-limited saw at <paramref name="freq"/> (one extra sample for interpolation).</summary>
+    private static float[] PadTable(double freq)
+    {
+        var table = new float[PadTableSize + 1];
+        for (int k = 1; k * freq < 8_000; k++)
+        {
+            float w = (float)(1.0 / k / Math.Sqrt(1 + Math.Pow(k * freq / 1200, 4)));
+            if (w < 1e-4f) break;
+            for (int i = 0; i < PadTableSize; i++) table[i] += w * SineTable[(k * i) & (PadTableSize - 1)];
+        }
+        table[PadTableSize] = table[0];
+        return table;
     }
 
     private static void AddKick(float[] x, int start, float level)

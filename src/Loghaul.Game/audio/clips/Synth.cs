@@ -93,20 +93,19 @@ internal static class Synth
             double f = freq * k;
             if (f > 9_000) break;
             double a = amp * Math.Pow(bright, k - 1) / k * Math.Clamp((9_000 - f) / 2_000, 0, 1);
-            if (a < 1e-5 * amp) break;
+            if (a < 1e-4 * amp) break;
             double rate = (1 + 0.7 * (k - 1)) / decay;
-            int len = (int)Math.Min(maxSeconds * Rate, Math.Log(a / (1e-5 * amp)) / rate * Rate);
+            int len = (int)Math.Min(maxSeconds * Rate, Math.Log(a / (1e-4 * amp)) / rate * Rate);
             double w = 2 * Math.PI * f / Rate, r = Math.Exp(-rate / Rate);
             double c = r * Math.Cos(w), s = r * Math.Sin(w);
             double re = a, im = 0;
             int fadeOut = Math.Min(len, Samples(0.02));
-            for (int n = 0; n < len; n++)
+            if (!wrap) len = Math.Min(len, x.Length - start);
+            int i = wrap ? start % x.Length : start;
+            for (int n = 0; n < len; n++, i++)
             {
-                double env = n < attack ? n / (double)attack : 1.0;
-                if (n >= len - fadeOut) env *= (len - n) / (double)fadeOut;
-                int i = start + n;
-                if (wrap) i %= x.Length;
-                else if (i >= x.Length) break;
+                if (i == x.Length) i = 0;
+                double env = n < attack ? n / (double)attack : n >= len - fadeOut ? (len - n) / (double)fadeOut : 1.0;
                 x[i] += (float)(im * env);
                 double nre = re * c - im * s;
                 im = re * s + im * c;

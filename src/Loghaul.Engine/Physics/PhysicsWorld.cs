@@ -1,0 +1,745 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Loghaul.Engine;
+
+/// <summary>
+/// The physics of one scene: a Jitter2 world whose bodies follow the scene's <see cref="Rigidbody"/> and
+/// <see cref="Collider"/> components. Each fixed step it carries poses set in code into the simulation (teleports,
+/// kinematic targets, colliders that moved on their body), steps, writes simulated poses back to the transforms, and
+/// reports triggers and collisions to the behaviours involved.
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
+{
+    private static PhysicsWorld? _current;
+    private static bool _retired;
+    private static int _nextId;
+
+    static PhysicsWorld()
+    {
+        SceneManager.SceneUnloading += _ => _retired = true;
+    }
+
+    /// <summary>The physics of the current scene, created on first use and installed as the loop's physics.</summary>
+    public static PhysicsWorld Current
+    {
+        get
+        {
+            if (_current != null && !_retired && !_current._disposed && ReferenceEquals(GameLoop.Physics, _current)) return _current;
+            var old = _current;
+            _current = new PhysicsWorld();
+            _retired = false;
+            GameLoop.Physics = _current;
+            if (old != null && old._bodies.Count == 0 && old._colliders.Count == 0) old.Dispose();
+            return _current;
+        }
+    }
+
+    internal static int NextId() => Interlocked.Increment(ref _nextId);
+
+    internal readonly World world;
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Collider> _triggers = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwner = [];
+    private readonly HashSet<long> _ignoredBodyPairs = [];
+    private readonly HashSet<long> _ignoredColliderPairs = [];
+    private readonly Dictionary<long, int> _jointPairs = [];
+    private bool _structureDirty;
+    private bool _stepping;
+    private bool _disposed;
+
+    public PhysicsWorld()
+    {
+        world = new World
+        {
+            SubstepCount = 4,
+            SolverIterations = (6, 4),
+        };
+        world.BroadPhaseFilter = new PairFilter(this, world.BroadPhaseFilter);
+        world.PreSubStep += OnPreSubStep;
+    }
+
+    /// <summary>Number of substeps per fixed step (4: the trailer hitch and stacked logs need at least 2).</summary>
+    public int substeps { get => world.SubstepCount; set => world.SubstepCount = Math.Clamp(value, 1, 16); }
+
+    /// <summary>Steps on Jitter's worker threads (faster with many bodies; results then vary slightly between runs).</summary>
+    public bool multiThreaded { get; set; } = true;
+
+    /// <summary>Makes runs repeat exactly, also multithreaded, at some cost.</summary>
+    public bool deterministic
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    public Vector3 gravity { get => world.Gravity.ToN(); set => world.Gravity = value.ToJ(); }
+
+    /// <summary>Bodies currently simulated.</summary>
+    public int bodyCount => _bodies.Count;
+
+    /// <summary>Raised once per substep inside the step with the substep length; vehicles apply their tyre impulses here.</summary>
+    internal event Action<float>? SubStep;
+
+    /// <summary>Raised after the bodies were synced and before the world steps (per fixed step).</summary>
+    internal event Action<float>? BeforeStep;
+
+    /// <summary>Raised after the step's poses were written back, before trigger and collision reports.</summary>
+    internal event Action<float>? AfterStep;
+
+    private void OnPreSubStep(TimeStep ts) => SubStep?.Invoke(ts.SubstepDt);
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (_disposed) return;
+        if (c.world != null && c.world != this) c.world.Unregister(c);
+        if (c.registered) return;
+        c.world = this;
+        c.registered = true;
+        c.shapeDirty = true;
+        _colliders.Add(c);
+        if (c is TerrainCollider tc) _terrains.Add(tc);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        _colliders.Remove(c);
+        _triggers.Remove(c);
+        if (c is TerrainCollider tc) _terrains.Remove(tc);
+        DetachSolid(c);
+        c.owner = null;
+        DropTriggerPairs(c);
+        DropContactPairs(c);
+        _structureDirty = true;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (_disposed) return;
+        if (rb.world != null && rb.world != this) rb.world.Unregister(rb);
+        if (rb.registered) return;
+        rb.world = this;
+        rb.registered = true;
+        rb.shapesDirty = true;
+        _bodies.Add(rb);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        rb.registered = false;
+        _bodies.Remove(rb);
+        foreach (var c in rb.attached.ToArray())
+        {
+            foreach (var s in c.shapes) _shapeOwner.Remove(s.ShapeId);
+            c.shapes.Clear();
+            c.owner = null;
+            c.shapeDirty = true;
+        }
+        rb.attached.Clear();
+        if (rb.body != null && !_disposed)
+        {
+            world.Remove(rb.body);
+        }
+        rb.body = null;
+        rb.seenPoseVersion = -1;
+        DropContactPairs(rb);
+        _structureDirty = true;
+    }
+
+    internal void OnColliderChanged(Collider c)
+    {
+        if (!c.registered) return;
+        c.shapeDirty = true;
+        _structureDirty = true;
+    }
+
+    private void DetachSolid(Collider c)
+    {
+        foreach (var s in c.shapes) _shapeOwner.Remove(s.ShapeId);
+        if (c.owner != null)
+        {
+            c.owner.attached.Remove(c);
+            c.owner.shapesDirty = true;
+            if (c.owner.body != null && !_disposed)
+                foreach (var s in c.shapes)
+                    if (s.RigidBody == c.owner.body) c.owner.body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        if (c.staticBody != null && !_disposed) world.Remove(c.staticBody);
+        c.staticBody = null;
+        c.shapes.Clear();
+    }
+
+    /// <summary>The body a collider belongs to: the nearest rigid body on its object or above it.</summary>
+    internal static Rigidbody? FindOwner(Collider c)
+    {
+        if (c.worldSpaceStatic) return null;
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.sceneObject.GetComponent<Rigidbody>();
+            if (rb != null && !rb.isDestroyed) return rb;
+        }
+        return null;
+    }
+
+    // ---- keeping the simulation in step with the scene ----
+
+    /// <summary>Brings bodies and shapes up to date with the components (not during a step).</summary>
+    internal void EnsureSynced()
+    {
+        if (_stepping || _disposed) return;
+        CheckHierarchy();
+        if (_structureDirty) ResolveStructure();
+        foreach (var rb in _bodies)
+            if (rb.shapesDirty) RebuildBody(rb);
+    }
+
+    /// <summary>Notices re-parenting: a collider whose transform was set in code may now belong to another body.</summary>
+    private void CheckHierarchy()
+    {
+        foreach (var c in _colliders)
+        {
+            int v = c.transform.poseVersion;
+            if (v == c.ownerCheckVersion) continue;
+            c.ownerCheckVersion = v;
+            var o = FindOwner(c);
+            if (o != null && !o.registered) o = null;
+            if (o != c.owner) _structureDirty = true;
+        }
+        foreach (var rb in _bodies)
+        {
+            int v = rb.transform.poseVersion;
+            if (v == rb.depthCheckVersion) continue;
+            rb.depthCheckVersion = v;
+            int d = 0;
+            for (var t = rb.transform.parent; t != null; t = t.parent) d++;
+            if (d != rb.depth) _structureDirty = true;
+        }
+    }
+
+    private void ResolveStructure()
+    {
+        _structureDirty = false;
+        foreach (var c in _colliders.ToArray())
+        {
+            var owner = FindOwner(c);
+            if (owner != null && !owner.registered) owner = null;
+            if (c.isTrigger)
+            {
+                if (c.shapes.Count > 0 || c.staticBody != null) DetachSolid(c);
+                if (c.shapeDirty) c.parts.Clear();
+                c.owner = owner;
+                c.shapeDirty = false;
+                if (!_triggers.Contains(c)) _triggers.Add(c);
+                continue;
+            }
+            if (_triggers.Remove(c)) { DropTriggerPairs(c); c.parts.Clear(); }
+            bool needsBuild = c.shapeDirty || owner != c.owner || (owner == null && c.staticBody == null);
+            if (!needsBuild) continue;
+            c.shapeDirty = false;
+            DetachSolid(c);
+            c.owner = owner;
+            if (owner != null)
+            {
+                owner.attached.Add(c);
+                owner.shapesDirty = true;
+            }
+            else BuildStatic(c);
+        }
+        foreach (var rb in _bodies)
+        {
+            int d = 0;
+            for (var t = rb.transform.parent; t != null; t = t.parent) d++;
+            rb.depth = d;
+        }
+        // Parents write back before their children, so a child's own pose wins.
+        _bodies.Sort((a, b) => a.depth.CompareTo(b.depth));
+    }
+
+    private readonly List<ShapePart> _parts = [];
+
+    private void BuildStatic(Collider c)
+    {
+        _parts.Clear();
+        var scale = c.transform.lossyScale;
+        c.BuildParts(_parts, scale);
+        c.seenPoseVersion = c.transform.poseVersion;
+        c.seenScale = scale;
+        if (_parts.Count == 0) return;
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        if (!c.worldSpaceStatic)
+        {
+            b.Position = c.transform.position.ToJ();
+            b.Orientation = c.transform.rotation.ToJ();
+        }
+        b.MotionType = MotionType.Static;
+        b.Friction = c.friction;
+        b.Restitution = c.material?.bounciness ?? 0f;
+        var shapes = new List<RigidBodyShape>(_parts.Count);
+        foreach (var p in _parts) shapes.Add(Place(p.shape, p.offset, p.rotation, forceWrap: false));
+        b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var s in shapes)
+        {
+            _shapeOwner[s.ShapeId] = c;
+            c.shapes.Add(s);
+        }
+        c.staticBody = b;
+    }
+
+    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation, bool forceWrap)
+    {
+        if (!forceWrap && offset.LengthSquared() < 1e-12f && Quaternion.Dot(rotation, Quaternion.Identity) > 0.999999f) return shape;
+        return new TransformedShape(shape, offset.ToJ(), rotation.ToJMatrix());
+    }
+
+    private void RebuildBody(Rigidbody rb)
+    {
+        rb.shapesDirty = false;
+        bool created = false;
+        if (rb.body == null)
+        {
+            rb.body = world.CreateRigidBody();
+            rb.body.Tag = rb;
+            created = true;
+        }
+        var body = rb.body;
+        foreach (var c in rb.attached)
+            foreach (var s in c.shapes) _shapeOwner.Remove(s.ShapeId);
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var rbT = rb.transform;
+        var rbPos = rbT.position;
+        var rbRot = rbT.rotation;
+        var inv = Quaternion.Inverse(rbRot);
+
+        // Collect the parts in the body's frame (origin at the transform, unscaled axes).
+        var placed = new List<(Collider c, ShapePart part, Vector3 pos, Quaternion rot)>();
+        float friction = 0f, bounce = 0f;
+        bool any = false;
+        foreach (var c in rb.attached)
+        {
+            c.shapes.Clear();
+            c.parts.Clear();
+            if (!c.live || c.isTrigger) continue;
+            var ct = c.transform;
+            c.relPosition = Vector3.Transform(ct.position - rbPos, inv);
+            c.relRotation = Quaternion.Normalize(inv * ct.rotation);
+            c.seenPoseVersion = ct.poseVersion;
+            c.seenScale = ct.lossyScale;
+            c.BuildParts(c.parts, c.seenScale);
+            foreach (var p in c.parts)
+                placed.Add((c, p, c.relPosition + Vector3.Transform(p.offset, c.relRotation), Quaternion.Normalize(c.relRotation * p.rotation)));
+            friction = any ? MathF.Max(friction, c.friction) : c.friction;
+            bounce = MathF.Max(bounce, c.material?.bounciness ?? 0f);
+            any = true;
+        }
+
+        Vector3 com;
+        if (rb.explicitCenterOfMass is { } e) com = e * rbT.lossyScale;
+        else
+        {
+            double vol = 0;
+            var sum = Vector3.Zero;
+            foreach (var (_, part, pos, rot) in placed)
+            {
+                part.shape.CalculateMassInertia(out _, out JVector sc, out float m);
+                if (m <= 0) continue;
+                vol += m;
+                sum += (pos + Vector3.Transform(sc.ToN(), rot)) * m;
+            }
+            com = vol > 0 ? sum / (float)vol : Vector3.Zero;
+        }
+        bool comMoved = created || Vector3.DistanceSquared(com, rb.comLocal) > 1e-10f;
+        rb.comLocal = com;
+
+        if (created || comMoved)
+        {
+            body.Position = (rbPos + Vector3.Transform(com, rbRot)).ToJ();
+            body.Orientation = rbRot.ToJ();
+        }
+        if (placed.Count > 0)
+        {
+            var shapes = new List<RigidBodyShape>(placed.Count);
+            foreach (var (c, part, pos, rot) in placed)
+            {
+                var s = Place(part.shape, pos - com, rot, forceWrap: c.transform != rbT);
+                shapes.Add(s);
+                c.shapes.Add(s);
+                _shapeOwner[s.ShapeId] = c;
+            }
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        body.Friction = any ? friction : PhysicsMaterial.DefaultFriction;
+        body.Restitution = bounce;
+        body.SetMassInertia(rb.mass);
+        rb.ApplySettings();
+        rb.seenPoseVersion = rbT.poseVersion;
+        if (!created) body.SetActivationState(true);
+    }
+
+    /// <summary>Carries poses set in code into the simulation and drives kinematic bodies toward their targets.</summary>
+    private void SyncBeforeStep(float dt)
+    {
+        EnsureSynced();
+        foreach (var c in _colliders)
+        {
+            if (c.staticBody == null) continue;
+            var t = c.transform;
+            if (t.poseVersion == c.seenPoseVersion) continue;
+            c.seenPoseVersion = t.poseVersion;
+            if (c.worldSpaceStatic || t.lossyScale != c.seenScale)
+            {
+                DetachSolid(c);
+                BuildStatic(c);
+                continue;
+            }
+            c.staticBody.Position = t.position.ToJ();
+            c.staticBody.Orientation = t.rotation.ToJ();
+        }
+
+        float invDt = 1f / dt;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.body;
+            if (body == null) continue;
+            var t = rb.transform;
+            // Colliders on child objects that moved on the body (crane parts).
+            bool moved = false;
+            foreach (var c in rb.attached)
+            {
+                if (c.transform == t || c.transform.poseVersion == c.seenPoseVersion) continue;
+                c.seenPoseVersion = c.transform.poseVersion;
+                if (c.transform.lossyScale != c.seenScale) { rb.shapesDirty = true; continue; }
+                moved |= MoveShapes(rb, c);
+            }
+            if (rb.shapesDirty) { RebuildBody(rb); continue; }
+            if (moved) body.SetActivationState(true);
+
+            var rot = t.rotation;
+            if (t.poseVersion != rb.seenPoseVersion)
+            {
+                rb.seenPoseVersion = t.poseVersion;
+                var target = t.position + Vector3.Transform(rb.comLocal, rot);
+                bool near = Vector3.Distance(target, body.Position.ToN()) < 2f
+                            && AngleBetween(rot, body.Orientation.ToN()) < 0.5f;
+                if (rb.isKinematic && near)
+                {
+                    rb.moveTarget ??= t.position;
+                    rb.rotateTarget ??= rot;
+                }
+                else
+                {
+                    body.Position = target.ToJ();
+                    body.Orientation = rot.ToJ();
+                    body.SetActivationState(true);
+                }
+            }
+
+            if (rb.isKinematic)
+            {
+                var v = Vector3.Zero;
+                var w = Vector3.Zero;
+                if (rb.moveTarget is { } mp)
+                {
+                    var goalRot = rb.rotateTarget ?? body.Orientation.ToN();
+                    v = (mp + Vector3.Transform(rb.comLocal, goalRot) - body.Position.ToN()) * invDt;
+                }
+                if (rb.rotateTarget is { } mr)
+                {
+                    var dq = Quaternion.Normalize(mr * Quaternion.Conjugate(body.Orientation.ToN()));
+                    if (dq.W < 0) dq = -dq;
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    float len = axis.Length();
+                    if (len > 1e-7f) w = axis / len * (2f * MathF.Atan2(len, dq.W)) * invDt;
+                }
+                rb.moveTarget = null;
+                rb.rotateTarget = null;
+                rb.drivenThisStep = v != Vector3.Zero || w != Vector3.Zero;
+                if (rb.drivenThisStep || body.Velocity.ToN() != Vector3.Zero || body.AngularVelocity.ToN() != Vector3.Zero)
+                {
+                    body.Velocity = v.ToJ();
+                    body.AngularVelocity = w.ToJ();
+                }
+            }
+            if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero)
+            {
+                if (!rb.isKinematic) ApplyForces(rb, body, dt);
+                rb.pendingForce = rb.pendingTorque = Vector3.Zero;
+            }
+            rb.preStepVelocity = body.IsActive ? body.Velocity.ToN() : Vector3.Zero;
+            rb.preStepAngular = body.IsActive ? body.AngularVelocity.ToN() : Vector3.Zero;
+        }
+    }
+
+    /// <summary>A force over the step becomes an impulse at its start, so it acts in the step it was added for.</summary>
+    private static void ApplyForces(Rigidbody rb, RigidBody body, float dt)
+    {
+        var j = (rb.pendingForce * dt).ToJ();
+        body.ApplyImpulse(j, true);
+        if (rb.pendingTorque == Vector3.Zero) return;
+        var q = body.Orientation.ToN();
+        var local = Vector3.Transform(rb.pendingTorque * dt, Quaternion.Conjugate(q)).ToJ();
+        var invI = body.InverseInertia;
+        var dwLocal = JVector.Transform(local, invI).ToN();
+        body.AngularVelocity = (body.AngularVelocity.ToN() + Vector3.Transform(dwLocal, q)).ToJ();
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        float d = MathF.Abs(Quaternion.Dot(a, b));
+        return 2f * MathF.Acos(MathF.Min(1f, d));
+    }
+
+    /// <summary>Moves a collider's shapes in place on its body; true when anything moved.</summary>
+    private bool MoveShapes(Rigidbody rb, Collider c)
+    {
+        var inv = Quaternion.Inverse(rb.transform.rotation);
+        var relPos = Vector3.Transform(c.transform.position - rb.transform.position, inv);
+        var relRot = Quaternion.Normalize(inv * c.transform.rotation);
+        if (Vector3.DistanceSquared(relPos, c.relPosition) < 1e-12f && MathF.Abs(Quaternion.Dot(relRot, c.relRotation)) > 0.9999999f)
+            return false;
+        c.relPosition = relPos;
+        c.relRotation = relRot;
+        for (int i = 0; i < c.shapes.Count && i < c.parts.Count; i++)
+        {
+            if (c.shapes[i] is not TransformedShape ts) continue;
+            var p = c.parts[i];
+            ts.Translation = (relPos + Vector3.Transform(p.offset, relRot) - rb.comLocal).ToJ();
+            ts.Transformation = Quaternion.Normalize(relRot * p.rotation).ToJMatrix();
+            world.DynamicTree.Update(ts);
+        }
+        return true;
+    }
+
+    /// <summary>Writes simulated poses back to the transforms, parents first.</summary>
+    private void WriteBack()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.body;
+            if (body == null) continue;
+            if (rb.isKinematic && rb.drivenThisStep)
+            {
+                body.Velocity = default;
+                body.AngularVelocity = default;
+                rb.drivenThisStep = false;
+            }
+            var t = rb.transform;
+            if (!body.IsActive && t.version == rb.writtenVersion) continue;
+            var rot = body.Orientation.ToN();
+            t.SetWorldPoseFromPhysics(body.Position.ToN() - Vector3.Transform(rb.comLocal, rot), rot);
+            rb.writtenVersion = t.version;
+        }
+    }
+
+    // ---- the step ----
+
+    /// <summary>One fixed step: sync, simulate, write back, then report triggers and collisions.</summary>
+    public void Step(float dt)
+    {
+        if (_disposed || dt <= 0f) return;
+        SyncBeforeStep(dt);
+        BeforeStep?.Invoke(dt);
+        _stepping = true;
+        try
+        {
+            world.Step(dt, multiThreaded);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        WriteBack();
+        AfterStep?.Invoke(dt);
+        UpdateTriggers();
+        UpdateCollisions();
+    }
+
+    // ---- filters and joints ----
+
+    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private static int IdOf(RigidBody b) => b.Tag switch
+    {
+        Rigidbody rb => rb.pid,
+        Collider c => c.pid,
+        _ => 0,
+    };
+
+    /// <summary>Stops or restarts contacts between two bodies.</summary>
+    public void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true)
+    {
+        var key = PairKey(a.pid, b.pid);
+        if (ignore) { _ignoredBodyPairs.Add(key); DropArbiters(a.body, b.body); }
+        else _ignoredBodyPairs.Remove(key);
+        WakePair(a.body, b.body);
+    }
+
+    /// <summary>Stops or restarts contacts between two colliders.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        var key = PairKey(a.pid, b.pid);
+        if (ignore) _ignoredColliderPairs.Add(key);
+        else _ignoredColliderPairs.Remove(key);
+    }
+
+    /// <summary>Ends the contacts two bodies have now; the filter keeps new ones from forming.</summary>
+    private void DropArbiters(RigidBody? a, RigidBody? b)
+    {
+        if (a == null || b == null || _stepping) return;
+        foreach (var arb in a.Contacts.ToArray())
+            if (arb.Body1 == b || arb.Body2 == b) world.Remove(arb);
+    }
+
+    private static void WakePair(RigidBody? a, RigidBody? b)
+    {
+        a?.SetActivationState(true);
+        b?.SetActivationState(true);
+    }
+
+    private bool ShouldCollide(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == null || bb == null) return true;
+        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+        if (_ignoredBodyPairs.Count > 0 || _jointPairs.Count > 0)
+        {
+            var key = PairKey(IdOf(ba), IdOf(bb));
+            if (_ignoredBodyPairs.Contains(key) || _jointPairs.ContainsKey(key)) return false;
+        }
+        if (_ignoredColliderPairs.Count > 0
+            && _shapeOwner.TryGetValue(sa.ShapeId, out var ca) && _shapeOwner.TryGetValue(sb.ShapeId, out var cb)
+            && _ignoredColliderPairs.Contains(PairKey(ca.pid, cb.pid))) return false;
+        return true;
+    }
+
+    private sealed class PairFilter(PhysicsWorld owner, IBroadPhaseFilter? inner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b && !owner.ShouldCollide(a, b)) return false;
+            return inner?.Filter(proxyA, proxyB) ?? true;
+        }
+    }
+
+    internal void AddJointPair(Rigidbody a, Rigidbody b)
+    {
+        var key = PairKey(a.pid, b.pid);
+        _jointPairs[key] = _jointPairs.GetValueOrDefault(key) + 1;
+        DropArbiters(a.body, b.body);
+    }
+
+    internal void RemoveJointPair(Rigidbody a, Rigidbody b)
+    {
+        var key = PairKey(a.pid, b.pid);
+        if (!_jointPairs.TryGetValue(key, out int n)) return;
+        if (n <= 1) _jointPairs.Remove(key);
+        else _jointPairs[key] = n - 1;
+    }
+
+    internal bool IsRemovable(Constraint c) => !_disposed && c.IsValid;
+
+    internal void RemoveConstraint(Constraint c)
+    {
+        if (!_disposed && c.IsValid) world.Remove(c);
+    }
+
+    // ---- helpers for queries ----
+
+    private readonly List<TerrainCollider> _terrains = [];
+
+    /// <summary>
+    /// The nearest solid collider along a ray (unit <paramref name="dir"/>), skipping one body. Terrain grids are tested
+    /// exactly, so rays along their grid lines hit too.
+    /// </summary>
+    internal bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, RigidBody? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        bool found = false;
+        var ray = (dir * maxDistance).ToJ();
+        bool Pre(IDynamicTreeProxy p) => p is RigidBodyShape s && s.RigidBody != ignore && p is not TriangleShape;
+        if (world.DynamicTree.RayCast(origin.ToJ(), ray, 1f, Pre, null, out var proxy, out JVector n, out float lambda)
+            && ColliderOf(proxy) is { } c)
+        {
+            hit = new RaycastHit(origin + dir * (lambda * maxDistance), n.ToN(), lambda * maxDistance, c);
+            found = true;
+        }
+        foreach (var t in _terrains)
+        {
+            if (!t.live) continue;
+            float limit = found ? hit.distance : maxDistance;
+            if (t.Raycast(origin, dir, limit, out float d, out var tn) && (!found || d < hit.distance))
+            {
+                hit = new RaycastHit(origin + dir * d, tn, d, t);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    internal Collider? ColliderOf(IDynamicTreeProxy? proxy) =>
+        proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    internal IReadOnlyList<Collider> triggers => _triggers;
+
+    internal static Bounds ComputeBounds(Collider c)
+    {
+        var w = c.world;
+        if (w != null && c.registered)
+        {
+            w.EnsureSynced();
+            if (c.shapes.Count > 0)
+            {
+                var box = c.shapes[0].WorldBoundingBox;
+                for (int i = 1; i < c.shapes.Count; i++)
+                {
+                    var o = c.shapes[i].WorldBoundingBox;
+                    box = JBoundingBox.CreateMerged(box, o);
+                }
+                return Bounds.FromMinMax(box.Min.ToN(), box.Max.ToN());
+            }
+        }
+        var parts = new List<ShapePart>();
+        var t = c.transform;
+        c.BuildParts(parts, t.lossyScale);
+        if (parts.Count == 0) return new Bounds(t.position, Vector3.Zero);
+        bool first = true;
+        JBoundingBox all = default;
+        foreach (var p in parts)
+        {
+            var pos = c.worldSpaceStatic ? Vector3.Zero : t.position + Vector3.Transform(p.offset, t.rotation);
+            var rot = c.worldSpaceStatic ? Quaternion.Identity : t.rotation * p.rotation;
+            p.shape.CalculateBoundingBox(rot.ToJ(), pos.ToJ(), out JBoundingBox b);
+            all = first ? b : JBoundingBox.CreateMerged(all, b);
+            first = false;
+        }
+        return Bounds.FromMinMax(all.Min.ToN(), all.Max.ToN());
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var rb in _bodies) { rb.body = null; rb.registered = false; }
+        foreach (var c in _colliders) { c.staticBody = null; c.shapes.Clear(); c.registered = false; }
+        _bodies.Clear();
+        _colliders.Clear();
+        _triggers.Clear();
+        world.Dispose();
+        if (ReferenceEquals(GameLoop.Physics, this)) GameLoop.Physics = null;
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+
+namespace Loghaul.Engine;
+
+/// <summary>
+/// Triangles with per-vertex positions, normals and colours, in the object's local space. The front of a triangle
+/// (a, b, c) is the side that <c>Vector3.Cross(b - a, c - a)</c> points to, the same rule as the physics' triangle
+/// meshes, so one index array can serve both. A vertex colour's opacity below 1 marks an emissive part (a lamp
+/// lens) that glows by the renderer's emission. Change the arrays, then call <see cref="MarkChanged"/>.
+/// </summary>
+public sealed class Mesh
+{
+    /// <summary>The most vertices one uploaded piece may have (16-bit indices); larger meshes are split on upload.</summary>
+    public const int MaxVerticesPerPiece = 65535;
+
+    private Vector3[] _vertices;
+    private Vector3[] _normals;
+    private Color[] _colors;
+    private int[] _indices;
+
+    public Mesh(Vector3[] vertices, Vector3[] normals, Color[] colors, int[] indices, string name = "Mesh")
+    {
+        _vertices = vertices;
+        _normals = normals;
+        _colors = colors;
+        _indices = indices;
+        this.name = name;
+        Validate();
+        bounds = Bounds.Around(vertices);
+    }
+
+    public string name { get; set; }
+    public Vector3[] vertices => _vertices;
+    public Vector3[] normals => _normals;
+    public Color[] colors => _colors;
+
+    /// <summary>Three vertex indices per triangle.</summary>
+    public int[] indices => _indices;
+
+    public int vertexCount => _vertices.Length;
+    public int triangleCount => _indices.Length / 3;
+
+    /// <summary>The local-space box around the vertices, kept by <see cref="MarkChanged"/>.</summary>
+    public Bounds bounds { get; private set; }
+
+    /// <summary>Counts changes; the renderer uploads the mesh again when it moved.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Replaces the arrays (for example a rebuilt terrain chunk).</summary>
+    public void SetData(Vector3[] vertices, Vector3[] normals, Color[] colors, int[] indices)
+    {
+        _vertices = vertices;
+        _normals = normals;
+        _colors = colors;
+        _indices = indices;
+        MarkChanged();
+    }
+
+    /// <summary>Call after changing the arrays in place.</summary>
+    public void MarkChanged()
+    {
+        Validate();
+        bounds = Bounds.Around(_vertices);
+        version++;
+    }
+
+    private void Validate()
+    {
+        if (_normals.Length != _vertices.Length || _colors.Length != _vertices.Length)
+            throw new ArgumentException($"Mesh '{name}': {_vertices.Length} vertices but {_normals.Length} normals and {_colors.Length} colours.");
+        if (_indices.Length % 3 != 0)
+            throw new ArgumentException($"Mesh '{name}': {_indices.Length} indices is not a whole number of triangles.");
+        foreach (var i in _indices)
+            if ((uint)i >= (uint)_vertices.Length)
+                throw new ArgumentException($"Mesh '{name}': index {i} is outside its {_vertices.Length} vertices.");
+    }
+
+    /// <summary>Sets every normal to the area-weighted average of the faces that share its vertex (smooth shading).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int t = 0; t < _indices.Length; t += 3)
+        {
+            int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
+            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += face;
+            n[b] += face;
+            n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        _normals = n;
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// Cuts the mesh into pieces of at most <paramref name="maxVertices"/> vertices each, keeping the triangles in
+    /// order (so a grid built row by row splits into bands). A mesh that fits comes back as itself.
+    /// </summary>
+    public Mesh[] Split(int maxVertices = MaxVerticesPerPiece)
+    {
+        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        if (_vertices.Length <= maxVertices) return [this];
+        var pieces = new List<Mesh>();
+        var remap = new Dictionary<int, int>();
+        var v = new List<Vector3>();
+        var nn = new List<Vector3>();
+        var cc = new List<Color>();
+        var ii = new List<int>();
+        void Flush()
+        {
+            if (ii.Count == 0) return;
+            pieces.Add(new Mesh(v.ToArray(), nn.ToArray(), cc.ToArray(), ii.ToArray(), $"{name}#{pieces.Count}"));
+            remap.Clear(); v.Clear(); nn.Clear(); cc.Clear(); ii.Clear();
+        }
+        for (int t = 0; t < _indices.Length; t += 3)
+        {
+            int missing = 0;
+            for (int k = 0; k < 3; k++)
+                if (!remap.ContainsKey(_indices[t + k])) missing++;
+            if (v.Count + missing > maxVertices) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int src = _indices[t + k];
+                if (!remap.TryGetValue(src, out int dst))
+                {
+                    dst = v.Count;
+                    remap[src] = dst;
+                    v.Add(_vertices[src]);
+                    nn.Add(_normals[src]);
+                    cc.Add(_colors[src]);
+                }
+                ii.Add(dst);
+            }
+        }
+        Flush();
+        return pieces.ToArray();
+    }
+
+    // ---- ready-made shapes ----
+
+    /// <summary>A box of <paramref name="size"/> centred on the origin, with flat faces.</summary>
+    public static Mesh Box(Vector3 size, Color color) =>
+        new MeshBuilder().AddBox(Vector3.Zero, size, Quaternion.Identity, color).ToMesh("Box");
+
+    /// <summary>A cylinder along Y centred on the origin: smooth sides, flat caps.</summary>
+    public static Mesh Cylinder(float radius, float height, int segments, Color color) =>
+        new MeshBuilder().AddCylinder(new Vector3(0, -height / 2, 0), new Vector3(0, height, 0), radius, segments, color, color)
+            .ToMesh("Cylinder");
+
+    /// <summary>A cone with its base on the origin and its tip <paramref name="height"/> up the Y axis, with flat faces.</summary>
+    public static Mesh Cone(float radius, float height, int segments, Color color) =>
+        new MeshBuilder().AddCone(Vector3.Zero, new Vector3(0, height, 0), radius, segments, color, color).ToMesh("Cone");
+
+    /// <summary>A flat rectangle on the XZ plane facing up, centred on the origin, with <paramref name="cells"/> cells a side.</summary>
+    public static Mesh Plane(float width, float depth, Color color, int cells = 1)
+    {
+        cells = Math.Max(1, cells);
+        return Grid(cells + 1, cells + 1,
+            (x, z) => new Vector3((x / (float)cells - 0.5f) * width, 0, (z / (float)cells - 0.5f) * depth),
+            (_, _) => color, "Plane");
+    }
+
+    /// <summary>
+    /// A grid of <paramref name="nx"/> by <paramref name="nz"/> vertices (a heightfield or a ribbon) with smooth
+    /// normals. Cell (x, z) is the two triangles (a, c, b) and (b, c, d) with a = (x, z), b = (x+1, z),
+    /// c = (x, z+1), d = (x+1, z+1), which face up for a grid laid out along +X and +Z.
+    /// </summary>
+    public static Mesh Grid(int nx, int nz, Func<int, int, Vector3> position, Func<int, int, Color> color, string name = "Grid")
+    {
+        if (nx < 2 || nz < 2) throw new ArgumentOutOfRangeException(nameof(nx), "A grid needs at least 2 by 2 vertices.");
+        var v = new Vector3[nx * nz];
+        var c = new Color[nx * nz];
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++)
+            {
+                v[z * nx + x] = position(x, z);
+                c[z * nx + x] = color(x, z);
+            }
+        var idx = new int[(nx - 1) * (nz - 1) * 6];
+        int k = 0;
+        for (int z = 0; z < nz - 1; z++)
+            for (int x = 0; x < nx - 1; x++)
+            {
+                int a = z * nx + x, b = a + 1, cc = a + nx, d = cc + 1;
+                idx[k++] = a; idx[k++] = cc; idx[k++] = b;
+                idx[k++] = b; idx[k++] = cc; idx[k++] = d;
+            }
+        var mesh = new Mesh(v, new Vector3[v.Length], c, idx, name);
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    /// <summary>One mesh of several meshes, each moved by its row-vector matrix (a scene object's localToWorldMatrix).</summary>
+    public static Mesh Merge(IEnumerable<(Mesh mesh, Matrix4x4 transform)> parts, string name = "Merged")
+    {
+        var b = new MeshBuilder();
+        foreach (var (m, t) in parts) b.AddMesh(m, t);
+        return b.ToMesh(name);
+    }
+}

@@ -1,0 +1,85 @@
+using Loghaul.Engine;
+
+namespace Loghaul.Game.Ads;
+
+/// <summary>
+/// The SDK's full-screen advert: a card over the whole screen with the advert's title and text and a close button.
+/// A rewarded advert first counts down (in real time, so it runs while the game is paused); when the countdown ends
+/// the reward is earned and the card can be closed. Escape or Enter close it too, once closing is allowed.
+/// The card lives outside the scenes: a scene load does not remove it.
+/// </summary>
+public sealed class HouseAdView : Behaviour
+{
+    private Action? _onRewardEarned;
+    private Action<HouseAdView>? _onClosed;
+    private bool _closed;
+
+    public AdFormat format { get; private set; }
+    public string adUnitId { get; private set; } = "";
+    public AdCreative creative { get; private set; } = null!;
+
+    /// <summary>Seconds left before a rewarded advert can be closed; 0 for an interstitial.</summary>
+    public float countdown { get; private set; }
+
+    /// <summary>True once the close button is offered.</summary>
+    public bool canClose => countdown <= 0f && !_closed;
+
+    internal static HouseAdView Open(AdFormat format, string adUnitId, AdCreative creative, float countdownSeconds,
+        Action onRewardEarned, Action<HouseAdView> onClosed)
+    {
+        var root = new SceneObject("HouseAd");
+        SceneObject.DontDestroyOnLoad(root);
+        return root.AddComponent<HouseAdView>(v =>
+        {
+            v.format = format;
+            v.adUnitId = adUnitId;
+            v.creative = creative;
+            v.countdown = Math.Max(0f, countdownSeconds);
+            v._onRewardEarned = onRewardEarned;
+            v._onClosed = onClosed;
+            HouseAdLayout.BuildCard(v);
+            if (v.countdown <= 0f && format == AdFormat.Rewarded) v.EarnReward();
+        });
+    }
+
+    public override void Update()
+    {
+        if (_closed) return;
+        if (countdown > 0f)
+        {
+            countdown = Math.Max(0f, countdown - Time.unscaledDeltaTime);
+            HouseAdLayout.UpdateCountdown(this);
+            if (countdown <= 0f) EarnReward();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter)) Close();
+    }
+
+    private void EarnReward()
+    {
+        if (format != AdFormat.Rewarded) return;
+        var reward = _onRewardEarned;
+        _onRewardEarned = null;
+        reward?.Invoke();
+        HouseAdLayout.UpdateCountdown(this);
+    }
+
+    /// <summary>The close button: ends the advert when closing is allowed.</summary>
+    public void Close()
+    {
+        if (!canClose) return;
+        Finish();
+        SceneObject.Destroy(sceneObject);
+    }
+
+    public override void OnDestroy() => Finish(); // removed some other way: the advert is over all the same
+
+    private void Finish()
+    {
+        if (_closed) return;
+        _closed = true;
+        var closed = _onClosed;
+        _onClosed = null;
+        closed?.Invoke(this);
+    }
+}

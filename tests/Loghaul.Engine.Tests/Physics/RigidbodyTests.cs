@@ -1,0 +1,154 @@
+using System.Numerics;
+using static Loghaul.Engine.Tests.Physics.PhysicsFixtures;
+
+namespace Loghaul.Engine.Tests.Physics;
+
+[Collection("Physics")]
+public class RigidbodyTests : EngineTest
+{
+    [Fact]
+    public void A_log_comes_to_rest_at_its_radius_and_the_transform_follows()
+    {
+        Floor();
+        var log = Log(new Vector3(0, 1.5f, 0), radius: 0.3f, length: 5f);
+        Seconds(4f);
+        Assert.InRange(log.transform.position.Y, 0.27f, 0.32f);
+        // Still lying along X (a swapped height/radius would stand it up or make it a disc).
+        Assert.True(MathF.Abs(log.transform.right.Y) < 0.05f, $"log axis {log.transform.right}");
+        Assert.True(log.GetComponent<Rigidbody>()!.velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Mass_is_in_tonnes_and_an_impulse_changes_velocity_by_impulse_over_mass()
+    {
+        var o = Crate(new Vector3(0, 10, 0), Vector3.One, mass: 4f);
+        var rb = o.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        Steps(1);
+        rb.AddImpulse(new Vector3(8, 0, 0)); // kN·s on 4 t
+        Assert.Equal(2f, rb.velocity.X, 3);
+        rb.AddForce(new Vector3(0, 0, 1), ForceMode.VelocityChange);
+        Assert.Equal(1f, rb.velocity.Z, 3);
+    }
+
+    [Fact]
+    public void A_force_acts_over_one_step()
+    {
+        var o = Crate(new Vector3(0, 10, 0), Vector3.One, mass: 2f);
+        var rb = o.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        Steps(1);
+        rb.AddForce(new Vector3(100, 0, 0)); // 100 kN on 2 t for 0.02 s -> 1 m/s
+        Steps(1);
+        Assert.Equal(1f, rb.velocity.X, 2);
+        Steps(3);
+        Assert.Equal(1f, rb.velocity.X, 2);
+    }
+
+    [Fact]
+    public void Setting_a_transform_in_code_teleports_its_body_and_the_bodies_beneath_it()
+    {
+        Floor();
+        var truck = Crate(new Vector3(0, 0.5f, 0), new Vector3(2, 1, 6), mass: 10f, name: "truck");
+        var cargo = Log(new Vector3(0, 1.3f, 0));
+        cargo.transform.SetParent(truck.transform, true);
+        Seconds(2f);
+        var before = cargo.transform.localPosition;
+
+        truck.transform.SetPositionAndRotation(new Vector3(20, 0.5f, 5), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        Steps(1);
+        Assert.True(Vector3.Distance(truck.transform.position, new Vector3(20, 0.5f, 5)) < 0.05f);
+        Assert.True(Vector3.Distance(cargo.transform.localPosition, before) < 0.05f,
+            $"cargo stayed on the truck: {cargo.transform.localPosition} vs {before}");
+        Seconds(1f);
+        Assert.True(Vector3.Distance(cargo.transform.localPosition, before) < 0.1f);
+    }
+
+    [Fact]
+    public void A_bodys_own_motion_does_not_drag_the_bodies_beneath_it()
+    {
+        var carrier = Crate(new Vector3(0, 5, 0), Vector3.One, name: "carrier");
+        var rider = Ball(new Vector3(0, 5, 10), name: "rider");
+        rider.transform.SetParent(carrier.transform, true);
+        carrier.GetComponent<Rigidbody>()!.useGravity = false;
+        rider.GetComponent<Rigidbody>()!.useGravity = false;
+        Steps(1);
+        carrier.GetComponent<Rigidbody>()!.velocity = new Vector3(5, 0, 0);
+        Seconds(1f);
+        Assert.True(carrier.transform.position.X > 4.5f);
+        Assert.True(MathF.Abs(rider.transform.position.X) < 0.01f, $"rider at {rider.transform.position}");
+    }
+
+    [Fact]
+    public void A_kinematic_platform_moved_by_its_transform_carries_a_crate_by_friction()
+    {
+        var platform = Crate(new Vector3(0, 0.25f, 0), new Vector3(6, 0.5f, 6), mass: 10f, name: "platform");
+        var rb = platform.GetComponent<Rigidbody>()!;
+        rb.isKinematic = true;
+        var crate = Crate(new Vector3(0, 1.0f, 0), Vector3.One, name: "crate");
+        Seconds(1f);
+        for (int i = 0; i < 100; i++) // 2 m/s for 2 s
+        {
+            platform.transform.position += new Vector3(2f * Time.FixedStep, 0, 0);
+            Steps(1);
+        }
+        Assert.InRange(platform.transform.position.X, 3.9f, 4.1f);
+        Assert.True(MathF.Abs(crate.transform.position.X - platform.transform.position.X) < 0.4f,
+            $"crate {crate.transform.position.X}, platform {platform.transform.position.X}");
+        Assert.InRange(rb.velocity.X, -0.01f, 0.01f); // stops once no longer moved
+    }
+
+    [Fact]
+    public void Kinematic_switching_holds_a_body_still_and_releases_it()
+    {
+        Floor();
+        var o = Crate(new Vector3(0, 5, 0), Vector3.One);
+        var rb = o.GetComponent<Rigidbody>()!;
+        Seconds(0.5f);
+        Assert.True(rb.velocity.Y < -3f);
+        rb.isKinematic = true;
+        float y = o.transform.position.Y;
+        Seconds(0.5f);
+        Assert.Equal(y, o.transform.position.Y, 4);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        rb.isKinematic = false;
+        Seconds(2f);
+        Assert.InRange(o.transform.position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_moves_with_its_transform()
+    {
+        var truck = Crate(new Vector3(0, 2, 0), new Vector3(2, 1, 6), mass: 10f, name: "truck");
+        truck.GetComponent<Rigidbody>()!.isKinematic = true;
+        var arm = new SceneObject("arm", truck.transform);
+        arm.transform.localPosition = new Vector3(0, 2, 0);
+        arm.AddComponent<BoxCollider>(b => b.size = new Vector3(0.5f, 0.5f, 4f));
+        Steps(1);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 4, 20), -Vector3.UnitZ, out var hit, 50));
+        Assert.Same(arm.GetComponent<BoxCollider>(), hit.collider);
+        Assert.Same(truck.GetComponent<Rigidbody>(), hit.rigidbody);
+
+        arm.transform.localPosition = new Vector3(5, 2, 0);
+        Steps(1);
+        Assert.False(Engine.Physics.Raycast(new Vector3(0, 4, 20), -Vector3.UnitZ, out _, 50));
+        Assert.True(Engine.Physics.Raycast(new Vector3(5, 4, 20), -Vector3.UnitZ, out hit, 50));
+        Assert.Equal(20f - 2f, hit.distance, 2);
+    }
+
+    [Fact]
+    public void Deactivating_an_object_takes_its_body_out_and_reactivating_brings_it_back()
+    {
+        Floor();
+        var o = Crate(new Vector3(0, 0.5f, 0), Vector3.One);
+        Steps(1);
+        o.SetActive(false);
+        Steps(1);
+        Assert.False(Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 4.2f));
+        o.transform.position = new Vector3(0, 3, 0);
+        o.SetActive(true);
+        Steps(1);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10));
+        Assert.Same(o.GetComponent<BoxCollider>(), hit.collider);
+    }
+}
