@@ -127,7 +127,7 @@ public static class RigBuilder
             var light = t.sceneObject.AddComponent<Light>(l =>
             {
                 l.type = LightType.Spot;
-                l.color = Color.Rgb(255, 236, 200);
+                l.color = Color.FromBytes(255, 236, 200);
                 l.intensity = 7f;
                 l.range = 14f;
                 l.spotAngle = 48f;
@@ -284,13 +284,14 @@ public static class RigBuilder
             {
                 e.rateOverTime = 5f;
                 e.startSpeed = 1f;
-                e.startSize = 0.35f;
-                e.sizeGrowth = 0.45f;
+                e.startSize = 3f;
+                e.sizeGrowth = 4.5f;
                 e.startLifetime = 3f;
-                e.startColor = Color.Rgb(110, 110, 110, 95);
-                e.endColor = Color.Rgb(190, 190, 190, 0);
+                e.startColor = Color.FromBytes(110, 110, 110, 95);
+                e.endColor = Color.FromBytes(190, 190, 190, 0);
                 e.gravity = -0.05f;
                 e.spread = 12f;
+                // The exhaust settings run to sizes of a few units; a tenth makes them a pipe's puffs.
                 e.scale = 0.1f;
             }
             else
@@ -300,12 +301,11 @@ public static class RigBuilder
                 e.startSpeed = 4f;
                 e.startSize = 0.5f;
                 e.startLifetime = 2f;
-                e.startColor = Color.Rgb(88, 68, 46, 230);
-                e.endColor = Color.Rgb(88, 68, 46, 0);
+                e.startColor = Color.FromBytes(88, 68, 46, 230);
+                e.endColor = Color.FromBytes(88, 68, 46, 0);
                 e.gravity = 1f;
                 e.spread = 25f;
                 e.collideWithGround = true;
-                e.scale = 0.1f;
             }
         });
     }
