@@ -13,7 +13,7 @@ namespace Loghaul.Desktop.UI;
 /// current scale. While the window is open it is also the engine's text measurer, so layout matches the picture.
 /// Pointers reach the event system through the engine's input (the window's mouse in render pixels).
 /// </summary>
-public sealed class UiOverlay : IDisposable
+public sealed class UiOverlay : IOverlay, IDisposable
 {
     private readonly UiFonts _fonts = new();
     private readonly UiTextures _textures = new();
