@@ -1,0 +1,88 @@
+using System.Net;
+using System.Text;
+using Loghaul.Engine;
+
+namespace Loghaul.Game;
+
+// The simple name Log means the game's log component; this file writes to the engine's log.
+using Log = Loghaul.Engine.Log;
+
+/// <summary>The outcome of a download: the bytes of a successful answer, or why there are none.</summary>
+public sealed record DownloadResult(bool ok, byte[] bytes, string error)
+{
+    public static DownloadResult Failed(string error) => new(false, [], error);
+
+    /// <summary>The bytes as UTF-8 text (a byte-order mark is dropped).</summary>
+    public string text => ok ? new UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF') : "";
+}
+
+/// <summary>
+/// Downloads of text and pictures over http and https: a time limit for the whole download, a size limit checked
+/// before and while reading, and only successful answers (2xx) count; an error page is a failure, not content.
+/// Failures come back as a result, never as an exception.
+/// </summary>
+public static class WebDownload
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(5),
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 3,
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // each download has its own limit
+        DefaultRequestHeaders = { { "User-Agent", "Loghaul" } },
+    };
+
+    /// <summary>True for an absolute http or https address.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Downloads at most <paramref name="maxBytes"/> from <paramref name="url"/> within <paramref name="timeout"/>.</summary>
+    public static async Task<DownloadResult> GetAsync(string url, long maxBytes, TimeSpan? timeout = null, CancellationToken cancellation = default)
+    {
+        if (!IsWebAddress(url)) return DownloadResult.Failed($"'{url}' is not an http or https address");
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        cts.CancelAfter(timeout ?? DefaultTimeout);
+        try
+        {
+            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                return DownloadResult.Failed($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength is long announced && announced > maxBytes)
+                return DownloadResult.Failed($"the answer is {announced} bytes, more than the {maxBytes} accepted");
+
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            while (true)
+            {
+                int n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                if (buffer.Length + n > maxBytes) return DownloadResult.Failed($"the answer is more than the {maxBytes} bytes accepted");
+                buffer.Write(chunk, 0, n);
+            }
+            return new DownloadResult(true, buffer.ToArray(), "");
+        }
+        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        {
+            return DownloadResult.Failed($"no complete answer within {(timeout ?? DefaultTimeout).TotalSeconds:0.#} s");
+        }
+        catch (OperationCanceledException)
+        {
+            return DownloadResult.Failed("the download was cancelled");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException)
+        {
+            return DownloadResult.Failed(ex.Message);
+        }
+    }
+
+    /// <summary>Logs a failed download in one line.</summary>
+    internal static void LogFailure(string what, string url, DownloadResult result) =>
+        Log.Warning($"{what} could not be downloaded from {url}: {result.error}.");
+}
