@@ -4,6 +4,9 @@ using Loghaul.Game;
 
 namespace Loghaul;
 
+// The simple name Log means the game's log component; this file writes to the engine's log.
+using Log = Loghaul.Engine.Log;
+
 public static class Program
 {
     public static int Main(string[] args)

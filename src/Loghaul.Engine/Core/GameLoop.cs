@@ -122,6 +122,7 @@ public static class GameLoop
         Input.Reset();
         RenderWorld.Reset();
         Screen.Reset();
+        UI.Pointers.Reset();
         Audio.AudioSystem.Reset();
         SceneManager.ResetState();
         _accumulator = 0;

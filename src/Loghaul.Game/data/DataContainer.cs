@@ -5,6 +5,9 @@ using Loghaul.Game.Data;
 
 namespace Assets.Source.DataControl.GameData;
 
+// The simple name Log means the game's log component; this file writes to the engine's log.
+using Log = Loghaul.Engine.Log;
+
 /// <summary>
 /// The one store of the player's progress and choices: money, upgrade levels, steering scheme, game mode, the
 /// career levels and the tutorial pages. It is a data asset: its values come from the game's resources

@@ -3,6 +3,9 @@ using Loghaul.Engine;
 
 namespace Assets.Source.DataControl.Master;
 
+// The simple name Log means the game's log component; this file writes to the engine's log.
+using Log = Loghaul.Engine.Log;
+
 /// <summary>
 /// The data owner: drives its data containers through one cycle, visiting them in array order. Created, it
 /// initializes them (so <c>DataContainer.instance</c> is set); enabled, it loads them from their files; every frame

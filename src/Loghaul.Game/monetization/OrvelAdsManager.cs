@@ -112,7 +112,7 @@ public class OrvelAdsManager : Behaviour
         }
 
         adCanvasGO = transform.Find("AdCanvas")?.sceneObject;
-        if (adCanvasGO == null) Log.Warning("The ads manager has no \"AdCanvas\" child; the placeholder advertisement cannot be shown.");
+        if (adCanvasGO == null) Loghaul.Engine.Log.Warning("The ads manager has no \"AdCanvas\" child; the placeholder advertisement cannot be shown.");
         CloseFakeAd();
     }
 
@@ -202,7 +202,7 @@ public class OrvelAdsManager : Behaviour
     private void InterstitialFailedToDisplayEvent(string adUnitId, AdError error)
     {
         LoadInterstitial();
-        Log.Info($"Interstitial not shown ({error.Code}); the game goes on.");
+        Loghaul.Engine.Log.Info($"Interstitial not shown ({error.Code}); the game goes on.");
         Raise(InterstitialCompleted);
     }
 
@@ -219,7 +219,7 @@ public class OrvelAdsManager : Behaviour
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error)
     {
         LoadRewardedAd();
-        Log.Info($"Rewarded advert not shown ({error.Code}).");
+        Loghaul.Engine.Log.Info($"Rewarded advert not shown ({error.Code}).");
         Raise(IncentivizedIncomplited);
     }
 
@@ -256,7 +256,7 @@ public class OrvelAdsManager : Behaviour
         if (!_interstitialHandlersOn)
         {
             // The SDK's answer reaches no handler of ours until it is started: the advert is over as it stands.
-            Log.Info("Interstitial not shown: the ad SDK is not started; the game goes on.");
+            Loghaul.Engine.Log.Info("Interstitial not shown: the ad SDK is not started; the game goes on.");
             RaiseNextFrame(() => Raise(InterstitialCompleted));
         }
     }
@@ -273,7 +273,7 @@ public class OrvelAdsManager : Behaviour
         AdSdk.ShowRewardedAd(rewardedId);
         if (!_rewardedHandlersOn)
         {
-            Log.Info("Rewarded advert not shown: the ad SDK is not started.");
+            Loghaul.Engine.Log.Info("Rewarded advert not shown: the ad SDK is not started.");
             RaiseNextFrame(() => Raise(IncentivizedIncomplited));
         }
     }
@@ -339,7 +339,7 @@ public class OrvelAdsManager : Behaviour
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action)h)(); }
-            catch (Exception ex) { Log.Error($"An advert completion handler threw: {ex}"); }
+            catch (Exception ex) { Loghaul.Engine.Log.Error($"An advert completion handler threw: {ex}"); }
         }
     }
 
@@ -376,7 +376,7 @@ public class OrvelAdsManager : Behaviour
 
         bool hasManager = Component.Alive(Instance);
         if (hasManager) Instance!.ShowInterstitial();
-        else Log.Warning("There is no ads manager; going on without an interstitial.");
+        else Loghaul.Engine.Log.Warning("There is no ads manager; going on without an interstitial.");
         InterstitialCompleted += handler;
         if (!hasManager)
         {
@@ -393,7 +393,7 @@ public class OrvelAdsManager : Behaviour
             if (!IsShowingAd) waited += Time.unscaledDeltaTime;
             if (waited >= timeoutSeconds)
             {
-                Log.Warning($"No interstitial completion after {timeoutSeconds:0.#} s; going on.");
+                Loghaul.Engine.Log.Warning($"No interstitial completion after {timeoutSeconds:0.#} s; going on.");
                 handler();
             }
         }

@@ -4,6 +4,9 @@ using Loghaul.Engine;
 
 namespace Loghaul.Game;
 
+// The simple name Log means the game's log component; this file writes to the engine's log.
+using Log = Loghaul.Engine.Log;
+
 /// <summary>The outcome of a download: the bytes of a successful answer, or why there are none.</summary>
 public sealed record DownloadResult(bool ok, byte[] bytes, string error)
 {

@@ -3,6 +3,9 @@ using Loghaul.Engine;
 
 namespace Loghaul.Game.Ads;
 
+// The simple name Log means the game's log component; this file writes to the engine's log.
+using Log = Loghaul.Engine.Log;
+
 /// <summary>
 /// The game's ad SDK. It is started once with a key, then loads, shows and reports interstitial and rewarded adverts
 /// by ad unit, and creates, shows and destroys banners. Every call is fire-and-forget: results come back through the

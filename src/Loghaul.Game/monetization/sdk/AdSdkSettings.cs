@@ -3,6 +3,9 @@ using Loghaul.Engine;
 
 namespace Loghaul.Game.Ads;
 
+// The simple name Log means the game's log component; this file writes to the engine's log.
+using Log = Loghaul.Engine.Log;
+
 /// <summary>
 /// Where the ad SDK's key comes from: the environment variable <c>LOGHAUL_AD_SDK_KEY</c>, else the field "sdkKey"
 /// of "ads.json" in the private data folder. The key is never part of the program.

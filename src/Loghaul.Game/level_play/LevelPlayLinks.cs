@@ -1,0 +1,78 @@
+using Loghaul.Engine;
+
+namespace Loghaul.Game.LevelPlay;
+
+// What level play asks of the parts of the game around it. Each is an interface that the owning component implements
+// (the HUD manager, the audio manager, the rescue service, the camera switcher, the crane); level
+// play finds the implementer in the scene and calls it, and goes on without it when the scene has none, so a scene
+// that is missing a part (a test fixture, a stripped-down map) still plays.
+
+/// <summary>The in-level display as level play drives it.</summary>
+public interface ILevelHud
+{
+    /// <summary>Shows the crash count as "crashNum / limit".</summary>
+    void CountCrashes(int crashNum, int limit);
+
+    /// <summary>Fills the win screen with the bonus and requests the win state.</summary>
+    void UpdateWinScreen(int bonus);
+
+    /// <summary>Releases the on-screen controls and requests the lose state.</summary>
+    void UpdateLoseScreen();
+
+    /// <summary>True while the crane control panel is shown.</summary>
+    bool cranePanelActive { get; }
+
+    /// <summary>Shows or hides the button that switches to crane work.</summary>
+    void SetCraneButtonActive(bool active);
+
+    /// <summary>Puts the gear selector back to its first position.</summary>
+    void ResetGearSelector();
+}
+
+/// <summary>The result jingles.</summary>
+public interface ILevelSounds
+{
+    void PlayLevelComplete();
+    void PlayLevelFailed();
+}
+
+/// <summary>The free-ride rescue service's memory of the last rescue point.</summary>
+public interface IRescuePoints
+{
+    /// <summary>Forgets the last rescue position.</summary>
+    void ClearRescueInfo();
+}
+
+/// <summary>The camera switcher on the main camera.</summary>
+public interface IDefaultCamera
+{
+    /// <summary>Switches back to the chase view (or the first available view after it).</summary>
+    void DefaultCamera();
+}
+
+/// <summary>The truck's loader crane poses.</summary>
+public interface ICranePoses
+{
+    /// <summary>Folds the crane into its transport pose.</summary>
+    void ReleaseUp();
+
+    /// <summary>Opens the crane into its loading pose.</summary>
+    void ReleaseAll();
+}
+
+/// <summary>Finds the implementers of the interfaces above in the scene, keeping the last one found while it lives.</summary>
+internal sealed class LinkCache<T> where T : class
+{
+    private T? _found;
+
+    /// <summary>The live implementer, looked up again when the cached one is gone.</summary>
+    public T? Get()
+    {
+        if (_found is Component c && Component.Alive(c)) return _found;
+        _found = SceneObject.FindObjectOfType<T>(includeInactive: true);
+        return _found;
+    }
+
+    /// <summary>The cached implementer without a new look-up (for per-frame checks).</summary>
+    public T? Cached => _found is Component c && Component.Alive(c) ? _found : null;
+}
