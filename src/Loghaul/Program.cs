@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Loghaul.Desktop;
+using Loghaul.Desktop.Rendering;
 using Loghaul.Engine;
 using Loghaul.Game;
 
@@ -35,6 +37,8 @@ public static class Program
         Log.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
         if (options.Seed is int seed) Rand.Seed(seed);
         GameScenes.RegisterAll();
+        SceneManager.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+        SceneManager.Register(RenderCheckScene.Name + "-night", () => { RenderCheckScene.Build(); RenderCheckScene.SetNight(true); });
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"loghaul: there is no scene '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames)})");
@@ -92,7 +96,19 @@ public static class Program
 
     private static int RunDesktop(Options options)
     {
-        Console.Error.WriteLine("loghaul: the desktop window is not part of this build yet; run with --headless.");
-        return 1;
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.Error.WriteLine("loghaul: there is no display to open a window on; run with --headless, or under xvfb-run.");
+            return 1;
+        }
+        var desktop = new DesktopOptions { fullscreen = options.Fullscreen, frames = options.Frames };
+        if (options.Resolution is (int w, int h)) (desktop.width, desktop.height) = (w, h);
+        if (options.ScreenshotPath != null)
+        {
+            desktop.screenshotPath = Path.GetFullPath(options.ScreenshotPath);
+            desktop.frames ??= 60;
+            desktop.vsync = false;
+        }
+        return DesktopHost.Run(desktop, () => SceneManager.LoadScene(options.Scene));
     }
 }

@@ -4,6 +4,7 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
+using Loghaul.Engine.UI;
 using Assets.Source.Misc;
 using Loghaul.Game.LevelPlay;
 using static Assets.Source.DataControl.GameData.DataContainer;
@@ -101,6 +102,7 @@ public class GameMaster : Behaviour, ISingleton
     private float adTimer = 240f;
     private float _adTime;
     public bool inSnow;
+    public Image? DirtImage;
     public AudioSource? MudAudioSource;
     public AudioSource? SplashAudioSource;
     public AudioSource? playerHydraulic;

@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using Loghaul.Desktop.Rendering;
+using Loghaul.Engine;
+using static Raylib_cs.Raylib;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using Rlgl = Raylib_cs.Rlgl;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Loghaul.Desktop;
+
+/// <summary>Something drawn over the 3D picture each frame, in render pixels from the top-left (the UI's canvases).</summary>
+public interface IOverlay
+{
+    void Draw(int renderWidth, int renderHeight);
+}
+
+/// <summary>How the window opens and how long it runs.</summary>
+public sealed class DesktopOptions
+{
+    public int width = 1280;
+    public int height = 720;
+    public bool fullscreen;
+    public bool vsync = true;
+    public bool msaa;
+    public string title = "Loghaul";
+
+    /// <summary>Close after this many frames (with <see cref="screenshotPath"/>: the frame that is saved).</summary>
+    public int? frames;
+
+    /// <summary>Write a PNG of the last frame here, then close.</summary>
+    public string? screenshotPath;
+}
+
+/// <summary>
+/// The desktop window: opens a resizable window, runs the game loop with the real frame time, feeds keyboard,
+/// mouse and gamepad into the engine's input, draws every camera and then the overlays, and writes screenshots
+/// (F12 into the data folder's "screenshots"). F11 and Alt+Enter toggle fullscreen; Esc belongs to the game.
+/// Needs a display: check <see cref="HasDisplay"/> first, because the window library crashes the process without one.
+/// </summary>
+public static class DesktopHost
+{
+    private static readonly List<IOverlay> OverlayList = [];
+
+    /// <summary>Drawn after the 3D picture, in order.</summary>
+    public static List<IOverlay> Overlays => OverlayList;
+
+    /// <summary>The pointer as the picture sees it, once per frame after input is sampled.</summary>
+    public static event Action<PointerSample>? Pointer;
+
+    /// <summary>Raised once the window and its GPU context exist (load fonts, open audio here).</summary>
+    public static event Action? WindowOpened;
+
+    /// <summary>Raised before the window and its GPU context go away (free GPU resources here).</summary>
+    public static event Action? WindowClosing;
+
+    /// <summary>The renderer while the window is open.</summary>
+    public static SceneRenderer? Renderer { get; private set; }
+
+    public static bool IsOpen { get; private set; }
+    public static bool IsFullscreen { get; private set; }
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public static long FrameCount { get; private set; }
+
+    /// <summary>True when a window can be opened here (an X11 or Wayland display on Linux; always elsewhere).</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="start"/> (load the first scene), and runs frames until the window
+    /// closes, the game quits, or the frame count of <paramref name="options"/> is reached. Returns the exit code.
+    /// </summary>
+    public static int Run(DesktopOptions options, Action start, Action<int>? frameHook = null)
+    {
+        if (!HasDisplay())
+        {
+            Log.Error("There is no display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run.");
+            return 1;
+        }
+        int exit = 0;
+        Open(options);
+        var input = new RaylibInput();
+        var previousSource = Input.Source;
+        Input.Source = input;
+        GameLoop.Draw = DrawFrame;
+        GameLoop.FrameStarted += RaisePointer;
+        try
+        {
+            start();
+            while (!WindowShouldClose() && !GameLoop.QuitRequested)
+            {
+                HandleHostKeys(options);
+                Screen.SetSize(GetRenderWidth(), GetRenderHeight());
+                bool last = options.frames is int n && FrameCount + 1 >= n;
+                if (last && options.screenshotPath != null) ScreenCapture.Capture(options.screenshotPath);
+                float dt = FrameCount == 0 ? 1f / 60f : GetFrameTime();
+                GameLoop.Frame(dt);
+                frameHook?.Invoke((int)FrameCount);
+                if (last) break;
+            }
+            if (options.screenshotPath != null && !File.Exists(Path.GetFullPath(options.screenshotPath)))
+            {
+                Log.Error($"The screenshot '{options.screenshotPath}' was not written.");
+                exit = 1;
+            }
+        }
+        finally
+        {
+            GameLoop.Quit();
+            GameLoop.FrameStarted -= RaisePointer;
+            GameLoop.Draw = null;
+            Input.Source = previousSource;
+            Close();
+        }
+        return exit;
+    }
+
+    private static void Open(DesktopOptions o)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.vsync) flags |= ConfigFlags.VSyncHint;
+        if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(o.width, o.height, o.title);
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 240);
+        Rlgl.SetClipPlanes(0.5, 1200);
+        if (o.fullscreen) ToggleFull();
+        Renderer = new SceneRenderer();
+        Audio.DesktopAudio.Start();
+        IsOpen = true;
+        FrameCount = 0;
+        Log.Info($"Window open: {GetRenderWidth()}×{GetRenderHeight()}{(IsFullscreen ? ", fullscreen" : "")}.");
+        WindowOpened?.Invoke();
+    }
+
+    private static void Close()
+    {
+        try { WindowClosing?.Invoke(); }
+        catch (Exception ex) { Log.Error($"Closing the window: {ex.Message}"); }
+        Audio.DesktopAudio.Stop();
+        Renderer?.Dispose();
+        Renderer = null;
+        IsOpen = false;
+        CloseWindow();
+    }
+
+    private static void HandleHostKeys(DesktopOptions o)
+    {
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)))) ToggleFull();
+        if (IsKeyPressed(KeyboardKey.F12))
+        {
+            var path = ScreenCapture.Capture();
+            Log.Info($"Screenshot: {path}");
+        }
+    }
+
+    /// <summary>Fullscreen as a borderless window the size of the monitor, which every desktop handles well.</summary>
+    private static void ToggleFull()
+    {
+        ToggleBorderlessWindowed();
+        IsFullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private static void RaisePointer()
+    {
+        if (Pointer == null) return;
+        Pointer(new PointerSample(Input.mousePosition, Input.GetMouseButton(Engine.MouseButton.Left),
+            Input.GetMouseButtonDown(Engine.MouseButton.Left), Input.GetMouseButtonUp(Engine.MouseButton.Left), Input.mouseWheel));
+    }
+
+    private static void DrawFrame()
+    {
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        BeginDrawing();
+        try
+        {
+            Renderer?.Render(w, h);
+            foreach (var o in OverlayList.ToArray())
+            {
+                try { o.Draw(w, h); }
+                catch (Exception ex) { Log.Error($"Overlay {o.GetType().Name} failed: {ex}"); }
+            }
+            if (ScreenCapture.pending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                foreach (var path in ScreenCapture.TakePending()) Screenshots.Write(path, w, h);
+            }
+        }
+        finally
+        {
+            EndDrawing();
+            FrameCount++;
+        }
+    }
+}
+
+/// <summary>The pointer in one frame: position in render pixels from the top-left, the main button held, pressed, released, and the wheel.</summary>
+public readonly record struct PointerSample(System.Numerics.Vector2 position, bool held, bool pressed, bool released, float wheel);

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Loghaul.Engine;
+using static Raylib_cs.Raylib;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+
+namespace Loghaul.Desktop;
+
+/// <summary>
+/// Feeds the engine's input from the window: keys, the mouse (in render pixels from the top-left, so it matches
+/// the picture in fullscreen too), the first gamepad, and tilt for tilt steering (a gamepad's left stick, or the
+/// mouse's distance from the picture's centre while the right button is held).
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly Engine.GamepadButton[] AllButtons = Enum.GetValues<Engine.GamepadButton>().Where(b => b != Engine.GamepadButton.None).ToArray();
+
+    /// <summary>Keys the host itself uses (fullscreen, screenshot), kept from the game while they are held.</summary>
+    public readonly HashSet<Key> reserved = [Key.F11, Key.F12];
+
+    public void Sample(InputState state)
+    {
+        state.keysDown.Clear();
+        foreach (var k in AllKeys)
+            if (!reserved.Contains(k) && IsKeyDown((KeyboardKey)(int)k)) state.keysDown.Add(k);
+
+        var mouse = GetMousePosition();
+        int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
+        int rw = GetRenderWidth(), rh = GetRenderHeight();
+        // In fullscreen the picture can be larger than the window the system reports; the mouse comes in window units.
+        state.mousePosition = new Vector2(mouse.X * rw / sw, mouse.Y * rh / sh);
+        for (int b = 0; b < 3; b++) state.mouseButtons[b] = IsMouseButtonDown((Raylib_cs.MouseButton)b);
+        state.mouseWheel = GetMouseWheelMove();
+
+        state.gamepadConnected = IsGamepadAvailable(0);
+        state.gamepadButtons.Clear();
+        if (state.gamepadConnected)
+        {
+            for (int a = 0; a < state.gamepadAxes.Length; a++) state.gamepadAxes[a] = GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a);
+            foreach (var b in AllButtons)
+                if (IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)(int)b)) state.gamepadButtons.Add(b);
+        }
+        else Array.Clear(state.gamepadAxes);
+
+        float tilt = 0f;
+        if (state.gamepadConnected && MathF.Abs(state.gamepadAxes[0]) > 0.08f) tilt = state.gamepadAxes[0];
+        else if (state.mouseButtons[(int)Engine.MouseButton.Right]) tilt = Math.Clamp((state.mousePosition.X - rw * 0.5f) / (rw * 0.35f), -1f, 1f);
+        // Gravity as a phone held in landscape feels it: leaning right pulls along +x.
+        state.acceleration = new Vector3(tilt, -MathF.Sqrt(MathF.Max(0f, 1f - tilt * tilt)), 0f);
+        state.focused = IsWindowFocused();
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Loghaul.Engine;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Loghaul.Desktop.Rendering;
+
+/// <summary>A game mesh on the GPU: one or more pieces of at most 65,535 vertices each, with their local bounds.</summary>
+internal sealed class GpuMesh
+{
+    public required RlMesh[] pieces;
+    public required Bounds[] bounds;
+    public required Bounds totalBounds;
+    public int version;
+    public long lastUsedFrame;
+    public int triangles;
+}
+
+/// <summary>
+/// Uploads game meshes on first use and again when they change, and frees the ones no renderer has drawn for a while.
+/// The triangles' order is reversed on the way, because the view mirrors the game's left-handed frame.
+/// </summary>
+internal sealed class GpuMeshCache : IDisposable
+{
+    /// <summary>Frames a mesh may go undrawn before its GPU copy is freed.</summary>
+    private const int EvictAfterFrames = 600;
+
+    private readonly Dictionary<Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    public int count => _meshes.Count;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        List<Engine.Mesh>? stale = null;
+        foreach (var (m, g) in _meshes)
+            if (_frame - g.lastUsedFrame > EvictAfterFrames) (stale ??= []).Add(m);
+        if (stale == null) return;
+        foreach (var m in stale)
+        {
+            Free(_meshes[m]);
+            _meshes.Remove(m);
+        }
+    }
+
+    public GpuMesh? Get(Engine.Mesh mesh)
+    {
+        if (mesh.vertexCount == 0 || mesh.triangleCount == 0) return null;
+        if (_meshes.TryGetValue(mesh, out var g))
+        {
+            if (g.version != mesh.version)
+            {
+                Free(g);
+                _meshes.Remove(mesh);
+            }
+            else
+            {
+                g.lastUsedFrame = _frame;
+                return g;
+            }
+        }
+        g = Upload(mesh);
+        g.lastUsedFrame = _frame;
+        _meshes[mesh] = g;
+        return g;
+    }
+
+    private static GpuMesh Upload(Engine.Mesh mesh)
+    {
+        var parts = mesh.Split(Engine.Mesh.MaxVerticesPerPiece);
+        var pieces = new RlMesh[parts.Length];
+        var bounds = new Bounds[parts.Length];
+        int tris = 0;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            var src = parts[p];
+            var m = new RlMesh(src.vertexCount, src.triangleCount);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocColors();
+            m.AllocIndices();
+            src.vertices.AsSpan().CopyTo(m.VerticesAs<Vector3>());
+            src.normals.AsSpan().CopyTo(m.NormalsAs<Vector3>());
+            var colors = m.ColorsAs<RlColor>();
+            for (int i = 0; i < src.vertexCount; i++)
+            {
+                var (r, g, b, a) = src.colors[i].ToBytes();
+                colors[i] = new RlColor(r, g, b, a);
+            }
+            var idx = m.IndicesAs<ushort>();
+            var si = src.indices;
+            for (int t = 0; t < si.Length; t += 3)
+            {
+                idx[t] = (ushort)si[t];
+                idx[t + 1] = (ushort)si[t + 2];
+                idx[t + 2] = (ushort)si[t + 1];
+            }
+            UploadMesh(ref m, false);
+            pieces[p] = m;
+            bounds[p] = src.bounds;
+            tris += src.triangleCount;
+        }
+        return new GpuMesh { pieces = pieces, bounds = bounds, totalBounds = mesh.bounds, version = mesh.version, triangles = tris };
+    }
+
+    private static void Free(GpuMesh g)
+    {
+        foreach (var m in g.pieces) UnloadMesh(m);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) Free(g);
+        _meshes.Clear();
+    }
+}
