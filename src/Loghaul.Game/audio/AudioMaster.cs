@@ -1,6 +1,7 @@
 using Assets.Source.Masters;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
+using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Engine.Audio;
 
 namespace Assets.Source.Audio;
@@ -55,7 +56,7 @@ public class AudioMaster : Behaviour, ISingleton
         mainCamera = Camera.main;
         if (mainCamera == null)
         {
-            Log.Warning("AudioMaster: there is no main camera to carry the music; the music stays silent until there is one.");
+            EngineLog.Warning("AudioMaster: there is no main camera to carry the music; the music stays silent until there is one.");
             BGSource = levelResultSource = buttonClickSource = gearShiftSource = null;
             return;
         }

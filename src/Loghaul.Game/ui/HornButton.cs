@@ -8,6 +8,7 @@ public class HornButton : Behaviour, IPointerDownHandler, IPointerUpHandler
     private Button? hornBtn;
     private AudioSource? hornSound;
     private bool playSound;
+    private bool _pad;
 
     /// <summary>True while the button is held.</summary>
     public bool held => playSound;
@@ -22,6 +23,14 @@ public class HornButton : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void OnPointerDown(PointerEventData e) => playSound = true;
 
     public void OnPointerUp(PointerEventData e) => playSound = false;
+
+    /// <summary>A gamepad button held stands for the pointer: the horn follows its press and release.</summary>
+    public void SetHeldByPad(bool down)
+    {
+        if (down == _pad) return;
+        _pad = down;
+        playSound = down;
+    }
 
     public override void Update()
     {

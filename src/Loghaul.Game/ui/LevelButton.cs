@@ -4,6 +4,7 @@ using Assets.Source.Audio;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
+using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Engine.UI;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
@@ -27,7 +28,7 @@ public class LevelButton : Behaviour
         var levels = DataContainer.instance?.levelSettings;
         if (levels == null || levelNum < 1 || levelNum > levels.Length)
         {
-            Log.Warning($"Level button {levelNum} has no level in the level table; it stays locked.");
+            EngineLog.Warning($"Level button {levelNum} has no level in the level table; it stays locked.");
             ls = null;
             ShowLocked();
             return;

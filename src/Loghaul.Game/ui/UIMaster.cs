@@ -5,6 +5,7 @@ using Assets.Source.Audio;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
+using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Engine.UI;
 using Loghaul.Game.LevelPlay;
 using Loghaul.Game.UI;
@@ -263,6 +264,9 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
         Request(GameMaster.GameState.ShowAdStart);
     }
 
+    /// <summary>Loads the current level's message into the tutorial panel.</summary>
+    private void LoadLevelTutorial() => tutorCanvas?.UpdateTutorText([data.levelSettings[data.currentLevel].tutorial]);
+
     public void StartFreeride()
     {
         data.gameMode = GameModes.FREERIDE;
@@ -361,7 +365,7 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
             if (gm != null && gm.gameState == GameMaster.GameState.Pause)
             {
                 kostilUIcloseWindow?.SetActive(false);
-                Log.Info("setActive false");
+                EngineLog.Info("setActive false");
             }
             yield return WaitForEndOfFrame.Instance;
         }
@@ -378,6 +382,6 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
         var body = kostilPlayer.GetComponent<Rigidbody>();
         if (body == null) return;
         body.AddForce(new Vector3(0f, 0f, -1f) * forceKostil, ForceMode.Impulse);
-        Log.Info(angle.ToString(CultureInfo.InvariantCulture));
+        EngineLog.Info(angle.ToString(CultureInfo.InvariantCulture));
     }
 }
