@@ -73,11 +73,17 @@ public sealed class GameUi
 
     private Transform _hudCanvas = null!, _menuCanvas = null!, _dialogCanvas = null!;
 
+    /// <summary>The display of the scene last built (null when that scene is gone).</summary>
+    public static GameUi? Current => _current != null && Component.Alive(_current.ui) ? _current : null;
+
+    private static GameUi? _current;
+
     /// <summary>Builds the display into the current scene.</summary>
     public static GameUi Build(GameUiLinks? links = null)
     {
         var g = new GameUi();
         using (Scene.Batch()) g.BuildAll(links ?? new GameUiLinks());
+        _current = g;
         return g;
     }
 
@@ -135,6 +141,7 @@ public sealed class GameUi
     private void BuildCameras(GameUiLinks links)
     {
         menuCamera = links.menuCamera ?? MakeCamera("MenuCamera", links.menuCameraPosition, links.menuCameraLookAt);
+        menuCamera.enabled = true;
         gameCamera = links.gameCamera ?? MakeCamera("GameCamera", new Vector3(0, 8, -14), new Vector3(0, 1.5f, 0));
         gameCamera.cullingMask &= ~(1 << MinimapLayer);
         menuCamera.cullingMask &= ~(1 << MinimapLayer);
