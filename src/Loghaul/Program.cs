@@ -62,6 +62,7 @@ public static class Program
             SceneManager.SceneLoaded += OpenScreen;
         }
         SceneManager.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+        SceneManager.Register(Loghaul.Desktop.UI.UiCheckScene.Name, Loghaul.Desktop.UI.UiCheckScene.Build);
         SceneManager.Register(RenderCheckScene.Name + "-night", () => { RenderCheckScene.Build(); RenderCheckScene.SetNight(true); });
         if (!SceneManager.IsRegistered(options.Scene))
         {
@@ -133,6 +134,7 @@ public static class Program
             desktop.frames ??= 60;
             desktop.vsync = false;
         }
+        Loghaul.Desktop.UI.DesktopUi.Install();
         return DesktopHost.Run(desktop, () => SceneManager.LoadScene(options.Scene));
     }
 }
