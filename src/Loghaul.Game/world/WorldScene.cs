@@ -1,6 +1,7 @@
 using Assets.Source.DataControl.Master;
 using Loghaul.Engine;
 using Loghaul.Game.Data;
+using Loghaul.Game.UI;
 using Loghaul.Game.World;
 
 namespace Loghaul.Game;
@@ -21,6 +22,9 @@ public static class WorldScene
         // The ads manager: it survives later scene loads and starts the ad SDK before the first frame.
         MonetizationObjects.CreateAdsManager(MonetizationObjects.GameAdsValues());
 
-        WorldBuilder.Build(Layout);
+        var world = WorldBuilder.Build(Layout);
+
+        // The display: menus, HUD and result screens over the map, with the music and the interface sounds.
+        GameUi.Build(new GameUiLinks { gameCamera = world.gameCamera, menuCamera = world.menuCamera }).LinkTruck(world.truck);
     }
 }
