@@ -35,8 +35,14 @@ public static class CraneModel
     /// <summary>The lower half is built 4° past its hinge so that it closes at the pose's angles.</summary>
     public const float LowerHalfOffset = 4f;
 
+    /// <summary>
+    /// The first boom is raked up by this much on the column, so that at its highest setting it stands nearly upright
+    /// and the grab can come in over the bed at stake height.
+    /// </summary>
+    public const float Boom1Rake = 35f;
+
     /// <summary>In the loading pose the rotator stands pitched by this much; the grab head is built level against it.</summary>
-    public const float LoadingPoseRotatorPitch = 44.7f + 123.5f - 153f;
+    public const float LoadingPoseRotatorPitch = Boom1Rake + 44.7f + 123.5f - 153f;
 
     public const string Tag = "Manipulator";
 
@@ -58,7 +64,7 @@ public static class CraneModel
     /// Builds the crane on <paramref name="mount"/> and puts a <see cref="Manipulator"/> on the truck's object, linked
     /// to the parts, in its loading pose. The parts that can touch a log get bodies that follow them.
     /// </summary>
-    public static Manipulator Build(SceneObject truck, Transform mount, Rigidbody? truckBody, float sensitivity = 1.2f)
+    public static Manipulator Build(SceneObject truck, Transform mount, Rigidbody? truckBody, float sensitivity = 0.5f)
     {
         var parts = BuildParts(mount);
         var m = truck.AddComponent<Manipulator>(c =>
@@ -90,7 +96,9 @@ public static class CraneModel
         var column = Part(mount, "CraneColumn", Vector3.Zero);
         Render(column, ColumnMesh());
 
-        var boom1 = Part(column, "Boom1", new Vector3(0, ColumnHeight, 0));
+        var shoulder = Part(column, "Boom1Base", new Vector3(0, ColumnHeight, 0));
+        shoulder.localRotation = Euler.ToQuaternion(Boom1Rake, 0, 0);
+        var boom1 = Part(shoulder, "Boom1", Vector3.Zero);
         Render(boom1, BoomMesh(Boom1Length, 0.34f, 0.42f, towardsBack: true));
 
         var boom2 = Part(boom1, "Boom2", new Vector3(0, Boom2Rise, -Boom1Length));

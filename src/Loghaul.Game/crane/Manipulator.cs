@@ -34,6 +34,9 @@ public class Manipulator : Behaviour, ICranePoses
     private float unit4bdef;
     private bool playSound;
 
+    /// <summary>The first boom's reference angle, signed: its limits run from 69.7° below it up to it.</summary>
+    internal float boom1Reference() => unit1def > 180f ? unit1def - 360f : unit1def;
+
     /// <summary>True when a part moved in the last control step (the hydraulics then run).</summary>
     internal bool movedThisStep => playSound;
 
