@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Loghaul.Engine;
+using Loghaul.Engine.UI;
+using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Game;
 
 /// <summary>
@@ -45,14 +47,20 @@ public partial class CrossPromoBanner : Behaviour
     public bool removeThisApp;
     public string bannerServerURL = "";
     protected string bannerAppURL = "";
+    public Image? uiBannerImg;
     public List<CrossGame> tempBase = [];
     private Routine? _routine;
 
     /// <summary>The picture on show, once a banner is up.</summary>
     public DecodedPicture? shownPicture { get; private set; }
 
+    private bool _shown;
+
+    /// <summary>The nearest canvas at or above the banner; the banner shows by enabling it.</summary>
+    public Canvas? CanvasBanner => GetComponentInParent<Canvas>();
+
     /// <summary>True while the banner is up.</summary>
-    public bool isBannerShown { get; private set; }
+    public bool isBannerShown => _shown && (CanvasBanner?.enabled ?? true);
 
     /// <summary>The store link of the app on show (empty until a banner is shown).</summary>
     public string appUrl => bannerAppURL;
@@ -82,7 +90,7 @@ public partial class CrossPromoBanner : Behaviour
         try { listUrl = string.Format(CultureInfo.InvariantCulture, bannerServerURL ?? "", Uri.EscapeDataString(GetCompanyName()), platform); }
         catch (FormatException)
         {
-            Loghaul.Engine.Log.Warning($"The cross-promotion server address '{bannerServerURL}' is not a valid address pattern; no banner.");
+            EngineLog.Warning($"The cross-promotion server address '{bannerServerURL}' is not a valid address pattern; no banner.");
             yield break;
         }
         var listDownload = WebDownload.GetAsync(listUrl, MaxListBytes);
@@ -99,7 +107,7 @@ public partial class CrossPromoBanner : Behaviour
         Init(text);
         if (tempBase.Count == 0)
         {
-            Loghaul.Engine.Log.Info("The cross-promotion list has no other app to show; no banner.");
+            EngineLog.Info("The cross-promotion list has no other app to show; no banner.");
             yield break;
         }
         var entry = tempBase[Rand.Range(0, tempBase.Count)];
@@ -114,7 +122,7 @@ public partial class CrossPromoBanner : Behaviour
         var decoded = PictureDecoder.Decode(picture.bytes, out var error);
         if (decoded == null)
         {
-            Loghaul.Engine.Log.Warning($"The cross-promotion picture from {entry.img} is not usable: {error}; no banner.");
+            EngineLog.Warning($"The cross-promotion picture from {entry.img} is not usable: {error}; no banner.");
             yield break;
         }
         Display(decoded);
@@ -124,15 +132,20 @@ public partial class CrossPromoBanner : Behaviour
     private void Display(DecodedPicture picture)
     {
         shownPicture = picture;
-        isBannerShown = true;
+        if (uiBannerImg != null) uiBannerImg.sprite = Sprite.FromPixels("CrossPromo", picture.Width, picture.Height, picture.Rgba);
+        var canvas = CanvasBanner;
+        if (canvas != null) canvas.enabled = true;
+        _shown = true;
     }
 
     /// <summary>The banner's tap: opens the app's store page and hides the banner.</summary>
     public void BtnBanner()
     {
-        Loghaul.Engine.Log.Info("OPEN " + bannerAppURL);
+        EngineLog.Info("OPEN " + bannerAppURL);
         if (bannerAppURL.Length > 0) Platform.OpenUrl(bannerAppURL);
-        isBannerShown = false;
+        var canvas = CanvasBanner;
+        if (canvas != null) canvas.enabled = false;
+        _shown = false;
     }
 
     /// <summary>
@@ -159,7 +172,7 @@ public partial class CrossPromoBanner : Behaviour
             }
             list.Add(new CrossGame { img = fields[0], bundle = fields[1], iosId = fields.Length > 2 ? fields[2] : "" });
         }
-        if (skipped > 0) Loghaul.Engine.Log.Warning($"The cross-promotion list has {skipped} line(s) that are not a picture address and an app identifier; they are skipped.");
+        if (skipped > 0) EngineLog.Warning($"The cross-promotion list has {skipped} line(s) that are not a picture address and an app identifier; they are skipped.");
         tempBase = list;
         RemoveThis();
     }

@@ -1,5 +1,7 @@
 using System.Collections;
 using Loghaul.Engine;
+using Loghaul.Engine.UI;
+using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Game.Ads;
 
 /// <summary>
@@ -49,6 +51,8 @@ public class OrvelAdsManager : Behaviour
     private AdBannerPosition bannerPosition = AdBannerPosition.BottomCenter;
     private bool isUsedAdSdk;
     private SceneObject? adCanvasGO;
+    private Button? fakeAdevertButton;
+    private Text? fakeAdevertText;
     private string _fakeMessage = "";
 
     private bool _duplicate;
@@ -111,8 +115,19 @@ public class OrvelAdsManager : Behaviour
             return;
         }
 
+        if (EventSystem.current == null && SceneObject.FindObjectOfType<EventSystem>(includeInactive: true) == null)
+            EngineLog.Error("It seems that the scene doesn't have EventSystem.");
+
         adCanvasGO = transform.Find("AdCanvas")?.sceneObject;
-        if (adCanvasGO == null) Loghaul.Engine.Log.Warning("The ads manager has no \"AdCanvas\" child; the placeholder advertisement cannot be shown.");
+        if (adCanvasGO == null) EngineLog.Warning("The ads manager has no \"AdCanvas\" child; the placeholder advertisement cannot be shown.");
+        else
+        {
+            fakeAdevertText = adCanvasGO.transform.FindDeep("FakeMessageText")?.sceneObject.GetComponent<Text>();
+            fakeAdevertButton = adCanvasGO.transform.FindDeep("CloseButton")?.sceneObject.GetComponent<Button>();
+            if (fakeAdevertText == null || fakeAdevertButton == null)
+                EngineLog.Warning("The placeholder advertisement lacks its \"FakeMessageText\" text or its \"CloseButton\" button.");
+            fakeAdevertButton?.onClick.AddListener(CloseFakeAd);
+        }
         CloseFakeAd();
     }
 
@@ -202,7 +217,7 @@ public class OrvelAdsManager : Behaviour
     private void InterstitialFailedToDisplayEvent(string adUnitId, AdError error)
     {
         LoadInterstitial();
-        Loghaul.Engine.Log.Info($"Interstitial not shown ({error.Code}); the game goes on.");
+        EngineLog.Info($"Interstitial not shown ({error.Code}); the game goes on.");
         Raise(InterstitialCompleted);
     }
 
@@ -219,7 +234,7 @@ public class OrvelAdsManager : Behaviour
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error)
     {
         LoadRewardedAd();
-        Loghaul.Engine.Log.Info($"Rewarded advert not shown ({error.Code}).");
+        EngineLog.Info($"Rewarded advert not shown ({error.Code}).");
         Raise(IncentivizedIncomplited);
     }
 
@@ -256,7 +271,7 @@ public class OrvelAdsManager : Behaviour
         if (!_interstitialHandlersOn)
         {
             // The SDK's answer reaches no handler of ours until it is started: the advert is over as it stands.
-            Loghaul.Engine.Log.Info("Interstitial not shown: the ad SDK is not started; the game goes on.");
+            EngineLog.Info("Interstitial not shown: the ad SDK is not started; the game goes on.");
             RaiseNextFrame(() => Raise(InterstitialCompleted));
         }
     }
@@ -273,7 +288,7 @@ public class OrvelAdsManager : Behaviour
         AdSdk.ShowRewardedAd(rewardedId);
         if (!_rewardedHandlersOn)
         {
-            Loghaul.Engine.Log.Info("Rewarded advert not shown: the ad SDK is not started.");
+            EngineLog.Info("Rewarded advert not shown: the ad SDK is not started.");
             RaiseNextFrame(() => Raise(IncentivizedIncomplited));
         }
     }
@@ -294,8 +309,8 @@ public class OrvelAdsManager : Behaviour
     public void ShowFakeAd(string message)
     {
         _fakeMessage = message ?? "";
-        if (adCanvasGO == null) return;
-        adCanvasGO.SetActive(true);
+        if (fakeAdevertText != null) fakeAdevertText.text = _fakeMessage;
+        adCanvasGO?.SetActive(true);
     }
 
     public void CloseFakeAd()
@@ -339,7 +354,7 @@ public class OrvelAdsManager : Behaviour
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action)h)(); }
-            catch (Exception ex) { Loghaul.Engine.Log.Error($"An advert completion handler threw: {ex}"); }
+            catch (Exception ex) { EngineLog.Error($"An advert completion handler threw: {ex}"); }
         }
     }
 
@@ -376,7 +391,7 @@ public class OrvelAdsManager : Behaviour
 
         bool hasManager = Component.Alive(Instance);
         if (hasManager) Instance!.ShowInterstitial();
-        else Loghaul.Engine.Log.Warning("There is no ads manager; going on without an interstitial.");
+        else EngineLog.Warning("There is no ads manager; going on without an interstitial.");
         InterstitialCompleted += handler;
         if (!hasManager)
         {
@@ -393,7 +408,7 @@ public class OrvelAdsManager : Behaviour
             if (!IsShowingAd) waited += Time.unscaledDeltaTime;
             if (waited >= timeoutSeconds)
             {
-                Loghaul.Engine.Log.Warning($"No interstitial completion after {timeoutSeconds:0.#} s; going on.");
+                EngineLog.Warning($"No interstitial completion after {timeoutSeconds:0.#} s; going on.");
                 handler();
             }
         }
