@@ -232,7 +232,7 @@ public class GameMaster : Behaviour, ISingleton
         var hydraulic = playerHydraulic;
         if (hydraulic != null)
         {
-            bool craneHidden = _hud.Cached is not { cranePanelActive: true };
+            bool craneHidden = _hud.Get() is not { cranePanelActive: true };
             if ((playerCarGO.activeSelf && hydraulic.isPlaying && gameState != GameState.Play) || craneHidden)
                 hydraulic.Stop();
         }
@@ -297,7 +297,12 @@ public class GameMaster : Behaviour, ISingleton
     private IEnumerator ExplodeCar()
     {
         gameState = GameState.Pause; // silent: the explosion is not a pause the player asked for
-        explosionGO?.SetActive(true);
+        if (explosionGO != null)
+        {
+            if (!explosionGO.transform.IsChildOf(playerCarGO.transform))
+                explosionGO.transform.position = playerCarGO.transform.position;
+            explosionGO.SetActive(true);
+        }
         yield return new WaitForSeconds(0.7f);
         // Only while the explosion's pause still stands: a run that was left or restarted meanwhile is not lost.
         if (gameState == GameState.Pause) ChangeGameState(GameState.Lose);
@@ -334,6 +339,9 @@ public class GameMaster : Behaviour, ISingleton
         RemoveLeftoverCargo();
         logsCount = 0;
         _logsWinStarted = false;
+        _hud.Refresh();
+        _sounds.Refresh();
+        _rescue.Refresh();
         _rescue.Get()?.ClearRescueInfo();
 
         Time.timeScale = 0f;
