@@ -10,6 +10,7 @@ public static class Program
         new(StringComparer.OrdinalIgnoreCase)
         {
             ["audio"] = ("the game's sound mixer on a busy moment against a plain sum of the same clips", AudioBench.Run),
+            ["render"] = ("frames per second of the world view in a 1280×720 window, with the frame-time spread, for several renderer settings", RenderBench.Run),
             ["save"] = ("the save-file writer and reader against the platform's binary formatter", SaveBench.Run),
         };
 

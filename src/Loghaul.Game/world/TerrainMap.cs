@@ -46,19 +46,19 @@ public sealed class TerrainMap
     public float HeightAt(int ix, int iz) => _h[iz * Resolution + ix];
 
     /// <summary>
-    /// The ground height at (x, z) on the grid's triangles: each cell is split along the diagonal from its (0,0) to its
-    /// (1,1) corner, as the mesh and the collider are. Outside the map the edge height is returned.
+    /// The ground height at (x, z) on the grid's triangles: each cell is split along the diagonal from its (1,0) to its
+    /// (0,1) corner, as the mesh and the collider are. Outside the map the edge height is returned.
     /// </summary>
     public float SampleHeight(float x, float z)
     {
-        float fx = Math.Clamp((x + HalfSize) / Spacing, 0f, Resolution - 1.0001f);
-        float fz = Math.Clamp((z + HalfSize) / Spacing, 0f, Resolution - 1.0001f);
-        int ix = (int)fx, iz = (int)fz;
+        float fx = Math.Clamp((x + HalfSize) / Spacing, 0f, Resolution - 1f);
+        float fz = Math.Clamp((z + HalfSize) / Spacing, 0f, Resolution - 1f);
+        int ix = Math.Min((int)fx, Resolution - 2), iz = Math.Min((int)fz, Resolution - 2);
         float u = fx - ix, v = fz - iz;
-        float h00 = HeightAt(ix, iz), h10 = HeightAt(ix + 1, iz), h01 = HeightAt(ix, iz + 1), h11 = HeightAt(ix + 1, iz + 1);
-        return u >= v
-            ? h00 + (h10 - h00) * u + (h11 - h10) * v
-            : h00 + (h11 - h01) * u + (h01 - h00) * v;
+        float a = HeightAt(ix, iz), b = HeightAt(ix + 1, iz), c = HeightAt(ix, iz + 1), d = HeightAt(ix + 1, iz + 1);
+        return u + v <= 1f
+            ? a + (b - a) * u + (c - a) * v
+            : d + (c - d) * (1 - u) + (b - d) * (1 - v);
     }
 
     /// <summary>The upward unit normal of the ground at (x, z), from central differences over one grid step.</summary>

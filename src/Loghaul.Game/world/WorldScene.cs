@@ -1,17 +1,23 @@
 using Assets.Source.DataControl.Master;
 using Loghaul.Engine;
 using Loghaul.Game.Data;
+using Loghaul.Game.World;
 
 namespace Loghaul.Game;
 
 /// <summary>Builds the main scene.</summary>
 public static class WorldScene
 {
+    private static ForestLayout? _layout;
+
+    /// <summary>The forest map's layout; it is the same every time, so it is made once.</summary>
+    public static ForestLayout Layout => _layout ??= ForestLayout.Create();
+
     public static void Build()
     {
         // The data owner comes first: every other manager reads the loaded game data at its creation.
         new SceneObject("DataMaster").AddComponent<DataMaster>(m => m.dataContainers = [GameDataAsset.Load()]);
 
-        new SceneObject("World");
+        WorldBuilder.Build(Layout);
     }
 }

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Loghaul.Desktop;
+using Loghaul.Desktop.Rendering;
+using Loghaul.Engine;
+using Loghaul.Game;
+
+namespace Loghaul.Bench;
+
+/// <summary>
+/// Frames per second of the world view in a 1280×720 window (under Xvfb on a machine without a screen), with the
+/// spread of frame times, for several renderer settings measured one after another in the same window:
+/// <c>render [--frames N] [--scene world|render-check]</c>.
+/// </summary>
+public static class RenderBench
+{
+    private sealed record Setup(string name, bool shadows, bool instancing, bool night);
+
+    private static readonly Setup[] Setups =
+    [
+        new("day, shadows, instanced", true, true, false),
+        new("day, no shadows", false, true, false),
+        new("day, shadows, one draw per renderer", true, false, false),
+        new("night, headlamps, shadows", true, true, true),
+    ];
+
+    public static int Run(string[] args)
+    {
+        int frames = 300;
+        string? scene = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out var f) && f > 10) frames = f;
+            else if (args[i] == "--scene" && i + 1 < args.Length) scene = args[++i];
+            else
+            {
+                Console.Error.WriteLine($"render: unknown option '{args[i]}' (options: --frames N, --scene NAME)");
+                return 2;
+            }
+        }
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.Error.WriteLine("render: needs a display; run under xvfb-run -a.");
+            return 1;
+        }
+        Loghaul.Engine.Log.ConsoleLevel = LogLevel.Warning;
+        Platform.UseDataFolder(Path.Combine(Path.GetTempPath(), "loghaul-bench-render"));
+        GameScenes.RegisterAll();
+        SceneManager.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+
+        const int warmup = 60;
+        var times = new List<double>[Setups.Length];
+        for (int i = 0; i < times.Length; i++) times[i] = new List<double>(frames);
+        int total = warmup + Setups.Length * (warmup / 2 + frames);
+        var clock = new Stopwatch();
+        string shown = "";
+        int current = -1;
+
+        void Apply(Setup s)
+        {
+            var r = DesktopHost.Renderer!;
+            r.shadows = s.shadows;
+            r.instancing = s.instancing;
+            SetNight(s.night);
+        }
+
+        int exit = DesktopHost.Run(new DesktopOptions { width = 1280, height = 720, vsync = false, frames = total }, () =>
+        {
+            shown = scene ?? GameScenes.World;
+            SceneManager.LoadScene(shown);
+            if (scene == null && Camera.main == null)
+            {
+                // The map has no view yet: measure the renderer's own forest clearing instead.
+                shown = RenderCheckScene.Name;
+                SceneManager.LoadScene(shown);
+            }
+        }, frame =>
+        {
+            double ms = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            int f = frame - warmup;
+            if (f < 0) return;
+            int block = warmup / 2 + frames;
+            int idx = f / block, inBlock = f % block;
+            if (idx >= Setups.Length) return;
+            if (idx != current)
+            {
+                current = idx;
+                Apply(Setups[idx]);
+                return;
+            }
+            if (inBlock > warmup / 2) times[idx].Add(ms);
+        });
+        if (exit != 0) return exit;
+
+        var stats = DesktopHost.Renderer?.lastStats;
+        Console.WriteLine($"render: scene '{shown}', 1280×720, {frames} frames per setup after a warm-up, vsync off");
+        Console.WriteLine($"{"setup",-38} {"fps",7} {"median ms",10} {"p5 ms",7} {"p95 ms",7} {"max ms",7} {"vs first",9}");
+        double baseMedian = 0;
+        for (int i = 0; i < Setups.Length; i++)
+        {
+            var t = times[i].OrderBy(x => x).ToArray();
+            if (t.Length == 0) continue;
+            double median = t[t.Length / 2], p5 = t[(int)(t.Length * 0.05)], p95 = t[(int)(t.Length * 0.95)], max = t[^1];
+            if (i == 0) baseMedian = median;
+            Console.WriteLine($"{Setups[i].name,-38} {1000 / median,7:0.0} {median,10:0.00} {p5,7:0.00} {p95,7:0.00} {max,7:0.00} {median / baseMedian,8:0.00}×");
+        }
+        return 0;
+    }
+
+    /// <summary>Night the way the game's day cycle shows it, or day.</summary>
+    private static void SetNight(bool night)
+    {
+        if (RenderCheckScene.sun != null && Component.Alive(RenderCheckScene.sun))
+        {
+            RenderCheckScene.SetNight(night);
+            return;
+        }
+        var sun = RenderSettings.activeSun;
+        if (sun != null) sun.intensity = night ? RenderSettings.NightIntensity : RenderSettings.DayIntensity;
+        var cam = Camera.main;
+        if (cam != null) cam.clearFlags = night ? CameraClearFlags.SolidColor : CameraClearFlags.Skybox;
+    }
+}

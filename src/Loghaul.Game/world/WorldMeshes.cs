@@ -1,0 +1,326 @@
+using System.Numerics;
+using Loghaul.Engine;
+
+namespace Loghaul.Game.World;
+
+/// <summary>
+/// The meshes of the map, built in code with vertex colours: the ground, the road ribbons, the lake, the trees and
+/// rocks, and the small things that mark places (checkpoint gates, finish markers, rescue signs, buildings).
+/// Meshes shared by many objects (trees, rocks, logs) are made once, so the renderer can draw them together.
+/// </summary>
+public static class WorldMeshes
+{
+    // ---- ground ----
+
+    /// <summary>The terrain as one grid mesh in the terrain object's frame (its origin at the map's south-west corner).</summary>
+    public static Mesh Terrain(ForestLayout map)
+    {
+        var t = map.terrain;
+        int n = TerrainMap.Resolution;
+        var snow = map.zones.Where(z => z.snow).ToArray();
+        var mud = map.zones.Where(z => !z.snow).ToArray();
+        return Mesh.Grid(n, n,
+            (ix, iz) => new Vector3(ix * TerrainMap.Spacing, t.HeightAt(ix, iz), iz * TerrainMap.Spacing),
+            (ix, iz) => GroundColor(map, snow, mud, ix, iz), "Terrain");
+    }
+
+    private static Color GroundColor(ForestLayout map, MapZone[] snow, MapZone[] mud, int ix, int iz)
+    {
+        var t = map.terrain;
+        float x = TerrainMap.GridX(ix), z = TerrainMap.GridX(iz);
+        float h = t.HeightAt(ix, iz);
+        float jitter = 1f + (Hash(ix, iz) - 0.5f) * 0.12f;
+        float mix = Mathf.PerlinNoise(x / 23f + 5.1f, z / 23f + 2.7f) * 0.7f + Mathf.PerlinNoise(x / 7f + 1.3f, z / 7f + 9.2f) * 0.3f;
+        var c = Color.Lerp(Palette.GrassDark, Palette.GrassLight, Mathf.SmoothStep(0f, 1f, (mix - 0.3f) * 2.5f));
+
+        // Worn dirt beside the roads, gravel on the pads.
+        float road = t.roadDistance[iz * TerrainMap.Resolution + ix] - ForestLayout.RoadWidth * 0.5f;
+        c = Color.Lerp(c, Palette.Dirt, 1f - Mathf.SmoothStep(0f, 1f, road / 5f));
+        foreach (var node in map.roads.nodes)
+        {
+            float d = Vector2.Distance(new Vector2(x, z), new Vector2(node.position.X, node.position.Z)) - node.padRadius;
+            if (d < 4f) c = Color.Lerp(c, Palette.Yard, 1f - Mathf.SmoothStep(0f, 1f, (d + 2f) / 6f));
+        }
+
+        // Bare rock on the steep slopes.
+        var normal = t.SampleNormal(x, z);
+        float steep = 1f - normal.Y;
+        c = Color.Lerp(c, Palette.Rock, Mathf.SmoothStep(0f, 1f, (steep - 0.16f) / 0.05f));
+
+        // Sand around the lake.
+        if (TerrainMap.LakeBasin(x, z) > 0f && h < map.lakeLevel + 0.8f)
+            c = Color.Lerp(c, Palette.Sand, Mathf.SmoothStep(0f, 1f, (map.lakeLevel + 0.8f - h) / 0.8f));
+
+        // Snow with a ragged edge, mud patches with soft ones.
+        float ragged = (Mathf.PerlinNoise(x / 6f + 3.3f, z / 6f + 7.7f) - 0.5f) * 6f;
+        foreach (var zone in snow)
+            if (zone.Contains(x, z, ragged)) c = Color.Lerp(c, Palette.Snow, 0.92f);
+        foreach (var zone in mud)
+            if (zone.Contains(x, z, ragged * 0.5f)) c = Color.Lerp(c, Palette.Mud, 0.85f);
+        return Palette.Shade(c, jitter);
+    }
+
+    /// <summary>
+    /// The road surfaces as ribbons that follow the ground a few centimetres above it: verges, gravel and two darker
+    /// wheel ruts across, packed snow and mud where the zones are.
+    /// </summary>
+    public static Mesh Roads(ForestLayout map)
+    {
+        var b = new MeshBuilder();
+        var t = map.terrain;
+        foreach (var road in map.roads.edges)
+        {
+            float hw = road.width * 0.5f;
+            float[] across = [-hw - 0.7f, -hw, -1.6f, -0.7f, 0.7f, 1.6f, hw, hw + 0.7f];
+            Color[] cols = [Palette.Verge, Palette.Gravel, Palette.Rut, Palette.Gravel, Palette.Rut, Palette.Gravel, Palette.Gravel, Palette.Verge];
+            int rowStart = -1;
+            for (int i = 0; i < road.points.Length; i++)
+            {
+                var p = road.points[i];
+                var dir = road.points[Math.Min(i + 1, road.points.Length - 1)] - road.points[Math.Max(i - 1, 0)];
+                dir.Y = 0;
+                dir = Vector3.Normalize(dir);
+                var side = new Vector3(dir.Z, 0, -dir.X);
+                int row = b.vertexCount;
+                for (int k = 0; k < across.Length; k++)
+                {
+                    var q = p + side * across[k];
+                    q.Y = t.SampleHeight(q.X, q.Z) + 0.06f;
+                    var c = cols[k];
+                    foreach (var zone in map.zones)
+                        if (zone.Contains(q.X, q.Z)) c = Color.Lerp(c, zone.snow ? Palette.PackedSnow : Palette.Mud, zone.snow ? 0.75f : 0.8f);
+                    c = Palette.Shade(c, 1f + (Hash(i, k) - 0.5f) * 0.08f);
+                    b.AddVertex(q, t.SampleNormal(q.X, q.Z), c);
+                }
+                if (rowStart >= 0)
+                    for (int k = 0; k < across.Length - 1; k++)
+                    {
+                        int a0 = rowStart + k, a1 = a0 + 1, b0 = row + k, b1 = b0 + 1;
+                        b.AddTriangle(a0, b0, a1, Vector3.UnitY);
+                        b.AddTriangle(a1, b0, b1, Vector3.UnitY);
+                    }
+                rowStart = row;
+            }
+        }
+        return b.ToMesh("Roads");
+    }
+
+    /// <summary>The lake's water surface: a flat oval a little wider than the basin's shore.</summary>
+    public static Mesh Water(ForestLayout map)
+    {
+        var b = new MeshBuilder();
+        const int Segments = 40;
+        var c = TerrainMap.LakeCentre;
+        var r = TerrainMap.LakeRadii * 1.3f;
+        int centre = b.AddVertex(new Vector3(c.X, map.lakeLevel, c.Y), Vector3.UnitY, Palette.Water);
+        for (int s = 0; s < Segments; s++)
+        {
+            float a = s * MathF.Tau / Segments;
+            b.AddVertex(new Vector3(c.X + r.X * MathF.Cos(a), map.lakeLevel, c.Y + r.Y * MathF.Sin(a)), Vector3.UnitY,
+                Palette.Shade(Palette.Water, 1.08f));
+        }
+        for (int s = 0; s < Segments; s++) b.AddTriangle(centre, centre + 1 + s, centre + 1 + (s + 1) % Segments, Vector3.UnitY);
+        return b.ToMesh("Lake");
+    }
+
+    // ---- forest ----
+
+    /// <summary>A tree of one kind, about 7-9 m tall at scale 1, its foot at the origin. Snowy trees carry white tips.</summary>
+    public static Mesh Tree(TreeKind kind, bool snowy)
+    {
+        var b = new MeshBuilder();
+        var snowTip = Color.Lerp(Palette.Snow, Palette.CanopyTip, 0.15f);
+        switch (kind)
+        {
+            case TreeKind.Spruce:
+                b.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 6, Palette.Bark, Palette.Bark);
+                Cone(b, 1.4f, 2.7f, 3.3f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.5f) : Palette.CanopyTip);
+                Cone(b, 3.3f, 2.1f, 2.9f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.7f) : Palette.CanopyTip);
+                Cone(b, 5.0f, 1.45f, 2.7f, Palette.CanopyBase, snowy ? snowTip : Palette.CanopyTip);
+                break;
+            case TreeKind.Pine:
+                b.AddCylinder(Vector3.Zero, new Vector3(0, 5.6f, 0), 0.2f, 6, Palette.PineBark, Palette.PineBark);
+                Cone(b, 4.2f, 2.0f, 2.4f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                Cone(b, 5.6f, 1.5f, 2.2f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                Cone(b, 6.9f, 0.9f, 1.7f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                break;
+            default:
+                b.AddCylinder(Vector3.Zero, new Vector3(0, 5.2f, 0), 0.16f, 6, Palette.BirchBark, Palette.BirchBark);
+                Blob(b, new Vector3(0, 4.6f, 0), 1.9f, 2.2f);
+                Blob(b, new Vector3(0.7f, 5.9f, 0.3f), 1.4f, 1.6f);
+                Blob(b, new Vector3(-0.6f, 6.3f, -0.4f), 1.1f, 1.3f);
+                break;
+        }
+        return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}");
+    }
+
+    private static void Cone(MeshBuilder b, float y, float radius, float height, Color baseColor, Color tipColor) =>
+        b.AddCone(new Vector3(0, y, 0), new Vector3(0, height, 0), radius, 7, baseColor, tipColor);
+
+    /// <summary>A leafy crown: a faceted double cone, darker below and lighter on top.</summary>
+    private static void Blob(MeshBuilder b, Vector3 centre, float radius, float height)
+    {
+        b.AddCone(centre, new Vector3(0, height * 0.55f, 0), radius, 6, Palette.BirchLeaves, Palette.BirchLeavesLight, closeBase: false);
+        b.AddCone(centre, new Vector3(0, -height * 0.45f, 0), radius, 6, Palette.BirchLeaves, Palette.Shade(Palette.BirchLeaves, 0.7f), closeBase: false);
+    }
+
+    /// <summary>A faceted boulder of unit size (about 1 m across), half of it above the origin.</summary>
+    public static Mesh Rock(int shape)
+    {
+        var b = new MeshBuilder();
+        var rng = new Random(1000 + shape);
+        const int Rings = 4, Segments = 7;
+        var pts = new Vector3[Rings + 1, Segments];
+        for (int r = 0; r <= Rings; r++)
+            for (int s = 0; s < Segments; s++)
+            {
+                float phi = MathF.PI * r / Rings, theta = MathF.Tau * (s + (r % 2) * 0.5f) / Segments;
+                float k = 0.8f + (float)rng.NextDouble() * 0.35f;
+                pts[r, s] = new Vector3(MathF.Sin(phi) * MathF.Cos(theta) * 0.6f * k, MathF.Cos(phi) * 0.42f * k + 0.1f,
+                    MathF.Sin(phi) * MathF.Sin(theta) * 0.5f * k);
+            }
+        var centre = new Vector3(0, 0.1f, 0);
+        for (int r = 0; r < Rings; r++)
+            for (int s = 0; s < Segments; s++)
+            {
+                int s1 = (s + 1) % Segments;
+                var col = Palette.Shade(Palette.Rock, 0.85f + (float)rng.NextDouble() * 0.25f);
+                var a = pts[r, s];
+                var bb = pts[r, s1];
+                var c = pts[r + 1, s];
+                var d = pts[r + 1, s1];
+                b.AddFlatTriangle(a, bb, c, col, (a + bb + c) / 3 - centre);
+                b.AddFlatTriangle(bb, d, c, col, (bb + d + c) / 3 - centre);
+            }
+        return b.ToMesh($"Rock{shape}");
+    }
+
+    // ---- markers ----
+
+    /// <summary>A checkpoint gate for a road of <paramref name="width"/>: two green posts and a glowing banner.</summary>
+    public static Mesh CheckPointGate(float width)
+    {
+        var b = new MeshBuilder();
+        float x = width * 0.5f + 0.5f;
+        var glow = Palette.CheckPointGreen.WithAlpha(0.5f);
+        foreach (float sx in new[] { -x, x })
+        {
+            b.AddBox(new Vector3(sx, 2.4f, 0), new Vector3(0.3f, 4.8f, 0.3f), Quaternion.Identity, Palette.White);
+            b.AddBox(new Vector3(sx, 4.9f, 0), new Vector3(0.5f, 0.3f, 0.5f), Quaternion.Identity, glow);
+        }
+        b.AddBox(new Vector3(0, 5.3f, 0), new Vector3(2 * x + 0.3f, 0.7f, 0.12f), Quaternion.Identity, glow);
+        b.AddBox(new Vector3(0, 5.3f, 0), new Vector3(2 * x - 1.2f, 0.25f, 0.16f), Quaternion.Identity, Palette.White);
+        return b.ToMesh("CheckPointGate");
+    }
+
+    /// <summary>The finish marker: a big amber arrow pointing down, its tip at the origin.</summary>
+    public static Mesh FinishArrow()
+    {
+        var b = new MeshBuilder();
+        var glow = Palette.Marker.WithAlpha(0.4f);
+        b.AddCone(new Vector3(0, 1.6f, 0), new Vector3(0, -1.6f, 0), 1.1f, 8, glow, Palette.Marker);
+        b.AddCylinder(new Vector3(0, 1.6f, 0), new Vector3(0, 1.8f, 0), 0.45f, 8, glow, Palette.Marker);
+        return b.ToMesh("FinishArrow");
+    }
+
+    /// <summary>A roadside rescue sign: a post with a blue board and a white cross.</summary>
+    public static Mesh RescueSign()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 1.1f, 0), new Vector3(0.12f, 2.2f, 0.12f), Quaternion.Identity, Palette.Steel);
+        b.AddBox(new Vector3(0, 2.2f, 0), new Vector3(0.08f, 0.8f, 0.8f), Quaternion.Identity, Palette.RescueBlue);
+        b.AddBox(new Vector3(0, 2.2f, 0), new Vector3(0.1f, 0.5f, 0.14f), Quaternion.Identity, Palette.White);
+        b.AddBox(new Vector3(0, 2.2f, 0), new Vector3(0.1f, 0.14f, 0.5f), Quaternion.Identity, Palette.White);
+        return b.ToMesh("RescueSign");
+    }
+
+    // ---- buildings and props ----
+
+    /// <summary>A gabled house of <paramref name="size"/> (walls), its floor on the origin, the ridge along Z.</summary>
+    public static Mesh House(Vector3 size, Color wall, Color roof)
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, size.Y / 2, 0), size, Quaternion.Identity, wall);
+        float hx = size.X / 2 + 0.4f, hz = size.Z / 2 + 0.4f, eave = size.Y, ridge = size.Y + size.X * 0.45f;
+        b.AddQuad(new(-hx, eave, -hz), new(0, ridge, -hz), new(0, ridge, hz), new(-hx, eave, hz), roof, new Vector3(-1, 1, 0));
+        b.AddQuad(new(hx, eave, -hz), new(hx, eave, hz), new(0, ridge, hz), new(0, ridge, -hz), roof, new Vector3(1, 1, 0));
+        b.AddFlatTriangle(new(-size.X / 2, eave, size.Z / 2), new(size.X / 2, eave, size.Z / 2), new(0, ridge, size.Z / 2), wall, Vector3.UnitZ);
+        b.AddFlatTriangle(new(-size.X / 2, eave, -size.Z / 2), new(size.X / 2, eave, -size.Z / 2), new(0, ridge, -size.Z / 2), wall, -Vector3.UnitZ);
+        // A door and two windows on the +X side.
+        b.AddBox(new Vector3(size.X / 2 + 0.02f, 1.05f, 0), new Vector3(0.06f, 2.1f, 1.1f), Quaternion.Identity, Palette.PlankDark);
+        foreach (float wz in new[] { -size.Z / 3, size.Z / 3 })
+            b.AddBox(new Vector3(size.X / 2 + 0.02f, 1.7f, wz), new Vector3(0.06f, 0.9f, 0.9f), Quaternion.Identity, Palette.Glass);
+        return b.ToMesh("House");
+    }
+
+    /// <summary>An open shed: four posts and a sloping tin roof over <paramref name="size"/>.</summary>
+    public static Mesh Shed(Vector3 size)
+    {
+        var b = new MeshBuilder();
+        float hx = size.X / 2, hz = size.Z / 2;
+        foreach (var (x, z) in new[] { (-hx, -hz), (hx, -hz), (-hx, hz), (hx, hz), (-hx, 0f), (hx, 0f) })
+            b.AddBox(new Vector3(x, size.Y / 2, z), new Vector3(0.3f, size.Y, 0.3f), Quaternion.Identity, Palette.PlankDark);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.12f);
+        b.AddBox(new Vector3(0, size.Y + 0.2f, 0), new Vector3(size.X + 1.2f, 0.15f, size.Z + 1.2f), tilt, Palette.RoofTin);
+        // A saw bench and a stack of boards under it.
+        b.AddBox(new Vector3(0, 0.5f, 0), new Vector3(1.2f, 1f, size.Z * 0.7f), Quaternion.Identity, Palette.Steel);
+        b.AddBox(new Vector3(-hx * 0.6f, 0.4f, 0), new Vector3(1.6f, 0.8f, size.Z * 0.6f), Quaternion.Identity, Palette.Plank);
+        return b.ToMesh("Shed");
+    }
+
+    /// <summary>A stretch of railway along Z of <paramref name="length"/>, its sleepers on the origin.</summary>
+    public static Mesh Rails(float length)
+    {
+        var b = new MeshBuilder();
+        for (float z = -length / 2; z <= length / 2; z += 1.2f)
+            b.AddBox(new Vector3(0, 0.08f, z), new Vector3(2.6f, 0.16f, 0.3f), Quaternion.Identity, Palette.Sleeper);
+        foreach (float x in new[] { -0.72f, 0.72f })
+            b.AddBox(new Vector3(x, 0.24f, 0), new Vector3(0.1f, 0.16f, length), Quaternion.Identity, Palette.Rail);
+        return b.ToMesh("Rails");
+    }
+
+    /// <summary>A flat wagon for logs, standing on rails at the origin, along Z.</summary>
+    public static Mesh Wagon()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 1.2f, 0), new Vector3(2.8f, 0.3f, 12f), Quaternion.Identity, Palette.Wagon);
+        foreach (float z in new[] { -4.5f, 4.5f })
+        {
+            b.AddBox(new Vector3(0, 0.7f, z), new Vector3(2.2f, 0.6f, 2.2f), Quaternion.Identity, Palette.Chassis);
+            foreach (float x in new[] { -0.72f, 0.72f })
+                foreach (float dz in new[] { -0.7f, 0.7f })
+                    b.AddCylinder(new Vector3(x - 0.06f, 0.45f, z + dz), new Vector3(0.12f, 0, 0), 0.45f, 10, Palette.Steel, Palette.Steel);
+        }
+        for (float z = -5.5f; z <= 5.6f; z += 2.2f)
+            foreach (float x in new[] { -1.3f, 1.3f })
+                b.AddBox(new Vector3(x, 2.2f, z), new Vector3(0.14f, 1.8f, 0.14f), Quaternion.Identity, Palette.Steel);
+        return b.ToMesh("Wagon");
+    }
+
+    /// <summary>A short stack of decorative sawn logs (not cargo), lying along X.</summary>
+    public static Mesh TimberStack()
+    {
+        var b = new MeshBuilder();
+        for (int row = 0; row < 3; row++)
+            for (int i = 0; i < 5 - row; i++)
+            {
+                float z = (i - (4 - row) / 2f) * 0.62f, y = 0.3f + row * 0.53f;
+                b.AddCylinder(new Vector3(-2.4f, y, z), new Vector3(4.8f, 0, 0), 0.3f, 10,
+                    Palette.Shade(Palette.LogBark, 0.9f + 0.05f * ((i + row) % 3)), Palette.LogEnd, Palette.LogEndRim);
+            }
+        return b.ToMesh("TimberStack");
+    }
+
+    /// <summary>A tree stump.</summary>
+    public static Mesh Stump() =>
+        new MeshBuilder().AddCylinder(Vector3.Zero, new Vector3(0, 0.5f, 0), 0.32f, 8, Palette.Bark, Palette.LogEnd, Palette.LogEndRim).ToMesh("Stump");
+
+    internal static float Hash(int a, int b)
+    {
+        uint h = (uint)(a * 73856093) ^ (uint)(b * 19349663);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+}
