@@ -1,6 +1,7 @@
 using Assets.Source.DataControl.Master;
 using Loghaul.Engine;
 using Loghaul.Game.Data;
+using Loghaul.Game.LevelPlay;
 using Loghaul.Game.World;
 
 namespace Loghaul.Game;
@@ -18,6 +19,7 @@ public static class WorldScene
         // The data owner comes first: every other manager reads the loaded game data at its creation.
         new SceneObject("DataMaster").AddComponent<DataMaster>(m => m.dataContainers = [GameDataAsset.Load()]);
 
-        WorldBuilder.Build(Layout);
+        var world = WorldBuilder.Build(Layout);
+        LevelPlayScene.Wire(world);
     }
 }
