@@ -12,5 +12,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(World, WorldScene.Build);
+        SceneManager.Register(Legacy.LegacyScenes.Menu, Legacy.LegacyScenes.BuildMenu);
+        SceneManager.Register(Legacy.LegacyScenes.Game, Legacy.LegacyScenes.BuildGame);
     }
 }

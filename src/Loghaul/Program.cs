@@ -38,6 +38,7 @@ public static class Program
         if (options.Seed is int seed) Rand.Seed(seed);
         GameScenes.RegisterAll();
         SceneManager.Register(RenderCheckScene.Name, RenderCheckScene.Build);
+        SceneManager.Register(Loghaul.Desktop.UI.UiCheckScene.Name, Loghaul.Desktop.UI.UiCheckScene.Build);
         SceneManager.Register(RenderCheckScene.Name + "-night", () => { RenderCheckScene.Build(); RenderCheckScene.SetNight(true); });
         if (!SceneManager.IsRegistered(options.Scene))
         {
@@ -109,6 +110,7 @@ public static class Program
             desktop.frames ??= 60;
             desktop.vsync = false;
         }
+        Loghaul.Desktop.UI.DesktopUi.Install();
         return DesktopHost.Run(desktop, () => SceneManager.LoadScene(options.Scene));
     }
 }

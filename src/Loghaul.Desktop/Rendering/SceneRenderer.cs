@@ -66,7 +66,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float exposure { get; set; } = 1.25f;
 
     /// <summary>Scales spot and point lights into the shader's units; tuned so headlamps light the road at night.</summary>
-    public float lampScale { get; set; } = 2.6f;
+    public float lampScale { get; set; } = 0.55f;
 
     public RenderStats lastStats { get; private set; }
 
@@ -578,9 +578,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var center = pos + toCam * 0.4f;
             var (r, g, b, _) = f.color.ToBytes();
             byte a = (byte)Math.Clamp((int)(255 * Math.Min(1f, k * 1.6f)), 0, 255);
-            float s = 1.2f + 2.2f * k;
+            float s = 0.8f + 1.6f * k;
             _sprites.Add(new SpriteQuad { center = center, size = new Vector2(s, s), color = new RlColor(r, g, b, a), additive = true, distance = dist * dist });
-            _sprites.Add(new SpriteQuad { center = center, size = new Vector2(s * 3.5f, s * 0.22f), color = new RlColor(r, g, b, (byte)(a / 2)), additive = true, distance = dist * dist, streak = true });
+            _sprites.Add(new SpriteQuad { center = center, size = new Vector2(s * 3f, s * 0.2f), color = new RlColor(r, g, b, (byte)(a / 2)), additive = true, distance = dist * dist, streak = true });
             stats.flares++;
         }
         if (_sprites.Count == 0) return;

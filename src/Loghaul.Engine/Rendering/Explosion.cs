@@ -33,8 +33,9 @@ public sealed class Explosion : Behaviour
         });
         smoke = Child("Smoke", e =>
         {
-            e.emitting = false; e.spread = 70; e.startSpeed = 2.5f; e.drag = 0.6f; e.startLifetime = 4f; e.startSize = 2.5f;
-            e.sizeGrowth = 1.4f; e.startColor = Color.FromBytes(40, 38, 36, 200); e.endColor = Color.FromBytes(90, 88, 86, 0);
+            e.emitting = false; e.spread = 75; e.startSpeed = 3.5f; e.drag = 0.7f; e.startLifetime = 4f; e.startSize = 1.5f;
+            e.sizeGrowth = 1.1f; e.shapeRadius = 1f; e.randomness = 0.4f;
+            e.startColor = Color.FromBytes(62, 58, 54, 170); e.endColor = Color.FromBytes(110, 108, 104, 0);
             e.gravity = -0.08f; e.maxParticles = 200;
         });
         debris = Child("Debris", e =>
@@ -67,7 +68,7 @@ public sealed class Explosion : Behaviour
         foreach (var e in new[] { fire, smoke, debris })
             if (e != null) e.scale = k;
         fire?.Emit(60);
-        smoke?.Emit(40);
+        smoke?.Emit(70);
         debris?.Emit(40);
         _flashAge = 0;
         if (flash != null)

@@ -86,6 +86,9 @@ public sealed class Image : Graphic
 
     private float _fill = 1f;
 
+    /// <summary>When set, the part a fill amount leaves out is drawn in this colour (a bar's or gauge's track).</summary>
+    public Color? trackColor { get; set; }
+
     /// <summary>Space kept free around an icon sprite, as a fraction of the shorter side.</summary>
     public float iconPadding { get; set; }
 

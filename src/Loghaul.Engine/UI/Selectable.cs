@@ -61,7 +61,18 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
-    public ColorBlock colors { get; set; } = ColorBlock.Default;
+    /// <summary>The state tints; setting them shows the new tint at once.</summary>
+    public ColorBlock colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            SnapVisuals();
+        }
+    }
+
+    private ColorBlock _colors = ColorBlock.Default;
 
     /// <summary>The size while pressed, as a fraction (drawing only; hit-testing keeps the true size).</summary>
     public float pressedScale { get; set; } = 0.95f;
@@ -117,6 +128,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     }
 
     public override void OnDestroy() => Enabled.Remove(this);
+
+    /// <summary>A widget built and changed before its first frame shows its state at once, without fading in.</summary>
+    public override void Start() => SnapVisuals();
 
     public override void Update() => AnimateVisuals(Time.unscaledDeltaTime);
 

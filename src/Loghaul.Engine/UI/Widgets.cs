@@ -205,15 +205,28 @@ public static class Widgets
         });
     }
 
-    /// <summary>A horizontal bar whose "Fill" child shows a fraction (set <c>fillAmount</c> on the returned image).</summary>
+    /// <summary>A rounded horizontal bar showing a fraction: set <c>fillAmount</c> on the returned image.</summary>
     public static Image ProgressBar(Transform parent, string name, Color? fill = null, float height = 10f)
     {
-        var track = Image(parent, name, UiTheme.track, height * 0.5f);
-        track.raycastTarget = false;
-        track.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(240, height));
-        var bar = Image(track.transform, "Fill", fill ?? UiTheme.accent, height * 0.5f);
+        var bar = Image(parent, name, fill ?? UiTheme.accent, height * 0.5f);
         bar.fillMethod = FillMethod.Horizontal;
+        bar.trackColor = UiTheme.track;
         bar.raycastTarget = false;
+        bar.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(240, height));
         return bar;
+    }
+
+    /// <summary>A round gauge: a ring with a gap at the bottom that fills clockwise; set <c>fillAmount</c>.</summary>
+    public static Image Gauge(Transform parent, string name, Color? fill = null, float thickness = 8f, float span = 270f)
+    {
+        var ring = Image(parent, name, fill ?? UiTheme.accent);
+        ring.ringThickness = thickness;
+        ring.fillMethod = FillMethod.Radial;
+        ring.radialSpan = span;
+        ring.radialStart = -span * 0.5f;
+        ring.trackColor = UiTheme.track;
+        ring.raycastTarget = false;
+        ring.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(120, 120));
+        return ring;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Loghaul.Engine;
+using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Game;
 
 /// <summary>
@@ -82,7 +83,7 @@ public partial class CrossPromoBanner : Behaviour
         try { listUrl = string.Format(CultureInfo.InvariantCulture, bannerServerURL ?? "", Uri.EscapeDataString(GetCompanyName()), platform); }
         catch (FormatException)
         {
-            Loghaul.Engine.Log.Warning($"The cross-promotion server address '{bannerServerURL}' is not a valid address pattern; no banner.");
+            EngineLog.Warning($"The cross-promotion server address '{bannerServerURL}' is not a valid address pattern; no banner.");
             yield break;
         }
         var listDownload = WebDownload.GetAsync(listUrl, MaxListBytes);
@@ -99,7 +100,7 @@ public partial class CrossPromoBanner : Behaviour
         Init(text);
         if (tempBase.Count == 0)
         {
-            Loghaul.Engine.Log.Info("The cross-promotion list has no other app to show; no banner.");
+            EngineLog.Info("The cross-promotion list has no other app to show; no banner.");
             yield break;
         }
         var entry = tempBase[Rand.Range(0, tempBase.Count)];
@@ -114,7 +115,7 @@ public partial class CrossPromoBanner : Behaviour
         var decoded = PictureDecoder.Decode(picture.bytes, out var error);
         if (decoded == null)
         {
-            Loghaul.Engine.Log.Warning($"The cross-promotion picture from {entry.img} is not usable: {error}; no banner.");
+            EngineLog.Warning($"The cross-promotion picture from {entry.img} is not usable: {error}; no banner.");
             yield break;
         }
         Display(decoded);
@@ -130,7 +131,7 @@ public partial class CrossPromoBanner : Behaviour
     /// <summary>The banner's tap: opens the app's store page and hides the banner.</summary>
     public void BtnBanner()
     {
-        Loghaul.Engine.Log.Info("OPEN " + bannerAppURL);
+        EngineLog.Info("OPEN " + bannerAppURL);
         if (bannerAppURL.Length > 0) Platform.OpenUrl(bannerAppURL);
         isBannerShown = false;
     }
@@ -159,7 +160,7 @@ public partial class CrossPromoBanner : Behaviour
             }
             list.Add(new CrossGame { img = fields[0], bundle = fields[1], iosId = fields.Length > 2 ? fields[2] : "" });
         }
-        if (skipped > 0) Loghaul.Engine.Log.Warning($"The cross-promotion list has {skipped} line(s) that are not a picture address and an app identifier; they are skipped.");
+        if (skipped > 0) EngineLog.Warning($"The cross-promotion list has {skipped} line(s) that are not a picture address and an app identifier; they are skipped.");
         tempBase = list;
         RemoveThis();
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Loghaul.Engine;
+using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Game.Ads;
 
 /// <summary>
@@ -112,7 +113,7 @@ public class OrvelAdsManager : Behaviour
         }
 
         adCanvasGO = transform.Find("AdCanvas")?.sceneObject;
-        if (adCanvasGO == null) Loghaul.Engine.Log.Warning("The ads manager has no \"AdCanvas\" child; the placeholder advertisement cannot be shown.");
+        if (adCanvasGO == null) EngineLog.Warning("The ads manager has no \"AdCanvas\" child; the placeholder advertisement cannot be shown.");
         CloseFakeAd();
     }
 
@@ -202,7 +203,7 @@ public class OrvelAdsManager : Behaviour
     private void InterstitialFailedToDisplayEvent(string adUnitId, AdError error)
     {
         LoadInterstitial();
-        Loghaul.Engine.Log.Info($"Interstitial not shown ({error.Code}); the game goes on.");
+        EngineLog.Info($"Interstitial not shown ({error.Code}); the game goes on.");
         Raise(InterstitialCompleted);
     }
 
@@ -219,7 +220,7 @@ public class OrvelAdsManager : Behaviour
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error)
     {
         LoadRewardedAd();
-        Loghaul.Engine.Log.Info($"Rewarded advert not shown ({error.Code}).");
+        EngineLog.Info($"Rewarded advert not shown ({error.Code}).");
         Raise(IncentivizedIncomplited);
     }
 
@@ -256,7 +257,7 @@ public class OrvelAdsManager : Behaviour
         if (!_interstitialHandlersOn)
         {
             // The SDK's answer reaches no handler of ours until it is started: the advert is over as it stands.
-            Loghaul.Engine.Log.Info("Interstitial not shown: the ad SDK is not started; the game goes on.");
+            EngineLog.Info("Interstitial not shown: the ad SDK is not started; the game goes on.");
             RaiseNextFrame(() => Raise(InterstitialCompleted));
         }
     }
@@ -273,7 +274,7 @@ public class OrvelAdsManager : Behaviour
         AdSdk.ShowRewardedAd(rewardedId);
         if (!_rewardedHandlersOn)
         {
-            Loghaul.Engine.Log.Info("Rewarded advert not shown: the ad SDK is not started.");
+            EngineLog.Info("Rewarded advert not shown: the ad SDK is not started.");
             RaiseNextFrame(() => Raise(IncentivizedIncomplited));
         }
     }
@@ -339,7 +340,7 @@ public class OrvelAdsManager : Behaviour
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action)h)(); }
-            catch (Exception ex) { Loghaul.Engine.Log.Error($"An advert completion handler threw: {ex}"); }
+            catch (Exception ex) { EngineLog.Error($"An advert completion handler threw: {ex}"); }
         }
     }
 
@@ -376,7 +377,7 @@ public class OrvelAdsManager : Behaviour
 
         bool hasManager = Component.Alive(Instance);
         if (hasManager) Instance!.ShowInterstitial();
-        else Loghaul.Engine.Log.Warning("There is no ads manager; going on without an interstitial.");
+        else EngineLog.Warning("There is no ads manager; going on without an interstitial.");
         InterstitialCompleted += handler;
         if (!hasManager)
         {
@@ -393,7 +394,7 @@ public class OrvelAdsManager : Behaviour
             if (!IsShowingAd) waited += Time.unscaledDeltaTime;
             if (waited >= timeoutSeconds)
             {
-                Loghaul.Engine.Log.Warning($"No interstitial completion after {timeoutSeconds:0.#} s; going on.");
+                EngineLog.Warning($"No interstitial completion after {timeoutSeconds:0.#} s; going on.");
                 handler();
             }
         }
