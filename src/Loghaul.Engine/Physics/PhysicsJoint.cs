@@ -66,7 +66,15 @@ public sealed partial class PhysicsWorld
     /// of <paramref name="axis"/> (world, usually the towing body's forward) and roll within ±<paramref name="twistDegrees"/>.
     /// Both bodies must be in their joined pose now.
     /// </summary>
-    public PhysicsJoint? CreateBallSocket(Rigidbody a, Rigidbody b, Vector3 worldAnchor, Vector3 axis, float coneDegrees, float twistDegrees)
+    public PhysicsJoint? CreateBallSocket(Rigidbody a, Rigidbody b, Vector3 worldAnchor, Vector3 axis, float coneDegrees, float twistDegrees) =>
+        CreateBallSocket(a, b, worldAnchor, axis, axis, coneDegrees, twistDegrees);
+
+    /// <summary>
+    /// As above, with the limits measured between <paramref name="axisA"/> on the first body and <paramref name="axisB"/>
+    /// on the second (world directions now), so the joint can be made in any pose within its limits.
+    /// </summary>
+    public PhysicsJoint? CreateBallSocket(Rigidbody a, Rigidbody b, Vector3 worldAnchor, Vector3 axisA, Vector3 axisB,
+        float coneDegrees, float twistDegrees)
     {
         EnsureSynced();
         if (a.body == null || b.body == null || a == b)
@@ -78,18 +86,19 @@ public sealed partial class PhysicsWorld
         var bs = world.CreateConstraint<BallSocket>(a.body, b.body);
         bs.Initialize(worldAnchor.ToJ());
         list.Add(bs);
-        var ax = Vector3.Normalize(axis).ToJ();
+        var ax = Vector3.Normalize(axisA).ToJ();
+        var bx = Vector3.Normalize(axisB).ToJ();
         if (coneDegrees < 180f)
         {
             var cone = world.CreateConstraint<ConeLimit>(a.body, b.body);
-            cone.Initialize(ax, ax, AngularLimit.FromDegree(0, Math.Clamp(coneDegrees, 0f, 179f)));
+            cone.Initialize(ax, bx, AngularLimit.FromDegree(0, Math.Clamp(coneDegrees, 0f, 179f)));
             list.Add(cone);
         }
         if (twistDegrees < 180f)
         {
             var twist = world.CreateConstraint<TwistAngle>(a.body, b.body);
             float tw = Math.Clamp(twistDegrees, 0f, 179f);
-            twist.Initialize(ax, ax, AngularLimit.FromDegree(-tw, tw));
+            twist.Initialize(ax, bx, AngularLimit.FromDegree(-tw, tw));
             list.Add(twist);
         }
         return new PhysicsJoint(this, a, b, list, bs);

@@ -665,12 +665,16 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     /// The nearest solid collider along a ray (unit <paramref name="dir"/>), skipping one body. Terrain grids are tested
     /// exactly, so rays along their grid lines hit too.
     /// </summary>
-    internal bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, RigidBody? ignore, out RaycastHit hit)
+    internal bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, RigidBody? ignore, out RaycastHit hit) =>
+        RayCastFiltered(origin, dir, maxDistance, p => p is RigidBodyShape s && s.RigidBody != ignore, out hit);
+
+    /// <summary>As <see cref="RayCast"/>, hitting only shapes the filter accepts (terrain grids always count).</summary>
+    internal bool RayCastFiltered(Vector3 origin, Vector3 dir, float maxDistance, Func<IDynamicTreeProxy, bool> accept, out RaycastHit hit)
     {
         hit = default;
         bool found = false;
         var ray = (dir * maxDistance).ToJ();
-        bool Pre(IDynamicTreeProxy p) => p is RigidBodyShape s && s.RigidBody != ignore && p is not TriangleShape;
+        bool Pre(IDynamicTreeProxy p) => p is not TriangleShape && accept(p);
         if (world.DynamicTree.RayCast(origin.ToJ(), ray, 1f, Pre, null, out var proxy, out JVector n, out float lambda)
             && ColliderOf(proxy) is { } c)
         {

@@ -172,7 +172,7 @@ public static class RigBuilder
         Visual(trailer.transform, "Body", RigMeshes.Trailer);
         var tc = Child(trailer.transform, "Colliders", Vector3.Zero);
         Box(tc, "Frame", new Vector3(0, 0.95f, -0.25f), new Vector3(1.4f, 0.5f, TrailerLength), null);
-        Box(tc, "Drawbar", new Vector3(0, 0.95f, (TrailerFrontZ + TrailerHitch.Z) / 2), new Vector3(0.3f, 0.25f, TrailerHitch.Z - TrailerFrontZ), null);
+        Box(tc, "Drawbar", new Vector3(0, 0.95f, (TrailerFrontZ + RigLayout.TrailerHitch.Z) / 2), new Vector3(0.3f, 0.25f, RigLayout.TrailerHitch.Z - TrailerFrontZ), null);
         var tbed = Box(tc, "Bed", TrailerBedCentre - new Vector3(0, 0.15f, 0), new Vector3(BedWidth, 0.3f, TrailerLength), null);
         tbed.material = BedSurface;
         Box(tc, "Headboard", new Vector3(0, TrailerFloorY + 1.0f, TrailerFrontZ - 0.06f), new Vector3(BedWidth, 2.0f, 0.16f), null);
@@ -182,7 +182,7 @@ public static class RigBuilder
         var tLoad = Child(trailer.transform, "LoadBed", TrailerBedCentre);
         var tLogTrigger = Child(tLoad, "LogTrigger", Vector3.Zero);
         Trigger(tLogTrigger, new Vector3(0, 1.0f, 0), new Vector3(BedWidth - 0.2f, 2.0f, TrailerLength));
-        var tHitch = Child(trailer.transform, "Hitch", TrailerHitch);
+        var tHitch = Child(trailer.transform, "Hitch", RigLayout.TrailerHitch);
         var tw = Child(trailer.transform, "Wheels", Vector3.Zero);
         var trailerWheels = TrailerWheels().Select(w => Wheel(tw, w.name, w.centre, RigMeshes.TwinWheel, w.centre.X > 0)).ToArray();
 

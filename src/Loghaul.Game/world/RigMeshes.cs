@@ -79,7 +79,7 @@ public static class RigMeshes
     {
         var b = new MeshBuilder();
         // Drawbar: an A-frame to the eye at the hitch.
-        var eye = TrailerHitch;
+        var eye = RigLayout.TrailerHitch;
         foreach (float x in new[] { -0.9f, 0.9f })
         {
             var from = new Vector3(x, 1.0f, TrailerFrontZ);
