@@ -128,6 +128,7 @@ public class GameMaster : Behaviour, ISingleton
     public override void Awake()
     {
         instance = this;
+        ConnectVehicle();
         if (!Prefs.HasKey("first"))
         {
             Prefs.SetInt("first", 0);
@@ -326,9 +327,21 @@ public class GameMaster : Behaviour, ISingleton
 
     // ---- starting a run ----
 
+    /// <summary>
+    /// Gives the truck's vehicle controller the game's rules (grip, snow, the low-gear cap, crash reports), unless
+    /// it already has its own, and forgets the cached controls so a controller added since is found.
+    /// </summary>
+    private void ConnectVehicle()
+    {
+        _truckControls = null;
+        var vehicle = playerCarGO?.GetComponent<VehicleController>();
+        if (vehicle != null) vehicle.rules ??= new TruckRules();
+    }
+
     /// <summary>Sets up and starts a run of the current mode: a career level or free ride.</summary>
     public void StartGame()
     {
+        ConnectVehicle();
         StopTruck();
         Invoke(nameof(invokeKost), 0.1f);
         Invoke(nameof(invokeKost), 0.2f);
