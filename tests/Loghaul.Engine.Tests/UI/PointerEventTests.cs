@@ -194,4 +194,51 @@ public class PointerEventTests : UiTest
         Tap(Centre, id: 7);
         Assert.Equal(new[] { "down 7", "up 7" }, log);
     }
+
+    [Theory]
+    [InlineData(1280, 720, 0f, 1170, 40, true)]
+    [InlineData(1280, 720, 0f, 1150, 40, false)]   // just left of the button
+    [InlineData(2560, 1440, 0f, 2330, 130, true)]  // twice the size: the button is twice as big and as far in
+    [InlineData(2560, 1440, 0f, 1170, 40, false)]  // where it was at 720p there is nothing now
+    [InlineData(1280, 720, 90f, 1270, 90, true)]   // turned a quarter counter-clockwise about its top-right pivot: it hangs down from there
+    [InlineData(1280, 720, 90f, 1170, 40, false)]
+    public void Pointers_hit_buttons_as_they_are_laid_out_scaled_and_turned(int sw, int sh, float angle, float x, float y, bool clicks)
+    {
+        Screen.SetSize(sw, sh);
+        var b = Widgets.Button(Widgets.Canvas("c").transform, "b", "OK").At(Anchor.TopRight, -20, -20, 100, 50);
+        b.rectTransform.localAngle = angle;
+        int n = 0;
+        b.onClick.AddListener(() => n++);
+        Tap(new Vector2(x, y));
+        Assert.Equal(clicks ? 1 : 0, n);
+    }
+
+    [Fact]
+    public void A_group_that_does_not_block_pointers_lets_them_through_to_what_lies_behind()
+    {
+        var canvas = Widgets.Canvas("c");
+        var (_, _, under) = CentreButton(canvas.transform, "under");
+        var veil = Widgets.Image(canvas.transform, "veil", UiTheme.scrim); // fills the screen, on top
+        Tap(Centre);
+        Assert.Empty(under);
+        veil.sceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        Tap(Centre);
+        Assert.Single(under);
+    }
+
+    [Fact]
+    public void A_canvas_inside_another_shows_only_while_both_are_enabled_and_sorts_by_its_own_order()
+    {
+        var outer = Widgets.Canvas("outer", sortOrder: 0);
+        var inner = Widgets.Canvas("inner", sortOrder: 10, parent: outer.transform);
+        var sibling = Widgets.Canvas("sibling", sortOrder: 5);
+        var (_, _, innerClicks) = CentreButton(inner.transform, "inner");
+        var (_, _, siblingClicks) = CentreButton(sibling.transform, "sibling");
+        Tap(Centre);
+        Assert.Equal(new[] { "inner" }, innerClicks);
+        outer.enabled = false;
+        Tap(Centre);
+        Assert.Equal(new[] { "sibling" }, siblingClicks);
+        Assert.Single(innerClicks);
+    }
 }
