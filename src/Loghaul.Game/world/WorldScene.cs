@@ -2,6 +2,7 @@ using Assets.Source.DataControl.Master;
 using Loghaul.Engine;
 using Loghaul.Game.Data;
 using Loghaul.Game.LevelPlay;
+using Loghaul.Game.UI;
 using Loghaul.Game.World;
 
 namespace Loghaul.Game;
@@ -21,5 +22,8 @@ public static class WorldScene
 
         var world = WorldBuilder.Build(Layout);
         LevelPlayScene.Wire(world);
+
+        // The display: menus, HUD and result screens over the map, with the music and the interface sounds.
+        GameUi.Build(new GameUiLinks { gameCamera = world.gameCamera, menuCamera = world.menuCamera }).LinkTruck(world.truck);
     }
 }
