@@ -20,6 +20,9 @@ public static class WorldScene
         // The data owner comes first: every other manager reads the loaded game data at its creation.
         new SceneObject("DataMaster").AddComponent<DataMaster>(m => m.dataContainers = [GameDataAsset.Load()]);
 
+        // The ads manager: it survives later scene loads and starts the ad SDK before the first frame.
+        MonetizationObjects.CreateAdsManager(MonetizationObjects.GameAdsValues());
+
         var world = WorldBuilder.Build(Layout);
         LevelPlayScene.Wire(world);
 
