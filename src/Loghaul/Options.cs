@@ -32,7 +32,7 @@ public sealed class Options
         new("--frames", "N", "stop after N frames (with --screenshot: the frame that is saved)", (o, v) => o.Frames = PositiveInt(v, "--frames")),
         new("--data-dir", "PATH", "keep the save file, preferences and log in PATH (also: LOGHAUL_DATA_DIR)", (o, v) => o.DataDir = v),
         new("--seed", "N", "seed the random numbers so a run can be repeated", (o, v) => o.Seed = Int(v, "--seed")),
-        new("--scene", "NAME", "start in another scene (the legacy scaffold's \"menu\" or \"game\")", (o, v) => o.Scene = v!),
+        new("--scene", "NAME", "start in another scene (the classic level game's \"menu\" or \"game\", or \"ads\" to try the adverts)", (o, v) => o.Scene = v!),
         new("--windowed", null, "open in a window", (o, _) => o.Windowed = true),
         new("--fullscreen", null, "open fullscreen", (o, _) => o.Fullscreen = true),
         new("--resolution", "WxH", "window size, for example 1280x720", (o, v) => o.Resolution = Size(v)),
