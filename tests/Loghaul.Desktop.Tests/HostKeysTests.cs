@@ -62,6 +62,17 @@ public sealed class HostKeysTests : IDisposable
         Assert.True(p.WaitForExit(30_000), "xdotool hung");
     }
 
+    /// <summary>The display's size as "W×H".</summary>
+    private static string DisplaySize()
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("getdisplaygeometry");
+        using var p = Process.Start(psi)!;
+        var wh = p.StandardOutput.ReadToEnd().Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        p.WaitForExit();
+        return $"{wh[0]}×{wh[1]}";
+    }
+
     [Fact]
     public void F12_shoots_into_the_data_folder_and_F11_and_Alt_Enter_toggle_fullscreen_while_Esc_keeps_the_game_open()
     {
@@ -76,7 +87,7 @@ public sealed class HostKeysTests : IDisposable
         Press("F11");
         Assert.Contains("Fullscreen on", WaitFor("Fullscreen"));
         Press("F12");
-        Assert.Contains("(1920×1080)", WaitFor("Screenshot written")); // the whole screen of .ci/run's display
+        Assert.Contains($"({DisplaySize()})", WaitFor("Screenshot written")); // the whole screen
         Press("alt+Return");
         Assert.Contains("Fullscreen off", WaitFor("Fullscreen"));
 
