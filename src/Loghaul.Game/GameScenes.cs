@@ -14,5 +14,6 @@ public static class GameScenes
         SceneManager.Register(World, WorldScene.Build);
         SceneManager.Register(Legacy.LegacyScenes.Menu, Legacy.LegacyScenes.BuildMenu);
         SceneManager.Register(Legacy.LegacyScenes.Game, Legacy.LegacyScenes.BuildGame);
+        SceneManager.Register(AdsScene.Name, AdsScene.Build);
     }
 }

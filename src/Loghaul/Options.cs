@@ -37,7 +37,7 @@ public sealed class Options
         new("--fullscreen", null, "open fullscreen", (o, _) => o.Fullscreen = true),
         new("--resolution", "WxH", "window size, for example 1280x720", (o, v) => o.Resolution = Size(v)),
         new("--screenshot", "PATH", "render, write a PNG to PATH and exit", (o, v) => o.ScreenshotPath = v),
-        new("--screen", "NAME", "open a named screen (with --screenshot)", (o, v) => o.Screen = v),
+        new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
         new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = v),
         new("--benchmark", "[SECONDS]", "fly over the free-ride map, print frame times and exit", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark"), OptionalArg: true),
         new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = v!),
@@ -47,7 +47,7 @@ public sealed class Options
     /// <summary>Options that parse but whose feature is still being built; <c>--help</c> leaves them out.</summary>
     public static readonly HashSet<string> Hidden = new(StringComparer.Ordinal)
     {
-        "--screen", "--autoplay", "--benchmark",
+        "--autoplay", "--benchmark",
     };
 
     public static Options Parse(string[] args)

@@ -33,10 +33,34 @@ public static class Program
             _ => LogLevel.Info,
         };
         if (options.ExportSoundsDir != null) return ExportSounds(options.ExportSoundsDir);
+        bool freshData = false;
+        if (options.Screen != null)
+        {
+            if (!Loghaul.Game.UI.ScreenPreview.IsKnown(options.Screen))
+            {
+                Console.Error.WriteLine($"loghaul: there is no screen '{options.Screen}' (screens: {Loghaul.Game.UI.ScreenPreview.Names})");
+                return 2;
+            }
+            if (options.DataDir == null)
+            {
+                // A look at a screen starts from a fresh game, and leaves the player's own save alone.
+                options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-screen-" + Guid.NewGuid().ToString("N"));
+                freshData = true;
+            }
+        }
         if (options.DataDir != null) Platform.UseDataFolder(options.DataDir);
         Log.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
         if (options.Seed is int seed) Rand.Seed(seed);
         GameScenes.RegisterAll();
+        if (options.Screen is string screen)
+        {
+            void OpenScreen(string _)
+            {
+                SceneManager.SceneLoaded -= OpenScreen;
+                Loghaul.Game.UI.ScreenPreview.Open(screen, showProgress: freshData);
+            }
+            SceneManager.SceneLoaded += OpenScreen;
+        }
         SceneManager.Register(RenderCheckScene.Name, RenderCheckScene.Build);
         SceneManager.Register(Loghaul.Desktop.UI.UiCheckScene.Name, Loghaul.Desktop.UI.UiCheckScene.Build);
         SceneManager.Register(RenderCheckScene.Name + "-night", () => { RenderCheckScene.Build(); RenderCheckScene.SetNight(true); });

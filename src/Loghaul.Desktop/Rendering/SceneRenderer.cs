@@ -21,6 +21,9 @@ public struct RenderStats
 {
     public int cameras, drawCalls, instancedDraws, triangles, renderers, culled, particles, lights, flares;
     public bool shadows;
+
+    /// <summary>Milliseconds spent issuing the frame's drawing (the GPU may finish later).</summary>
+    public double milliseconds;
 }
 
 /// <summary>
@@ -45,6 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly List<DrawItem> _items = [];
     private readonly Dictionary<(GpuMesh, Engine.Color, float), List<Matrix4x4>> _groups = [];
+    private readonly List<(Engine.Color color, float emission, GpuMesh gpu, Matrix4x4 world, float bias)> _biased = [];
     private readonly List<(Engine.Color, float, GpuMesh, Matrix4x4, Bounds)> _singles = [];
     private readonly List<Light> _lights = [];
     private readonly List<SpriteQuad> _sprites = [];
@@ -134,6 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every enabled camera into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     public void Render(int width, int height)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _cache.BeginFrame();
         var stats = new RenderStats();
         var lighting = RenderSettings.Evaluate();
@@ -163,6 +168,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(cam, width, height, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
 
         Rlgl.Viewport(0, 0, width, height);
+        stats.milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         lastStats = stats;
     }
 
@@ -253,7 +259,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!it.renderer.castShadows || !frustum.Intersects(it.bounds)) continue;
             Queue(it, default, 0);
         }
-        Flush(_depthMat, _depthInstMat, null, ref stats);
+        Flush(_depthMat, _depthInstMat, null, frustum, ref stats);
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
         EndTextureMode();
@@ -312,6 +318,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         SetFrameUniforms(cam, lighting, camPos, shadowOn, lightVP, ref stats);
+        _lit.SetMatrix("viewProj", view * proj);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(camPos, cam.farClipPlane, ref stats);
 
         if (shadowOn)
@@ -331,9 +338,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.culled++;
                 continue;
             }
-            Queue(it, it.renderer.color, it.renderer.emission);
+            Queue(it, it.renderer.color, it.renderer.emission, lit: true);
         }
-        Flush(_litMat, _litInstMat, (_lit, _litInstanced), ref stats);
+        Flush(_litMat, _litInstMat, (_lit, _litInstanced), frustum, ref stats);
 
         if (shadowOn)
         {
@@ -469,8 +476,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- meshes ----
 
-    private void Queue(in DrawItem it, Engine.Color color, float emission)
+    private void Queue(in DrawItem it, Engine.Color color, float emission, bool lit = false)
     {
+        if (lit && it.renderer.depthBias != 0f)
+        {
+            _biased.Add((color, emission, it.gpu, it.world, it.renderer.depthBias));
+            return;
+        }
         if (instancing)
         {
             var key = (it.gpu, color, emission);
@@ -480,7 +492,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else _singles.Add((color, emission, it.gpu, it.world, it.bounds));
     }
 
-    private void Flush(Material plain, Material instanced, (LitProgram plain, LitProgram instanced)? lit, ref RenderStats stats)
+    private void Flush(Material plain, Material instanced, (LitProgram plain, LitProgram instanced)? lit, in Frustum frustum, ref RenderStats stats)
     {
         foreach (var ((gpu, color, emission), list) in _groups)
         {
@@ -506,15 +518,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetTint(ref plain, color);
             lit?.plain.SetFloat("emission", emission);
             var rw = Matrix4x4.Transpose(world);
+            bool tiled = gpu.pieces.Length > 1;
             for (int p = 0; p < gpu.pieces.Length; p++)
             {
+                if (tiled && !frustum.Intersects(gpu.bounds[p].Transformed(world)))
+                {
+                    stats.culled++;
+                    continue;
+                }
                 DrawMesh(gpu.pieces[p], plain, rw);
                 stats.drawCalls++;
+                stats.triangles += gpu.pieces[p].TriangleCount;
             }
-            stats.triangles += gpu.triangles;
         }
         _groups.Clear();
         _singles.Clear();
+        if (lit is var (plainLit, _) && _biased.Count > 0)
+        {
+            foreach (var (color, emission, gpu, world, bias) in _biased)
+            {
+                SetTint(ref plain, color);
+                plainLit.SetFloat("emission", emission);
+                plainLit.SetFloat("depthBias", bias);
+                var rw = Matrix4x4.Transpose(world);
+                foreach (var piece in gpu.pieces)
+                {
+                    DrawMesh(piece, plain, rw);
+                    stats.drawCalls++;
+                }
+                stats.triangles += gpu.triangles;
+            }
+            plainLit.SetFloat("depthBias", 0f);
+        }
+        _biased.Clear();
     }
 
     private static void SetTint(ref Material m, Engine.Color c)

@@ -229,4 +229,17 @@ public static class Widgets
         ring.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(120, 120));
         return ring;
     }
+
+    /// <summary>
+    /// An on-screen steering wheel the player turns by dragging around it: a round translucent backing (the hit
+    /// area, which turns) with the wheel icon on it.
+    /// </summary>
+    public static SteeringWheelControl SteeringWheel(Transform parent, string name, string? axis = null, float diameter = 220f)
+    {
+        var backing = Image(parent, name, UiTheme.panel, diameter * 0.5f);
+        backing.shadowSize = 10f;
+        backing.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(diameter, diameter));
+        Icon(backing.transform, "Wheel", UI.Icon.SteeringWheel, UiTheme.text, 0.03f);
+        return backing.sceneObject.AddComponent<SteeringWheelControl>(w => w.axis = axis);
+    }
 }

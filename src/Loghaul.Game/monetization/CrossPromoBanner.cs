@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Loghaul.Engine;
+using Loghaul.Engine.UI;
 using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Game;
 
@@ -46,14 +47,20 @@ public partial class CrossPromoBanner : Behaviour
     public bool removeThisApp;
     public string bannerServerURL = "";
     protected string bannerAppURL = "";
+    public Image? uiBannerImg;
     public List<CrossGame> tempBase = [];
     private Routine? _routine;
 
     /// <summary>The picture on show, once a banner is up.</summary>
     public DecodedPicture? shownPicture { get; private set; }
 
+    private bool _shown;
+
+    /// <summary>The nearest canvas at or above the banner; the banner shows by enabling it.</summary>
+    public Canvas? CanvasBanner => GetComponentInParent<Canvas>();
+
     /// <summary>True while the banner is up.</summary>
-    public bool isBannerShown { get; private set; }
+    public bool isBannerShown => _shown && (CanvasBanner?.enabled ?? true);
 
     /// <summary>The store link of the app on show (empty until a banner is shown).</summary>
     public string appUrl => bannerAppURL;
@@ -125,7 +132,10 @@ public partial class CrossPromoBanner : Behaviour
     private void Display(DecodedPicture picture)
     {
         shownPicture = picture;
-        isBannerShown = true;
+        if (uiBannerImg != null) uiBannerImg.sprite = Sprite.FromPixels("CrossPromo", picture.Width, picture.Height, picture.Rgba);
+        var canvas = CanvasBanner;
+        if (canvas != null) canvas.enabled = true;
+        _shown = true;
     }
 
     /// <summary>The banner's tap: opens the app's store page and hides the banner.</summary>
@@ -133,7 +143,9 @@ public partial class CrossPromoBanner : Behaviour
     {
         EngineLog.Info("OPEN " + bannerAppURL);
         if (bannerAppURL.Length > 0) Platform.OpenUrl(bannerAppURL);
-        isBannerShown = false;
+        var canvas = CanvasBanner;
+        if (canvas != null) canvas.enabled = false;
+        _shown = false;
     }
 
     /// <summary>

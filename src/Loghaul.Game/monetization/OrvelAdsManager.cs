@@ -1,5 +1,6 @@
 using System.Collections;
 using Loghaul.Engine;
+using Loghaul.Engine.UI;
 using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Game.Ads;
 
@@ -50,6 +51,8 @@ public class OrvelAdsManager : Behaviour
     private AdBannerPosition bannerPosition = AdBannerPosition.BottomCenter;
     private bool isUsedAdSdk;
     private SceneObject? adCanvasGO;
+    private Button? fakeAdevertButton;
+    private Text? fakeAdevertText;
     private string _fakeMessage = "";
 
     private bool _duplicate;
@@ -112,8 +115,19 @@ public class OrvelAdsManager : Behaviour
             return;
         }
 
+        if (EventSystem.current == null && SceneObject.FindObjectOfType<EventSystem>(includeInactive: true) == null)
+            EngineLog.Error("It seems that the scene doesn't have EventSystem.");
+
         adCanvasGO = transform.Find("AdCanvas")?.sceneObject;
         if (adCanvasGO == null) EngineLog.Warning("The ads manager has no \"AdCanvas\" child; the placeholder advertisement cannot be shown.");
+        else
+        {
+            fakeAdevertText = adCanvasGO.transform.FindDeep("FakeMessageText")?.sceneObject.GetComponent<Text>();
+            fakeAdevertButton = adCanvasGO.transform.FindDeep("CloseButton")?.sceneObject.GetComponent<Button>();
+            if (fakeAdevertText == null || fakeAdevertButton == null)
+                EngineLog.Warning("The placeholder advertisement lacks its \"FakeMessageText\" text or its \"CloseButton\" button.");
+            fakeAdevertButton?.onClick.AddListener(CloseFakeAd);
+        }
         CloseFakeAd();
     }
 
@@ -295,8 +309,8 @@ public class OrvelAdsManager : Behaviour
     public void ShowFakeAd(string message)
     {
         _fakeMessage = message ?? "";
-        if (adCanvasGO == null) return;
-        adCanvasGO.SetActive(true);
+        if (fakeAdevertText != null) fakeAdevertText.text = _fakeMessage;
+        adCanvasGO?.SetActive(true);
     }
 
     public void CloseFakeAd()

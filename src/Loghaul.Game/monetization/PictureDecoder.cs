@@ -9,7 +9,7 @@ public sealed record DecodedPicture(int Width, int Height, byte[] Rgba);
 public static class PictureDecoder
 {
     /// <summary>The largest width or height accepted.</summary>
-    public const int MaxSide = 4096;
+    public const int MaxSide = 2048;
 
     /// <summary>Decodes <paramref name="bytes"/>, or returns null with the reason when they are not a picture of an accepted size.</summary>
     public static DecodedPicture? Decode(byte[] bytes, out string error)

@@ -30,6 +30,14 @@ public sealed record MapLogArea(string name, MapPose ground, Vector3 size);
 /// <summary>A snow or mud zone: an upright box on the ground.</summary>
 public sealed record MapZone(string name, bool snow, MapPose pose, Vector3 size)
 {
+    /// <summary>How far the plan point lies outside the zone's box (negative inside: the depth from the nearest side).</summary>
+    public float Outside(float x, float z)
+    {
+        var local = Vector3.Transform(new Vector3(x, 0, z) - pose.position with { Y = 0 }, Quaternion.Inverse(pose.rotation));
+        float dx = MathF.Abs(local.X) - size.X * 0.5f, dz = MathF.Abs(local.Z) - size.Z * 0.5f;
+        return dx > 0 || dz > 0 ? new Vector2(MathF.Max(dx, 0), MathF.Max(dz, 0)).Length() : MathF.Max(dx, dz);
+    }
+
     /// <summary>True when the plan point lies inside the zone, widened by <paramref name="margin"/>.</summary>
     public bool Contains(float x, float z, float margin = 0f)
     {
@@ -90,7 +98,7 @@ public sealed class ForestLayout
         new(MapLayout.Village, "Village", new(118f, 118f), 17f, new(80f, 100f)),
         new(MapLayout.LakeLanding, "LakeLanding", new(-40f, 132f), 16f, new(-10f, 146f)),
         new(MapLayout.PassSummit, "PassSummit", new(-150f, 42f), 16f, new(-162f, 0f)),
-        new(MapLayout.Camp, "Camp", new(0f, 0f), 34f, new(-30f, 0f)),
+        new(MapLayout.Camp, "Camp", new(0f, 0f), 27f, new(-30f, 0f)),
         new(MapLayout.RailYard, "RailYard", new(-72f, -146f), 18f, new(-30f, -160f)),
         new(MapLayout.Clearing, "Clearing", new(150f, -18f), 27f, new(200f, -18f)),
     ];
@@ -335,8 +343,8 @@ public sealed class ForestLayout
         var clearing = nodes[MapLayout.Clearing];
         return
         [
-            At("LogArea_Camp_North", camp, new(-24f, 7.5f), 0f),
-            At("LogArea_Camp_South", camp, new(-24f, -7.5f), 0f),
+            At("LogArea_Camp_North", camp, new(-19f, 7.5f), 0f),
+            At("LogArea_Camp_South", camp, new(-19f, -7.5f), 0f),
             At("LogArea_Clearing_North", clearing, new(15f, 7.5f), 0f),
             At("LogArea_Clearing_South", clearing, new(15f, -7.5f), 0f),
         ];
@@ -380,7 +388,7 @@ public sealed class ForestLayout
                 // Denser stands and open glades from a slow noise; the slopes of the rim stay wooded.
                 float density = Mathf.PerlinNoise(x / 60f + 3.3f, z / 60f + 8.1f);
                 float rim = Mathf.InverseLerp(TerrainMap.RimStart - 10f, TerrainMap.HalfSize, MathF.Max(MathF.Abs(x), MathF.Abs(z)));
-                float keep = Math.Clamp((density - 0.36f) * 2.6f, 0.08f, 0.8f) + rim;
+                float keep = Math.Clamp((density - 0.4f) * 3.2f, 0.03f, 0.85f) + rim * 1.5f;
                 float y = terrain.SampleHeight(x, z);
                 if (roll < keep)
                 {

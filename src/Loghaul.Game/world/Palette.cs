@@ -8,7 +8,7 @@ public static class Palette
     public static readonly Color GrassDark = Color.FromBytes(70, 110, 48);
     public static readonly Color GrassLight = Color.FromBytes(108, 134, 58);
     public static readonly Color Dirt = Color.FromBytes(122, 100, 72);
-    public static readonly Color Yard = Color.FromBytes(132, 114, 88);
+    public static readonly Color Yard = Color.FromBytes(138, 124, 100);
     public static readonly Color Rock = Color.FromBytes(138, 132, 120);
     public static readonly Color Sand = Color.FromBytes(150, 138, 104);
     public static readonly Color Snow = Color.FromBytes(232, 236, 242);

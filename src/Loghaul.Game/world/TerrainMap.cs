@@ -91,7 +91,7 @@ public sealed class TerrainMap
         h -= LakeBasin(x, z) * 7f;
         float edge = MathF.Max(MathF.Abs(x), MathF.Abs(z));
         float rim = Mathf.InverseLerp(RimStart, HalfSize, edge);
-        h += 38f * rim * rim;
+        h += 26f * rim * rim;
         return h;
     }
 

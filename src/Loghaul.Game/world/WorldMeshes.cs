@@ -33,30 +33,39 @@ public static class WorldMeshes
         float mix = Mathf.PerlinNoise(x / 23f + 5.1f, z / 23f + 2.7f) * 0.7f + Mathf.PerlinNoise(x / 7f + 1.3f, z / 7f + 9.2f) * 0.3f;
         var c = Color.Lerp(Palette.GrassDark, Palette.GrassLight, Mathf.SmoothStep(0f, 1f, (mix - 0.3f) * 2.5f));
 
-        // Worn dirt beside the roads, gravel on the pads.
+        // Worn dirt beside the roads, gravel on the pads with darker worn patches.
         float road = t.roadDistance[iz * TerrainMap.Resolution + ix] - ForestLayout.RoadWidth * 0.5f;
-        c = Color.Lerp(c, Palette.Dirt, 1f - Mathf.SmoothStep(0f, 1f, road / 5f));
+        c = Color.Lerp(c, Palette.Dirt, 0.85f * (1f - Mathf.SmoothStep(0f, 1f, road / 3.5f)));
         foreach (var node in map.roads.nodes)
         {
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(node.position.X, node.position.Z)) - node.padRadius;
-            if (d < 4f) c = Color.Lerp(c, Palette.Yard, 1f - Mathf.SmoothStep(0f, 1f, (d + 2f) / 6f));
+            float edge = (Mathf.PerlinNoise(x / 5f + 11.7f, z / 5f + 4.1f) - 0.5f) * 5f;
+            if (d > 3f + edge) continue;
+            float worn = Mathf.PerlinNoise(x / 9f + 21.3f, z / 9f + 13.9f);
+            var pad = Color.Lerp(Palette.Yard, Palette.Dirt, 0.55f * Mathf.SmoothStep(0f, 1f, (worn - 0.3f) * 2f));
+            c = Color.Lerp(c, pad, 1f - Mathf.SmoothStep(0f, 1f, (d - edge + 1f) / 4f));
         }
 
         // Bare rock on the steep slopes.
         var normal = t.SampleNormal(x, z);
         float steep = 1f - normal.Y;
-        c = Color.Lerp(c, Palette.Rock, Mathf.SmoothStep(0f, 1f, (steep - 0.16f) / 0.05f));
+        // On the rim that closes the map, steep ground stays wooded: only the steepest faces show rock there.
+        float rimT = Mathf.InverseLerp(TerrainMap.RimStart, TerrainMap.HalfSize, MathF.Max(MathF.Abs(x), MathF.Abs(z)));
+        float rockFrom = 0.16f + rimT * 0.2f;
+        c = Color.Lerp(c, Palette.Rock, Mathf.SmoothStep(0f, 1f, (steep - rockFrom) / 0.05f));
+        c = Color.Lerp(c, Palette.Shade(Palette.GrassDark, 0.8f), rimT * 0.6f);
 
         // Sand around the lake.
         if (TerrainMap.LakeBasin(x, z) > 0f && h < map.lakeLevel + 0.8f)
             c = Color.Lerp(c, Palette.Sand, Mathf.SmoothStep(0f, 1f, (map.lakeLevel + 0.8f - h) / 0.8f));
 
-        // Snow with a ragged edge, mud patches with soft ones.
+        // Snow fading out over a ragged margin around its zone, mud patches with soft edges.
         float ragged = (Mathf.PerlinNoise(x / 6f + 3.3f, z / 6f + 7.7f) - 0.5f) * 6f;
+        float broad = (Mathf.PerlinNoise(x / 25f + 8.1f, z / 25f + 1.9f) - 0.5f) * 16f;
         foreach (var zone in snow)
-            if (zone.Contains(x, z, ragged)) c = Color.Lerp(c, Palette.Snow, 0.92f);
+            c = Color.Lerp(c, Palette.Snow, 0.92f * (1f - Mathf.SmoothStep(0f, 1f, (zone.Outside(x, z) + 6f - broad - ragged) / 10f)));
         foreach (var zone in mud)
-            if (zone.Contains(x, z, ragged * 0.5f)) c = Color.Lerp(c, Palette.Mud, 0.85f);
+            c = Color.Lerp(c, Palette.Mud, 0.85f * (1f - Mathf.SmoothStep(0f, 1f, (zone.Outside(x, z) - ragged * 0.4f + 1f) / 3f)));
         return Palette.Shade(c, jitter);
     }
 
@@ -76,6 +85,10 @@ public static class WorldMeshes
             int rowStart = -1;
             for (int i = 0; i < road.points.Length; i++)
             {
+                // The ribbon ends inside the pads, where the gravel of the pad takes over.
+                float s0 = road.DistanceAt(i) - (road.from.padRadius - 4f), s1 = road.length - road.to.padRadius + 4f - road.DistanceAt(i);
+                if (s0 < 0 || s1 < 0) continue;
+                float fade = Mathf.SmoothStep(0f, 1f, MathF.Min(s0, s1) / 6f);
                 var p = road.points[i];
                 var dir = road.points[Math.Min(i + 1, road.points.Length - 1)] - road.points[Math.Max(i - 1, 0)];
                 dir.Y = 0;
@@ -89,7 +102,7 @@ public static class WorldMeshes
                     var c = cols[k];
                     foreach (var zone in map.zones)
                         if (zone.Contains(q.X, q.Z)) c = Color.Lerp(c, zone.snow ? Palette.PackedSnow : Palette.Mud, zone.snow ? 0.75f : 0.8f);
-                    c = Palette.Shade(c, 1f + (Hash(i, k) - 0.5f) * 0.08f);
+                    c = Color.Lerp(Palette.Yard, Palette.Shade(c, 1f + (Hash(i, k) - 0.5f) * 0.08f), fade);
                     b.AddVertex(q, t.SampleNormal(q.X, q.Z), c);
                 }
                 if (rowStart >= 0)
@@ -146,9 +159,9 @@ public static class WorldMeshes
                 break;
             default:
                 b.AddCylinder(Vector3.Zero, new Vector3(0, 5.2f, 0), 0.16f, 6, Palette.BirchBark, Palette.BirchBark);
-                Blob(b, new Vector3(0, 4.6f, 0), 1.9f, 2.2f);
-                Blob(b, new Vector3(0.7f, 5.9f, 0.3f), 1.4f, 1.6f);
-                Blob(b, new Vector3(-0.6f, 6.3f, -0.4f), 1.1f, 1.3f);
+                Blob(b, new Vector3(0, 4.4f, 0), 1.5f, 3.4f);
+                Blob(b, new Vector3(0.6f, 5.6f, 0.35f), 1.15f, 2.8f);
+                Blob(b, new Vector3(-0.5f, 6.1f, -0.4f), 0.95f, 2.4f);
                 break;
         }
         return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}");
@@ -160,8 +173,11 @@ public static class WorldMeshes
     /// <summary>A leafy crown: a faceted double cone, darker below and lighter on top.</summary>
     private static void Blob(MeshBuilder b, Vector3 centre, float radius, float height)
     {
-        b.AddCone(centre, new Vector3(0, height * 0.55f, 0), radius, 6, Palette.BirchLeaves, Palette.BirchLeavesLight, closeBase: false);
-        b.AddCone(centre, new Vector3(0, -height * 0.45f, 0), radius, 6, Palette.BirchLeaves, Palette.Shade(Palette.BirchLeaves, 0.7f), closeBase: false);
+        // Two rings make the crown round rather than a flat diamond.
+        var mid = centre + new Vector3(0, height * 0.1f, 0);
+        b.AddCylinder(mid - new Vector3(0, height * 0.15f, 0), new Vector3(0, height * 0.3f, 0), radius, 7, Palette.BirchLeaves, Palette.BirchLeaves, caps: false);
+        b.AddCone(mid + new Vector3(0, height * 0.15f, 0), new Vector3(0, height * 0.4f, 0), radius, 7, Palette.BirchLeaves, Palette.BirchLeavesLight, closeBase: false);
+        b.AddCone(mid - new Vector3(0, height * 0.15f, 0), new Vector3(0, -height * 0.3f, 0), radius, 7, Palette.BirchLeaves, Palette.Shade(Palette.BirchLeaves, 0.7f), closeBase: false);
     }
 
     /// <summary>A faceted boulder of unit size (about 1 m across), half of it above the origin.</summary>

@@ -71,9 +71,7 @@ internal sealed class LevelFixture
         var ui = new SceneObject("UI");
         hud = ui.AddComponent<RecordingHud>();
         sounds = ui.AddComponent<RecordingSounds>();
-        var ads = new SceneObject("Ads");
-        new SceneObject("AdCanvas", ads.transform);
-        ads.AddComponent<OrvelAdsManager>();
+        MonetizationObjects.CreateAdsManager(new OrvelAdsManager.SceneValues());
         OrvelAdsManager.InterstitialCompleted += CountInterstitial;
 
         master = new SceneObject("GameMaster").AddComponent<GameMaster>(m =>

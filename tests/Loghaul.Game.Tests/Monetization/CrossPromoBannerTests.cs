@@ -1,4 +1,5 @@
 using Loghaul.Engine;
+using Loghaul.Engine.UI;
 
 namespace Loghaul.Game.Tests.Monetization;
 
@@ -105,18 +106,23 @@ public class CrossPromoBannerTests : MonetizationTest
     {
         _server.Serve(ListPath, $"{_server.Url("/a.bmp")},{Self}\r\n{_server.Url("/b.bmp")},com.other.game\r\n");
         _server.Serve("/b.bmp", LoopbackHttpServer.Bmp(3, 2, 200, 100, 50));
-        var b = Banner();
+        var b = MonetizationObjects.CreateCrossPromoBanner(_server.BaseUrl + "/promo/{0}/{1}.txt");
+        Assert.False(b.CanvasBanner!.enabled);
         RunToEnd(b);
 
         Assert.True(b.isBannerShown);
-        Assert.Equal((3, 2), (b.shownPicture!.Width, b.shownPicture.Height));
-        Assert.Equal(new byte[] { 200, 100, 50, 255 }, b.shownPicture.Rgba[..4]);
+        Assert.True(b.CanvasBanner.enabled);
+        var sprite = b.uiBannerImg!.sprite!;
+        Assert.Equal((3, 2), (sprite.width, sprite.height));
+        Assert.Equal(new byte[] { 200, 100, 50, 255 }, sprite.pixels[..4].ToArray());
         Assert.Equal("market://details?id=com.other.game", b.appUrl);
         Assert.Equal([ListPath, "/b.bmp"], _server.Requests);
 
-        b.BtnBanner();
+        b.GetComponent<Button>()!.OnPointerClick(null!);
         Assert.False(b.isBannerShown);
+        Assert.False(b.CanvasBanner.enabled);
         Assert.Equal(["market://details?id=com.other.game"], _opened);
+        Assert.Contains("OPEN market://details?id=com.other.game", Log.Messages(LogLevel.Info));
         Assert.Empty(Errors);
     }
 

@@ -1,4 +1,5 @@
 using Loghaul.Engine;
+using Loghaul.Engine.UI;
 
 namespace Loghaul.Game.Ads;
 
@@ -8,6 +9,10 @@ namespace Loghaul.Game.Ads;
 /// </summary>
 public sealed class HouseAdBanner : Behaviour
 {
+    internal Text? titleText;
+    internal Text? bodyText;
+    internal Image? stripImage;
+
     public string adUnitId { get; private set; } = "";
     public AdBannerPosition position { get; private set; }
 

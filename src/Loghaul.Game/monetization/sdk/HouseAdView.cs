@@ -1,11 +1,12 @@
 using Loghaul.Engine;
+using Loghaul.Engine.UI;
 
 namespace Loghaul.Game.Ads;
 
 /// <summary>
 /// The SDK's full-screen advert: a card over the whole screen with the advert's title and text and a close button.
 /// A rewarded advert first counts down (in real time, so it runs while the game is paused); when the countdown ends
-/// the reward is earned and the card can be closed. Escape or Enter close it too, once closing is allowed.
+/// the reward is earned and the close button appears.
 /// The card lives outside the scenes: a scene load does not remove it.
 /// </summary>
 public sealed class HouseAdView : Behaviour
@@ -13,6 +14,9 @@ public sealed class HouseAdView : Behaviour
     private Action? _onRewardEarned;
     private Action<HouseAdView>? _onClosed;
     private bool _closed;
+
+    internal Text? countdownText;
+    internal Button? closeButton;
 
     public AdFormat format { get; private set; }
     public string adUnitId { get; private set; } = "";
@@ -50,9 +54,7 @@ public sealed class HouseAdView : Behaviour
             countdown = Math.Max(0f, countdown - Time.unscaledDeltaTime);
             HouseAdLayout.UpdateCountdown(this);
             if (countdown <= 0f) EarnReward();
-            return;
         }
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter)) Close();
     }
 
     private void EarnReward()

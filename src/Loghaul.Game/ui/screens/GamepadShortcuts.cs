@@ -1,0 +1,37 @@
+using Loghaul.Engine;
+using Loghaul.Engine.UI;
+
+namespace Loghaul.Game.UI;
+
+/// <summary>
+/// Gamepad buttons for the display's buttons: a press clicks the first listed button that is shown and can be used
+/// (several screens share one pad button, each with its own widget). The horn is held like its on-screen button.
+/// </summary>
+public sealed class GamepadShortcuts : Behaviour
+{
+    private readonly List<(GamepadButton pad, Button button)> _map = [];
+
+    public HornButton? horn;
+    public GamepadButton hornPad = GamepadButton.LeftStick;
+
+    public void Add(GamepadButton pad, Button? button)
+    {
+        if (button != null) _map.Add((pad, button));
+    }
+
+    public override void Update()
+    {
+        if (!Input.gamepadConnected) return;
+        var done = new HashSet<GamepadButton>();
+        foreach (var (pad, button) in _map)
+        {
+            if (done.Contains(pad) || !Input.GetGamepadButtonDown(pad)) continue;
+            if (!Alive(button) || !button.isActiveAndEnabled || !button.IsInteractable()) continue;
+            var canvas = button.GetComponentInParent<Canvas>();
+            if (canvas != null && !canvas.isShown) continue;
+            done.Add(pad);
+            button.onClick.Invoke();
+        }
+        if (horn != null && horn.isActiveAndEnabled) horn.SetHeldByPad(Input.GetGamepadButton(hornPad));
+    }
+}

@@ -1,0 +1,202 @@
+using System.Collections;
+using Assets.Source.DataControl.GameData;
+using Assets.Source.Masters;
+using Loghaul.Engine;
+using static Assets.Source.DataControl.GameData.DataContainer;
+using EngineLog = Loghaul.Engine.Log;
+
+namespace Loghaul.Game.UI;
+
+/// <summary>
+/// Opens one named screen of the game by playing the way there, as a player would press the buttons: the level list,
+/// a level in play, the crane at work, a won level. For looking at the screens (<c>loghaul --screen NAME
+/// --screenshot PATH</c>) and for checking that every screen can be reached.
+/// </summary>
+public static class ScreenPreview
+{
+    public static readonly (string name, string what)[] Screens =
+    [
+        ("start", "the start menu"),
+        ("modes", "the choice of career or free ride"),
+        ("levels", "the career level list"),
+        ("steering", "the steering choice of the first run"),
+        ("tutorial", "the first run's tutorial over the HUD"),
+        ("loading", "the loading screen before a level"),
+        ("hud", "a career level in play"),
+        ("crane", "crane work with the crane panel"),
+        ("freeride", "free ride in play"),
+        ("pause", "the pause screen"),
+        ("win", "a won level"),
+        ("lose", "a lost level"),
+        ("upgrades", "the workshop"),
+    ];
+
+    public static bool IsKnown(string name) => Screens.Any(s => s.name == name);
+
+    public static string Names => string.Join(", ", Screens.Select(s => s.name));
+
+    /// <summary>Opens <paramref name="name"/> in the scene just built. With <paramref name="showProgress"/> (a fresh data
+    /// folder) the first levels are marked cleared and some money is given, so the screens show their every state.</summary>
+    public static ScreenPreviewRunner? Open(string name, bool showProgress)
+    {
+        if (!IsKnown(name))
+        {
+            EngineLog.Error($"There is no screen '{name}' (screens: {Names}).");
+            return null;
+        }
+        return new SceneObject("ScreenPreview").AddComponent<ScreenPreviewRunner>(r =>
+        {
+            r.screen = name;
+            r.showProgress = showProgress;
+        });
+    }
+}
+
+/// <summary>Plays the way to one screen, a frame at a time (see <see cref="ScreenPreview"/>).</summary>
+public sealed class ScreenPreviewRunner : Behaviour
+{
+    public string screen = "start";
+    public bool showProgress;
+
+    /// <summary>True once the screen is up.</summary>
+    public bool done { get; private set; }
+
+    public override void Start() => StartRoutine(Run());
+
+    private static GameMaster gm => GameMaster.instance;
+
+    private static GameMaster.GameState state => GameMaster.instance != null ? GameMaster.instance.gameState : GameMaster.GameState.Pause;
+
+    private IEnumerator Run()
+    {
+        var g = GameUi.Current;
+        if (g == null || gm == null)
+        {
+            EngineLog.Error("The screens cannot be opened: the scene has no display or no game master.");
+            yield break;
+        }
+        yield return null;
+        var data = DataContainer.instance;
+
+        if (screen == "start")
+        {
+            done = true;
+            yield break;
+        }
+
+        g.ui.OpenLevelsMenu();
+        yield return null;
+        if (showProgress) GiveProgress(data);
+        if (screen != "steering")
+        {
+            data.showControlsSetup = false;
+            if (screen != "tutorial") data.showMainTutorial = false;
+        }
+
+        switch (screen)
+        {
+            case "modes":
+                break;
+            case "upgrades":
+                g.upgradesScreen.SetActive(true);
+                break;
+            case "levels":
+                g.careerButton.onClick.Invoke();
+                break;
+            case "loading":
+                g.menu.ShowScreen(g.loadingScreen);
+                break;
+            case "steering":
+                g.careerButton.onClick.Invoke();
+                yield return null;
+                g.levelButtons[0].LoadLevel();
+                break;
+            case "tutorial":
+                g.careerButton.onClick.Invoke();
+                yield return null;
+                g.levelButtons[0].LoadLevel();
+                yield return WaitFor(GameMaster.GameState.GameTutorial);
+                break;
+            default:
+                yield return PlayLevel(g, data);
+                break;
+        }
+        done = true;
+    }
+
+    private IEnumerator PlayLevel(GameUi g, DataContainer data)
+    {
+        if (screen == "freeride")
+        {
+            g.freerideButton.onClick.Invoke();
+        }
+        else
+        {
+            int level = screen == "crane" ? FindLevel(data, l => l.loadLogs) : FindLevel(data, l => l.timeLimit > 0 && l.enableCrashes && !l.loadLogs);
+            if (level < 0) level = 0;
+            if (data.levelSettings[level].state == LevelSettings.LevelState.Close) data.levelSettings[level].state = LevelSettings.LevelState.Open;
+            g.careerButton.onClick.Invoke();
+            yield return null;
+            g.levelButtons[level].LoadLevel();
+        }
+        for (int i = 0; i < 600 && state != GameMaster.GameState.Play; i++)
+        {
+            CloseAdvert();
+            if (state is GameMaster.GameState.LevelTutorial or GameMaster.GameState.GameTutorial) g.ui.CloseTutorial();
+            yield return null;
+        }
+        // A few seconds of the level, so the truck has settled and the time has started to count.
+        yield return new WaitForSeconds(2.5f);
+        switch (screen)
+        {
+            case "crane":
+                g.craneSwitch.CraneWork();
+                break;
+            case "pause":
+                g.ui.PauseOn();
+                break;
+            case "win":
+                gm.ChangeGameState(GameMaster.GameState.Win);
+                break;
+            case "lose":
+                gm.ChangeGameState(GameMaster.GameState.Lose);
+                break;
+        }
+        CloseAdvert();
+        yield return null;
+        CloseAdvert();
+    }
+
+    private IEnumerator WaitFor(GameMaster.GameState wanted)
+    {
+        for (int i = 0; i < 600 && state != wanted; i++)
+        {
+            CloseAdvert();
+            yield return null;
+        }
+    }
+
+    /// <summary>The placeholder advertisement of debug builds waits for its close button: close it.</summary>
+    private static void CloseAdvert()
+    {
+        var ads = OrvelAdsManager.Instance;
+        if (ads != null && ads.isFakeAdShown) ads.CloseFakeAd();
+    }
+
+    private static int FindLevel(DataContainer data, Func<LevelSettings, bool> match)
+    {
+        for (int i = 0; i < data.levelSettings.Length; i++)
+            if (match(data.levelSettings[i])) return i;
+        return -1;
+    }
+
+    private static void GiveProgress(DataContainer data)
+    {
+        var levels = data.levelSettings;
+        for (int i = 0; i < levels.Length; i++)
+            levels[i].state = i < 3 ? LevelSettings.LevelState.Clear : i == 3 ? LevelSettings.LevelState.Open : LevelSettings.LevelState.Close;
+        data.userCash = 1850;
+        data.upgradesData.engine = 2;
+        data.upgradesData.brakes = 1;
+    }
+}

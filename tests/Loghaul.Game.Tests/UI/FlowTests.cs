@@ -1,0 +1,252 @@
+using Assets.Source.DataControl.GameData;
+using Assets.Source.Masters;
+using Loghaul.Engine;
+using static Assets.Source.DataControl.GameData.DataContainer;
+using State = Assets.Source.Masters.GameMaster.GameState;
+
+namespace Loghaul.Game.Tests.UI;
+
+/// <summary>The menu flow played through the buttons, headless, from the start menu to the end of a run and on.</summary>
+[Collection(UiSceneCollection.Name)]
+public class FlowTests : GameTest
+{
+    [Fact]
+    public void The_first_run_asks_for_the_steering_then_shows_the_main_tutorial_then_the_level_message_then_plays()
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(State.StartMenu, f.state);
+        Assert.Equal(["UIStartMenu"], f.Shown());
+        Assert.Same(f.g.menuCamera, Camera.main);
+
+        f.data.userCash = 999;
+        f.g.playButton.onClick.Invoke();
+        Assert.Equal(State.LevelsMenu, f.state);
+        Assert.Equal(["ChangeModeMenu"], f.Shown());
+        Assert.True(Prefs.HasKey("FirstRun"));
+        Assert.Equal(0, f.data.userCash);
+        Assert.True(f.data.showControlsSetup && f.data.showMainTutorial);
+
+        f.g.careerButton.onClick.Invoke();
+        Assert.Equal(["UILevelsMenu"], f.Shown());
+        Assert.False(f.g.levelButtons[1].GetComponent<Loghaul.Engine.UI.Button>()!.interactable);
+
+        f.g.levelButtons[0].LoadLevel();
+        Assert.Equal(State.LevelsMenu, f.state);
+        Assert.Contains("ChooseSteeringScreen", f.Shown());
+
+        f.g.arrowsChoice.onClick.Invoke();
+        Assert.Equal(ControlTypes.ARROW, f.data.controlType);
+        Assert.DoesNotContain("ChooseSteeringScreen", f.Shown());
+        Assert.Equal(State.ShowAdStart, f.state);
+        Assert.Equal(["LoadingScreen"], f.Shown());
+
+        f.RunUntil(State.GameTutorial);
+        var tutorial = f.g.tutorial;
+        Assert.Equal(f.data.gameTutorialMessages, tutorial.tutText);
+        Assert.Equal(f.data.gameTutorialMessages[0], tutorial.textField!.text);
+        Assert.Equal(["UIGame", "TutorialScreen"], f.Shown());
+        Assert.Same(f.g.menuCamera, Camera.main);
+
+        for (int i = 1; i < f.data.gameTutorialMessages.Length; i++)
+        {
+            f.g.tutorialButton.onClick.Invoke();
+            Assert.Equal(f.data.gameTutorialMessages[i], tutorial.textField.text);
+        }
+        f.g.tutorialButton.onClick.Invoke();
+        Assert.Equal(State.LevelTutorial, f.state);
+        Assert.Equal(f.data.levelSettings[0].tutorial, tutorial.textField.text);
+        Assert.Equal(State.StartLevel, tutorial.nextState);
+
+        f.g.tutorialButton.onClick.Invoke();
+        Assert.Equal(State.Play, f.state);
+        Assert.Equal(["UIGame"], f.Shown());
+        Assert.Same(f.g.gameCamera, Camera.main);
+        Assert.True(f.truck.sceneObject.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        // The arrows scheme chosen on the way shows the arrows and no wheel.
+        Assert.False(f.g.wheel.sceneObject.activeSelf);
+        Assert.True(f.g.leftArrow.sceneObject.activeSelf);
+        Assert.Equal([State.StartMenu, State.LevelsMenu, State.ShowAdStart, State.LevelTutorial, State.GameTutorial, State.LevelTutorial, State.StartLevel, State.Play], f.states);
+        f.Detach();
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_career_win_pays_the_bonus_and_the_next_level_follows_with_its_own_message()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        int bonus = f.data.levelSettings[0].bonus;
+
+        f.gm.ChangeGameState(State.Win);
+        Assert.Equal(["WinScreen"], f.Shown());
+        Assert.Equal(bonus.ToString(), f.g.bonusText.text);
+        Assert.Equal(bonus, f.data.userCash);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.g.nextLevelButton.interactable);
+        Assert.Equal(LevelSettings.LevelState.Open, f.data.levelSettings[1].state);
+
+        f.g.nextLevelButton.onClick.Invoke();
+        Assert.Equal(1, f.data.currentLevel);
+        Assert.Equal(State.ShowAdStart, f.state);
+        Assert.Equal(1f, Time.timeScale);
+        f.RunUntil(State.LevelTutorial);
+        Assert.Equal(f.data.levelSettings[1].tutorial, f.g.tutorial.textField!.text);
+        f.g.tutorialButton.onClick.Invoke();
+        Assert.Equal(State.Play, f.state);
+        Assert.Equal(1, f.data.currentLevel);
+        f.Detach();
+    }
+
+    [Fact]
+    public void On_the_last_level_the_next_button_is_off_and_next_level_plays_the_same_level_again()
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        int last = f.data.levelSettings.Length - 1;
+        f.data.currentLevel = last;
+        f.data.gameMode = GameModes.CAREER;
+        f.gm.ChangeGameState(State.StartLevel);
+        f.gm.ChangeGameState(State.Win);
+        Assert.False(f.g.nextLevelButton.interactable);
+        f.g.ui.NextLevel();
+        Assert.Equal(last, f.data.currentLevel);
+        Assert.Equal(State.ShowAdStart, f.state);
+        f.Detach();
+    }
+
+    [Fact]
+    public void A_restart_after_a_loss_goes_through_the_advert_straight_to_a_new_run()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.gm.ChangeGameState(State.Lose);
+        Assert.Equal(["LoseScreen"], f.Shown());
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(f.truck.sceneObject.activeSelf);
+
+        f.states.Clear();
+        f.g.loseRestartButton.onClick.Invoke();
+        Assert.Equal(["LoadingScreen"], f.Shown());
+        Assert.Equal(1f, Time.timeScale);
+        f.RunUntil(State.Play);
+        Assert.Equal([State.ShowAd, State.StartLevel, State.Play], f.states);
+        Assert.True(f.truck.sceneObject.activeSelf);
+        f.Detach();
+    }
+
+    [Fact]
+    public void Free_ride_shows_its_messages_and_a_hud_without_timer_or_crashes_but_with_the_rescue()
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        f.g.playButton.onClick.Invoke();
+        f.data.showControlsSetup = false;
+        f.data.showMainTutorial = false;
+        f.g.freerideButton.onClick.Invoke();
+        Assert.Equal(GameModes.FREERIDE, f.data.gameMode);
+        Assert.Equal(State.ShowAdStart, f.state);
+        f.RunUntil(State.LevelTutorial);
+        Assert.Equal(f.data.freerideTutorialMessages, f.g.tutorial.tutText);
+        for (int i = 0; i < f.data.freerideTutorialMessages.Length; i++) f.g.tutorialButton.onClick.Invoke();
+        Assert.Equal(State.Play, f.state);
+        HeadlessHost.RunFrames(2);
+
+        Assert.False(f.g.timerText.transform.parent!.sceneObject.activeSelf);
+        Assert.False(f.g.crashText.transform.parent!.sceneObject.activeSelf);
+        Assert.True(f.g.ui.rescueBtn!.activeSelf);
+        f.Detach();
+    }
+
+    [Fact]
+    public void Pause_stops_the_game_and_resume_goes_on()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.g.pauseButton.onClick.Invoke();
+        Assert.Equal(State.Pause, f.state);
+        Assert.Equal(["PauseScreen"], f.Shown());
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Same(f.g.gameCamera, Camera.main);
+
+        f.g.resumeButton.onClick.Invoke();
+        Assert.Equal(State.Play, f.state);
+        Assert.Equal(["UIGame"], f.Shown());
+        Assert.Equal(1f, Time.timeScale);
+        f.Detach();
+    }
+
+    [Fact]
+    public void Pausing_while_the_truck_explodes_does_nothing_and_the_loss_still_comes()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        // The explosion's silent pause: the state is Pause with no screen change.
+        f.gm.gameState = State.Pause;
+        f.g.pauseButton.onClick.Invoke();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(["UIGame"], f.Shown());
+        f.gm.ChangeGameState(State.Lose);
+        Assert.Equal(["LoseScreen"], f.Shown());
+        f.Detach();
+    }
+
+    [Fact]
+    public void The_crane_button_swaps_the_driving_hud_for_the_crane_screen_and_drive_brings_it_back()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        Assert.False(f.g.ui.CraneUI!.activeInHierarchy);
+        f.g.craneButton.onClick.Invoke();
+        Assert.Equal(["UIGameCrane"], f.Shown());
+        Assert.True(f.g.ui.CraneUI.activeInHierarchy);
+
+        f.g.driveButton.onClick.Invoke();
+        Assert.Equal(["UIGame"], f.Shown());
+        Assert.False(f.g.ui.CraneUI.activeInHierarchy);
+        f.Detach();
+    }
+
+    [Fact]
+    public void Leaving_to_the_menu_hides_the_truck_and_shows_the_mode_choice()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.g.pauseButton.onClick.Invoke();
+        f.g.menuButton.onClick.Invoke();
+        Assert.Equal(State.LevelsMenu, f.state);
+        Assert.Equal(["ChangeModeMenu"], f.Shown());
+        Assert.False(f.truck.sceneObject.activeSelf);
+        Assert.Same(f.g.menuCamera, Camera.main);
+        f.Detach();
+    }
+
+    [Fact]
+    public void The_game_tutorial_state_changes_no_screen()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.gm.ChangeGameState(State.GameTutorial);
+        Assert.Equal(["UIGame"], f.Shown());
+        f.Detach();
+    }
+
+    [Fact]
+    public void With_the_first_run_behind_the_mode_screen_changes_no_data()
+    {
+        Prefs.SetInt("FirstRun", 0);
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        f.data.userCash = 700;
+        f.data.firstRun = true;
+        f.data.showControlsSetup = false;
+        f.data.levelSettings[2].state = LevelSettings.LevelState.Clear;
+        f.g.playButton.onClick.Invoke();
+        Assert.False(f.data.firstRun);
+        Assert.Equal(700, f.data.userCash);
+        Assert.False(f.data.showControlsSetup);
+        Assert.Equal(LevelSettings.LevelState.Clear, f.data.levelSettings[2].state);
+        f.Detach();
+    }
+}

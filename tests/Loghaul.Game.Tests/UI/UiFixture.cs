@@ -1,0 +1,128 @@
+using System.Numerics;
+using Assets.Source.DataControl.GameData;
+using Assets.Source.DataControl.Master;
+using Assets.Source.Masters;
+using Loghaul.Engine;
+using Loghaul.Game.Data;
+using Loghaul.Game.LevelPlay;
+using Loghaul.Game.UI;
+
+namespace Loghaul.Game.Tests.UI;
+
+/// <summary>Display tests build scenes with the static managers: they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class UiSceneCollection
+{
+    public const string Name = "UI scenes";
+}
+
+/// <summary>A truck controller whose switches the display sets and a test reads.</summary>
+internal sealed class TestTruck : Behaviour, ITruckControls, IDriverControls
+{
+    public bool canControl { get; set; }
+    public bool engineRunning { get; set; }
+    public void StartStopEngine() => engineRunning = !engineRunning;
+    public float speed { get; set; }
+    public float engineTorque { get; set; } = 3000f;
+    public float brakeTorque { get; set; } = 5000f;
+    public float maxSpeed { get; set; } = 60f;
+    public int currentGear { get; set; }
+    public bool changingGear { get; set; }
+    public float steerInput { get; set; }
+    public bool automaticGear { get; set; } = true;
+    public bool reverseGear { get; set; }
+    public bool differentialLock { get; set; }
+    public bool wheelSteering { get; set; }
+    public bool tiltSteering { get; set; }
+}
+
+/// <summary>
+/// The game's display over a small level-play scene without physics: the data asset's levels, seven spawn points
+/// in a row, the checkpoints of the routes, a truck with a hand-set controller, and the whole display built as in
+/// the game. No ads manager: every advert wait goes on one frame later.
+/// </summary>
+internal sealed class UiFixture
+{
+    public readonly DataContainer data;
+    public readonly GameMaster gm;
+    public readonly TestTruck truck;
+    public readonly GameUi g;
+    public readonly List<GameMaster.GameState> states = [];
+
+    public UiFixture(bool firstStartDone = true)
+    {
+        if (firstStartDone) Prefs.SetInt("first", 0);
+        var dm = new SceneObject("DataMaster").AddComponent<DataMaster>(m => m.dataContainers = [GameDataAsset.Load()]);
+        _ = dm;
+        data = DataContainer.instance;
+
+        var map = new SceneObject("Map");
+        var spawns = new Transform[7];
+        for (int i = 0; i < spawns.Length; i++)
+        {
+            var sp = new SceneObject($"Spawn{i + 1}", map.transform);
+            sp.transform.position = new Vector3(100f * i, 0f, 0f);
+            var arrow = new SceneObject("ArrowGO", sp.transform);
+            arrow.SetActive(false);
+            spawns[i] = sp.transform;
+        }
+        var checkPoints = new CheckPoint[18];
+        for (int i = 0; i < checkPoints.Length; i++)
+        {
+            var cp = new SceneObject($"CheckPoint{i + 1}", map.transform);
+            cp.transform.position = new Vector3(20f * i, 0f, 50f);
+            int ind = i + 1;
+            checkPoints[i] = cp.AddComponent<CheckPoint>(c => c.ind = ind);
+        }
+        var truckGO = new SceneObject("Truck", map.transform) { tag = "Player" };
+        truck = truckGO.AddComponent<TestTruck>();
+        var cargoPoint = new SceneObject("CargoSpawnPoint", truckGO.transform);
+        var trailer = new SceneObject("Trailer", truckGO.transform);
+
+        gm = new SceneObject("GameMaster").AddComponent<GameMaster>(m =>
+        {
+            m.spawnPoints = spawns;
+            m.checkPoints = checkPoints;
+            m.playerCarGO = truckGO;
+            m.cargoSpawnPoint = cargoPoint.transform;
+            m.trailer = trailer;
+        });
+
+        // Listening before the menu flow does, the record has the states in the order they were requested.
+        GameMaster.onGameStateChange += Record;
+        g = GameUi.Build();
+        g.LinkTruck(truckGO);
+    }
+
+    private void Record(object s) => states.Add((GameMaster.GameState)s);
+
+    public void Detach() => GameMaster.onGameStateChange -= Record;
+
+    public GameMaster.GameState state => gm.gameState;
+
+    /// <summary>Runs frames until the state is <paramref name="wanted"/>; fails after two seconds of frames.</summary>
+    public void RunUntil(GameMaster.GameState wanted)
+    {
+        Assert.True(HeadlessHost.RunUntil(() => gm.gameState == wanted, 100), $"the state stayed {gm.gameState}, not {wanted}");
+    }
+
+    /// <summary>The screens shown now, by name.</summary>
+    public string[] Shown() =>
+        new[] { g.startMenu, g.modeMenu, g.levelsMenu, g.hud, g.craneHud, g.pauseScreen, g.winScreen, g.loseScreen,
+                g.loadingScreen, g.steeringScreen, g.upgradesScreen, g.tutorial.sceneObject }
+            .Where(s => s.activeSelf).Select(s => s.name).ToArray();
+
+    /// <summary>From the start menu to the first career level in play, past the first run's questions.</summary>
+    public void PlayFirstLevel()
+    {
+        HeadlessHost.RunFrames(1);
+        g.playButton.onClick.Invoke();
+        data.showControlsSetup = false;
+        data.showMainTutorial = false;
+        g.careerButton.onClick.Invoke();
+        g.levelButtons[0].LoadLevel();
+        RunUntil(GameMaster.GameState.LevelTutorial);
+        g.tutorialButton.onClick.Invoke();
+        RunUntil(GameMaster.GameState.Play);
+    }
+}
