@@ -167,7 +167,8 @@ public class RescueMaster : Behaviour, ISingleton
 
     private static void ResetGearSelector()
     {
-        SceneObject.FindObjectOfType<Loghaul.Game.LevelPlay.ILevelHud>(includeInactive: true)?.ResetGearSelector();
+        var ui = UIMaster.instance;
+        if (Component.Alive(ui) && ui.gearBoxScrollbar != null) ui.gearBoxScrollbar.value = 0f;
     }
 
     /// <summary>Opens the rescue popup with the price; the call button works only with a recorded point and enough money.</summary>
