@@ -3,7 +3,7 @@ using Loghaul.Engine;
 namespace Loghaul.Game.LevelPlay;
 
 // What level play asks of the parts of the game around it. Each is an interface that the owning component implements
-// (the HUD manager, the audio manager, the rescue service, the camera switcher, the crane); level
+// (the HUD manager, the rescue service, the camera switcher, the crane); level
 // play finds the implementer in the scene and calls it, and goes on without it when the scene has none, so a scene
 // that is missing a part (a test fixture, a stripped-down map) still plays.
 
@@ -27,13 +27,6 @@ public interface ILevelHud
 
     /// <summary>Puts the gear selector back to its first position.</summary>
     void ResetGearSelector();
-}
-
-/// <summary>The result jingles.</summary>
-public interface ILevelSounds
-{
-    void PlayLevelComplete();
-    void PlayLevelFailed();
 }
 
 /// <summary>The free-ride rescue service's memory of the last rescue point.</summary>
