@@ -54,7 +54,10 @@ public sealed class GameUi
     public SceneObject startMenu = null!, modeMenu = null!, levelsMenu = null!, hud = null!, craneHud = null!;
     public SceneObject pauseScreen = null!, winScreen = null!, loseScreen = null!, loadingScreen = null!;
     public SceneObject steeringScreen = null!, upgradesScreen = null!;
-    public LevelButton[] levelButtons = [];
+    private LevelGrid _grid = null!;
+
+    /// <summary>The level list's buttons, one per career level (made once the data is loaded).</summary>
+    public LevelButton[] levelButtons => _grid.Buttons();
 
     public Button playButton = null!, careerButton = null!, freerideButton = null!, levelsBackButton = null!;
     public Button pauseButton = null!, resumeButton = null!, restartButton = null!, menuButton = null!, steeringButton = null!;
@@ -258,16 +261,19 @@ public sealed class GameUi
         wheel.maximumAngle = 135f;
         wheel.At(Anchor.BottomLeft, 40, 30, 230, 230);
 
+        // The arrows ramp like pedals; the truck reads them as its on-screen steering, not as pedals.
         var leftBtn = Ui.IconButton(t, "ArrowLeft", Icon.ArrowLeft, () => { }, keyHint: "A").At(Anchor.BottomLeft, 30, 30, 120, 120);
-        leftArrow = leftBtn.sceneObject.AddComponent<PedalControl>(p => { p.axis = DriveAxes.Steering; p.axisSign = -1f; p.keys = [Key.A, Key.Left]; p.riseRate = 5f; });
+        leftArrow = leftBtn.sceneObject.AddComponent<PedalControl>(p => p.sensitivity = 4f);
+        leftBtn.sceneObject.AddComponent<PedalTouch>();
         var rightBtn = Ui.IconButton(t, "ArrowRight", Icon.ArrowRight, () => { }, keyHint: "D").At(Anchor.BottomLeft, 170, 30, 120, 120);
-        rightArrow = rightBtn.sceneObject.AddComponent<PedalControl>(p => { p.axis = DriveAxes.Steering; p.keys = [Key.D, Key.Right]; p.riseRate = 5f; });
+        rightArrow = rightBtn.sceneObject.AddComponent<PedalControl>(p => p.sensitivity = 4f);
+        rightBtn.sceneObject.AddComponent<PedalTouch>();
     }
 
     private void BuildPedalsAndGears(Transform t)
     {
-        gasPedal = Pedal(t, "GasPedal", "GAS", "W", new Vector2(-30, 30), new Vector2(110, 170), UiTheme.good, [Key.W, Key.Up]);
-        brakePedal = Pedal(t, "BrakePedal", "BRAKE", "S", new Vector2(-160, 30), new Vector2(110, 130), UiTheme.bad, [Key.S, Key.Down, Key.Space]);
+        gasPedal = Pedal(t, "GasPedal", "GAS", "W", new Vector2(-30, 30), new Vector2(110, 170), UiTheme.good, PedalRole.Throttle);
+        brakePedal = Pedal(t, "BrakePedal", "BRAKE", "S", new Vector2(-160, 30), new Vector2(110, 130), UiTheme.bad, PedalRole.Brake);
 
         // The gear selector: a two-position switch, forward at the top (0) and reverse at the bottom (1).
         var gearCol = Widgets.Panel(t, "GearBox");
@@ -289,7 +295,7 @@ public sealed class GameUi
         (diffOffButton, diffOnButton) = Toggle(t, "DiffLock", "DIFF", Icon.DiffLock, Key.X, () => ui.DiffLock(), new Vector2(-160, 214));
     }
 
-    private static PedalControl Pedal(Transform t, string name, string label, string key, Vector2 pos, Vector2 size, Color accent, Key[] keys)
+    private static PedalControl Pedal(Transform t, string name, string label, string key, Vector2 pos, Vector2 size, Color accent, PedalRole role)
     {
         var img = Widgets.Panel(t, name, UiTheme.button, 16f);
         img.At(Anchor.BottomRight, pos.X, pos.Y, size.X, size.Y);
@@ -310,7 +316,9 @@ public sealed class GameUi
         k.rectTransform.Fill(4, 0, 4, 10);
         var b = img.sceneObject.AddComponent<Button>(x => { x.targetGraphic = img; x.pressedScale = 0.96f; });
         _ = b;
-        return img.sceneObject.AddComponent<PedalControl>(p => { p.keys = keys; p.axis = name == "GasPedal" ? DriveAxes.Throttle : DriveAxes.Brake; });
+        var pedal = img.sceneObject.AddComponent<PedalControl>(p => p.role = role);
+        img.sceneObject.AddComponent<PedalTouch>();
+        return pedal;
     }
 
     private static (Button off, Button on) Toggle(Transform t, string name, string label, Icon icon, Key key, Action onClick, Vector2 pos)
@@ -456,7 +464,7 @@ public sealed class GameUi
         Ui.Title(t, "CHOOSE A MODE").At(Anchor.Top, 0, -40, 700, 60);
         Ui.IconButton(t, "BackButton", Icon.ArrowLeft, () => ui.OpenStartMenu(), Key.Backspace, keyHint: "Bksp").At(Anchor.TopLeft, 24, -24, 64, 64);
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -24, -24, 160, 52);
-        Ui.Button(t, "WorkshopButton", "WORKSHOP", Icon.Wrench, OpenUpgrades, Key.U).At(Anchor.TopRight, -200, -24, 200, 52);
+        Ui.Button(t, "WorkshopButton", "WORKSHOP", Icon.Wrench, OpenUpgrades, Key.U).At(Anchor.TopRight, -200, -24, 236, 52);
 
         careerButton = ModeCard(t, "Career", "CAREER", Icon.Log, "Fourteen jobs: deliveries along the checkpoints and log loading with the crane. Clear one to open the next.",
             "LEVELS", Key.D1, new Vector2(-230, -20), () =>
@@ -496,14 +504,20 @@ public sealed class GameUi
             modeMenu.SetActive(true);
         }, Key.Backspace, keyHint: "Bksp").At(Anchor.TopLeft, 24, -24, 64, 64);
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -24, -24, 160, 52);
-        Ui.Button(t, "WorkshopButton", "WORKSHOP", Icon.Wrench, OpenUpgrades, Key.U).At(Anchor.TopRight, -200, -24, 200, 52);
+        Ui.Button(t, "WorkshopButton", "WORKSHOP", Icon.Wrench, OpenUpgrades, Key.U).At(Anchor.TopRight, -200, -24, 236, 52);
 
+        // The tiles are made when the list is first shown (or asked for): the level table is loaded by then.
+        var grid = Widgets.Group(t, "Grid");
+        _grid = grid.sceneObject.AddComponent<LevelGrid>(lg => lg.build = BuildTiles);
+    }
+
+    private LevelButton[] BuildTiles(RectTransform grid)
+    {
         var levels = DataContainer.instance?.levelSettings ?? [];
         int count = levels.Length;
         const int perRow = 7;
         const float cell = 128f, gap = 22f;
         int rows = Math.Max(1, (count + perRow - 1) / perRow);
-        var grid = Widgets.Group(t, "Grid");
         grid.Place(Anchor.Center, new Vector2(0, -30), new Vector2(perRow * cell + (perRow - 1) * gap, rows * (cell + 28) + (rows - 1) * gap));
         var list = new List<LevelButton>();
         for (int i = 0; i < count; i++)
@@ -512,7 +526,7 @@ public sealed class GameUi
             float x = col * (cell + gap), y = -row * (cell + 28 + gap);
             list.Add(LevelTile(grid.transform, i + 1, levels[i], new Vector2(x, y), cell));
         }
-        levelButtons = list.ToArray();
+        return list.ToArray();
     }
 
     private static LevelButton LevelTile(Transform grid, int num, LevelSettings level, Vector2 pos, float cell)
@@ -793,6 +807,10 @@ public sealed class GameUi
     public void LinkTruck(SceneObject? truck)
     {
         ui.kostilPlayer = truck;
+        if (truck == null) return;
+        // The game camera follows the truck: a chase view, when the scene gives the camera no view of its own.
+        if (gameCamera.GetComponent<ChaseCamera>() == null && gameCamera.GetComponent<OrbitCamera>() == null)
+            gameCamera.sceneObject.AddComponent<ChaseCamera>(c => { c.target = truck.transform; c.distance = 13f; c.height = 6f; });
     }
 
     private void BindGamepad()
