@@ -16,6 +16,7 @@ public sealed class Options
     public bool Fullscreen;
     public (int W, int H)? Resolution;
     public string? ScreenshotPath;
+    public bool Night;
     public string? Screen;
     public string? Autoplay;
     public float? Benchmark;
@@ -37,6 +38,7 @@ public sealed class Options
         new("--fullscreen", null, "open fullscreen", (o, _) => o.Fullscreen = true),
         new("--resolution", "WxH", "window size, for example 1280x720", (o, v) => o.Resolution = Size(v)),
         new("--screenshot", "PATH", "render, write a PNG to PATH and exit", (o, v) => o.ScreenshotPath = v),
+        new("--night", null, "show the scene at night with the lamps on (for a look or a screenshot)", (o, _) => o.Night = true),
         new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
         new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = v),
         new("--benchmark", "[SECONDS]", "fly over the free-ride map, print frame times and exit", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark"), OptionalArg: true),

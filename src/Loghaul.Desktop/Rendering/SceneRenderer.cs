@@ -19,7 +19,7 @@ namespace Loghaul.Desktop.Rendering;
 /// <summary>Counts of the last drawn frame, for the benchmark and the log.</summary>
 public struct RenderStats
 {
-    public int cameras, drawCalls, instancedDraws, triangles, renderers, culled, particles, lights, flares;
+    public int cameras, hiddenCameras, drawCalls, instancedDraws, triangles, renderers, culled, particles, lights, flares;
     public bool shadows;
 
     /// <summary>Milliseconds spent issuing the frame's drawing (the GPU may finish later).</summary>
@@ -70,7 +70,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float exposure { get; set; } = 1.25f;
 
     /// <summary>Scales spot and point lights into the shader's units; tuned so headlamps light the road at night.</summary>
-    public float lampScale { get; set; } = 0.55f;
+    public float lampScale { get; set; } = 0.8f;
 
     public RenderStats lastStats { get; private set; }
 
@@ -151,10 +151,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        // A camera that fills the screen and clears it hides every camera drawn before it: skip those.
+        for (int i = cameras.Length - 1; i > 0; i--)
+        {
+            var c = cameras[i];
+            if (c.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && c.rect is { X: <= 0, Y: <= 0, Z: >= 1, W: >= 1 })
+            {
+                stats.hiddenCameras = i;
+                cameras = cameras[i..];
+                break;
+            }
+        }
+
         CollectRenderers(ref stats);
+        // The sun's shadow follows the biggest perspective view; of equal ones, the one drawn last (on top).
         Camera? shadowView = null;
         foreach (var c in cameras)
-            if (!c.orthographic && (shadowView == null || c.rect.Z * c.rect.W > shadowView.rect.Z * shadowView.rect.W)) shadowView = c;
+            if (!c.orthographic && (shadowView == null || c.rect.Z * c.rect.W >= shadowView.rect.Z * shadowView.rect.W)) shadowView = c;
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadowOn = shadows && lighting.sunShadows && shadowView != null && PrepareShadowMap();
@@ -595,6 +608,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var f in RenderWorld.flares)
         {
             if (!f.isActiveAndEnabled || f.brightness <= 0) continue;
+            var lamp = f.GetComponent<Light>();
+            if (lamp != null && lamp.type == LightType.Directional)
+            {
+                // The sun's glow sits on the sky in the sun's direction; hills and trees in front hide it.
+                if (!lamp.isActiveAndEnabled || Vector3.Dot(l.sunDirection, camFwd) <= 0.05f) continue;
+                float far = MathF.Min(500f, cam.farClipPlane * 0.8f);
+                var at = camPos + l.sunDirection * far;
+                float glow = f.brightness * Math.Clamp(daylight, 0.15f, 1f);
+                var (sr, sg, sb, _) = f.color.ToBytes();
+                byte sa = (byte)Math.Clamp((int)(110 * glow), 0, 255);
+                _sprites.Add(new SpriteQuad { center = at, size = new Vector2(far * 0.22f, far * 0.22f), color = new RlColor(sr, sg, sb, sa), additive = true, distance = far * far });
+                stats.flares++;
+                continue;
+            }
             var pos = f.transform.position;
             var toCam = camPos - pos;
             float dist = toCam.Length();
@@ -603,7 +630,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             float facing = 1f;
             if (f.directional)
             {
-                var lamp = f.GetComponent<Light>();
                 var fwd = lamp != null && lamp.type == LightType.Spot ? lamp.transform.forward : f.transform.forward;
                 facing = MathF.Max(0f, Vector3.Dot(fwd, toCam));
                 facing *= facing;

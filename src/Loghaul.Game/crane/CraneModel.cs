@@ -79,6 +79,7 @@ public static class CraneModel
         });
         foreach (var (part, boxes) in parts.boxes)
             AttachBody(part, boxes, truckBody);
+        truck.AddComponent<CraneKeys>(k => k.crane = m);
         m.ReleaseAll();
         return m;
     }
@@ -185,7 +186,7 @@ public static class CraneModel
         });
         foreach (var spec in boxes)
         {
-            var at = new SceneObject("Box", proxyObj.transform) { tag = Tag };
+            var at = new SceneObject($"{part.name}Box", proxyObj.transform) { tag = Tag };
             at.transform.localPosition = spec.center;
             at.transform.localRotation = spec.rotation;
             at.AddComponent<BoxCollider>(b =>

@@ -19,6 +19,12 @@ public class CranePartBody : Behaviour
     /// <summary>A part farther than this from its target is put there at once instead of driven (a spawn or a rescue).</summary>
     public const float TeleportDistance = 1.5f;
 
+    public override void Start()
+    {
+        // The crane stands on the truck: the two never push each other.
+        if (proxy != null && carrier != null) Physics.IgnoreCollision(proxy, carrier);
+    }
+
     public override void OnEnable()
     {
         if (proxy == null) return;
