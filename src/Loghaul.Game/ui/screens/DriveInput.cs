@@ -27,6 +27,8 @@ public sealed class DriveInput : Behaviour
 
     public override void OnEnable()
     {
+        // The display shows the steering of the chosen scheme whenever it appears (behind a tutorial, too).
+        UIMaster.instance?.ApplyControls();
         var t = truck;
         if (t != null && gas != null && brake != null) t.pedals = [gas, brake];
     }
