@@ -340,9 +340,9 @@ public sealed class GameUi
         float x = -195;
         craneButton = Ui.IconButton(row.transform, "CraneButton", Icon.Crane, () => craneSwitch.CraneWork(), Key.Tab).At(Anchor.Center, x, 0, 64, 64);
         x += 78;
-        Ui.IconButton(row.transform, "CameraButton", Icon.Camera, SceneCall.To("CameraSwitcher", "ChangeCamera"), keyHint: "C").At(Anchor.Center, x, 0, 64, 64);
+        Ui.IconButton(row.transform, "CameraButton", Icon.Camera, NextCamera, keyHint: "C").At(Anchor.Center, x, 0, 64, 64);
         x += 78;
-        var lamps = Ui.IconButton(row.transform, "HeadlampButton", Icon.HeadlampOff, SceneCall.To("HeadLights", "ChangeLight"), Key.L).At(Anchor.Center, x, 0, 64, 64);
+        var lamps = Ui.IconButton(row.transform, "HeadlampButton", Icon.HeadlampOff, () => SceneObject.FindObjectOfType<HeadLights>()?.ChangeLight(), Key.L).At(Anchor.Center, x, 0, 64, 64);
         // The headlamps show their state by which of three icons is active.
         var offIcon = lamps.transform.Find("Icon")!.sceneObject;
         offIcon.name = "LightOff";
@@ -359,10 +359,13 @@ public sealed class GameUi
         x += 78;
         Ui.IconButton(row.transform, "MapButton", Icon.Map, () => MinimapView.ToggleLarge(), Key.M).At(Anchor.Center, x, 0, 64, 64);
         x += 78;
-        var rescue = Ui.IconButton(row.transform, "RescueButton", Icon.Rescue, SceneCall.To("RescueMaster", "ShowPopup"), Key.F).At(Anchor.Center, x, 0, 64, 64);
+        var rescue = Ui.IconButton(row.transform, "RescueButton", Icon.Rescue, () => { if (Component.Alive(RescueMaster.instance)) RescueMaster.instance.ShowPopup(); }, Key.F).At(Anchor.Center, x, 0, 64, 64);
         ui.rescueBtn = rescue.sceneObject;
         rescue.sceneObject.SetActive(false);
     }
+
+    /// <summary>The camera button: the next view of the camera switcher on the game camera (its key C works on its own).</summary>
+    private void NextCamera() => gameCamera.GetComponent<CameraSwitcher>()?.ChangeCamera();
 
     // ---- the crane screen ----
 
@@ -385,7 +388,7 @@ public sealed class GameUi
 
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -20, -20, 150, 52);
         driveButton = Ui.Button(t, "DriveButton", "DRIVE", Icon.Truck, () => craneSwitch.Driving(), Key.Tab, ButtonStyle.Accent).At(Anchor.TopRight, -20, -88, 150, 56);
-        Ui.IconButton(t, "CameraButton", Icon.Camera, SceneCall.To("CameraSwitcher", "ChangeCamera"), keyHint: "C").At(Anchor.TopRight, -186, -88, 56, 56);
+        Ui.IconButton(t, "CameraButton", Icon.Camera, NextCamera, keyHint: "C").At(Anchor.TopRight, -186, -88, 56, 56);
 
         var panel = Ui.Screen(t, "CraneUI");
         var column = CraneStick(panel.transform, "ColumnStick", "COLUMN", "A / D", "RotationStickHor", "RotationStickVer", Anchor.BottomLeft, new Vector2(50, 40));
