@@ -25,15 +25,17 @@ public static class RenderBench
 
     public static int Run(string[] args)
     {
-        int frames = 300;
+        int frames = 300, width = 1280, height = 720;
         string? scene = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out var f) && f > 10) frames = f;
             else if (args[i] == "--scene" && i + 1 < args.Length) scene = args[++i];
+            else if (args[i] == "--resolution" && i + 1 < args.Length && args[i + 1].Split('x') is [var ws, var hs]
+                     && int.TryParse(ws, out width) && int.TryParse(hs, out height) && width >= 320 && height >= 240) i++;
             else
             {
-                Console.Error.WriteLine($"render: unknown option '{args[i]}' (options: --frames N, --scene NAME)");
+                Console.Error.WriteLine($"render: unknown option '{args[i]}' (options: --frames N, --scene NAME, --resolution WxH)");
                 return 2;
             }
         }
@@ -49,7 +51,9 @@ public static class RenderBench
 
         const int warmup = 60;
         var times = new List<double>[Setups.Length];
-        for (int i = 0; i < times.Length; i++) times[i] = new List<double>(frames);
+        var drawMs = new List<double>[Setups.Length];
+        var last = new RenderStats[Setups.Length];
+        for (int i = 0; i < times.Length; i++) (times[i], drawMs[i]) = (new List<double>(frames), new List<double>(frames));
         int total = warmup + Setups.Length * (warmup / 2 + frames);
         var clock = new Stopwatch();
         string shown = "";
@@ -63,7 +67,7 @@ public static class RenderBench
             SetNight(s.night);
         }
 
-        int exit = DesktopHost.Run(new DesktopOptions { width = 1280, height = 720, vsync = false, frames = total }, () =>
+        int exit = DesktopHost.Run(new DesktopOptions { width = width, height = height, vsync = false, frames = total }, () =>
         {
             shown = scene ?? GameScenes.World;
             SceneManager.LoadScene(shown);
@@ -88,13 +92,15 @@ public static class RenderBench
                 Apply(Setups[idx]);
                 return;
             }
-            if (inBlock > warmup / 2) times[idx].Add(ms);
+            if (inBlock <= warmup / 2) return;
+            times[idx].Add(ms);
+            last[idx] = DesktopHost.Renderer!.lastStats;
+            drawMs[idx].Add(DesktopHost.LastDrawMilliseconds);
         });
         if (exit != 0) return exit;
 
-        var stats = DesktopHost.Renderer?.lastStats;
-        Console.WriteLine($"render: scene '{shown}', 1280×720, {frames} frames per setup after a warm-up, vsync off");
-        Console.WriteLine($"{"setup",-38} {"fps",7} {"median ms",10} {"p5 ms",7} {"p95 ms",7} {"max ms",7} {"vs first",9}");
+        Console.WriteLine($"render: scene '{shown}', {width}×{height}, {frames} frames per setup after a warm-up, vsync off");
+        Console.WriteLine($"{"setup",-38} {"fps",7} {"median ms",10} {"p5 ms",7} {"p95 ms",7} {"max ms",7} {"vs first",9} {"draw ms",8} {"calls",6} {"tris k",7} {"meshes",7} {"lights",6} {"sprites",7}");
         double baseMedian = 0;
         for (int i = 0; i < Setups.Length; i++)
         {
@@ -102,10 +108,12 @@ public static class RenderBench
             if (t.Length == 0) continue;
             double median = t[t.Length / 2], p5 = t[(int)(t.Length * 0.05)], p95 = t[(int)(t.Length * 0.95)], max = t[^1];
             if (i == 0) baseMedian = median;
-            Console.WriteLine($"{Setups[i].name,-38} {1000 / median,7:0.0} {median,10:0.00} {p5,7:0.00} {p95,7:0.00} {max,7:0.00} {median / baseMedian,8:0.00}×");
+            Console.WriteLine($"{Setups[i].name,-38} {1000 / median,7:0.0} {median,10:0.00} {p5,7:0.00} {p95,7:0.00} {max,7:0.00} {median / baseMedian,8:0.00}× {Median(drawMs[i]),8:0.00} {last[i].drawCalls,6} {last[i].triangles / 1000,7} {last[i].renderers,7} {last[i].lights,6} {last[i].particles + last[i].flares,7}");
         }
         return 0;
     }
+
+    private static double Median(List<double> v) => v.Count == 0 ? 0 : v.OrderBy(x => x).ElementAt(v.Count / 2);
 
     /// <summary>Night the way the game's day cycle shows it, or day.</summary>
     private static void SetNight(bool night)

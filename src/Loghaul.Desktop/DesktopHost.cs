@@ -60,6 +60,9 @@ public static class DesktopHost
     public static bool IsOpen { get; private set; }
     public static bool IsFullscreen { get; private set; }
 
+    /// <summary>Milliseconds of the last frame spent drawing and presenting it (the rest is the game's own work).</summary>
+    public static double LastDrawMilliseconds { get; private set; }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public static long FrameCount { get; private set; }
 
@@ -179,6 +182,7 @@ public static class DesktopHost
     private static void DrawFrame()
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
+        long start = Stopwatch.GetTimestamp();
         BeginDrawing();
         try
         {
@@ -198,6 +202,7 @@ public static class DesktopHost
         {
             EndDrawing();
             FrameCount++;
+            LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
     }
 }

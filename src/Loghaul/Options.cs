@@ -16,6 +16,7 @@ public sealed class Options
     public bool Fullscreen;
     public (int W, int H)? Resolution;
     public string? ScreenshotPath;
+    public bool Night;
     public string? Screen;
     public string? Autoplay;
     public float? Benchmark;
@@ -32,11 +33,12 @@ public sealed class Options
         new("--frames", "N", "stop after N frames (with --screenshot: the frame that is saved)", (o, v) => o.Frames = PositiveInt(v, "--frames")),
         new("--data-dir", "PATH", "keep the save file, preferences and log in PATH (also: LOGHAUL_DATA_DIR)", (o, v) => o.DataDir = v),
         new("--seed", "N", "seed the random numbers so a run can be repeated", (o, v) => o.Seed = Int(v, "--seed")),
-        new("--scene", "NAME", "start in another scene (the legacy scaffold's \"menu\" or \"game\")", (o, v) => o.Scene = v!),
+        new("--scene", "NAME", "start in another scene (the classic level game's \"menu\" or \"game\", or \"ads\" to try the adverts)", (o, v) => o.Scene = v!),
         new("--windowed", null, "open in a window", (o, _) => o.Windowed = true),
         new("--fullscreen", null, "open fullscreen", (o, _) => o.Fullscreen = true),
         new("--resolution", "WxH", "window size, for example 1280x720", (o, v) => o.Resolution = Size(v)),
         new("--screenshot", "PATH", "render, write a PNG to PATH and exit", (o, v) => o.ScreenshotPath = v),
+        new("--night", null, "show the scene at night with the lamps on (for a look or a screenshot)", (o, _) => o.Night = true),
         new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
         new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = v),
         new("--benchmark", "[SECONDS]", "fly over the free-ride map, print frame times and exit", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark"), OptionalArg: true),

@@ -63,7 +63,6 @@ public static class Program
         }
         SceneManager.Register(RenderCheckScene.Name, RenderCheckScene.Build);
         SceneManager.Register(Loghaul.Desktop.UI.UiCheckScene.Name, Loghaul.Desktop.UI.UiCheckScene.Build);
-        SceneManager.Register(RenderCheckScene.Name + "-night", () => { RenderCheckScene.Build(); RenderCheckScene.SetNight(true); });
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"loghaul: there is no scene '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames)})");
@@ -135,6 +134,10 @@ public static class Program
             desktop.vsync = false;
         }
         Loghaul.Desktop.UI.DesktopUi.Install();
-        return DesktopHost.Run(desktop, () => SceneManager.LoadScene(options.Scene));
+        return DesktopHost.Run(desktop, () =>
+        {
+            SceneManager.LoadScene(options.Scene);
+            if (options.Night) NightPreview.Apply();
+        });
     }
 }

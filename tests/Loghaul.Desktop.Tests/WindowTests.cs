@@ -30,7 +30,7 @@ public sealed class WindowTests : IDisposable
     public void Day_and_night_pictures_are_drawn_and_differ()
     {
         var day = Shoot("render-check", "day.png", out var dayImg);
-        var night = Shoot("render-check-night", "night.png", out var nightImg);
+        var night = Shoot("render-check", "night.png", out var nightImg, "--night");
         Assert.Equal(1280, dayImg.Width);
         Assert.Equal(720, dayImg.Height);
 
@@ -47,6 +47,18 @@ public sealed class WindowTests : IDisposable
         // The headlamps light the road ahead of the truck: that patch is far brighter than the night around it.
         var pool = PictureStats.Of(nightImg, 0.4f, 0.6f, 0.4f, 0.6f);
         Assert.True(pool.brightest > 150 && pool.brightest > night.mean * 4, $"no headlamp light on the road: {pool}, night {night}");
+    }
+
+    [Fact]
+    public void The_world_is_drawn_by_day_and_by_night()
+    {
+        var day = Shoot("world", "world-day.png", out var dayImg);
+        var night = Shoot("world", "world-night.png", out _, "--night");
+        Assert.True(day.distinctColours > 500 && day.spread > 10, $"the world by day looks blank: {day}");
+        Assert.True(night.distinctColours > 50 && night.spread > 2, $"the world by night looks blank: {night}");
+        Assert.True(night.mean * 2 < day.mean, $"night {night.mean:0.0} is not darker than day {day.mean:0.0}");
+        // Some sky shows above the forest by day.
+        Assert.True(PictureStats.Of(dayImg, 0, 1, 0, 0.25f).brightest > 150);
     }
 
     [Fact]

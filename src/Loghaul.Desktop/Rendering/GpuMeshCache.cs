@@ -26,6 +26,9 @@ internal sealed class GpuMeshCache : IDisposable
     /// <summary>Frames a mesh may go undrawn before its GPU copy is freed.</summary>
     private const int EvictAfterFrames = 600;
 
+    /// <summary>Triangles per tile of a large mesh.</summary>
+    private const int TileTriangles = 6000;
+
     private readonly Dictionary<Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
@@ -70,7 +73,8 @@ internal sealed class GpuMeshCache : IDisposable
 
     private static GpuMesh Upload(Engine.Mesh mesh)
     {
-        var parts = mesh.Split(Engine.Mesh.MaxVerticesPerPiece);
+        // Large meshes (the terrain) go up in tiles, so the views and the shadow pass draw only the tiles they see.
+        var parts = mesh.triangleCount > TileTriangles * 2 ? mesh.Tiles(TileTriangles) : mesh.Split();
         var pieces = new RlMesh[parts.Length];
         var bounds = new Bounds[parts.Length];
         int tris = 0;

@@ -7,7 +7,7 @@ namespace Loghaul.Desktop.Rendering;
 /// <summary>
 /// A small forest clearing for checking the renderer on its own: rolling ground with a gravel road, a few hundred
 /// trees sharing two meshes, a truck-sized block with a cab, lamps and exhaust, a log pile, and a sun. Built by
-/// the window test and the benchmark; <see cref="SetNight"/> switches it to night with the headlamps on.
+/// the window test and the benchmark (<c>loghaul --scene render-check</c>); <see cref="SetNight"/> switches it to night with the headlamps on.
 /// </summary>
 public static class RenderCheckScene
 {
@@ -108,10 +108,9 @@ public static class RenderCheckScene
             var lamp = new SceneObject("Lamp", lamps.transform);
             lamp.transform.localPosition = new Vector3(side, 0.75f, 4.5f);
             lamp.transform.localEulerAngles = new Vector3(7, 0, 0);
-            lamp.AddComponent<Light>(l => { l.type = LightType.Spot; l.range = 50; l.intensity = 8; l.spotAngle = 70; l.innerSpotAngle = 30; l.color = EColor.FromBytes(255, 236, 200); });
-            lamp.AddComponent<LensFlare>(f => f.brightness = 0.6f);
+            lamp.AddComponent<Light>(l => { l.type = LightType.Spot; l.range = 50; l.intensity = 8; l.spotAngle = 70; l.innerSpotAngle = 30; l.color = EColor.FromBytes(255, 236, 200); l.enabled = false; });
+            lamp.AddComponent<LensFlare>(f => { f.brightness = 0.6f; f.enabled = false; });
         }
-        lamps.SetActive(false);
 
         var exhaust = new SceneObject("Exhaust", truck.transform);
         exhaust.transform.localPosition = new Vector3(1.05f, 2.9f, 2.2f);
@@ -151,6 +150,8 @@ public static class RenderCheckScene
     {
         if (sun != null) sun.intensity = night ? RenderSettings.NightIntensity : RenderSettings.DayIntensity;
         if (camera != null) camera.clearFlags = night ? CameraClearFlags.SolidColor : CameraClearFlags.Skybox;
-        lamps?.SetActive(night);
+        if (lamps == null) return;
+        foreach (var l in lamps.GetComponentsInChildren<Light>()) l.enabled = night;
+        foreach (var f in lamps.GetComponentsInChildren<LensFlare>()) f.enabled = night;
     }
 }

@@ -19,8 +19,11 @@ namespace Loghaul.Desktop.Rendering;
 /// <summary>Counts of the last drawn frame, for the benchmark and the log.</summary>
 public struct RenderStats
 {
-    public int cameras, drawCalls, instancedDraws, triangles, renderers, culled, particles, lights, flares;
+    public int cameras, hiddenCameras, drawCalls, instancedDraws, triangles, renderers, culled, particles, lights, flares;
     public bool shadows;
+
+    /// <summary>Milliseconds spent issuing the frame's drawing (the GPU may finish later).</summary>
+    public double milliseconds;
 }
 
 /// <summary>
@@ -45,6 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly List<DrawItem> _items = [];
     private readonly Dictionary<(GpuMesh, Engine.Color, float), List<Matrix4x4>> _groups = [];
+    private readonly List<(Engine.Color color, float emission, GpuMesh gpu, Matrix4x4 world, float bias)> _biased = [];
     private readonly List<(Engine.Color, float, GpuMesh, Matrix4x4, Bounds)> _singles = [];
     private readonly List<Light> _lights = [];
     private readonly List<SpriteQuad> _sprites = [];
@@ -66,7 +70,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float exposure { get; set; } = 1.25f;
 
     /// <summary>Scales spot and point lights into the shader's units; tuned so headlamps light the road at night.</summary>
-    public float lampScale { get; set; } = 0.55f;
+    public float lampScale { get; set; } = 0.8f;
 
     public RenderStats lastStats { get; private set; }
 
@@ -134,6 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every enabled camera into the current target of <paramref name="width"/>×<paramref name="height"/> pixels.</summary>
     public void Render(int width, int height)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _cache.BeginFrame();
         var stats = new RenderStats();
         var lighting = RenderSettings.Evaluate();
@@ -146,10 +151,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        // A camera that fills the screen and clears it hides every camera drawn before it: skip those.
+        for (int i = cameras.Length - 1; i > 0; i--)
+        {
+            var c = cameras[i];
+            if (c.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && c.rect is { X: <= 0, Y: <= 0, Z: >= 1, W: >= 1 })
+            {
+                stats.hiddenCameras = i;
+                cameras = cameras[i..];
+                break;
+            }
+        }
+
         CollectRenderers(ref stats);
+        // The sun's shadow follows the biggest perspective view; of equal ones, the one drawn last (on top).
         Camera? shadowView = null;
         foreach (var c in cameras)
-            if (!c.orthographic && (shadowView == null || c.rect.Z * c.rect.W > shadowView.rect.Z * shadowView.rect.W)) shadowView = c;
+            if (!c.orthographic && (shadowView == null || c.rect.Z * c.rect.W >= shadowView.rect.Z * shadowView.rect.W)) shadowView = c;
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadowOn = shadows && lighting.sunShadows && shadowView != null && PrepareShadowMap();
@@ -163,6 +181,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(cam, width, height, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
 
         Rlgl.Viewport(0, 0, width, height);
+        stats.milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         lastStats = stats;
     }
 
@@ -253,7 +272,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!it.renderer.castShadows || !frustum.Intersects(it.bounds)) continue;
             Queue(it, default, 0);
         }
-        Flush(_depthMat, _depthInstMat, null, ref stats);
+        Flush(_depthMat, _depthInstMat, null, frustum, ref stats);
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
         EndTextureMode();
@@ -312,6 +331,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         SetFrameUniforms(cam, lighting, camPos, shadowOn, lightVP, ref stats);
+        _lit.SetMatrix("viewProj", view * proj);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(camPos, cam.farClipPlane, ref stats);
 
         if (shadowOn)
@@ -331,9 +351,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.culled++;
                 continue;
             }
-            Queue(it, it.renderer.color, it.renderer.emission);
+            Queue(it, it.renderer.color, it.renderer.emission, lit: true);
         }
-        Flush(_litMat, _litInstMat, (_lit, _litInstanced), ref stats);
+        Flush(_litMat, _litInstMat, (_lit, _litInstanced), frustum, ref stats);
 
         if (shadowOn)
         {
@@ -469,8 +489,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- meshes ----
 
-    private void Queue(in DrawItem it, Engine.Color color, float emission)
+    private void Queue(in DrawItem it, Engine.Color color, float emission, bool lit = false)
     {
+        if (lit && it.renderer.depthBias != 0f)
+        {
+            _biased.Add((color, emission, it.gpu, it.world, it.renderer.depthBias));
+            return;
+        }
         if (instancing)
         {
             var key = (it.gpu, color, emission);
@@ -480,7 +505,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else _singles.Add((color, emission, it.gpu, it.world, it.bounds));
     }
 
-    private void Flush(Material plain, Material instanced, (LitProgram plain, LitProgram instanced)? lit, ref RenderStats stats)
+    private void Flush(Material plain, Material instanced, (LitProgram plain, LitProgram instanced)? lit, in Frustum frustum, ref RenderStats stats)
     {
         foreach (var ((gpu, color, emission), list) in _groups)
         {
@@ -506,15 +531,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetTint(ref plain, color);
             lit?.plain.SetFloat("emission", emission);
             var rw = Matrix4x4.Transpose(world);
+            bool tiled = gpu.pieces.Length > 1;
             for (int p = 0; p < gpu.pieces.Length; p++)
             {
+                if (tiled && !frustum.Intersects(gpu.bounds[p].Transformed(world)))
+                {
+                    stats.culled++;
+                    continue;
+                }
                 DrawMesh(gpu.pieces[p], plain, rw);
                 stats.drawCalls++;
+                stats.triangles += gpu.pieces[p].TriangleCount;
             }
-            stats.triangles += gpu.triangles;
         }
         _groups.Clear();
         _singles.Clear();
+        if (lit is var (plainLit, _) && _biased.Count > 0)
+        {
+            foreach (var (color, emission, gpu, world, bias) in _biased)
+            {
+                SetTint(ref plain, color);
+                plainLit.SetFloat("emission", emission);
+                plainLit.SetFloat("depthBias", bias);
+                var rw = Matrix4x4.Transpose(world);
+                foreach (var piece in gpu.pieces)
+                {
+                    DrawMesh(piece, plain, rw);
+                    stats.drawCalls++;
+                }
+                stats.triangles += gpu.triangles;
+            }
+            plainLit.SetFloat("depthBias", 0f);
+        }
+        _biased.Clear();
     }
 
     private static void SetTint(ref Material m, Engine.Color c)
@@ -559,6 +608,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var f in RenderWorld.flares)
         {
             if (!f.isActiveAndEnabled || f.brightness <= 0) continue;
+            var lamp = f.GetComponent<Light>();
+            if (lamp != null && lamp.type == LightType.Directional)
+            {
+                // The sun's glow sits on the sky in the sun's direction; hills and trees in front hide it.
+                if (!lamp.isActiveAndEnabled || Vector3.Dot(l.sunDirection, camFwd) <= 0.05f) continue;
+                float far = MathF.Min(500f, cam.farClipPlane * 0.8f);
+                var at = camPos + l.sunDirection * far;
+                float glow = f.brightness * Math.Clamp(daylight, 0.15f, 1f);
+                var (sr, sg, sb, _) = f.color.ToBytes();
+                byte sa = (byte)Math.Clamp((int)(110 * glow), 0, 255);
+                _sprites.Add(new SpriteQuad { center = at, size = new Vector2(far * 0.22f, far * 0.22f), color = new RlColor(sr, sg, sb, sa), additive = true, distance = far * far });
+                stats.flares++;
+                continue;
+            }
             var pos = f.transform.position;
             var toCam = camPos - pos;
             float dist = toCam.Length();
@@ -567,7 +630,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             float facing = 1f;
             if (f.directional)
             {
-                var lamp = f.GetComponent<Light>();
                 var fwd = lamp != null && lamp.type == LightType.Spot ? lamp.transform.forward : f.transform.forward;
                 facing = MathF.Max(0f, Vector3.Dot(fwd, toCam));
                 facing *= facing;

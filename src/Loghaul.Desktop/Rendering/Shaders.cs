@@ -39,6 +39,9 @@ internal static class Shaders
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
+        uniform mat4 viewProj;
+        uniform vec3 camPos;
+        uniform float depthBias;
         uniform float tintAmount;
         out vec3 vWorld;
         out vec3 vNormal;
@@ -54,7 +57,8 @@ internal static class Shaders
             vTint = 1.0 + (h - 0.5) * tintAmount;
         #else
             vec4 w = matModel * vec4(vertexPosition, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            if (depthBias != 0.0) gl_Position = viewProj * vec4(w.xyz + normalize(camPos - w.xyz) * depthBias, 1.0);
+            else gl_Position = mvp * vec4(vertexPosition, 1.0);
             vNormal = mat3(matNormal) * vertexNormal;
             vTint = 1.0;
         #endif

@@ -7,7 +7,7 @@ namespace Loghaul.Desktop.UI;
 /// <summary>
 /// A scene for checking the widgets by eye (<c>loghaul --scene ui-check --screenshot ui.png</c>): the render check's
 /// world with a HUD of every kind of widget over it: panels with icons and texts, a progress bar, a gauge, buttons in
-/// each style (one not interactable), a two-position gear selector, crane sticks and spring sliders, a steering wheel, a message panel
+/// each style (one not interactable), a two-position gear selector, crane sticks and spring sliders, a message panel
 /// with wrapped text, a rotated panel and the icon set.
 /// </summary>
 public static class UiCheckScene
@@ -55,8 +55,6 @@ public static class UiCheckScene
         var selector = Widgets.Scrollbar(t, "Gear selector", ScrollbarDirection.TopToBottom, 0.5f).At(Anchor.Right, -30, 60, 64, 180);
         selector.numberOfSteps = 2;
 
-        Widgets.SteeringWheel(t, "Wheel", null, 150).At(Anchor.TopRight, -110, -100, 150, 150).transform.localRotation =
-            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, -0.5f);
         Widgets.Joystick(t, "Column stick", "RotationStickHor", "RotationStickVer", 160).At(Anchor.BottomRight, -320, 30, 160, 160);
         for (int i = 0; i < 3; i++)
             Widgets.Scrollbar(t, "Slider " + (i + 1), ScrollbarDirection.BottomToTop, 0.22f).At(Anchor.BottomLeft, 360 + 70 * i, 30, 52, 200).value = 0.5f;

@@ -23,6 +23,7 @@ public sealed class UiOverlay : IOverlay, IDisposable
     private readonly List<Vector2> _local = [];
     private readonly List<Vector2> _screen = [];
     private bool _attached;
+    private bool _handCursor;
 
     public UiOverlay() => _measurer = new RaylibTextMeasurer(_fonts);
 
@@ -62,6 +63,18 @@ public sealed class UiOverlay : IOverlay, IDisposable
             _painter.End();
             _textures.EndFrame();
         }
+        UpdateCursor();
+    }
+
+    /// <summary>Shows the pointing hand while the mouse is over something the player can press.</summary>
+    private void UpdateCursor()
+    {
+        var over = EventSystem.current?.GetPointer(Pointers.MouseId)?.hitObject;
+        var sel = over?.GetComponentInParent<Selectable>();
+        bool hand = sel != null && sel.isActiveAndEnabled && sel.IsInteractable();
+        if (hand == _handCursor) return;
+        _handCursor = hand;
+        SetMouseCursor(hand ? Raylib_cs.MouseCursor.PointingHand : Raylib_cs.MouseCursor.Default);
     }
 
     // ---- images ----

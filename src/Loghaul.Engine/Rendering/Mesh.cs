@@ -137,6 +137,57 @@ public sealed class Mesh
         return pieces.ToArray();
     }
 
+    /// <summary>
+    /// Cuts a large mesh into square tiles across X and Z (by each triangle's centre), each with at most about
+    /// <paramref name="trianglesPerTile"/> triangles and never more than <see cref="MaxVerticesPerPiece"/> vertices,
+    /// so a renderer can skip the tiles out of view. A mesh that fits in one tile comes back as itself.
+    /// </summary>
+    public Mesh[] Tiles(int trianglesPerTile)
+    {
+        if (trianglesPerTile < 1) throw new ArgumentOutOfRangeException(nameof(trianglesPerTile));
+        int tris = triangleCount;
+        if (tris <= trianglesPerTile) return Split();
+        int side = (int)MathF.Ceiling(MathF.Sqrt(tris / (float)trianglesPerTile));
+        var lo = bounds.min;
+        var size = bounds.size;
+        float sx = size.X > 1e-6f ? side / size.X : 0f, sz = size.Z > 1e-6f ? side / size.Z : 0f;
+        var buckets = new List<int>[side * side];
+        for (int t = 0; t < _indices.Length; t += 3)
+        {
+            var c = (_vertices[_indices[t]] + _vertices[_indices[t + 1]] + _vertices[_indices[t + 2]]) / 3f;
+            int cx = Math.Clamp((int)((c.X - lo.X) * sx), 0, side - 1), cz = Math.Clamp((int)((c.Z - lo.Z) * sz), 0, side - 1);
+            (buckets[cz * side + cx] ??= []).Add(t);
+        }
+        var tiles = new List<Mesh>();
+        var remap = new Dictionary<int, int>();
+        foreach (var bucket in buckets)
+        {
+            if (bucket == null) continue;
+            remap.Clear();
+            var v = new List<Vector3>();
+            var nn = new List<Vector3>();
+            var cc = new List<Color>();
+            var ii = new List<int>(bucket.Count * 3);
+            foreach (int t in bucket)
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = _indices[t + k];
+                    if (!remap.TryGetValue(src, out int dst))
+                    {
+                        dst = v.Count;
+                        remap[src] = dst;
+                        v.Add(_vertices[src]);
+                        nn.Add(_normals[src]);
+                        cc.Add(_colors[src]);
+                    }
+                    ii.Add(dst);
+                }
+            var tile = new Mesh(v.ToArray(), nn.ToArray(), cc.ToArray(), ii.ToArray(), $"{name}#{tiles.Count}");
+            tiles.AddRange(tile.Split());
+        }
+        return tiles.ToArray();
+    }
+
     // ---- ready-made shapes ----
 
     /// <summary>A box of <paramref name="size"/> centred on the origin, with flat faces.</summary>

@@ -24,6 +24,12 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float emission { get; set; }
 
+    /// <summary>
+    /// Metres the surface is drawn nearer the camera than it lies, so a ribbon laid on the ground (a road, a
+    /// marking) always shows over the ground it follows instead of flickering through it. 0 for ordinary meshes.
+    /// </summary>
+    public float depthBias { get; set; }
+
     /// <summary>True when the renderer would be drawn: enabled, with a mesh, on an active object.</summary>
     public bool isVisible => enabled && mesh != null && !isDestroyed && sceneObject.activeInHierarchy;
 

@@ -33,8 +33,8 @@ public static class RenderSettings
 
     /// <summary>Distance haze: on or off, and its density per metre by day and by night (exponential squared).</summary>
     public static bool fog = true;
-    public static float fogDensityDay = 0.0042f;
-    public static float fogDensityNight = 0.0065f;
+    public static float fogDensityDay = 0.0032f;
+    public static float fogDensityNight = 0.0055f;
 
     /// <summary>Haze colour; when unset the haze fades into the sky (or into a solid background colour).</summary>
     public static Color? fogColor;
@@ -106,8 +106,8 @@ public static class RenderSettings
         sunColorDay = Color.FromBytes(255, 244, 226);
         moonColor = Color.FromBytes(150, 170, 230);
         fog = true;
-        fogDensityDay = 0.0042f;
-        fogDensityNight = 0.0065f;
+        fogDensityDay = 0.0032f;
+        fogDensityNight = 0.0055f;
         fogColor = null;
     }
 }

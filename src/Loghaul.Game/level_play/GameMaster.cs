@@ -128,6 +128,7 @@ public class GameMaster : Behaviour, ISingleton
     public override void Awake()
     {
         instance = this;
+        ConnectVehicle();
         if (!Prefs.HasKey("first"))
         {
             Prefs.SetInt("first", 0);
@@ -232,7 +233,7 @@ public class GameMaster : Behaviour, ISingleton
         var hydraulic = playerHydraulic;
         if (hydraulic != null)
         {
-            bool craneHidden = _hud.Cached is not { cranePanelActive: true };
+            bool craneHidden = _hud.Get() is not { cranePanelActive: true };
             if ((playerCarGO.activeSelf && hydraulic.isPlaying && gameState != GameState.Play) || craneHidden)
                 hydraulic.Stop();
         }
@@ -297,7 +298,12 @@ public class GameMaster : Behaviour, ISingleton
     private IEnumerator ExplodeCar()
     {
         gameState = GameState.Pause; // silent: the explosion is not a pause the player asked for
-        explosionGO?.SetActive(true);
+        if (explosionGO != null)
+        {
+            if (!explosionGO.transform.IsChildOf(playerCarGO.transform))
+                explosionGO.transform.position = playerCarGO.transform.position;
+            explosionGO.SetActive(true);
+        }
         yield return new WaitForSeconds(0.7f);
         // Only while the explosion's pause still stands: a run that was left or restarted meanwhile is not lost.
         if (gameState == GameState.Pause) ChangeGameState(GameState.Lose);
@@ -321,9 +327,21 @@ public class GameMaster : Behaviour, ISingleton
 
     // ---- starting a run ----
 
+    /// <summary>
+    /// Gives the truck's vehicle controller the game's rules (grip, snow, the low-gear cap, crash reports), unless
+    /// it already has its own, and forgets the cached controls so a controller added since is found.
+    /// </summary>
+    private void ConnectVehicle()
+    {
+        _truckControls = null;
+        var vehicle = playerCarGO?.GetComponent<VehicleController>();
+        if (vehicle != null) vehicle.rules ??= new TruckRules();
+    }
+
     /// <summary>Sets up and starts a run of the current mode: a career level or free ride.</summary>
     public void StartGame()
     {
+        ConnectVehicle();
         StopTruck();
         Invoke(nameof(invokeKost), 0.1f);
         Invoke(nameof(invokeKost), 0.2f);
@@ -334,6 +352,9 @@ public class GameMaster : Behaviour, ISingleton
         RemoveLeftoverCargo();
         logsCount = 0;
         _logsWinStarted = false;
+        _hud.Refresh();
+        _sounds.Refresh();
+        _rescue.Refresh();
         _rescue.Get()?.ClearRescueInfo();
 
         Time.timeScale = 0f;

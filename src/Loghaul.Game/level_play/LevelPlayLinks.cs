@@ -60,19 +60,28 @@ public interface ICranePoses
     void ReleaseAll();
 }
 
-/// <summary>Finds the implementers of the interfaces above in the scene, keeping the last one found while it lives.</summary>
+/// <summary>
+/// Finds the implementer of one of the interfaces above in the scene and keeps it while it lives. A miss is looked up
+/// again at most once a second, so a scene without the part pays nothing per frame.
+/// </summary>
 internal sealed class LinkCache<T> where T : class
 {
-    private T? _found;
+    private const double RetryAfter = 1.0;
 
-    /// <summary>The live implementer, looked up again when the cached one is gone.</summary>
+    private T? _found;
+    private double _missedAt = double.NegativeInfinity;
+
     public T? Get()
     {
         if (_found is Component c && Component.Alive(c)) return _found;
+        _found = null;
+        double now = Time.unscaledTimeAsDouble;
+        if (now - _missedAt < RetryAfter && now >= _missedAt) return null;
         _found = SceneObject.FindObjectOfType<T>(includeInactive: true);
+        _missedAt = _found == null ? now : double.NegativeInfinity;
         return _found;
     }
 
-    /// <summary>The cached implementer without a new look-up (for per-frame checks).</summary>
-    public T? Cached => _found is Component c && Component.Alive(c) ? _found : null;
+    /// <summary>Forgets a miss, so the next <see cref="Get"/> looks again (a run start, when parts may have arrived).</summary>
+    public void Refresh() => _missedAt = double.NegativeInfinity;
 }

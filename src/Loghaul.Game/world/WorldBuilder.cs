@@ -39,6 +39,7 @@ public static class WorldBuilder
 
         // The rig waits at the camp, where free ride starts.
         world.rig = RigBuilder.Build(r, map.Place(MapLayout.Camp).spawn);
+        CraneModel.Build(world.rig.truck, world.rig.craneMount, world.rig.truckBody);
         (world.gameCamera, world.menuCamera, world.roadsideCamera) = Cameras(r, map, world.rig);
 
         // The piles lie ready in their areas, as a refill would put them.

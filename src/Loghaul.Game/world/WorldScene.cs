@@ -1,6 +1,7 @@
 using Assets.Source.DataControl.Master;
 using Loghaul.Engine;
 using Loghaul.Game.Data;
+using Loghaul.Game.LevelPlay;
 using Loghaul.Game.UI;
 using Loghaul.Game.World;
 
@@ -19,7 +20,11 @@ public static class WorldScene
         // The data owner comes first: every other manager reads the loaded game data at its creation.
         new SceneObject("DataMaster").AddComponent<DataMaster>(m => m.dataContainers = [GameDataAsset.Load()]);
 
+        // The ads manager: it survives later scene loads and starts the ad SDK before the first frame.
+        MonetizationObjects.CreateAdsManager(MonetizationObjects.GameAdsValues());
+
         var world = WorldBuilder.Build(Layout);
+        LevelPlayScene.Wire(world);
 
         // The display: menus, HUD and result screens over the map, with the music and the interface sounds.
         GameUi.Build(new GameUiLinks { gameCamera = world.gameCamera, menuCamera = world.menuCamera }).LinkTruck(world.truck);

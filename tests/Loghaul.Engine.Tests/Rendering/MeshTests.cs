@@ -102,6 +102,20 @@ public class MeshTests
     }
 
     [Fact]
+    public void Tiles_cover_the_mesh_in_separate_squares()
+    {
+        var g = Mesh.Grid(101, 101, (x, z) => new Vector3(x * 2f, 0, z * 2f), (_, _) => Color.white);
+        var tiles = g.Tiles(2000);
+        Assert.Equal(g.triangleCount, tiles.Sum(t => t.triangleCount));
+        Assert.All(tiles, t => Assert.InRange(t.triangleCount, 1, 2000 * 2));
+        Assert.InRange(tiles.Length, 10, 40);
+        // Tiles are small squares of the map, not long strips.
+        Assert.All(tiles, t => Assert.True(t.bounds.size.X < 80 && t.bounds.size.Z < 80, $"{t.name}: {t.bounds}"));
+        var small = Mesh.Box(Vector3.One, Color.white);
+        Assert.Same(small, Assert.Single(small.Tiles(2000)));
+    }
+
+    [Fact]
     public void Bad_arrays_are_refused_with_a_clear_message()
     {
         var v = new Vector3[3];

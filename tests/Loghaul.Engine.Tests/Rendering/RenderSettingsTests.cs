@@ -71,7 +71,7 @@ public class RenderSettingsTests : EngineTest
         SceneManager.LoadScene("look-a");
         Assert.Equal(0.05f, RenderSettings.fogDensityDay);
         SceneManager.LoadScene("look-b");
-        Assert.Equal(0.0042f, RenderSettings.fogDensityDay);
+        Assert.Equal(0.0032f, RenderSettings.fogDensityDay);
         Assert.Null(RenderSettings.sun);
     }
 }

@@ -227,6 +227,28 @@ public class AdsManagerTests : MonetizationTest
     }
 
     [Fact]
+    public void A_load_the_network_never_answers_fails_after_the_load_timeout_and_is_tried_again()
+    {
+        var network = new ScriptedAdNetwork();
+        AdSdk.Network = network;
+        AdSdk.LoadTimeout = TimeSpan.FromMilliseconds(50);
+        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
+        var failures = new List<AdErrorCode>();
+        AdSdk.OnInterstitialLoadFailedEvent += (_, e) => failures.Add(e.Code);
+        CreateManager();
+        Assert.True(HeadlessHost.RunUntil(() => network.Requests.Count == 2, 10));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (failures.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(10);
+            Frame();
+        }
+        Assert.Equal([AdErrorCode.NetworkError], failures);
+        HeadlessHost.RunSeconds(OrvelAdsManager.LoadRetryDelay + 0.1f);
+        Assert.Equal(2, network.Requests.Count(r => r.format == AdFormat.Interstitial));
+    }
+
+    [Fact]
     public void Results_of_a_network_answering_on_another_thread_arrive_on_the_main_thread()
     {
         var network = new ScriptedAdNetwork();

@@ -143,7 +143,7 @@ public class WorldMapTests : GameTest
             var centre = ground + new Vector3(0, 2.2f, 0);
             foreach (var c in Physics.OverlapBox(centre, new Vector3(halfWidth, 1.6f, 1.5f), rot))
             {
-                if (c is TerrainCollider || c.name == "BunkPost" || c.CompareTag("Cargo") || c.CompareTag("Player") || c.attachedRigidbody == _map.rig.trailerBody) continue;
+                if (c is TerrainCollider || c.name == "BunkPost" || c.CompareTag("Cargo") || c.CompareTag("Player") || c.CompareTag("Manipulator") || c.attachedRigidbody == _map.rig.trailerBody) continue;
                 blocked.Add($"{c.name} ({c.GetType().Name}) at {where}");
             }
         }

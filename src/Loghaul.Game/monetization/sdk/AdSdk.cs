@@ -38,6 +38,9 @@ public static class AdSdk
     /// <summary>Where adverts come from; the house network unless a test or another build sets one.</summary>
     public static IAdNetwork Network { get; set; } = new HouseAdNetwork();
 
+    /// <summary>How long a load may wait for the network before it fails as a network error.</summary>
+    public static TimeSpan LoadTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Seconds a rewarded advert runs before the reward is earned and it can be closed.</summary>
     public static float RewardedCountdownSeconds { get; set; } = 5f;
 
@@ -137,13 +140,18 @@ public static class AdSdk
         slot.cancel = new CancellationTokenSource();
         int generation = _generation;
         Task<AdFill> request;
-        try { request = Network.RequestAsync(format, adUnitId, slot.cancel.Token); }
+        try { request = Network.RequestAsync(format, adUnitId, slot.cancel.Token).WaitAsync(LoadTimeout); }
         catch (Exception ex) { request = Task.FromException<AdFill>(ex); }
         request.ContinueWith(t =>
         {
             var fill = t.Status == TaskStatus.RanToCompletion
                 ? t.Result
-                : AdFill.Failed(AdErrorCode.NetworkError, t.Exception?.GetBaseException().Message ?? "the request was cancelled");
+                : AdFill.Failed(AdErrorCode.NetworkError, t.Exception?.GetBaseException() switch
+                {
+                    TimeoutException => "the network did not answer in time",
+                    Exception e => e.Message,
+                    null => "the request was cancelled",
+                });
             Results.Enqueue((generation, () => LoadDone(format, adUnitId, slot, fill)));
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         AttachPump();
@@ -152,6 +160,7 @@ public static class AdSdk
     private static void LoadDone(AdFormat format, string adUnitId, Slot slot, AdFill fill)
     {
         slot.loading = false;
+        if (fill.Creative == null) slot.cancel?.Cancel(); // a request that timed out stops
         slot.cancel?.Dispose();
         slot.cancel = null;
         if (fill.Creative != null)
@@ -343,6 +352,7 @@ public static class AdSdk
         _sdkKey = "";
         Network = new HouseAdNetwork();
         RewardedCountdownSeconds = 5f;
+        LoadTimeout = TimeSpan.FromSeconds(15);
         OnSdkInitializedEvent = null;
         OnInterstitialLoadedEvent = null;
         OnInterstitialLoadFailedEvent = null;

@@ -27,7 +27,8 @@ internal static class HouseAdLayout
         var card = Widgets.Panel(root, "Card", ColorOf(c)).At(Anchor.Center, 0, 0, 860, 480);
         card.gradientBottom = ColorOf(c) * 0.7f;
         var t = card.transform;
-        Widgets.Label(t, "Badge", "AD", UiTheme.LabelSize, FontWeight.Bold, color: UiTheme.onAccent).At(Anchor.TopLeft, 24, -20, 44, 26);
+        var badge = Widgets.Image(t, "Badge", UiTheme.accent, 6f).At(Anchor.TopLeft, 24, -20, 44, 26);
+        Widgets.Label(badge.transform, "Text", "AD", UiTheme.LabelSize, FontWeight.Bold, color: UiTheme.onAccent);
         Widgets.Icon(t, "Icon", IconFor(c), UiTheme.text).At(Anchor.Top, 0, -60, 96, 96);
         Widgets.Label(t, "Title", c.Title, UiTheme.TitleSize, FontWeight.Bold).At(Anchor.Center, 0, 20, 760, 70);
         var body = Widgets.Label(t, "Body", c.Body, UiTheme.HeadingSize, color: UiTheme.text).At(Anchor.Center, 0, -60, 720, 90);

@@ -1,5 +1,6 @@
 using Assets.Source.DataControl.GameData;
 using Loghaul.Engine;
+using Loghaul.Engine.UI;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul.Game.UI;
@@ -59,7 +60,7 @@ public sealed class DriveInput : Behaviour
 
         float screen = 0f;
         var scheme = DataContainer.instance?.controlType ?? ControlTypes.WHEEL;
-        if (scheme == ControlTypes.WHEEL && wheel != null && wheel.isActiveAndEnabled && wheel.held) screen = wheel.value;
+        if (scheme == ControlTypes.WHEEL && wheel != null && wheel.isActiveAndEnabled && wheel.isHeld) screen = wheel.value;
         else if (scheme == ControlTypes.ARROW) screen = (right?.input ?? 0f) - (left?.input ?? 0f);
         else if (scheme == ControlTypes.GYRO) screen = Math.Clamp(Input.acceleration.X * 2f, -1f, 1f);
 
@@ -67,7 +68,6 @@ public sealed class DriveInput : Behaviour
         if (MathF.Abs(_keySteer) > MathF.Abs(s)) s = _keySteer;
         if (MathF.Abs(pad) > MathF.Abs(s)) s = pad;
         steering = Math.Clamp(s, -1f, 1f);
-        if (wheel != null && wheel.isActiveAndEnabled) wheel.Show(steering);
 
         float padGas = Input.gamepadConnected ? Trigger(GamepadAxis.RightTrigger) : 0f;
         float padBrake = Input.gamepadConnected ? Trigger(GamepadAxis.LeftTrigger) : 0f;
@@ -77,6 +77,13 @@ public sealed class DriveInput : Behaviour
         Input.SetAxis(DriveAxes.Throttle, throttle);
         Input.SetAxis(DriveAxes.Brake, braking);
         Input.SetAxis(DriveAxes.Steering, steering);
+    }
+
+    /// <summary>While no pointer holds the wheel, it shows the steering of the keys or the stick.</summary>
+    public override void LateUpdate()
+    {
+        if (wheel != null && wheel.isActiveAndEnabled && !wheel.isHeld && steering != 0f)
+            wheel.rectTransform.localAngle = -steering * wheel.maximumAngle;
     }
 
     /// <summary>A trigger as 0 to 1: the upper half of its travel (some pads read 0, not -1, until first pressed).</summary>

@@ -254,11 +254,9 @@ public sealed class GameUi
 
     private void BuildSteering(Transform t)
     {
-        var wheelImg = Widgets.Image(t, "SteeringWheel", new Color(0.05f, 0.07f, 0.06f, 0.35f), 115f);
-        wheelImg.At(Anchor.BottomLeft, 40, 30, 230, 230);
-        var rim = Widgets.Icon(wheelImg.transform, "Icon", Icon.SteeringWheel, new Color(0.96f, 0.95f, 0.92f, 0.92f));
-        rim.raycastTarget = false;
-        wheel = wheelImg.sceneObject.AddComponent<SteeringWheelControl>();
+        wheel = Widgets.SteeringWheel(t, "SteeringWheel", null, 230f);
+        wheel.maximumAngle = 135f;
+        wheel.At(Anchor.BottomLeft, 40, 30, 230, 230);
 
         var leftBtn = Ui.IconButton(t, "ArrowLeft", Icon.ArrowLeft, () => { }, keyHint: "A").At(Anchor.BottomLeft, 30, 30, 120, 120);
         leftArrow = leftBtn.sceneObject.AddComponent<PedalControl>(p => { p.axis = DriveAxes.Steering; p.axisSign = -1f; p.keys = [Key.A, Key.Left]; p.riseRate = 5f; });

@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Numerics;
+using Loghaul.Engine;
+using Loghaul.Engine.UI;
+
+/// <summary>
+/// Works the truck's crane the way a player does: it pushes the two sticks and holds the three sliders, watching
+/// where the parts stand, until the grab is where it should be. It never moves a part or a log itself.
+/// </summary>
+public sealed class CraneOperator(Manipulator crane)
+{
+    /// <summary>How close a joint must come to its aim before its control is let go, in degrees.</summary>
+    public const float SliderTolerance = 1.2f, StickTolerance = 0.8f;
+
+    /// <summary>Height of the grab's hinges above the bottom of the log they are to close on (the cradle's depth).</summary>
+    public const float GripHeight = 1.12f;
+
+    public Manipulator crane { get; } = crane;
+
+    // ---- reading the crane ----
+
+    public static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    public float columnYaw => Signed(crane.rotTransform!.localEulerAngles.Y);
+    public float boom1Angle => Signed(crane.unit1!.localEulerAngles.X);
+
+    /// <summary>The second boom's angle on its first boom, continuous through ±90 (the transform reads back flipped past 90).</summary>
+    public float boom2Angle
+    {
+        get
+        {
+            var d = Vector3.Transform(Vector3.UnitZ, crane.unit2!.localRotation);
+            return MathF.Atan2(-d.Y, d.Z) * Mathf.Rad2Deg;
+        }
+    }
+
+    /// <summary>The grab's yaw about the vertical, in the crane mount's frame.</summary>
+    public float grabYaw
+    {
+        get
+        {
+            var mount = crane.rotTransform!.parent!;
+            var x = mount.InverseTransformDirection(crane.unit4_top!.parent!.right);
+            return MathF.Atan2(-x.Z, x.X) * Mathf.Rad2Deg;
+        }
+    }
+
+    /// <summary>The point midway between the grab's hinges, in the world.</summary>
+    public Vector3 hingeCentre => (crane.unit4_top!.position + crane.unit4_bottom!.position) / 2f;
+
+    // ---- where the grab can go ----
+
+    /// <summary>
+    /// The hinge centre for boom angles (degrees) in the column's vertical plane: metres out from the column's axis
+    /// (behind the truck at zero yaw) and up from the crane mount. The grab head hangs level below the rotator.
+    /// </summary>
+    public static Vector2 Reach(float a1, float a2)
+    {
+        var r1 = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (CraneModel.Boom1Rake + a1) * Mathf.Deg2Rad);
+        var p1 = new Vector3(0, CraneModel.ColumnHeight, 0);
+        var p2 = p1 + Vector3.Transform(new Vector3(0, CraneModel.Boom2Rise, -CraneModel.Boom1Length), r1);
+        var r2 = r1 * Quaternion.CreateFromAxisAngle(Vector3.UnitX, a2 * Mathf.Deg2Rad);
+        var rot = p2 + Vector3.Transform(new Vector3(0, -0.05f, CraneModel.Boom2Length), r2);
+        var hinge = rot - new Vector3(0, CraneModel.RotatorDrop + CraneModel.HingeDrop, 0);
+        return new Vector2(-hinge.Z, hinge.Y);
+    }
+
+    /// <summary>Boom angles that put the hinge centre at (out, up), nearest the present ones; null when out of reach.</summary>
+    public (float a1, float a2)? Solve(float outward, float up, float minA1 = -25f, float maxA1 = 44.7f)
+    {
+        (float, float)? best = null;
+        float bestCost = float.MaxValue;
+        float c1 = boom1Angle, c2 = boom2Angle;
+        for (float a1 = minA1; a1 <= maxA1; a1 += 0.5f)
+        {
+            for (float a2 = -58f; a2 <= 122f; a2 += 0.5f)
+            {
+                var p = Reach(a1, a2);
+                float err = Vector2.Distance(p, new Vector2(outward, up));
+                if (err > 0.08f) continue;
+                float cost = err * 100f + MathF.Abs(a1 - c1) * 0.01f + MathF.Abs(a2 - c2) * 0.01f;
+                if (cost < bestCost)
+                {
+                    bestCost = cost;
+                    best = (a1, a2);
+                }
+            }
+        }
+        return best;
+    }
+
+    // ---- the controls ----
+
+    private static void Hold(ManipulatorScrollbar slider, float value)
+    {
+        if (!slider.pressed) slider.OnPointerDown(null!);
+        var bar = slider.GetComponent<Scrollbar>();
+        if (bar != null) bar.value = value;
+        slider.value = value;
+    }
+
+    private static void Release(ManipulatorScrollbar slider)
+    {
+        if (slider.pressed) slider.OnPointerUp(null!);
+    }
+
+    /// <summary>Lets go of every control.</summary>
+    public void LetGo()
+    {
+        Input.SetAxis("RotationStickHor", 0f);
+        Input.SetAxis("RotationHandHor", 0f);
+        foreach (var s in new[] { crane.unit1Scroll, crane.unit2Scroll, crane.unit4Scroll })
+            if (s != null) Release(s);
+    }
+
+    /// <summary>One frame of driving each joint towards its aim; true when every joint is there.</summary>
+    public bool Steer(float? yaw, float? a1, float? a2, float? grab)
+    {
+        bool done = true;
+        done &= Stick("RotationStickHor", yaw, columnYaw);
+        done &= Rotator(grab);
+        done &= Slider(crane.unit1Scroll, a1, boom1Angle);
+        done &= Slider(crane.unit2Scroll, a2, boom2Angle);
+        return done;
+    }
+
+    private float _handSign;
+    private float _lastGrabYaw, _lastColumnYaw, _lastHandPush;
+    private int _wrongWay;
+
+    /// <summary>
+    /// The rotator turns about the second boom's axes, so which way a push turns the grab depends on how the booms
+    /// stand (with the boom reaching down past the vertical, a push to the right turns the grab to the left). The
+    /// operator starts from that reasoning and corrects itself when the grab keeps turning the wrong way.
+    /// </summary>
+    private bool Rotator(float? aim)
+    {
+        float now = grabYaw, column = columnYaw;
+        if (_handSign == 0f) _handSign = Vector3.Dot(crane.unit2!.up, crane.rotTransform!.parent!.up) >= 0 ? 1f : -1f;
+        if (_lastHandPush != 0f)
+        {
+            // What the rotator itself did, without the column's turn.
+            float moved = Mathf.DeltaAngle(_lastGrabYaw, now) - Mathf.DeltaAngle(_lastColumnYaw, column);
+            float wanted = _lastHandPush;
+            if (MathF.Abs(moved) > 0.01f && MathF.Sign(moved) != MathF.Sign(wanted)) _wrongWay++;
+            else if (MathF.Abs(moved) > 0.01f) _wrongWay = 0;
+            if (_wrongWay >= 3)
+            {
+                _handSign = -_handSign;
+                _wrongWay = 0;
+            }
+        }
+        _lastGrabYaw = now;
+        _lastColumnYaw = column;
+        bool done = Stick("RotationHandHor", aim, now, _handSign);
+        _lastHandPush = done ? 0f : MathF.Sign(Input.GetAxis("RotationHandHor")) * _handSign;
+        return done;
+    }
+
+    private static bool Stick(string axis, float? aim, float now, float sign = 1f)
+    {
+        if (aim is not { } a) { Input.SetAxis(axis, 0f); return true; }
+        float d = Mathf.DeltaAngle(now, a);
+        if (MathF.Abs(d) <= StickTolerance) { Input.SetAxis(axis, 0f); return true; }
+        Input.SetAxis(axis, d > 0 ? sign : -sign);
+        return false;
+    }
+
+    private static bool Slider(ManipulatorScrollbar? s, float? aim, float now)
+    {
+        if (s == null) return true;
+        if (aim is not { } a) { Release(s); return true; }
+        float d = a - now;
+        if (MathF.Abs(d) <= SliderTolerance) { Release(s); return true; }
+        Hold(s, d > 0 ? 1f : 0f);
+        return false;
+    }
+
+    // ---- moves, as routines ----
+
+    /// <summary>The column yaw and hinge reach (out, up) that put the hinge centre at a world point.</summary>
+    public (float yaw, float outward, float up) Aim(Vector3 worldPoint)
+    {
+        var mount = crane.rotTransform!.parent!;
+        var q = mount.InverseTransformPoint(worldPoint);
+        float yaw = MathF.Atan2(-q.X, -q.Z) * Mathf.Rad2Deg;
+        return (yaw, MathF.Sqrt(q.X * q.X + q.Z * q.Z), q.Y);
+    }
+
+    /// <summary>The grab yaw (mount frame) that lines the grab up with a log lying along <paramref name="worldAxis"/>.</summary>
+    public float GrabYawFor(Vector3 worldAxis)
+    {
+        var mount = crane.rotTransform!.parent!;
+        var a = mount.InverseTransformDirection(worldAxis);
+        float yaw = MathF.Atan2(-a.Z, a.X) * Mathf.Rad2Deg;
+        // A log has no front: take the nearer of the two ways round.
+        float now = grabYaw;
+        float alt = yaw + 180f;
+        return MathF.Abs(Mathf.DeltaAngle(now, yaw)) <= MathF.Abs(Mathf.DeltaAngle(now, alt)) ? yaw : alt;
+    }
+
+    /// <summary>
+    /// Moves the hinge centre to a world point: first the column and the grab turn, then the booms reach. With
+    /// <paramref name="liftFirst"/> the booms first rise to a safe height so the load clears the stakes.
+    /// </summary>
+    public IEnumerator MoveTo(Vector3 worldPoint, float? grabYawAim, float timeout = 25f, float safeUp = float.NaN)
+    {
+        var (yaw, outward, up) = Aim(worldPoint);
+        var sol = Solve(outward, up);
+        if (sol == null) yield break;
+        float started = Time.time;
+        if (!float.IsNaN(safeUp))
+        {
+            // Rise with the booms where they point now, then swing, then reach.
+            var now = Reach(boom1Angle, boom2Angle);
+            var rise = Solve(now.X, MathF.Max(now.Y, safeUp));
+            while (rise != null && !Steer(null, rise.Value.a1, rise.Value.a2, null) && Time.time - started < timeout) yield return null;
+            LetGo();
+            while (!Steer(yaw, null, null, grabYawAim) && Time.time - started < timeout) yield return null;
+            LetGo();
+            var over = Solve(outward, MathF.Max(up, safeUp));
+            while (over != null && !Steer(yaw, over.Value.a1, over.Value.a2, grabYawAim) && Time.time - started < timeout) yield return null;
+            LetGo();
+        }
+        while (!Steer(yaw, sol.Value.a1, sol.Value.a2, grabYawAim) && Time.time - started < timeout) yield return null;
+        LetGo();
+    }
+
+    /// <summary>
+    /// Brings the hinge centre onto a point of the column's plane with small, measured pushes: each frame each boom is
+    /// pushed only when its next step (which the crane's rule makes a known fraction of the way to the limit) moves
+    /// the grab towards the point without carrying it far past. Ends within <paramref name="tolerance"/> metres, or
+    /// after <paramref name="timeout"/> seconds.
+    /// </summary>
+    public IEnumerator Settle(Vector3 worldPoint, float tolerance = 0.06f, float timeout = 6f)
+    {
+        var (_, outward, up) = Aim(worldPoint);
+        var goal = new Vector2(outward, up);
+        float until = Time.time + timeout;
+        var mount = crane.rotTransform!.parent!;
+        while (Time.time < until)
+        {
+            var h = mount.InverseTransformPoint(hingeCentre);
+            var now = new Vector2(MathF.Sqrt(h.X * h.X + h.Z * h.Z), h.Y);
+            var e = goal - now;
+            if (e.Length() <= tolerance) break;
+            float a1 = boom1Angle, a2 = boom2Angle;
+            float dt = Time.deltaTime > 0 ? Time.deltaTime : Time.FixedStep;
+            Nudge(crane.unit1Scroll, e, Reach(a1 + 0.5f, a2) - Reach(a1 - 0.5f, a2), a1, crane.boom1Reference() - 69.7f, crane.boom1Reference(), dt);
+            Nudge(crane.unit2Scroll, e, Reach(a1, a2 + 0.5f) - Reach(a1, a2 - 0.5f), a2, -60f, 123.5f, dt);
+            yield return null;
+        }
+        LetGo();
+    }
+
+    /// <summary>Pushes one boom's slider when its next step helps; <paramref name="perDegree"/> is the reach moved per 1°.</summary>
+    private void Nudge(ManipulatorScrollbar? s, Vector2 error, Vector2 perDegree, float angle, float min, float max, float dt)
+    {
+        if (s == null) return;
+        float along = Vector2.Dot(perDegree, error);
+        if (MathF.Abs(along) < 1e-6f) { Release(s); return; }
+        bool up = along > 0;
+        float step = crane.sensitivity * dt * MathF.Abs((up ? max : min) - angle);
+        var move = perDegree * step * (up ? 1 : -1);
+        // Push only if the step brings the grab closer.
+        if ((error - move).Length() < error.Length()) Hold(s, up ? 1f : 0f);
+        else Release(s);
+    }
+
+    /// <summary>Holds the grab slider to one side for a while: low closes the grab, high opens it.</summary>
+    public IEnumerator Grab(bool close, float seconds = 2.5f)
+    {
+        var s = crane.unit4Scroll;
+        if (s == null) yield break;
+        float until = Time.time + seconds;
+        while (Time.time < until)
+        {
+            Hold(s, close ? 0f : 1f);
+            yield return null;
+        }
+        Release(s);
+    }
+}

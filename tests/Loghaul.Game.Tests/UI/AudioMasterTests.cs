@@ -1,0 +1,86 @@
+using Assets.Source.Audio;
+using Assets.Source.Masters;
+using Loghaul.Engine;
+using Loghaul.Engine.Audio;
+using State = Assets.Source.Masters.GameMaster.GameState;
+
+namespace Loghaul.Game.Tests.UI;
+
+/// <summary>The music and interface sounds on the main camera.</summary>
+[Collection(UiSceneCollection.Name)]
+public class AudioMasterTests : GameTest
+{
+    [Theory]
+    [InlineData(State.Play, false)]
+    [InlineData(State.Pause, false)]
+    [InlineData(State.Win, false)]
+    [InlineData(State.StartMenu, true)]
+    [InlineData(State.GameTutorial, true)]
+    [InlineData(State.LevelsMenu, true)]
+    public void New_sources_start_the_track_of_the_state(State state, bool menuTrack)
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        var audio = f.g.audio;
+        f.gm.gameState = state;
+        audio.RecreateSources();
+        Assert.Same(Camera.main, audio.sourcesCamera);
+        Assert.Equal(4, Camera.main!.GetComponents<AudioSource>().Count(s => Component.Alive(s)));
+        Assert.True(audio.BGSource!.isPlaying && audio.BGSource.loop);
+        Assert.Same(menuTrack ? audio.menuBGClip : audio.levelBGClip, audio.BGSource.clip);
+        Assert.Equal(audio.musicVolume, audio.BGSource.volume);
+        f.Detach();
+    }
+
+    [Fact]
+    public void The_menu_track_without_sources_builds_them_first()
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        var audio = f.g.audio;
+        SceneObject.Destroy(audio.BGSource);
+        HeadlessHost.RunFrames(1);
+        f.gm.gameState = State.Play;
+        audio.PLayMenuBG();
+        Assert.True(Component.Alive(audio.BGSource));
+        Assert.Same(audio.menuBGClip, audio.BGSource!.clip);
+        Assert.True(audio.BGSource.isPlaying);
+        f.Detach();
+    }
+
+    [Fact]
+    public void Switching_to_the_game_camera_gives_it_its_own_sources_and_a_new_level_restarts_the_track()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        var audio = f.g.audio;
+        Assert.Same(f.g.gameCamera, audio.sourcesCamera);
+        Assert.Same(audio.levelBGClip, audio.BGSource!.clip);
+
+        f.gm.ChangeGameState(State.Lose);
+        Assert.False(audio.BGSource.isPlaying);
+        Assert.True(audio.levelResultSource!.isPlaying);
+        Assert.Same(audio.levelFailedClip, audio.levelResultSource.clip);
+
+        f.g.loseRestartButton.onClick.Invoke();
+        f.RunUntil(State.Play);
+        Assert.False(audio.levelResultSource.isPlaying);
+        Assert.True(audio.BGSource.isPlaying);
+        Assert.InRange(audio.BGSource.time, 0f, 0.2f);
+        f.Detach();
+    }
+
+    [Fact]
+    public void Two_quick_clicks_are_both_heard()
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        var audio = f.g.audio;
+        int before = AudioSystem.mixer.activeVoiceCount;
+        audio.ButtonClick();
+        HeadlessHost.RunFrames(1);
+        audio.ButtonClick();
+        Assert.Equal(before + 2, AudioSystem.mixer.activeVoiceCount);
+        f.Detach();
+    }
+}

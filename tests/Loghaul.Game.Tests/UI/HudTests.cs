@@ -1,0 +1,203 @@
+using System.Numerics;
+using Assets.Source.DataControl.GameData;
+using Assets.Source.Masters;
+using Loghaul.Engine;
+using Loghaul.Engine.UI;
+using static Assets.Source.DataControl.GameData.DataContainer;
+using State = Assets.Source.Masters.GameMaster.GameState;
+
+namespace Loghaul.Game.Tests.UI;
+
+/// <summary>The driving display's own rules: the time and crash readouts, the gear selector, low gear, steering schemes.</summary>
+[Collection(UiSceneCollection.Name)]
+public class HudTests : GameTest
+{
+    [Theory]
+    [InlineData(0.5f, "00:00")]
+    [InlineData(1.5f, "00:02")]
+    [InlineData(59.5f, "01:00")]
+    [InlineData(65.4f, "01:05")]
+    [InlineData(600f, "10:00")]
+    [InlineData(6000f, "100:00")]
+    public void The_remaining_time_reads_in_minutes_and_seconds(float seconds, string text)
+    {
+        Assert.Equal(text, UIMaster.FormatTime(seconds));
+
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.gm.countTime = true;
+        f.gm.timer = seconds;
+        Time.timeScale = 0f;
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(text, f.g.timerText.text);
+        Assert.True(f.g.timerText.transform.parent!.sceneObject.activeSelf);
+        f.Detach();
+    }
+
+    [Fact]
+    public void A_level_without_crash_counting_hides_the_crash_panel_and_one_with_it_shows_the_count()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        var panel = f.g.crashText.transform.parent!.sceneObject;
+        f.gm.enableCrashes = false;
+        HeadlessHost.RunFrames(1);
+        Assert.False(panel.activeSelf);
+
+        f.gm.enableCrashes = true;
+        f.gm.crashLimit = 5;
+        f.gm.AddCrash();
+        f.gm.AddCrash();
+        HeadlessHost.RunFrames(1);
+        Assert.True(panel.activeSelf);
+        Assert.Equal("1 / 5", f.g.crashText.text);
+        f.Detach();
+    }
+
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(0.51f, true)]
+    [InlineData(1f, true)]
+    public void The_gear_selector_picks_reverse_past_its_middle(float value, bool reverse)
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.g.ui.ChangeGear(value);
+        Assert.Equal(reverse, f.truck.reverseGear);
+        Assert.Equal(!reverse, f.truck.automaticGear);
+        Assert.False(f.truck.changingGear);
+        f.Detach();
+    }
+
+    [Fact]
+    public void The_gear_button_flips_the_selector_and_every_level_starts_in_forward_with_one_listener()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.g.gearButton.onClick.Invoke();
+        Assert.Equal(1f, f.g.gearSelector.value);
+        Assert.True(f.truck.reverseGear);
+        f.g.gearButton.onClick.Invoke();
+        Assert.Equal(0f, f.g.gearSelector.value);
+        Assert.False(f.truck.reverseGear);
+
+        f.g.gearButton.onClick.Invoke();
+        f.gm.ChangeGameState(State.Lose);
+        f.g.loseRestartButton.onClick.Invoke();
+        f.RunUntil(State.Play);
+        Assert.Equal(0f, f.g.gearSelector.value);
+        Assert.Equal(1, f.g.gearSelector.onValueChanged.listenerCount);
+        Assert.Equal(1, f.g.gearButton.onClick.listenerCount);
+        f.Detach();
+    }
+
+    [Fact]
+    public void Low_gear_swaps_its_buttons_and_a_new_level_starts_with_it_off()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        Assert.True(f.g.lowOffButton.sceneObject.activeSelf);
+        f.g.lowOffButton.onClick.Invoke();
+        Assert.True(f.gm.lowGear);
+        Assert.True(f.g.lowOnButton.sceneObject.activeSelf);
+        Assert.False(f.g.lowOffButton.sceneObject.activeSelf);
+
+        f.gm.ChangeGameState(State.Lose);
+        f.g.loseRestartButton.onClick.Invoke();
+        f.RunUntil(State.Play);
+        Assert.False(f.gm.lowGear);
+        Assert.True(f.g.lowOffButton.sceneObject.activeSelf);
+        Assert.False(f.g.lowOnButton.sceneObject.activeSelf);
+        f.Detach();
+    }
+
+    [Fact]
+    public void The_steering_schemes_show_their_controls_and_tilt_after_the_wheel_keeps_the_wheel_flag()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.g.ui.ControlsDriveWheel();
+        Assert.True(f.g.wheel.sceneObject.activeSelf);
+        Assert.False(f.g.leftArrow.sceneObject.activeSelf);
+        Assert.True(f.truck.wheelSteering);
+
+        f.g.ui.ControlsGyro();
+        Assert.False(f.g.wheel.sceneObject.activeSelf);
+        Assert.False(f.g.rightArrow.sceneObject.activeSelf);
+        Assert.True(f.truck.tiltSteering);
+        Assert.True(f.truck.wheelSteering);
+        Assert.Equal(ControlTypes.GYRO, f.data.controlType);
+
+        f.g.ui.ControlsArrows();
+        Assert.True(f.g.leftArrow.sceneObject.activeSelf && f.g.rightArrow.sceneObject.activeSelf);
+        Assert.False(f.truck.wheelSteering || f.truck.tiltSteering);
+        f.Detach();
+    }
+
+    [Fact]
+    public void Choosing_the_steering_while_paused_closes_the_window_within_a_frame()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.g.pauseButton.onClick.Invoke();
+        f.g.steeringButton.onClick.Invoke();
+        Assert.True(f.g.steeringScreen.activeSelf);
+        f.g.wheelChoice.onClick.Invoke();
+        HeadlessHost.RunFrames(1);
+        Assert.False(f.g.steeringScreen.activeSelf);
+        Assert.Equal(State.Pause, f.state);
+        f.Detach();
+    }
+
+    [Fact]
+    public void A_loss_lets_go_of_the_pedals_and_centres_the_wheel()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.g.gasPedal.pressed = true;
+        f.g.gasPedal.input = 0.8f;
+        f.g.ui.steeringWheel!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
+        f.gm.ChangeGameState(State.Lose);
+        Assert.False(f.g.gasPedal.pressed);
+        Assert.Equal(0f, f.g.gasPedal.input);
+        Assert.Equal(Quaternion.Identity, f.g.ui.steeringWheel.localRotation);
+        f.Detach();
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(0.5f, 1f)]
+    public void The_map_button_stops_a_running_game_and_starts_any_other(float before, float after)
+    {
+        var f = new UiFixture();
+        Time.timeScale = before;
+        f.g.ui.MapBtn();
+        Assert.Equal(after, Time.timeScale);
+        f.Detach();
+    }
+
+    [Fact]
+    public void The_keyboard_drives_through_the_pedals_and_the_steering_keys()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        keys.Hold(Key.W);
+        keys.Hold(Key.D);
+        HeadlessHost.RunFrames(30);
+        Assert.Equal(1f, Input.GetAxis(Loghaul.Game.UI.DriveAxes.Throttle));
+        Assert.Equal(1f, Input.GetAxis(Loghaul.Game.UI.DriveAxes.Steering));
+        Assert.Equal(0f, Input.GetAxis(Loghaul.Game.UI.DriveAxes.Brake));
+
+        keys.ReleaseAll();
+        keys.Hold(Key.Escape);
+        HeadlessHost.RunFrames(1);
+        keys.ReleaseAll();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(State.Pause, f.state);
+        Assert.Equal(0f, Input.GetAxis(Loghaul.Game.UI.DriveAxes.Throttle));
+        f.Detach();
+    }
+}

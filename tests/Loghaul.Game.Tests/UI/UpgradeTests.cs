@@ -1,0 +1,80 @@
+using Assets.Source.DataControl.GameData;
+using Loghaul.Engine;
+using Loghaul.Engine.UI;
+
+namespace Loghaul.Game.Tests.UI;
+
+/// <summary>The workshop: each row offers the next level at its price, and buying takes the money.</summary>
+[Collection(UiSceneCollection.Name)]
+public class UpgradeTests : GameTest
+{
+    private static UiFixture Open(int[] prices, int cash, int engine = 0)
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        f.data.userCash = cash;
+        f.data.upgradesData.engine = engine;
+        f.g.upgrades.prices = prices;
+        f.g.upgradesScreen.SetActive(true);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(100, true, 0, 1)]
+    [InlineData(99, false, 99, 0)]
+    public void Buying_takes_the_price_when_the_money_is_there_and_nothing_when_one_unit_is_missing(int cash, bool interactable, int cashAfter, int levelAfter)
+    {
+        var f = Open([0, 100, 200, 400], cash);
+        Assert.Equal(interactable, f.g.engineBuy.interactable);
+        Assert.True(f.g.engineBuy.sceneObject.activeSelf);
+
+        f.g.upgrades.UpgradeEngine();
+        Assert.Equal(cashAfter, f.data.userCash);
+        Assert.Equal(levelAfter, f.data.upgradesData.engine);
+        Assert.Equal(0, f.data.upgradesData.brakes);
+        Assert.Equal(levelAfter == 1 ? "LEVEL 2" : "LEVEL 1", f.g.upgrades.engineLevelText!.text);
+        f.Detach();
+    }
+
+    [Theory]
+    [InlineData(0, "LEVEL 1", "100", true)]
+    [InlineData(2, "LEVEL 3", "400", true)]
+    [InlineData(3, "LEVEL 3", null, false)]
+    public void A_row_names_the_level_on_offer_and_at_the_top_only_the_level(int level, string label, string? price, bool button)
+    {
+        var f = Open([0, 100, 200, 400], 10_000, level);
+        Assert.Equal(label, f.g.upgrades.engineLevelText!.text);
+        Assert.Equal(button, f.g.engineBuy.sceneObject.activeSelf);
+        if (price != null) Assert.Equal(price, f.g.upgrades.enginePriceText!.text);
+        f.Detach();
+    }
+
+    [Fact]
+    public void A_price_table_of_one_entry_offers_nothing()
+    {
+        var f = Open([0], 10_000);
+        foreach (var (text, btn) in new[] { (f.g.upgrades.engineLevelText, f.g.engineBuy), (f.g.upgrades.brakesLevelText, f.g.brakesBuy), (f.g.upgrades.tiresLevelText, f.g.tiresBuy) })
+        {
+            Assert.Equal("LEVEL 0", text!.text);
+            Assert.False(btn.sceneObject.activeSelf);
+        }
+        f.Detach();
+    }
+
+    [Fact]
+    public void The_buy_buttons_work_from_their_keys_and_leave_the_other_rows_alone()
+    {
+        var f = Open([0, 100, 200, 400], 300);
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        keys.Hold(Key.D3);
+        HeadlessHost.RunFrames(1);
+        keys.ReleaseAll();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(1, f.data.upgradesData.tires);
+        Assert.Equal(200, f.data.userCash);
+        Assert.Equal(0, f.data.upgradesData.engine);
+        Assert.Equal("LEVEL 2", f.g.upgrades.tiresLevelText!.text);
+        f.Detach();
+    }
+}
