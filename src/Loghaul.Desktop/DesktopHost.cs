@@ -92,6 +92,7 @@ public static class DesktopHost
         Input.Source = input;
         GameLoop.Draw = DrawFrame;
         GameLoop.FrameStarted += RaisePointer;
+        var opened = Stopwatch.StartNew();
         try
         {
             start();
@@ -104,6 +105,7 @@ public static class DesktopHost
                 float dt = FrameCount == 0 ? 1f / 60f : GetFrameTime();
                 GameLoop.Frame(dt);
                 frameHook?.Invoke((int)FrameCount);
+                if (FrameCount == 1) Log.Info($"First frame drawn, {opened.Elapsed.TotalSeconds:0.0} s after the window opened.");
                 if (last) break;
             }
             if (options.screenshotPath != null && !File.Exists(Path.GetFullPath(options.screenshotPath)))
@@ -157,12 +159,12 @@ public static class DesktopHost
     private static void HandleHostKeys(DesktopOptions o)
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)))) ToggleFull();
-        if (IsKeyPressed(KeyboardKey.F12))
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
         {
-            var path = ScreenCapture.Capture();
-            Log.Info($"Screenshot: {path}");
+            ToggleFull();
+            Log.Info($"Fullscreen {(IsFullscreen ? "on" : "off")}.");
         }
+        if (IsKeyPressed(KeyboardKey.F12)) ScreenCapture.Capture();
     }
 
     /// <summary>Fullscreen as a borderless window the size of the monitor, which every desktop handles well.</summary>

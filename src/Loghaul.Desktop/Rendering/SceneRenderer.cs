@@ -99,6 +99,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky = LoadShaderFromMemory(Shaders.Build(Shaders.SkyVertex, false), Shaders.Build(Shaders.SkyFragment, false));
         _depth = LoadShaderFromMemory(Shaders.Build(Shaders.DepthVertex, false), Shaders.Build(Shaders.DepthFragment, false));
         _depthInstanced = LoadShaderFromMemory(Shaders.Build(Shaders.DepthVertex, true), Shaders.Build(Shaders.DepthFragment, true));
+        foreach (var (name, sh) in new[] { ("lit", _lit.shader), ("lit instanced", _litInstanced.shader), ("sky", _sky), ("depth", _depth), ("depth instanced", _depthInstanced) })
+            if (sh.Id == Rlgl.GetShaderIdDefault())
+                Log.Warning($"Renderer: the {name} shader did not compile on this GPU (it needs OpenGL 3.3); that part draws unlit.");
         PinInstanceAttribute(_litInstanced.shader);
         PinInstanceAttribute(_depthInstanced);
 

@@ -68,8 +68,14 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     /// <summary>Number of substeps per fixed step (4: the trailer hitch and stacked logs need at least 2).</summary>
     public int substeps { get => world.SubstepCount; set => world.SubstepCount = Math.Clamp(value, 1, 16); }
 
-    /// <summary>Steps on Jitter's worker threads (faster with many bodies; results then vary slightly between runs).</summary>
+    /// <summary>
+    /// Lets a step use Jitter's worker threads when many bodies are awake (a disturbed log pile); a few awake bodies
+    /// step faster on one thread. Multithreaded results vary slightly between runs unless <see cref="deterministic"/>.
+    /// </summary>
     public bool multiThreaded { get; set; } = true;
+
+    /// <summary>Awake bodies from which a step goes multithreaded.</summary>
+    public int multiThreadFrom { get; set; } = 40;
 
     /// <summary>Makes runs repeat exactly, also multithreaded, at some cost.</summary>
     public bool deterministic
@@ -550,21 +556,54 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     public void Step(float dt)
     {
         if (_disposed || dt <= 0f) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncBeforeStep(dt);
         BeforeStep?.Invoke(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepping = true;
         try
         {
-            world.Step(dt, multiThreaded);
+            world.Step(dt, multiThreaded && AwakeBodies() >= multiThreadFrom);
         }
         finally
         {
             _stepping = false;
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         WriteBack();
         AfterStep?.Invoke(dt);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateTriggers();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateCollisions();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        timings.sync += t1 - t0;
+        timings.step += t2 - t1;
+        timings.writeBack += t3 - t2;
+        timings.triggers += t4 - t3;
+        timings.contacts += t5 - t4;
+        timings.steps++;
+    }
+
+    /// <summary>Where the time of the steps so far went, in stopwatch ticks (for benchmarks).</summary>
+    internal struct StepTimings
+    {
+        public long sync, step, writeBack, triggers, contacts, steps;
+        public override readonly string ToString()
+        {
+            double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, steps);
+            return $"sync {sync * k:F3} ms, Jitter step with wheels {step * k:F3} ms, write-back {writeBack * k:F3} ms, triggers {triggers * k:F3} ms, contact reports {contacts * k:F3} ms";
+        }
+    }
+
+    internal StepTimings timings;
+
+    private int AwakeBodies()
+    {
+        int n = 0;
+        foreach (var rb in _bodies)
+            if (rb.body is { IsActive: true }) n++;
+        return n;
     }
 
     // ---- filters and joints ----

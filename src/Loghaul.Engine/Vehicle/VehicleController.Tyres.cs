@@ -20,6 +20,9 @@ public sealed partial class VehicleController
     /// <summary>Forward and sideways stiffness in snow at crawling speed and above <see cref="SnowSlowSpeed"/>.</summary>
     public const float SnowStiffnessSlow = 0.6f, SnowStiffnessFast = 0.8f;
 
+    /// <summary>Stopwatch ticks spent in the wheels' substeps so far (for benchmarks).</summary>
+    internal long subStepTicks;
+
     private static readonly float[] RayAlong = [0f, 0.35f, -0.35f];
     private static readonly float[] RaySide = [0f, 0.043f, -0.037f];
 
@@ -42,8 +45,10 @@ public sealed partial class VehicleController
     private void SubStep(float h)
     {
         if (!isActiveAndEnabled) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float speedKmh = speed;
         foreach (var g in _groups) SubStepGroup(g, h, speedKmh);
+        subStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     private void SubStepGroup(WheelGroup g, float h, float speedKmh)
