@@ -110,7 +110,6 @@ public class GameMaster : Behaviour, ISingleton
     // The parts of the game level play calls; found in the scene, absent in a scene that lacks them.
     private readonly LinkCache<ILevelHud> _hud = new();
     private readonly LinkCache<ILevelSounds> _sounds = new();
-    private readonly LinkCache<IRescuePoints> _rescue = new();
     private ITruckControls? _truckControls;
 
     // A log-loading win is started once per run (further logs at the goal would pay the bonus again).
@@ -217,7 +216,7 @@ public class GameMaster : Behaviour, ISingleton
     private static void ResetCamera()
     {
         var camera = SceneObject.FindWithTag("MainCamera");
-        camera?.GetComponent<IDefaultCamera>()?.DefaultCamera();
+        camera?.GetComponent<CameraSwitcher>()?.DefaultCamera();
     }
 
     /// <summary>Adds a listener of state changes.</summary>
@@ -354,8 +353,10 @@ public class GameMaster : Behaviour, ISingleton
         _logsWinStarted = false;
         _hud.Refresh();
         _sounds.Refresh();
-        _rescue.Refresh();
-        _rescue.Get()?.ClearRescueInfo();
+        if (Component.Alive(RescueMaster.instance)) RescueMaster.instance.respInfo.ClearInfo();
+        // A run that ended inside a snow or mud zone must not start the next one on snow grip; a zone the truck
+        // really starts in reports it again within a physics step.
+        inSnow = false;
 
         Time.timeScale = 0f;
         ChangeGameState(GameState.Play);

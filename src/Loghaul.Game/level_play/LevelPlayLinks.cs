@@ -3,7 +3,7 @@ using Loghaul.Engine;
 namespace Loghaul.Game.LevelPlay;
 
 // What level play asks of the parts of the game around it. Each is an interface that the owning component implements
-// (the HUD manager, the audio manager, the rescue service, the camera switcher, the crane); level
+// (the HUD manager, the audio manager, the crane); level
 // play finds the implementer in the scene and calls it, and goes on without it when the scene has none, so a scene
 // that is missing a part (a test fixture, a stripped-down map) still plays.
 
@@ -34,20 +34,6 @@ public interface ILevelSounds
 {
     void PlayLevelComplete();
     void PlayLevelFailed();
-}
-
-/// <summary>The free-ride rescue service's memory of the last rescue point.</summary>
-public interface IRescuePoints
-{
-    /// <summary>Forgets the last rescue position.</summary>
-    void ClearRescueInfo();
-}
-
-/// <summary>The camera switcher on the main camera.</summary>
-public interface IDefaultCamera
-{
-    /// <summary>Switches back to the chase view (or the first available view after it).</summary>
-    void DefaultCamera();
 }
 
 /// <summary>The truck's loader crane poses.</summary>

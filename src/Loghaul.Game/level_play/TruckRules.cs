@@ -9,9 +9,6 @@ namespace Loghaul.Game.LevelPlay;
 /// </summary>
 public sealed class TruckRules : IVehicleRules
 {
-    /// <summary>Raised every physics step after the controller's exhaust handling (the mud zones hook in here).</summary>
-    public event Action<VehicleController>? afterExhaust;
-
     private static GameMaster? master => Component.Alive(GameMaster.instance) ? GameMaster.instance : null;
 
     public float grip => master?.grip ?? 1f;
@@ -21,5 +18,6 @@ public sealed class TruckRules : IVehicleRules
 
     public void Crash(VehicleController vehicle, Collision collision) => master?.AddCrash();
 
-    public void AfterExhaust(VehicleController vehicle) => afterExhaust?.Invoke(vehicle);
+    /// <summary>Every physics step after the controller's exhaust handling: the mud sprays of the snow and mud zones.</summary>
+    public void AfterExhaust(VehicleController vehicle) => MudEffect.Step(vehicle);
 }

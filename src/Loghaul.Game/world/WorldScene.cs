@@ -28,5 +28,8 @@ public static class WorldScene
 
         // The display: menus, HUD and result screens over the map, with the music and the interface sounds.
         GameUi.Build(new GameUiLinks { gameCamera = world.gameCamera, menuCamera = world.menuCamera }).LinkTruck(world.truck);
+
+        // Rescue, day and night, headlamps, snow and mud, camera views.
+        EnvironmentScene.Wire(world);
     }
 }
