@@ -93,6 +93,9 @@ public sealed class Options
             var left = s.Arg == null ? s.Name : $"{s.Name} {s.Arg}";
             lines.Add($"  {left,-30} {s.Help}");
         }
+        lines.Add("");
+        lines.Add("environment:");
+        lines.Add($"  {"LOGHAUL_AD_SDK_KEY",-30} the ad SDK's key (else \"sdkKey\" in ads.json in the data folder); without it the ad SDK stays off");
         return string.Join(Environment.NewLine, lines);
     }
 

@@ -450,6 +450,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
                     body.Position = target.ToJ();
                     body.Orientation = rot.ToJ();
                     body.SetActivationState(true);
+                    rb.teleports++;
                 }
             }
 

@@ -55,12 +55,19 @@ public sealed partial class VehicleController
     {
         var rb = g.body;
         var b = rb?.body;
-        if (rb == null || b == null || rb.isKinematic || !b.IsActive || g.wheels.Count == 0)
+        if (b != null && !b.IsActive) return; // asleep: the wheels stand as they were
+        if (rb == null || b == null || rb.isKinematic || g.wheels.Count == 0)
         {
-            foreach (var w in g.wheels) { w.isGrounded = false; w.hadContact = false; w.anchored = false; }
+            foreach (var w in g.wheels) { w.hadContact = false; w.anchored = false; w.angularSpeed = 0; }
             return;
         }
         var world = rb.world!;
+        if (g.teleports != rb.teleports)
+        {
+            // Put somewhere else in code: the springs' and anchors' history no longer applies.
+            g.teleports = rb.teleports;
+            foreach (var w in g.wheels) { w.hadContact = false; w.anchored = false; }
+        }
         var q = b.Orientation.ToN();
         var up = Vector3.Transform(Vector3.UnitY, q);
         var com = rb.comLocal;
