@@ -43,6 +43,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RlMesh _skyMesh;
     private readonly Texture2D _soft;
     private RenderTexture2D _shadowRt;
+    private RenderTexture2D _sceneRt;
+    private bool _sceneRtReady;
     private bool _shadowReady;
     private int _shadowRes;
 
@@ -65,6 +67,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw renderers that share a mesh in one instanced call (on by default).</summary>
     public bool instancing { get; set; } = true;
+
+    /// <summary>
+    /// Resolution of the 3D picture as a fraction of the window's (0.25..1); below 1 the scene is drawn smaller and
+    /// stretched, which saves most of the cost on software GPUs. The overlays are always drawn at full size.
+    /// </summary>
+    public float renderScale { get; set; } = 1f;
 
     /// <summary>Exposure of the tone curve.</summary>
     public float exposure { get; set; } = 1.25f;
@@ -180,8 +188,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             stats.shadows = true;
         }
 
-        foreach (var cam in cameras)
-            DrawCamera(cam, width, height, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
+        float scale = Math.Clamp(renderScale, 0.25f, 1f);
+        if (scale < 0.999f)
+        {
+            // The scene at a lower resolution, stretched over the window; the overlays stay sharp at full size.
+            int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
+            if (!_sceneRtReady || _sceneRt.Texture.Width != sw || _sceneRt.Texture.Height != sh)
+            {
+                if (_sceneRtReady) UnloadRenderTexture(_sceneRt);
+                _sceneRt = LoadRenderTexture(sw, sh);
+                SetTextureFilter(_sceneRt.Texture, Raylib_cs.TextureFilter.Bilinear);
+                _sceneRtReady = true;
+            }
+            BeginTextureMode(_sceneRt);
+            foreach (var cam in cameras)
+                DrawCamera(cam, sw, sh, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
+            EndTextureMode();
+            DrawTexturePro(_sceneRt.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, width, height),
+                Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+        }
+        else
+        {
+            foreach (var cam in cameras)
+                DrawCamera(cam, width, height, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
+        }
 
         Rlgl.Viewport(0, 0, width, height);
         stats.milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -693,6 +724,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _cache.Dispose();
         FreeShadowMap();
+        if (_sceneRtReady) UnloadRenderTexture(_sceneRt);
         UnloadMesh(_skyMesh);
         UnloadTexture(_soft);
         // The materials' shaders are unloaded here, so the materials themselves are only freed of their maps.
