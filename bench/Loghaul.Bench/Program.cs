@@ -10,6 +10,7 @@ public static class Program
         new(StringComparer.OrdinalIgnoreCase)
         {
             ["audio"] = ("the game's sound mixer on a busy moment against a plain sum of the same clips", AudioBench.Run),
+            ["physics"] = ("one physics step of the free-ride world against a bare Jitter2 world with the same bodies, and headless play speed", PhysicsBench.Run),
             ["render"] = ("frames per second of the world view in a 1280×720 window, with the frame-time spread, for several renderer settings", RenderBench.Run),
             ["save"] = ("the save-file writer and reader against the platform's binary formatter", SaveBench.Run),
         };

@@ -25,6 +25,9 @@ public sealed class DesktopOptions
     public bool msaa;
     public string title = "Loghaul";
 
+    /// <summary>Resolution of the 3D picture as a fraction of the window's (see <see cref="SceneRenderer.renderScale"/>).</summary>
+    public float renderScale = 1f;
+
     /// <summary>Close after this many frames (with <see cref="screenshotPath"/>: the frame that is saved).</summary>
     public int? frames;
 
@@ -92,6 +95,7 @@ public static class DesktopHost
         Input.Source = input;
         GameLoop.Draw = DrawFrame;
         GameLoop.FrameStarted += RaisePointer;
+        var opened = Stopwatch.StartNew();
         try
         {
             start();
@@ -104,6 +108,7 @@ public static class DesktopHost
                 float dt = FrameCount == 0 ? 1f / 60f : GetFrameTime();
                 GameLoop.Frame(dt);
                 frameHook?.Invoke((int)FrameCount);
+                if (FrameCount == 1) Log.Info($"First frame drawn, {opened.Elapsed.TotalSeconds:0.0} s after the window opened.");
                 if (last) break;
             }
             if (options.screenshotPath != null && !File.Exists(Path.GetFullPath(options.screenshotPath)))
@@ -135,7 +140,7 @@ public static class DesktopHost
         SetWindowMinSize(320, 240);
         Rlgl.SetClipPlanes(0.5, 1200);
         if (o.fullscreen) ToggleFull();
-        Renderer = new SceneRenderer();
+        Renderer = new SceneRenderer { renderScale = o.renderScale };
         Audio.DesktopAudio.Start();
         IsOpen = true;
         FrameCount = 0;
@@ -157,12 +162,12 @@ public static class DesktopHost
     private static void HandleHostKeys(DesktopOptions o)
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)))) ToggleFull();
-        if (IsKeyPressed(KeyboardKey.F12))
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
         {
-            var path = ScreenCapture.Capture();
-            Log.Info($"Screenshot: {path}");
+            ToggleFull();
+            Log.Info($"Fullscreen {(IsFullscreen ? "on" : "off")}.");
         }
+        if (IsKeyPressed(KeyboardKey.F12)) ScreenCapture.Capture();
     }
 
     /// <summary>Fullscreen as a borderless window the size of the monitor, which every desktop handles well.</summary>

@@ -29,6 +29,10 @@ public abstract class Collider : Component
     internal readonly List<ShapePart> parts = [];
     internal bool shapeDirty = true;
     internal int ownerCheckVersion = -1;
+    internal int hookStamp = -1;
+    internal int triggerPoseVersion = -1;
+    internal readonly List<(Jitter2.LinearMath.JVector pos, Jitter2.LinearMath.JQuaternion rot, Jitter2.LinearMath.JBoundingBox box)> triggerPoses = [];
+    internal PhysicsWorld.Hooks hookMask;
     internal readonly int pid = PhysicsWorld.NextId();
 
     /// <summary>A trigger reports enter, stay and exit and never pushes.</summary>

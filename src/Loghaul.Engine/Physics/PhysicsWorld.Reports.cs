@@ -17,31 +17,73 @@ public sealed partial class PhysicsWorld
 
     private enum Phase { Enter, Stay, Exit }
 
+    private readonly List<(Rigidbody rb, JBoundingBox box)> _bodyBoxes = [];
+
     private void UpdateTriggers()
     {
+        _hookStamp++;
         _now.Clear();
         _nowOrder.Clear();
+        if (_triggers.Count == 0) { SwapTriggerSets(); return; }
+        // Each body's box once per step, so a zone tests a body's shapes only when the body is near.
+        _bodyBoxes.Clear();
+        foreach (var rb in _bodies)
+        {
+            var jb = rb.body;
+            if (jb == null || jb.Shapes.Count == 0) continue;
+            var all = jb.Shapes[0].WorldBoundingBox;
+            for (int i = 1; i < jb.Shapes.Count; i++)
+            {
+                var wb = jb.Shapes[i].WorldBoundingBox;
+                all = JBoundingBox.CreateMerged(all, wb);
+            }
+            _bodyBoxes.Add((rb, all));
+        }
         foreach (var trig in _triggers)
         {
             if (!trig.live) continue;
             var t = trig.transform;
-            var scale = t.lossyScale;
-            if (trig.parts.Count == 0 || scale != trig.seenScale)
+            if (t.version != trig.triggerPoseVersion || trig.parts.Count != trig.triggerPoses.Count)
             {
-                trig.parts.Clear();
-                trig.BuildParts(trig.parts, scale);
-                trig.seenScale = scale;
+                // Poses are worked out again only when the zone moved (most zones never do).
+                var scale = t.lossyScale;
+                if (trig.parts.Count == 0 || scale != trig.seenScale)
+                {
+                    trig.parts.Clear();
+                    trig.BuildParts(trig.parts, scale);
+                    trig.seenScale = scale;
+                }
+                var pos = t.position;
+                var rot = t.rotation;
+                trig.triggerPoses.Clear();
+                foreach (var part in trig.parts)
+                {
+                    var wp = (trig.worldSpaceStatic ? part.offset : pos + Vector3.Transform(part.offset, rot)).ToJ();
+                    var wr = (trig.worldSpaceStatic ? part.rotation : Quaternion.Normalize(rot * part.rotation)).ToJ();
+                    part.shape.CalculateBoundingBox(wr, wp, out JBoundingBox wb);
+                    trig.triggerPoses.Add((wp, wr, wb));
+                }
+                trig.triggerPoseVersion = t.version;
             }
-            var pos = t.position;
-            var rot = t.rotation;
-            foreach (var part in trig.parts)
+            for (int pi = 0; pi < trig.parts.Count; pi++)
             {
-                var pp = (trig.worldSpaceStatic ? part.offset : pos + Vector3.Transform(part.offset, rot)).ToJ();
-                var pr = (trig.worldSpaceStatic ? part.rotation : Quaternion.Normalize(rot * part.rotation)).ToJ();
-                var shape = part.shape;
-                shape.CalculateBoundingBox(pr, pp, out JBoundingBox box);
+                var shape = trig.parts[pi].shape;
+                var (pp, pr, box) = trig.triggerPoses[pi];
                 _candidates.Clear();
-                world.DynamicTree.Query(_candidates, box);
+                if (trig.owner == null)
+                {
+                    // A static zone only ever reports bodies: test their boxes, not the terrain under the zone.
+                    foreach (var (rb, all) in _bodyBoxes)
+                    {
+                        if (JBoundingBox.Disjoint(box, all)) continue;
+                        foreach (var s in rb.body!.Shapes)
+                        {
+                            var wb = s.WorldBoundingBox;
+                            if (!JBoundingBox.Disjoint(box, wb)) _candidates.Add(s);
+                        }
+                    }
+                }
+                else world.DynamicTree.Query(_candidates, box);
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var other)) continue;
@@ -64,7 +106,7 @@ public sealed partial class PhysicsWorld
         foreach (var key in _nowOrder) events.Add((_inside.Contains(key) ? Phase.Stay : Phase.Enter, key.trigger, key.other));
         foreach (var key in _inside)
             if (!_now.Contains(key) && key.trigger.live && key.other.live) events.Add((Phase.Exit, key.trigger, key.other));
-        (_inside, _now) = (_now, _inside);
+        SwapTriggerSets();
 
         foreach (var (phase, trig, other) in events)
         {
@@ -73,10 +115,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private void SwapTriggerSets() => (_inside, _now) = (_now, _inside);
+
     private static void SendTrigger(Phase phase, Collider receiver, Collider other)
     {
+        var hook = phase switch { Phase.Enter => Hooks.TriggerEnter, Phase.Stay => Hooks.TriggerStay, _ => Hooks.TriggerExit };
+        if ((Listening(receiver) & hook) == 0) return;
         foreach (var b in Receivers(receiver))
         {
+            if ((HooksOf(b) & hook) == 0) continue;
             switch (phase)
             {
                 case Phase.Enter: Scene.Safe(b, () => b.OnTriggerEnter(other)); break;
@@ -84,6 +131,67 @@ public sealed partial class PhysicsWorld
                 default: Scene.Safe(b, () => b.OnTriggerExit(other)); break;
             }
         }
+    }
+
+    [Flags]
+    internal enum Hooks
+    {
+        None = 0,
+        TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4,
+        CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32,
+        Collisions = CollisionEnter | CollisionStay | CollisionExit,
+    }
+
+    private static readonly Dictionary<Type, Hooks> HookCache = [];
+
+    /// <summary>Which contact hooks a behaviour's class overrides: reports nobody listens to are never built.</summary>
+    private static Hooks HooksOf(Behaviour b)
+    {
+        var t = b.GetType();
+        if (HookCache.TryGetValue(t, out var h)) return h;
+        h = Hooks.None;
+        void Check(string name, Type arg, Hooks flag)
+        {
+            var m = t.GetMethod(name, [arg]);
+            if (m != null && m.DeclaringType != typeof(Behaviour)) h |= flag;
+        }
+        Check(nameof(Behaviour.OnTriggerEnter), typeof(Collider), Hooks.TriggerEnter);
+        Check(nameof(Behaviour.OnTriggerStay), typeof(Collider), Hooks.TriggerStay);
+        Check(nameof(Behaviour.OnTriggerExit), typeof(Collider), Hooks.TriggerExit);
+        Check(nameof(Behaviour.OnCollisionEnter), typeof(Collision), Hooks.CollisionEnter);
+        Check(nameof(Behaviour.OnCollisionStay), typeof(Collision), Hooks.CollisionStay);
+        Check(nameof(Behaviour.OnCollisionExit), typeof(Collision), Hooks.CollisionExit);
+        HookCache[t] = h;
+        return h;
+    }
+
+    private static int _hookStamp;
+
+    /// <summary>The hooks that the behaviours told about a collider's contacts override, together (once per step).</summary>
+    private static Hooks Listening(Collider c)
+    {
+        if (c.hookStamp == _hookStamp) return c.hookMask;
+        c.hookStamp = _hookStamp;
+        c.hookMask = ListeningNow(c);
+        return c.hookMask;
+    }
+
+    private static Hooks ListeningNow(Collider c)
+    {
+        var h = Hooks.None;
+        var bodyObj = c.owner?.sceneObject;
+        if (bodyObj != null) h |= ListeningOn(bodyObj);
+        if (bodyObj != c.sceneObject) h |= ListeningOn(c.sceneObject);
+        return h;
+    }
+
+    private static Hooks ListeningOn(SceneObject o)
+    {
+        if (o.isDestroyed || !o.activeInHierarchy) return Hooks.None;
+        var h = Hooks.None;
+        foreach (var comp in o.components)
+            if (comp is Behaviour b && !b.isDestroyed) h |= HooksOf(b);
+        return h;
     }
 
     /// <summary>Behaviours told about a collider's contacts: those on its body's object and on its own object.</summary>
@@ -113,6 +221,7 @@ public sealed partial class PhysicsWorld
     private sealed class ContactGroup
     {
         public required object sideA, sideB;
+        public bool wanted;
         public readonly List<ContactPoint> contacts = [];
         public Vector3 relativeVelocity; // B relative to A at the first contact
     }
@@ -146,10 +255,12 @@ public sealed partial class PhysicsWorld
                 bool firstIsA = true;
                 if (!_touchingNow.TryGetValue(key, out var g))
                 {
-                    g = new ContactGroup { sideA = s1, sideB = s2 };
+                    g = _touching.TryGetValue(key, out var was) && !was.wanted ? Reuse(was, s1, s2) : new ContactGroup { sideA = s1, sideB = s2 };
+                    g.wanted = ((Listening(c1) | Listening(c2)) & Hooks.Collisions) != 0;
                     _touchingNow[key] = g;
                 }
                 else firstIsA = ReferenceEquals(g.sideA, s1);
+                if (!g.wanted) continue;
                 var (ca, cb) = firstIsA ? (c1, c2) : (c2, c1);
                 for (int i = 0; i < 4; i++)
                 {
@@ -171,12 +282,13 @@ public sealed partial class PhysicsWorld
         var events = new List<(Phase phase, ContactGroup g)>();
         foreach (var (key, g) in _touchingNow)
         {
+            if (!g.wanted) continue;
             bool was = _touching.ContainsKey(key);
             if (!was) g.relativeVelocity = PreStepPointVelocity(g.sideB, g.contacts[0].point) - PreStepPointVelocity(g.sideA, g.contacts[0].point);
             events.Add((was ? Phase.Stay : Phase.Enter, g));
         }
         foreach (var (key, g) in _touching)
-            if (!_touchingNow.ContainsKey(key) && SideLive(g.sideA) && SideLive(g.sideB)) events.Add((Phase.Exit, g));
+            if (!_touchingNow.ContainsKey(key) && SideLive(g.sideA) && SideLive(g.sideB) && Wanted(g)) events.Add((Phase.Exit, g));
         (_touching, _touchingNow) = (_touchingNow, _touching);
 
         foreach (var (phase, g) in events)
@@ -185,6 +297,17 @@ public sealed partial class PhysicsWorld
             SendCollision(phase, g, fromA: false);
         }
     }
+
+    private static ContactGroup Reuse(ContactGroup g, object a, object b)
+    {
+        g.sideA = a;
+        g.sideB = b;
+        g.contacts.Clear();
+        return g;
+    }
+
+    private static bool Wanted(ContactGroup g) =>
+        ((Listening(AnyCollider(g.sideA)) | Listening(AnyCollider(g.sideB))) & Hooks.CollisionExit) != 0;
 
     private static bool SideLive(object side) => side is Rigidbody rb ? rb.registered : ((Collider)side).registered;
 
@@ -224,6 +347,8 @@ public sealed partial class PhysicsWorld
             other = AnyCollider(fromA ? g.sideB : g.sideA);
         }
         if (self == null! || other == null!) return;
+        var hook = phase switch { Phase.Enter => Hooks.CollisionEnter, Phase.Stay => Hooks.CollisionStay, _ => Hooks.CollisionExit };
+        if ((Listening(self) & hook) == 0) return;
         var report = new Collision
         {
             collider = other,
@@ -233,6 +358,7 @@ public sealed partial class PhysicsWorld
         };
         foreach (var b in Receivers(self))
         {
+            if ((HooksOf(b) & hook) == 0) continue;
             switch (phase)
             {
                 case Phase.Enter: Scene.Safe(b, () => b.OnCollisionEnter(report)); break;

@@ -63,13 +63,77 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         };
         world.BroadPhaseFilter = new PairFilter(this, world.BroadPhaseFilter);
         world.PreSubStep += OnPreSubStep;
+        GameLoop.StepsFinished -= OnStepsFinished;
+        GameLoop.StepsFinished += OnStepsFinished;
+        GameLoop.StepStarting -= OnStepStarting;
+        GameLoop.StepStarting += OnStepStarting;
+    }
+
+    /// <summary>
+    /// Between steps, moving bodies are shown where their velocity has taken them by the frame's time (so a 60 Hz
+    /// display does not see the 50 Hz steps); each step starts again from the simulated pose. Headless runs, whose
+    /// frames are whole steps, are unaffected.
+    /// </summary>
+    public bool extrapolate { get; set; } = true;
+
+    private readonly List<Rigidbody> _shifted = [];
+
+    private static PhysicsWorld? Live => _current != null && !_current._disposed && ReferenceEquals(GameLoop.Physics, _current) ? _current : null;
+
+    private static void OnStepsFinished() => Live?.Extrapolate(GameLoop.stepRemainder);
+
+    private static void OnStepStarting() => Live?.RestoreShifted();
+
+    private void Extrapolate(float ahead)
+    {
+        RestoreShifted();
+        if (!extrapolate || ahead <= 1e-5f) return;
+        ahead = MathF.Min(ahead, Time.FixedStep);
+        foreach (var rb in _bodies)
+        {
+            var body = rb.body;
+            if (body == null || !body.IsActive || rb.isKinematic) continue;
+            var t = rb.transform;
+            if (t.poseVersion != rb.seenPoseVersion) continue; // a pose set in code waits for the next step
+            var q = body.Orientation.ToN();
+            var w = body.AngularVelocity.ToN();
+            float angle = w.Length() * ahead;
+            if (angle > 1e-7f) q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * q);
+            var p = body.Position.ToN() + body.Velocity.ToN() * ahead;
+            t.SetWorldPoseFromPhysics(p - Vector3.Transform(rb.comLocal, q), q);
+            rb.writtenVersion = t.version;
+            _shifted.Add(rb);
+        }
+    }
+
+    /// <summary>Puts the bodies shown ahead back on their simulated poses.</summary>
+    private void RestoreShifted()
+    {
+        if (_shifted.Count == 0) return;
+        foreach (var rb in _shifted)
+        {
+            var body = rb.body;
+            if (body == null || !rb.registered) continue;
+            var t = rb.transform;
+            if (t.poseVersion != rb.seenPoseVersion) continue;
+            var q = body.Orientation.ToN();
+            t.SetWorldPoseFromPhysics(body.Position.ToN() - Vector3.Transform(rb.comLocal, q), q);
+            rb.writtenVersion = t.version;
+        }
+        _shifted.Clear();
     }
 
     /// <summary>Number of substeps per fixed step (4: the trailer hitch and stacked logs need at least 2).</summary>
     public int substeps { get => world.SubstepCount; set => world.SubstepCount = Math.Clamp(value, 1, 16); }
 
-    /// <summary>Steps on Jitter's worker threads (faster with many bodies; results then vary slightly between runs).</summary>
+    /// <summary>
+    /// Lets a step use Jitter's worker threads when many bodies are awake (a disturbed log pile); a few awake bodies
+    /// step faster on one thread. Multithreaded results vary slightly between runs unless <see cref="deterministic"/>.
+    /// </summary>
     public bool multiThreaded { get; set; } = true;
+
+    /// <summary>Awake bodies from which a step goes multithreaded.</summary>
+    public int multiThreadFrom { get; set; } = 40;
 
     /// <summary>Makes runs repeat exactly, also multithreaded, at some cost.</summary>
     public bool deterministic
@@ -444,6 +508,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
                     body.Position = target.ToJ();
                     body.Orientation = rot.ToJ();
                     body.SetActivationState(true);
+                    rb.teleports++;
                 }
             }
 
@@ -550,21 +615,54 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     public void Step(float dt)
     {
         if (_disposed || dt <= 0f) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncBeforeStep(dt);
         BeforeStep?.Invoke(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepping = true;
         try
         {
-            world.Step(dt, multiThreaded);
+            world.Step(dt, multiThreaded && AwakeBodies() >= multiThreadFrom);
         }
         finally
         {
             _stepping = false;
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         WriteBack();
         AfterStep?.Invoke(dt);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateTriggers();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateCollisions();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        timings.sync += t1 - t0;
+        timings.step += t2 - t1;
+        timings.writeBack += t3 - t2;
+        timings.triggers += t4 - t3;
+        timings.contacts += t5 - t4;
+        timings.steps++;
+    }
+
+    /// <summary>Where the time of the steps so far went, in stopwatch ticks (for benchmarks).</summary>
+    internal struct StepTimings
+    {
+        public long sync, step, writeBack, triggers, contacts, steps;
+        public override readonly string ToString()
+        {
+            double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, steps);
+            return $"sync {sync * k:F3} ms, Jitter step with wheels {step * k:F3} ms, write-back {writeBack * k:F3} ms, triggers {triggers * k:F3} ms, contact reports {contacts * k:F3} ms";
+        }
+    }
+
+    internal StepTimings timings;
+
+    private int AwakeBodies()
+    {
+        int n = 0;
+        foreach (var rb in _bodies)
+            if (rb.body is { IsActive: true }) n++;
+        return n;
     }
 
     // ---- filters and joints ----

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Assets.Source.Audio;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
@@ -109,8 +110,6 @@ public class GameMaster : Behaviour, ISingleton
 
     // The parts of the game level play calls; found in the scene, absent in a scene that lacks them.
     private readonly LinkCache<ILevelHud> _hud = new();
-    private readonly LinkCache<ILevelSounds> _sounds = new();
-    private readonly LinkCache<IRescuePoints> _rescue = new();
     private ITruckControls? _truckControls;
 
     // A log-loading win is started once per run (further logs at the goal would pay the bonus again).
@@ -128,6 +127,7 @@ public class GameMaster : Behaviour, ISingleton
     public override void Awake()
     {
         instance = this;
+        ConnectVehicle();
         if (!Prefs.HasKey("first"))
         {
             Prefs.SetInt("first", 0);
@@ -194,14 +194,14 @@ public class GameMaster : Behaviour, ISingleton
         data.userCash += bonus;
         _hud.Get()?.UpdateWinScreen(bonus);
         data.saveContainer();
-        _sounds.Get()?.PlayLevelComplete();
+        if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelComplete();
     }
 
     private void Lose()
     {
         ResetCamera();
         playerCarGO.SetActive(false);
-        _sounds.Get()?.PlayLevelFailed();
+        if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelFailed();
         _hud.Get()?.UpdateLoseScreen();
         Time.timeScale = 0f;
         ShowInterstitial();
@@ -216,7 +216,7 @@ public class GameMaster : Behaviour, ISingleton
     private static void ResetCamera()
     {
         var camera = SceneObject.FindWithTag("MainCamera");
-        camera?.GetComponent<IDefaultCamera>()?.DefaultCamera();
+        camera?.GetComponent<CameraSwitcher>()?.DefaultCamera();
     }
 
     /// <summary>Adds a listener of state changes.</summary>
@@ -232,7 +232,7 @@ public class GameMaster : Behaviour, ISingleton
         var hydraulic = playerHydraulic;
         if (hydraulic != null)
         {
-            bool craneHidden = _hud.Cached is not { cranePanelActive: true };
+            bool craneHidden = _hud.Get() is not { cranePanelActive: true };
             if ((playerCarGO.activeSelf && hydraulic.isPlaying && gameState != GameState.Play) || craneHidden)
                 hydraulic.Stop();
         }
@@ -297,7 +297,12 @@ public class GameMaster : Behaviour, ISingleton
     private IEnumerator ExplodeCar()
     {
         gameState = GameState.Pause; // silent: the explosion is not a pause the player asked for
-        explosionGO?.SetActive(true);
+        if (explosionGO != null)
+        {
+            if (!explosionGO.transform.IsChildOf(playerCarGO.transform))
+                explosionGO.transform.position = playerCarGO.transform.position;
+            explosionGO.SetActive(true);
+        }
         yield return new WaitForSeconds(0.7f);
         // Only while the explosion's pause still stands: a run that was left or restarted meanwhile is not lost.
         if (gameState == GameState.Pause) ChangeGameState(GameState.Lose);
@@ -321,9 +326,21 @@ public class GameMaster : Behaviour, ISingleton
 
     // ---- starting a run ----
 
+    /// <summary>
+    /// Gives the truck's vehicle controller the game's rules (grip, snow, the low-gear cap, crash reports), unless
+    /// it already has its own, and forgets the cached controls so a controller added since is found.
+    /// </summary>
+    private void ConnectVehicle()
+    {
+        _truckControls = null;
+        var vehicle = playerCarGO?.GetComponent<VehicleController>();
+        if (vehicle != null) vehicle.rules ??= new TruckRules();
+    }
+
     /// <summary>Sets up and starts a run of the current mode: a career level or free ride.</summary>
     public void StartGame()
     {
+        ConnectVehicle();
         StopTruck();
         Invoke(nameof(invokeKost), 0.1f);
         Invoke(nameof(invokeKost), 0.2f);
@@ -334,7 +351,11 @@ public class GameMaster : Behaviour, ISingleton
         RemoveLeftoverCargo();
         logsCount = 0;
         _logsWinStarted = false;
-        _rescue.Get()?.ClearRescueInfo();
+        _hud.Refresh();
+        if (Component.Alive(RescueMaster.instance)) RescueMaster.instance.respInfo.ClearInfo();
+        // A run that ended inside a snow or mud zone must not start the next one on snow grip; a zone the truck
+        // really starts in reports it again within a physics step.
+        inSnow = false;
 
         Time.timeScale = 0f;
         ChangeGameState(GameState.Play);

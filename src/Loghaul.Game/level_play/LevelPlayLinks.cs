@@ -2,10 +2,9 @@ using Loghaul.Engine;
 
 namespace Loghaul.Game.LevelPlay;
 
-// What level play asks of the parts of the game around it. Each is an interface that the owning component implements
-// (the HUD manager, the audio manager, the rescue service, the camera switcher, the crane); level
-// play finds the implementer in the scene and calls it, and goes on without it when the scene has none, so a scene
-// that is missing a part (a test fixture, a stripped-down map) still plays.
+// What level play asks of the HUD manager and the crane. Each is an interface that the owning component implements;
+// level play finds the implementer in the scene and calls it, and goes on without it when the scene has none, so a
+// scene that is missing a part (a test fixture, a stripped-down map) still plays.
 
 /// <summary>The in-level display as level play drives it.</summary>
 public interface ILevelHud
@@ -29,26 +28,6 @@ public interface ILevelHud
     void ResetGearSelector();
 }
 
-/// <summary>The result jingles.</summary>
-public interface ILevelSounds
-{
-    void PlayLevelComplete();
-    void PlayLevelFailed();
-}
-
-/// <summary>The free-ride rescue service's memory of the last rescue point.</summary>
-public interface IRescuePoints
-{
-    /// <summary>Forgets the last rescue position.</summary>
-    void ClearRescueInfo();
-}
-
-/// <summary>The camera switcher on the main camera.</summary>
-public interface IDefaultCamera
-{
-    /// <summary>Switches back to the chase view (or the first available view after it).</summary>
-    void DefaultCamera();
-}
 
 /// <summary>The truck's loader crane poses.</summary>
 public interface ICranePoses
@@ -60,19 +39,28 @@ public interface ICranePoses
     void ReleaseAll();
 }
 
-/// <summary>Finds the implementers of the interfaces above in the scene, keeping the last one found while it lives.</summary>
+/// <summary>
+/// Finds the implementer of one of the interfaces above in the scene and keeps it while it lives. A miss is looked up
+/// again at most once a second, so a scene without the part pays nothing per frame.
+/// </summary>
 internal sealed class LinkCache<T> where T : class
 {
-    private T? _found;
+    private const double RetryAfter = 1.0;
 
-    /// <summary>The live implementer, looked up again when the cached one is gone.</summary>
+    private T? _found;
+    private double _missedAt = double.NegativeInfinity;
+
     public T? Get()
     {
         if (_found is Component c && Component.Alive(c)) return _found;
+        _found = null;
+        double now = Time.unscaledTimeAsDouble;
+        if (now - _missedAt < RetryAfter && now >= _missedAt) return null;
         _found = SceneObject.FindObjectOfType<T>(includeInactive: true);
+        _missedAt = _found == null ? now : double.NegativeInfinity;
         return _found;
     }
 
-    /// <summary>The cached implementer without a new look-up (for per-frame checks).</summary>
-    public T? Cached => _found is Component c && Component.Alive(c) ? _found : null;
+    /// <summary>Forgets a miss, so the next <see cref="Get"/> looks again (a run start, when parts may have arrived).</summary>
+    public void Refresh() => _missedAt = double.NegativeInfinity;
 }

@@ -119,7 +119,10 @@ public partial class CrossPromoBanner : Behaviour
             WebDownload.LogFailure("The cross-promotion picture", entry.img, picture);
             yield break;
         }
-        var decoded = PictureDecoder.Decode(picture.bytes, out var error);
+        // Decoding a large picture takes a while: it runs beside the game, not in a frame.
+        var decoding = Task.Run(() => (picture: PictureDecoder.Decode(picture.bytes, out var reason), reason));
+        yield return new WaitForTask(decoding);
+        var (decoded, error) = decoding.Result;
         if (decoded == null)
         {
             EngineLog.Warning($"The cross-promotion picture from {entry.img} is not usable: {error}; no banner.");

@@ -111,6 +111,7 @@ public class OrvelAdsManager : Behaviour
         else if (Instance != this)
         {
             _duplicate = true;
+            sceneObject.SetActive(false); // its placeholder must not show for the frame before it goes
             SceneObject.Destroy(sceneObject);
             return;
         }
@@ -156,6 +157,13 @@ public class OrvelAdsManager : Behaviour
             InitializeRewarded();
         };
         AdSdk.OnSdkInitializedEvent -= _onSdkInitialized;
+        if (AdSdk.IsInitialized)
+        {
+            // Started by an earlier manager that is gone: its report will not come again.
+            InitializeInterstitial();
+            InitializeRewarded();
+            return;
+        }
         AdSdk.OnSdkInitializedEvent += _onSdkInitialized;
         AdSdk.SetSdkKey(AdSdkSettings.ReadSdkKey());
         AdSdk.InitializeSdk();

@@ -51,7 +51,7 @@ public static class CargoTemplates
             b.drag = 0f;
             b.angularDrag = 0.1f;
         });
-        //LOGCOMPONENT go.AddComponent<Log>();
+        go.AddComponent<Log>();
         return go;
     }
 
@@ -136,7 +136,7 @@ public static class CargoTemplates
                 c.material = Steel;
             });
             go.AddComponent<Rigidbody>(b => b.mass = BarrelMass);
-            //LOGCOMPONENT go.AddComponent<Log>();
+            go.AddComponent<Log>();
         }
         return root;
     });

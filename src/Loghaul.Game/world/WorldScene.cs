@@ -1,6 +1,7 @@
 using Assets.Source.DataControl.Master;
 using Loghaul.Engine;
 using Loghaul.Game.Data;
+using Loghaul.Game.LevelPlay;
 using Loghaul.Game.UI;
 using Loghaul.Game.World;
 
@@ -23,8 +24,12 @@ public static class WorldScene
         MonetizationObjects.CreateAdsManager(MonetizationObjects.GameAdsValues());
 
         var world = WorldBuilder.Build(Layout);
+        LevelPlayScene.Wire(world);
 
         // The display: menus, HUD and result screens over the map, with the music and the interface sounds.
         GameUi.Build(new GameUiLinks { gameCamera = world.gameCamera, menuCamera = world.menuCamera }).LinkTruck(world.truck);
+
+        // Rescue, day and night, headlamps, snow and mud, camera views.
+        EnvironmentScene.Wire(world);
     }
 }

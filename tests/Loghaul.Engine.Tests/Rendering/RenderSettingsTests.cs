@@ -75,3 +75,23 @@ public class RenderSettingsTests : EngineTest
         Assert.Null(RenderSettings.sun);
     }
 }
+
+public class ScreenCaptureTests : EngineTest
+{
+    [Fact]
+    public void Screenshots_go_into_the_data_folder_or_to_the_full_given_path()
+    {
+        var own = ScreenCapture.Capture();
+        Assert.Equal(Path.Combine(DataDir, "screenshots"), Path.GetDirectoryName(own));
+        Assert.EndsWith(".png", own);
+
+        // A relative path is made absolute here, because the window library would drop its folder.
+        var relative = ScreenCapture.Capture(Path.Combine("shots", "a.png"));
+        Assert.True(Path.IsPathRooted(relative));
+        Assert.Equal(Path.GetFullPath(Path.Combine("shots", "a.png")), relative);
+
+        Assert.True(ScreenCapture.pending);
+        Assert.Equal(new[] { own, relative }, ScreenCapture.TakePending());
+        Assert.False(ScreenCapture.pending);
+    }
+}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Engine.Audio;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using static Loghaul.Game.Tests.LevelPlay.LevelFixture;
 using GameState = Assets.Source.Masters.GameMaster.GameState;
@@ -121,7 +122,7 @@ public class RunWatchTests : LevelPlayTest
         Run(2f);
 
         Assert.Equal(1, f.events.Count(e => e == GameState.Lose));
-        Assert.Equal(1, f.sounds.levelFailed);
+        Assert.Equal("failed", f.jingle);
     }
 
     [Fact]
@@ -135,7 +136,7 @@ public class RunWatchTests : LevelPlayTest
         Run(1f);
 
         Assert.Equal(GameState.LevelsMenu, State);
-        Assert.Equal(0, f.sounds.levelFailed);
+        Assert.Null(f.jingle);
     }
 
     [Fact]
@@ -196,5 +197,29 @@ public class RunWatchTests : LevelPlayTest
         Run(0.04f);
 
         Assert.True(f.truck.engineRunning);
+    }
+
+    [Theory]
+    [InlineData(GameState.Play, true, true)]
+    [InlineData(GameState.Play, false, false)]
+    [InlineData(GameState.Pause, true, false)]
+    public void The_hydraulics_sound_stops_outside_play_or_when_the_crane_panel_is_hidden(GameState state, bool panel, bool playing)
+    {
+        var f = Build(Level());
+        f.Start();
+        var hydraulic = f.master.playerCarGO.AddComponent<AudioSource>(s =>
+        {
+            s.clip = new AudioClip("hydraulics", new float[22050], 22050);
+            s.loop = true;
+            s.playOnAwake = false;
+        });
+        f.master.playerHydraulic = hydraulic;
+        f.hud.cranePanelActive = panel;
+        f.master.ChangeGameState(state);
+
+        hydraulic.Play();
+        Run(0.1f);
+
+        Assert.Equal(playing, hydraulic.isPlaying);
     }
 }

@@ -92,12 +92,35 @@ public class AdsManagerTests : MonetizationTest
         var first = CreateManager(isUsedAdSdk: false);
         Frame();
         var second = CreateManager(isUsedAdSdk: false);
+        Assert.False(second.sceneObject.activeInHierarchy);
         Frame();
 
         Assert.Same(first, OrvelAdsManager.Instance);
         Assert.True(second.sceneObject.isDestroyed);
         Assert.True(SceneObject.Alive(first.sceneObject));
         Assert.True(first.sceneObject.survivesSceneLoad);
+    }
+
+    [Fact]
+    public void A_manager_that_replaces_a_destroyed_one_takes_over_the_started_sdk()
+    {
+        AdSdk.Network = new ScriptedAdNetwork { Immediate = (_, _) => ScriptedAdNetwork.Card() };
+        var first = CreateStartedManager();
+        first.ShowInterstitial();
+        AdSdk.ShowingAd!.Close();
+        SceneObject.Destroy(first.sceneObject);
+        Frame();
+
+        var second = CreateManager();
+        Assert.True(HeadlessHost.RunUntil(() => second.IsAvailableInterstitialAds, 10));
+        int completed = 0;
+        OrvelAdsManager.InterstitialCompleted += () => completed++;
+        second.ShowInterstitial();
+        HeadlessHost.RunFrames(3);
+        Assert.Equal(0, completed); // the advert is up
+        AdSdk.ShowingAd!.Close();
+        HeadlessHost.RunFrames(2);
+        Assert.Equal(1, completed);
     }
 
     [Fact]

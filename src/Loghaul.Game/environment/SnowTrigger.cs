@@ -1,0 +1,31 @@
+using Assets.Source.Masters;
+using Loghaul.Engine;
+using EngineLog = Loghaul.Engine.Log;
+
+/// <summary>
+/// A snow or mud zone: while the truck is inside, <see cref="GameMaster.inSnow"/> is set, which takes the tyres' grip
+/// away and turns the truck's rear sprays to mud (<see cref="MudEffect"/>).
+/// </summary>
+public class SnowTrigger : Behaviour
+{
+    private static GameMaster? Master => Component.Alive(GameMaster.instance) ? GameMaster.instance : null;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player") || Master is not { } gm) return;
+        gm.inSnow = true;
+        DebugMessage();
+    }
+
+    public override void OnTriggerStay(Collider other)
+    {
+        if (other.CompareTag("Player") && Master is { } gm) gm.inSnow = true;
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("Player") && Master is { } gm) gm.inSnow = false;
+    }
+
+    public void DebugMessage() => EngineLog.Info("wooo");
+}

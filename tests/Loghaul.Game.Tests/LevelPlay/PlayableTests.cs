@@ -1,0 +1,77 @@
+using System.Numerics;
+using Assets.Source.DataControl.GameData;
+using Assets.Source.Masters;
+using Loghaul.Engine;
+using Loghaul.Game.World;
+using static Assets.Source.DataControl.GameData.DataContainer;
+using GameState = Assets.Source.Masters.GameMaster.GameState;
+
+namespace Loghaul.Game.Tests.LevelPlay;
+
+/// <summary>Runs on the real map, the real rig and real physics, driven only from outside as a player would.</summary>
+public class PlayableTests : LevelPlayTest
+{
+    private static (GameMaster master, DataContainer data, WorldMap world) LoadWorld()
+    {
+        SceneManager.LoadScene(GameScenes.World);
+        HeadlessHost.RunFrames(1);
+        return (GameMaster.instance, DataContainer.instance, WorldMap.Current!);
+    }
+
+    /// <summary>Picks the mode and level and requests the start, as the tutorial's close button does; the menu flow starts the run.</summary>
+    private static void StartRun(GameMaster master, DataContainer data, GameModes mode, int level = 0)
+    {
+        data.gameMode = mode;
+        data.currentLevel = level;
+        master.ChangeGameState(GameState.StartLevel);
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(GameState.Play, master.gameState);
+    }
+
+    private static int LevelWhere(DataContainer data, Func<LevelSettings, bool> which) =>
+        Array.FindIndex(data.levelSettings, l => which(l));
+
+    [Fact]
+    public void A_log_loading_level_is_won_by_logs_that_fall_into_the_load_bed()
+    {
+        var (master, data, world) = LoadWorld();
+        int level = LevelWhere(data, l => l.loadLogs && l.timeLimit == 0);
+        var goal = data.levelSettings[level].logsCount;
+        int cash = data.userCash;
+        StartRun(master, data, GameModes.CAREER, level);
+        HeadlessHost.RunSeconds(3f);
+        Assert.Equal(GameState.Play, master.gameState);
+
+        var bed = world.rig.logsLoadTrigger.transform;
+        var across = Euler.ToQuaternion(0f, 90f, 0f);
+        for (int i = 0; i < goal; i++)
+        {
+            var log = CargoTemplates.CreateLog(null, Vector3.Zero, Quaternion.Identity, 0.25f, 4.2f);
+            log.transform.SetPositionAndRotation(bed.TransformPoint(new Vector3(0f, 2.5f, 0f)), bed.rotation * across);
+            Assert.True(HeadlessHost.RunUntil(() => master.loadedLogs == i + 1, 150), $"log {i + 1} was not counted");
+            HeadlessHost.RunSeconds(0.5f);
+        }
+
+        Assert.True(HeadlessHost.RunUntil(() => master.gameState == GameState.Win, 100));
+        Assert.Equal(cash + data.levelSettings[level].bonus, data.userCash);
+        Assert.Equal(LevelSettings.LevelState.Clear, data.levelSettings[level].state);
+        Assert.True(File.Exists(DataContainer.SaveFilePath));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Free_ride_runs_ten_minutes_of_game_time_without_errors()
+    {
+        var (master, data, world) = LoadWorld();
+        StartRun(master, data, GameModes.FREERIDE);
+
+        HeadlessHost.RunSeconds(600f, 0.1f);
+
+        Assert.Equal(GameState.Play, master.gameState);
+        Assert.True(master.playerCarGO.activeSelf);
+        // The piles were refilled at 300 s: every area has logs again.
+        foreach (var area in world.logAreas)
+            Assert.Contains(SceneObject.FindObjectsOfType<Log>(), l => Vector3.Distance(l.transform.position, area.transform.position) < 8f);
+        Assert.Empty(Errors);
+    }
+}
