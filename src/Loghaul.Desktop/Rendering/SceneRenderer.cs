@@ -452,7 +452,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             p.SetVec3("camPos", camPos);
             p.SetFloat("exposure", exposure);
             p.SetFloat("stars", l.stars);
-            p.SetFloat("fogDensity", l.fogDensity);
+            p.SetFloat("fogDensity", cam.orthographic ? 0f : l.fogDensity); // a map view from above has no haze
             p.SetInt("fogMode", fogMode);
             p.SetVec3("fogColor", fogColor);
             p.SetFloat("shadowOn", shadowOn ? 1f : 0f);
