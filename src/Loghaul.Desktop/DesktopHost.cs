@@ -177,12 +177,13 @@ public static class DesktopHost
     private static void HandleHostKeys(DesktopOptions o)
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+        // The fullscreen and screenshot actions (F11 and F12 unless rebound) as the last frame sampled them.
+        if (Actions.Pressed(InputAction.Fullscreen) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
         {
             ToggleFull();
             Log.Info($"Fullscreen {(IsFullscreen ? "on" : "off")}.");
         }
-        if (IsKeyPressed(KeyboardKey.F12)) ScreenCapture.Capture();
+        if (Actions.Pressed(InputAction.Screenshot)) ScreenCapture.Capture();
     }
 
     /// <summary>Fullscreen as a borderless window the size of the monitor, which every desktop handles well.</summary>
