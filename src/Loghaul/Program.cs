@@ -137,7 +137,7 @@ public static class Program
         return DesktopHost.Run(desktop, () =>
         {
             SceneManager.LoadScene(options.Scene);
-            if (options.Night) NightPreview.Apply();
+            if (options.Night) NightPreview.Start();
         });
     }
 }
