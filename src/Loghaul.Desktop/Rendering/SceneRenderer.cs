@@ -162,23 +162,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        // A camera that fills the screen and clears it hides every camera drawn before it: skip those.
-        for (int i = cameras.Length - 1; i > 0; i--)
-        {
-            var c = cameras[i];
-            if (c.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && c.rect is { X: <= 0, Y: <= 0, Z: >= 1, W: >= 1 })
-            {
-                stats.hiddenCameras = i;
-                cameras = cameras[i..];
-                break;
-            }
-        }
-
+        cameras = ViewPlan.VisibleCameras(cameras, out stats.hiddenCameras);
         CollectRenderers(ref stats);
-        // The sun's shadow follows the biggest perspective view; of equal ones, the one drawn last (on top).
-        Camera? shadowView = null;
-        foreach (var c in cameras)
-            if (!c.orthographic && (shadowView == null || c.rect.Z * c.rect.W >= shadowView.rect.Z * shadowView.rect.W)) shadowView = c;
+        var shadowView = ViewPlan.ShadowView(cameras);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadowOn = shadows && lighting.sunShadows && shadowView != null && PrepareShadowMap();
@@ -466,7 +452,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             p.SetVec3("camPos", camPos);
             p.SetFloat("exposure", exposure);
             p.SetFloat("stars", l.stars);
-            p.SetFloat("fogDensity", l.fogDensity);
+            p.SetFloat("fogDensity", cam.orthographic ? 0f : l.fogDensity); // a map view from above has no haze
             p.SetInt("fogMode", fogMode);
             p.SetVec3("fogColor", fogColor);
             p.SetFloat("shadowOn", shadowOn ? 1f : 0f);
@@ -489,25 +475,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static void SetSky(Shader s, string name, Vector3 v) => SetShaderValue(s, GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
 
-    /// <summary>The strongest spot and point lights that can reach near the camera, at most eight.</summary>
-    private void SelectLights(Vector3 camPos)
-    {
-        _lights.Clear();
-        foreach (var l in RenderWorld.lights)
-            if (l.type != LightType.Directional && l.isActiveAndEnabled && l.intensity > 0 && l.range > 0)
-                _lights.Add(l);
-        if (_lights.Count > Shaders.MaxLights)
-        {
-            _lights.Sort((a, b) => Score(b, camPos).CompareTo(Score(a, camPos)));
-            _lights.RemoveRange(Shaders.MaxLights, _lights.Count - Shaders.MaxLights);
-        }
-    }
-
-    private static float Score(Light l, Vector3 camPos)
-    {
-        float d = MathF.Max(0f, Vector3.Distance(l.transform.position, camPos) - l.range);
-        return l.intensity * l.range / (1f + d * d * 0.01f);
-    }
+    private void SelectLights(Vector3 camPos) => ViewPlan.PickLights(RenderWorld.lights, camPos, Shaders.MaxLights, _lights);
 
     private void DrawSky(Vector3 camPos, float far, ref RenderStats stats)
     {
