@@ -1,6 +1,5 @@
 using Assets.Source.DataControl.GameData;
 using Loghaul.Engine;
-using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul;
 
@@ -17,22 +16,17 @@ internal static class AutoplayRun
         return int.TryParse(value, out int n) && n >= 1 && n <= levelCount ? [n - 1] : null;
     }
 
-    /// <summary>
-    /// Adds the scripted player to the scene once it is built. Playing a single level from a fresh folder first
-    /// records the levels before it as cleared, as a player who got there would have them.
-    /// </summary>
+    /// <summary>Adds the scripted player to the scene once it is built.</summary>
     public static AutoPlayer Attach(string value, Action<string> print)
     {
         var data = DataContainer.instance;
         int[]? levels = Levels(value, data.levelSettings.Length)
             ?? throw new OptionException($"--autoplay needs a level number from 1 to {data.levelSettings.Length}, or all");
-        if (levels.Length == 1)
+        var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>(p =>
         {
-            for (int i = 0; i < levels[0]; i++) data.levelSettings[i].state = LevelSettings.LevelState.Clear;
-            if (data.levelSettings[levels[0]].state == LevelSettings.LevelState.Close)
-                data.levelSettings[levels[0]].state = LevelSettings.LevelState.Open;
-        }
-        var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>(p => p.levels = levels);
+            p.levels = levels;
+            p.startsMidCareer = levels.Length == 1;
+        });
         SceneObject.DontDestroyOnLoad(player.sceneObject);
         player.reported = r => print(r.won
             ? $"level {r.number}: win in {r.gameSeconds:0} s"

@@ -5,6 +5,7 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.World;
+using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>
 /// A scripted player. It walks the menus with the pointer (start menu, mode choice, level list, steering choice,
@@ -15,6 +16,13 @@ public sealed class AutoPlayer : Behaviour
 {
     /// <summary>Career levels to play, 0-based, in order.</summary>
     public int[] levels = [];
+
+    /// <summary>
+    /// Playing a single level: when the level list first shows, the levels before it are recorded as cleared, as a
+    /// player who got that far would have them (the first-start handling resets progress before that).
+    /// </summary>
+    public bool startsMidCareer;
+    private bool _careerPrepared;
 
     /// <summary>Game seconds a level may take before the player gives up on it.</summary>
     public float levelTimeout = 1500f;
@@ -54,6 +62,7 @@ public sealed class AutoPlayer : Behaviour
     private IEnumerator Click(Button b)
     {
         var at = b.GetComponent<RectTransform>()!.screenCenter;
+        EngineLog.Info($"autoplay: pressing {b.name} at {at} in {State} (interactable {b.interactable}, over it: {EventSystem.current?.IsPointerOverWidget()})");
         _pointers.MoveTo(Pointers.MouseId, at);
         yield return null;
         _pointers.Press(Pointers.MouseId, at);
@@ -101,15 +110,22 @@ public sealed class AutoPlayer : Behaviour
         float started = Time.time;
         var ls = Game.ls!;
         var work = StartRoutine(ls.loadLogs ? LoadLogs(ls.logsCount) : DriveRoute());
+        // Play until the run ends; a job that ends without a win waits a little for the win that follows the last log.
+        float workEnded = float.NaN;
         while (State is GameMaster.GameState.Play or GameMaster.GameState.Pause && Time.time - started < levelTimeout)
+        {
+            if (!work.isRunning && float.IsNaN(workEnded)) workEnded = Time.time;
+            if (!float.IsNaN(workEnded) && Time.time - workEnded > 5f) break;
             yield return null;
+        }
         StopRoutine(work);
         new Driver(Game.playerCarGO.GetComponent<VehicleController>()!, _pad).Release();
         _pad.ReleaseAll();
 
         float took = Time.time - started;
         if (State == GameMaster.GameState.Win) Report(index, true, "", took);
-        else Report(index, false, State == GameMaster.GameState.Lose ? LossReason(ls, took) : "ran out of patience", took);
+        else Report(index, false, State == GameMaster.GameState.Lose ? LossReason(ls, took)
+            : _lossReason.Length > 0 ? _lossReason : "ran out of patience", took);
         // Back to the level list for the next one.
         yield return new WaitForSecondsRealtime(0.5f);
     }
@@ -154,6 +170,7 @@ public sealed class AutoPlayer : Behaviour
                 // In another run: leave it through the pause screen.
                 return Find("PauseButton");
             case GameMaster.GameState.LevelsMenu:
+                if (startsMidCareer && !_careerPrepared) PrepareCareer(index);
                 var level = SceneObject.FindObjectsOfType<LevelButton>().FirstOrDefault(l => l.levelNum == index + 1);
                 if (level != null && level.sceneObject.activeInHierarchy)
                     return level.GetComponent<Button>() ?? level.GetComponentInChildren<Button>();
@@ -161,6 +178,15 @@ public sealed class AutoPlayer : Behaviour
             default:
                 return null;
         }
+    }
+
+    private void PrepareCareer(int index)
+    {
+        _careerPrepared = true;
+        var levels = DataContainer.instance.levelSettings;
+        for (int i = 0; i < index; i++) levels[i].state = DataContainer.LevelSettings.LevelState.Clear;
+        if (levels[index].state == DataContainer.LevelSettings.LevelState.Close) levels[index].state = DataContainer.LevelSettings.LevelState.Open;
+        foreach (var button in SceneObject.FindObjectsOfType<LevelButton>(includeInactive: true)) button.Refresh();
     }
 
     // ---- driving ----
@@ -212,16 +238,24 @@ public sealed class AutoPlayer : Behaviour
                 _lossReason = "no log left to load";
                 yield break;
             }
-            if (HorizontalDistance(log.position, crane.rotTransform!.position) > 6.0f)
+            if (HorizontalDistance(log.position, crane.rotTransform!.position) > MaxReach)
             {
-                yield return Drive(driver, ParkingSpotFor(log));
+                var (spot, approach) = ParkingFor(log, PileCentre(log));
+                EngineLog.Info($"autoplay: driving to {spot} beside the log at {log.position}");
+                yield return Drive(driver, spot, approach);
+                if (HorizontalDistance(log.position, crane.rotTransform!.position) > MaxReach)
+                {
+                    _lossReason = $"could not park within reach of the log at {log.position} (the truck stands at {Truck.transform.position}, facing {Truck.transform.forward})";
+                    yield break;
+                }
                 continue;
             }
+            EngineLog.Info($"autoplay: loading the log at {log.position}, {HorizontalDistance(log.position, crane.rotTransform!.position):0.0} m from the crane");
 
             yield return ToCrane();
             yield return LoadOne(op, log);
             if (Game.loadedLogs >= goal) break;
-            if (NearestLoose(crane) is { } next && HorizontalDistance(next.position, crane.rotTransform!.position) > 6.0f)
+            if (NearestLoose(crane) is { } next && HorizontalDistance(next.position, crane.rotTransform!.position) > MaxReach)
                 yield return ToDriving();
         }
     }
@@ -244,27 +278,61 @@ public sealed class AutoPlayer : Behaviour
         return MathF.Abs(l.X) < 1.6f && l.Z > -10f && l.Z < 4f && l.Y > 0.8f;
     }
 
-    /// <summary>A spot on the road beside a log, so that the log lies about 4.5 m to the side of the crane.</summary>
-    private Vector3 ParkingSpotFor(Transform log)
+    /// <summary>Distance from the crane's column to the middle of a pile the grab works comfortably.</summary>
+    public const float WorkingReach = 4.3f;
+
+    /// <summary>The farthest a log may lie from the column for the grab to reach it.</summary>
+    public const float MaxReach = 6.3f;
+
+    /// <summary>The middle of the logs lying within a few metres of <paramref name="log"/> (its pile).</summary>
+    private Vector3 PileCentre(Transform log)
     {
-        var roads = Map.roads;
-        roads.NearestRoad(log.position.X, log.position.Z, out var road, out _, out float along);
-        if (road == null) return log.position;
-        var (p, dir) = road.PointAt(along);
-        // Stop with the crane's column level with the log: the column stands ahead of the truck's origin.
-        return p + Vector3.Normalize(dir with { Y = 0 }) * -3.9f;
+        var truck = Game.playerCarGO.transform;
+        var pile = SceneObject.FindObjectsOfType<Log>().Select(l => l.transform.position)
+            .Where(p => HorizontalDistance(p, log.position) < 4f && !OnTruck(truck, p)).ToList();
+        if (pile.Count == 0) return log.position;
+        var c = Vector3.Zero;
+        foreach (var p in pile) c += p;
+        return c / pile.Count;
     }
 
-    private IEnumerator Drive(Driver driver, Vector3 goal)
+    /// <summary>
+    /// Where the truck stops to load from a pile: keeping the way it faces, with the pile's middle
+    /// <see cref="WorkingReach"/> to the side of the crane's column and level with it; and a point some way behind
+    /// that stop to line up from (the stop itself when that point lies behind the truck).
+    /// </summary>
+    private (Vector3 stop, Vector3 approach) ParkingFor(Transform log, Vector3 centre)
+    {
+        var here = Truck.transform.position;
+        var forward = Truck.transform.forward with { Y = 0 };
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var right = Vector3.Cross(Vector3.UnitY, forward);
+        float lateral = Vector3.Dot(centre - here, right);
+        float side = lateral >= 0 ? 1f : -1f;
+        var column = centre - right * (side * WorkingReach);
+        var stop = column - forward * 3.9f;
+        var approach = stop - forward * 10f;
+        if (Vector3.Dot(approach - here, forward) < 2f) approach = stop;
+        return (stop with { Y = centre.Y }, approach with { Y = centre.Y });
+    }
+
+    private IEnumerator Drive(Driver driver, Vector3 goal, Vector3 approach)
     {
         yield return ToDriving();
-        driver.Follow(RouteTo(goal));
+        // Short moves on open ground go straight; longer ones follow the roads.
+        var route = HorizontalDistance(approach, Truck.transform.position) < 40f
+            ? new List<Vector3> { Truck.transform.position, approach }
+            : RouteTo(approach);
+        if (HorizontalDistance(goal, route[^1]) > 0.5f) route.Add(goal);
+        driver.Follow(route);
+        EngineLog.Info($"autoplay: route {string.Join(" ", route.Select(p => $"({p.X:0},{p.Z:0})"))} from ({Truck.transform.position.X:0},{Truck.transform.position.Z:0}) facing {Truck.transform.forward}");
         float until = Time.time + 240f;
         while (!driver.arrived && Time.time < until)
         {
             driver.Tick();
             yield return null;
         }
+        EngineLog.Info($"autoplay: drive ended at ({Truck.transform.position.X:0.0},{Truck.transform.position.Z:0.0}), {driver.remaining:0.0} m left, arrived {driver.arrived}");
         // Stand still before the crane takes over.
         while (Truck.speed > 0.3f && Time.time < until)
         {
@@ -284,9 +352,11 @@ public sealed class AutoPlayer : Behaviour
 
     private IEnumerator ToDriving()
     {
-        if (UIMaster.instance?.CraneUI is not { activeInHierarchy: true }) yield break;
+        var body = Game.playerCarGO.GetComponent<Rigidbody>();
+        if (UIMaster.instance?.CraneUI is not { activeInHierarchy: true } && body is { isKinematic: false }) yield break;
         var b = Find("DriveButton");
         if (b != null) yield return Click(b);
+        else EngineLog.Warning("autoplay: the crane screen has no DRIVE button to press");
         yield return new WaitForSeconds(0.5f);
     }
 
@@ -311,5 +381,6 @@ public sealed class AutoPlayer : Behaviour
         yield return op.MoveTo(bed + new Vector3(0, 1.8f, 0), null);
         float until = Time.time + 3f;
         while (Game.loadedLogs == before && Time.time < until) yield return null;
+        EngineLog.Info($"autoplay: {(Game.loadedLogs > before ? "loaded" : "missed")} the log, now at {log.position}; {Game.loadedLogs} on the bed");
     }
 }
