@@ -25,6 +25,8 @@ public static class ScreenPreview
         ("hud", "a career level in play"),
         ("crane", "crane work with the crane panel"),
         ("freeride", "free ride in play"),
+        ("night", "a night level in play with the headlamps on full beam"),
+        ("mud", "free ride pulling through a mud zone, with dirt thrown on the screen"),
         ("pause", "the pause screen"),
         ("win", "a won level"),
         ("lose", "a lost level"),
@@ -126,13 +128,18 @@ public sealed class ScreenPreviewRunner : Behaviour
 
     private IEnumerator PlayLevel(GameUi g, DataContainer data)
     {
-        if (screen == "freeride")
+        if (screen is "freeride" or "mud")
         {
             g.freerideButton.onClick.Invoke();
         }
         else
         {
-            int level = screen == "crane" ? FindLevel(data, l => l.loadLogs) : FindLevel(data, l => l.timeLimit > 0 && l.enableCrashes && !l.loadLogs);
+            int level = screen switch
+            {
+                "crane" => FindLevel(data, l => l.loadLogs),
+                "night" => FindLevel(data, l => l.night && !l.loadLogs),
+                _ => FindLevel(data, l => l.timeLimit > 0 && l.enableCrashes && !l.loadLogs),
+            };
             if (level < 0) level = 0;
             if (data.levelSettings[level].state == LevelSettings.LevelState.Close) data.levelSettings[level].state = LevelSettings.LevelState.Open;
             g.careerButton.onClick.Invoke();
@@ -145,6 +152,7 @@ public sealed class ScreenPreviewRunner : Behaviour
             if (state is GameMaster.GameState.LevelTutorial or GameMaster.GameState.GameTutorial) g.ui.CloseTutorial();
             yield return null;
         }
+        if (screen == "mud") IntoMud(g);
         // A few seconds of the level, so the truck has settled and the time has started to count.
         yield return new WaitForSeconds(2.5f);
         switch (screen)
@@ -158,6 +166,17 @@ public sealed class ScreenPreviewRunner : Behaviour
             case "win":
                 gm.ChangeGameState(GameMaster.GameState.Win);
                 break;
+            case "night":
+                var lamps = SceneObject.FindObjectOfType<HeadLights>();
+                lamps?.ChangeLight();
+                lamps?.ChangeLight();
+                break;
+            case "mud":
+                MudEffect.DirtSplash(gm);
+                yield return new WaitForSeconds(0.3f);
+                var vc = gm.playerCarGO.GetComponent<VehicleController>();
+                EngineLog.Info($"DBG dirt={gm.DirtImage?.opacity} active={gm.DirtImage?.isActiveAndEnabled} speed={vc?.speed} thr={vc?.throttleInput} inSnow={gm.inSnow} gas={g.drive.gas?.input} ts={Time.timeScale} kin={gm.playerCarGO.GetComponent<Rigidbody>()?.isKinematic} canc={vc?.canControl} input={vc?.input}");
+                break;
             case "lose":
                 gm.ChangeGameState(GameMaster.GameState.Lose);
                 break;
@@ -165,6 +184,19 @@ public sealed class ScreenPreviewRunner : Behaviour
         CloseAdvert();
         yield return null;
         CloseAdvert();
+    }
+
+    /// <summary>Puts the truck at the start of the first mud zone, facing along it, with the gas held down.</summary>
+    private static void IntoMud(GameUi g)
+    {
+        var world = Loghaul.Game.World.WorldMap.Current;
+        if (world == null || world.mudZones.Length == 0) return;
+        var zone = world.mudZones[0].transform;
+        var box = zone.sceneObject.GetComponent<BoxCollider>();
+        var at = zone.position - zone.forward * (box != null ? box.size.Z * 0.35f : 0f);
+        at.Y = world.terrain.SampleHeight(at.X, at.Z) + 0.3f;
+        gm.playerCarGO.transform.SetPositionAndRotation(at, zone.rotation);
+        if (g.drive.gas != null) g.drive.gas.pressed = true;
     }
 
     private IEnumerator WaitFor(GameMaster.GameState wanted)
