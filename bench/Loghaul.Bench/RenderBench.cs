@@ -13,13 +13,14 @@ namespace Loghaul.Bench;
 /// </summary>
 public static class RenderBench
 {
-    private sealed record Setup(string name, bool shadows, bool instancing, bool night);
+    private sealed record Setup(string name, bool shadows, bool instancing, bool night, float scale = 1f);
 
     private static readonly Setup[] Setups =
     [
         new("day, shadows, instanced", true, true, false),
         new("day, no shadows", false, true, false),
         new("day, shadows, one draw per renderer", true, false, false),
+        new("day, shadows, scene at 0.75 scale", true, true, false, 0.75f),
         new("night, headlamps, shadows", true, true, true),
     ];
 
@@ -64,6 +65,7 @@ public static class RenderBench
             var r = DesktopHost.Renderer!;
             r.shadows = s.shadows;
             r.instancing = s.instancing;
+            r.renderScale = s.scale;
             SetNight(s.night);
         }
 

@@ -25,6 +25,9 @@ public sealed class DesktopOptions
     public bool msaa;
     public string title = "Loghaul";
 
+    /// <summary>Resolution of the 3D picture as a fraction of the window's (see <see cref="SceneRenderer.renderScale"/>).</summary>
+    public float renderScale = 1f;
+
     /// <summary>Close after this many frames (with <see cref="screenshotPath"/>: the frame that is saved).</summary>
     public int? frames;
 
@@ -137,7 +140,7 @@ public static class DesktopHost
         SetWindowMinSize(320, 240);
         Rlgl.SetClipPlanes(0.5, 1200);
         if (o.fullscreen) ToggleFull();
-        Renderer = new SceneRenderer();
+        Renderer = new SceneRenderer { renderScale = o.renderScale };
         Audio.DesktopAudio.Start();
         IsOpen = true;
         FrameCount = 0;

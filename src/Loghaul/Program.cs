@@ -125,7 +125,7 @@ public static class Program
             Console.Error.WriteLine("loghaul: there is no display to open a window on; run with --headless, or under xvfb-run.");
             return 1;
         }
-        var desktop = new DesktopOptions { fullscreen = options.Fullscreen, frames = options.Frames };
+        var desktop = new DesktopOptions { fullscreen = options.Fullscreen, frames = options.Frames, renderScale = options.RenderScale };
         if (options.Resolution is (int w, int h)) (desktop.width, desktop.height) = (w, h);
         if (options.ScreenshotPath != null)
         {
@@ -137,7 +137,7 @@ public static class Program
         return DesktopHost.Run(desktop, () =>
         {
             SceneManager.LoadScene(options.Scene);
-            if (options.Night) NightPreview.Apply();
+            if (options.Night) NightPreview.Start();
         });
     }
 }

@@ -8,6 +8,22 @@ namespace Loghaul.Desktop.Rendering;
 /// </summary>
 public static class NightPreview
 {
+    /// <summary>Frames after start-up during which the preview is put back, over the game's own first light setup.</summary>
+    private const int HoldFrames = 30;
+
+    /// <summary>Applies the night now and keeps it through the first frames, when the game sets its own light.</summary>
+    public static void Start()
+    {
+        Apply();
+        int left = HoldFrames;
+        void Hold()
+        {
+            Apply();
+            if (--left <= 0) GameLoop.FrameFinishing -= Hold;
+        }
+        GameLoop.FrameFinishing += Hold;
+    }
+
     public static void Apply()
     {
         var sun = RenderSettings.activeSun;

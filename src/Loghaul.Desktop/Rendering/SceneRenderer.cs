@@ -43,6 +43,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RlMesh _skyMesh;
     private readonly Texture2D _soft;
     private RenderTexture2D _shadowRt;
+    private RenderTexture2D _sceneRt;
+    private bool _sceneRtReady;
     private bool _shadowReady;
     private int _shadowRes;
 
@@ -65,6 +67,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw renderers that share a mesh in one instanced call (on by default).</summary>
     public bool instancing { get; set; } = true;
+
+    /// <summary>
+    /// Resolution of the 3D picture as a fraction of the window's (0.25..1); below 1 the scene is drawn smaller and
+    /// stretched, which saves most of the cost on software GPUs. The overlays are always drawn at full size.
+    /// </summary>
+    public float renderScale { get; set; } = 1f;
 
     /// <summary>Exposure of the tone curve.</summary>
     public float exposure { get; set; } = 1.25f;
@@ -154,23 +162,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        // A camera that fills the screen and clears it hides every camera drawn before it: skip those.
-        for (int i = cameras.Length - 1; i > 0; i--)
-        {
-            var c = cameras[i];
-            if (c.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && c.rect is { X: <= 0, Y: <= 0, Z: >= 1, W: >= 1 })
-            {
-                stats.hiddenCameras = i;
-                cameras = cameras[i..];
-                break;
-            }
-        }
-
+        cameras = ViewPlan.VisibleCameras(cameras, out stats.hiddenCameras);
         CollectRenderers(ref stats);
-        // The sun's shadow follows the biggest perspective view; of equal ones, the one drawn last (on top).
-        Camera? shadowView = null;
-        foreach (var c in cameras)
-            if (!c.orthographic && (shadowView == null || c.rect.Z * c.rect.W >= shadowView.rect.Z * shadowView.rect.W)) shadowView = c;
+        var shadowView = ViewPlan.ShadowView(cameras);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         bool shadowOn = shadows && lighting.sunShadows && shadowView != null && PrepareShadowMap();
@@ -180,8 +174,31 @@ public sealed unsafe class SceneRenderer : IDisposable
             stats.shadows = true;
         }
 
-        foreach (var cam in cameras)
-            DrawCamera(cam, width, height, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
+        float scale = Math.Clamp(renderScale, 0.25f, 1f);
+        if (scale < 0.999f)
+        {
+            // The scene at a lower resolution, stretched over the window; the overlays stay sharp at full size.
+            int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
+            if (!_sceneRtReady || _sceneRt.Texture.Width != sw || _sceneRt.Texture.Height != sh)
+            {
+                if (_sceneRtReady) UnloadRenderTexture(_sceneRt);
+                _sceneRt = LoadRenderTexture(sw, sh);
+                SetTextureFilter(_sceneRt.Texture, Raylib_cs.TextureFilter.Bilinear);
+                _sceneRtReady = true;
+            }
+            BeginTextureMode(_sceneRt);
+            foreach (var cam in cameras)
+                DrawCamera(cam, sw, sh, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
+            EndTextureMode();
+            DrawTexturePro(_sceneRt.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, width, height),
+                Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+        }
+        else
+        {
+            foreach (var cam in cameras)
+                DrawCamera(cam, width, height, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
+        }
 
         Rlgl.Viewport(0, 0, width, height);
         stats.milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -458,25 +475,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static void SetSky(Shader s, string name, Vector3 v) => SetShaderValue(s, GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
 
-    /// <summary>The strongest spot and point lights that can reach near the camera, at most eight.</summary>
-    private void SelectLights(Vector3 camPos)
-    {
-        _lights.Clear();
-        foreach (var l in RenderWorld.lights)
-            if (l.type != LightType.Directional && l.isActiveAndEnabled && l.intensity > 0 && l.range > 0)
-                _lights.Add(l);
-        if (_lights.Count > Shaders.MaxLights)
-        {
-            _lights.Sort((a, b) => Score(b, camPos).CompareTo(Score(a, camPos)));
-            _lights.RemoveRange(Shaders.MaxLights, _lights.Count - Shaders.MaxLights);
-        }
-    }
-
-    private static float Score(Light l, Vector3 camPos)
-    {
-        float d = MathF.Max(0f, Vector3.Distance(l.transform.position, camPos) - l.range);
-        return l.intensity * l.range / (1f + d * d * 0.01f);
-    }
+    private void SelectLights(Vector3 camPos) => ViewPlan.PickLights(RenderWorld.lights, camPos, Shaders.MaxLights, _lights);
 
     private void DrawSky(Vector3 camPos, float far, ref RenderStats stats)
     {
@@ -693,6 +692,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _cache.Dispose();
         FreeShadowMap();
+        if (_sceneRtReady) UnloadRenderTexture(_sceneRt);
         UnloadMesh(_skyMesh);
         UnloadTexture(_soft);
         // The materials' shaders are unloaded here, so the materials themselves are only freed of their maps.

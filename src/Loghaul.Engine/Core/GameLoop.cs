@@ -38,6 +38,15 @@ public static class GameLoop
     /// <summary>Hooks that run after the late per-frame hooks, before drawing (UI layout, audio, renderer sync).</summary>
     public static event Action? FrameFinishing;
 
+    /// <summary>Hooks that run at the start of each physics step, before its per-step callbacks.</summary>
+    public static event Action? StepStarting;
+
+    /// <summary>Hooks that run once a frame's physics steps are done, before the first-frame and per-frame calls.</summary>
+    public static event Action? StepsFinished;
+
+    /// <summary>Scaled seconds gathered towards the next physics step (from 0 up to one step).</summary>
+    public static float stepRemainder => (float)_accumulator;
+
     /// <summary>True while a frame is running.</summary>
     public static bool InFrame { get; private set; }
 
@@ -63,6 +72,7 @@ public static class GameLoop
                 steps++;
             }
             if (steps == MaxStepsPerFrame && _accumulator > Time.FixedStep) _accumulator = 0;
+            StepsFinished?.Invoke();
 
             Scene.RunStarts();
             foreach (var b in Scene.LiveBehaviours)
@@ -90,6 +100,7 @@ public static class GameLoop
         Time.BeginStep();
         try
         {
+            StepStarting?.Invoke();
             foreach (var b in Scene.LiveBehaviours)
                 if (b.callbacksOn) Scene.Safe(b, b.FixedUpdate);
             Physics?.Step(Time.FixedStep);
@@ -129,6 +140,8 @@ public static class GameLoop
         Physics = null;
         Draw = null;
         FrameStarted = null;
+        StepStarting = null;
+        StepsFinished = null;
         FrameFinishing = null;
         QuitRequested = false;
     }

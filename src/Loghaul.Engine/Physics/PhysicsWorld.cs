@@ -63,6 +63,64 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         };
         world.BroadPhaseFilter = new PairFilter(this, world.BroadPhaseFilter);
         world.PreSubStep += OnPreSubStep;
+        GameLoop.StepsFinished -= OnStepsFinished;
+        GameLoop.StepsFinished += OnStepsFinished;
+        GameLoop.StepStarting -= OnStepStarting;
+        GameLoop.StepStarting += OnStepStarting;
+    }
+
+    /// <summary>
+    /// Between steps, moving bodies are shown where their velocity has taken them by the frame's time (so a 60 Hz
+    /// display does not see the 50 Hz steps); each step starts again from the simulated pose. Headless runs, whose
+    /// frames are whole steps, are unaffected.
+    /// </summary>
+    public bool extrapolate { get; set; } = true;
+
+    private readonly List<Rigidbody> _shifted = [];
+
+    private static PhysicsWorld? Live => _current != null && !_current._disposed && ReferenceEquals(GameLoop.Physics, _current) ? _current : null;
+
+    private static void OnStepsFinished() => Live?.Extrapolate(GameLoop.stepRemainder);
+
+    private static void OnStepStarting() => Live?.RestoreShifted();
+
+    private void Extrapolate(float ahead)
+    {
+        RestoreShifted();
+        if (!extrapolate || ahead <= 1e-5f) return;
+        ahead = MathF.Min(ahead, Time.FixedStep);
+        foreach (var rb in _bodies)
+        {
+            var body = rb.body;
+            if (body == null || !body.IsActive || rb.isKinematic) continue;
+            var t = rb.transform;
+            if (t.poseVersion != rb.seenPoseVersion) continue; // a pose set in code waits for the next step
+            var q = body.Orientation.ToN();
+            var w = body.AngularVelocity.ToN();
+            float angle = w.Length() * ahead;
+            if (angle > 1e-7f) q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * q);
+            var p = body.Position.ToN() + body.Velocity.ToN() * ahead;
+            t.SetWorldPoseFromPhysics(p - Vector3.Transform(rb.comLocal, q), q);
+            rb.writtenVersion = t.version;
+            _shifted.Add(rb);
+        }
+    }
+
+    /// <summary>Puts the bodies shown ahead back on their simulated poses.</summary>
+    private void RestoreShifted()
+    {
+        if (_shifted.Count == 0) return;
+        foreach (var rb in _shifted)
+        {
+            var body = rb.body;
+            if (body == null || !rb.registered) continue;
+            var t = rb.transform;
+            if (t.poseVersion != rb.seenPoseVersion) continue;
+            var q = body.Orientation.ToN();
+            t.SetWorldPoseFromPhysics(body.Position.ToN() - Vector3.Transform(rb.comLocal, q), q);
+            rb.writtenVersion = t.version;
+        }
+        _shifted.Clear();
     }
 
     /// <summary>Number of substeps per fixed step (4: the trailer hitch and stacked logs need at least 2).</summary>
@@ -450,6 +508,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
                     body.Position = target.ToJ();
                     body.Orientation = rot.ToJ();
                     body.SetActivationState(true);
+                    rb.teleports++;
                 }
             }
 

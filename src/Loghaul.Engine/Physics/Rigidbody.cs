@@ -48,6 +48,8 @@ public sealed class Rigidbody : Component
     /// <summary>When true the vehicle code owns this body's sleep (it never falls asleep by itself).</summary>
     internal bool neverSleep;
     internal bool drivenThisStep;
+    /// <summary>Counts teleports (poses set in code that the body jumped to), so wheels can forget their springs' history.</summary>
+    internal int teleports;
     internal int depthCheckVersion = -1;
     /// <summary>Forces and torques gathered for the next step (kN, kN·m), applied as impulses at its start.</summary>
     internal Vector3 pendingForce, pendingTorque;
@@ -100,7 +102,10 @@ public sealed class Rigidbody : Component
     /// <summary>Angular drag in 1/s (0.05 by default).</summary>
     public float angularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0, value); ApplyDamping(); } }
 
-    /// <summary>Mass-normalised kinetic energy (m²/s²) below which the body may fall asleep; 0.05 by default.</summary>
+    /// <summary>
+    /// Mass-normalised kinetic energy (m²/s²) below which the body may fall asleep; 0.05 by default. At 0 it never
+    /// sleeps (a kinematic crane part that must never start a step late).
+    /// </summary>
     public float sleepThreshold
     {
         get => _sleepThreshold;
@@ -278,7 +283,7 @@ public sealed class Rigidbody : Component
         if (body == null) return;
         float v = MathF.Sqrt(2f * _sleepThreshold);
         body.DeactivationThreshold = (v, v);
-        body.DeactivationTime = neverSleep ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
+        body.DeactivationTime = neverSleep || _sleepThreshold <= 0f ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
     }
 
     internal void SetNeverSleep(bool value) { neverSleep = value; ApplySleep(); }

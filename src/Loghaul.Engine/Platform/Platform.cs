@@ -85,7 +85,8 @@ public static class Platform
         try
         {
             var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
+            // The link as it was given (AbsoluteUri would rewrite "market://details?id=x" as "market://details/?id=x").
+            psi.ArgumentList.Add(uri.OriginalString.Trim());
             using var p = Process.Start(psi);
             return p != null;
         }

@@ -55,12 +55,19 @@ public sealed partial class VehicleController
     {
         var rb = g.body;
         var b = rb?.body;
-        if (rb == null || b == null || rb.isKinematic || !b.IsActive || g.wheels.Count == 0)
+        if (b != null && !b.IsActive) return; // asleep: the wheels stand as they were
+        if (rb == null || b == null || rb.isKinematic || g.wheels.Count == 0)
         {
-            foreach (var w in g.wheels) { w.isGrounded = false; w.hadContact = false; w.anchored = false; }
+            foreach (var w in g.wheels) { w.hadContact = false; w.anchored = false; w.angularSpeed = 0; }
             return;
         }
         var world = rb.world!;
+        if (g.teleports != rb.teleports)
+        {
+            // Put somewhere else in code: the springs' and anchors' history no longer applies.
+            g.teleports = rb.teleports;
+            foreach (var w in g.wheels) { w.hadContact = false; w.anchored = false; }
+        }
         var q = b.Orientation.ToN();
         var up = Vector3.Transform(Vector3.UnitY, q);
         var com = rb.comLocal;
@@ -153,6 +160,8 @@ public sealed partial class VehicleController
             w.sidewaysFrictionStiffness = my;
         }
 
+        ShareDrive(g);
+
         for (int pass = 0; pass < TyrePasses; pass++)
         {
             foreach (var w in g.wheels)
@@ -181,7 +190,7 @@ public sealed partial class VehicleController
                     w.driveImpulse = 0;
                     if (!hold && w.driveTorque != 0)
                     {
-                        float drive = Math.Clamp(w.driveTorque / r, -mx * fz, mx * fz) * h;
+                        float drive = Math.Clamp(w.driveForce, -mx * fz, mx * fz) * h;
                         w.driveImpulse = drive;
                         Apply(b, fdir * drive, p);
                     }
@@ -234,6 +243,33 @@ public sealed partial class VehicleController
                 Apply(b, sdir * (ny - w.lambdaY), p);
                 w.lambdaY = ny;
             }
+        }
+    }
+
+    /// <summary>
+    /// Each driven wheel's drive force. An open differential gives every wheel its share, and a wheel that spins
+    /// wastes what its tyre cannot hold; a locked one passes that surplus on to the wheels that still grip.
+    /// </summary>
+    private void ShareDrive(WheelGroup g)
+    {
+        float surplus = 0f;
+        int gripping = 0;
+        foreach (var w in g.wheels)
+        {
+            w.driveForce = w.driveTorque / MathF.Max(0.05f, w.radius);
+            if (!w.driven || w.driveTorque == 0) continue;
+            float limit = w.isGrounded ? w.forwardFrictionStiffness * w.load : 0f;
+            float over = MathF.Abs(w.driveForce) - limit;
+            if (over > 0) surplus += over;
+            else gripping++;
+        }
+        if (!differentialLock || surplus <= 0f || gripping == 0) return;
+        float extra = surplus / gripping;
+        foreach (var w in g.wheels)
+        {
+            if (!w.driven || w.driveTorque == 0) continue;
+            float limit = w.isGrounded ? w.forwardFrictionStiffness * w.load : 0f;
+            if (MathF.Abs(w.driveForce) < limit) w.driveForce += MathF.Sign(w.driveForce) * extra;
         }
     }
 

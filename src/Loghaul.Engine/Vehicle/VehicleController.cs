@@ -165,6 +165,7 @@ public sealed partial class VehicleController : Behaviour
         public readonly List<Wheel> wheels = [];
         public float wheelBase = 5f, track = 2f;
         public float preparedMass;
+        public int teleports;
         public Vector3 preparedCom;
     }
 

@@ -16,7 +16,7 @@ public enum PedalRole { Throttle, Brake, Handbrake }
 
 /// <summary>
 /// An on-screen pedal: the touch layer sets <see cref="pressed"/>, and <see cref="inputValue"/> rises towards 1 while
-/// it is held and falls back when released. Anyone may also set <see cref="inputValue"/> directly.
+/// it is held and falls back to 0 when released (clearing both at once releases the pedal at once).
 /// </summary>
 public sealed class PedalControl : Behaviour
 {

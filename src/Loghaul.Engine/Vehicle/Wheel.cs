@@ -95,6 +95,7 @@ public sealed class Wheel : Component
     internal float lambdaX, lambdaY, driveImpulse, compressionRate;
     internal float brakeTorque;     // kN·m this step
     internal float driveTorque;     // kN·m this step
+    internal float driveForce;      // kN at the tyre this substep, after the differential
     internal float suspensionDisplacement; // centre below the hard point, metres
 
     internal static IReadOnlyList<Wheel> all => All;

@@ -11,8 +11,8 @@ using Loghaul.Engine;
 public static class CraneModel
 {
     public const float ColumnHeight = 2.2f;
-    public const float Boom1Length = 3.6f;
-    public const float Boom2Length = 3.7f;
+    public const float Boom1Length = 4.0f;
+    public const float Boom2Length = 4.2f;
 
     /// <summary>The second boom's pivot stands this far above the first boom's axis, so folded it lies on top of it.</summary>
     public const float Boom2Rise = 0.42f;
@@ -39,7 +39,7 @@ public static class CraneModel
     /// The first boom is raked up by this much on the column, so that at its highest setting it stands nearly upright
     /// and the grab can come in over the bed at stake height.
     /// </summary>
-    public const float Boom1Rake = 35f;
+    public const float Boom1Rake = 40f;
 
     /// <summary>In the loading pose the rotator stands pitched by this much; the grab head is built level against it.</summary>
     public const float LoadingPoseRotatorPitch = Boom1Rake + 44.7f + 123.5f - 153f;

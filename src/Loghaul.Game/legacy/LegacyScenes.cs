@@ -90,8 +90,8 @@ public static class LegacyScenes
         var pause = Widgets.Group(root, "ScreenPause");
         Widgets.Image(pause.transform, "Scrim", UiTheme.scrim);
         Widgets.Label(pause.transform, "Title", "Paused", UiTheme.TitleSize, FontWeight.Bold).At(Anchor.Center, 0, 60, 600, 70);
-        var resume = Widgets.Button(pause.transform, "Resume", "Resume", Icon.Play, () => manager!.TogglePause(), ButtonStyle.Accent).At(Anchor.Center, 0, -30, 280, 72);
-        resume.hotkey = Key.P;
+        // P works the pause button both ways; the resume button has no key of its own, or one press would toggle twice.
+        Widgets.Button(pause.transform, "Resume", "Resume", Icon.Play, () => manager!.TogglePause(), ButtonStyle.Accent).At(Anchor.Center, 0, -30, 280, 72);
 
         var win = ResultScreen(root, "ScreenWin", "Level complete", () => manager!);
         Widgets.Picture(win.transform, "Image", stars[0]).At(Anchor.Center, 0, 60, 300, 100);

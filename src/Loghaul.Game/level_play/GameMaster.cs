@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Assets.Source.Audio;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
@@ -109,7 +110,6 @@ public class GameMaster : Behaviour, ISingleton
 
     // The parts of the game level play calls; found in the scene, absent in a scene that lacks them.
     private readonly LinkCache<ILevelHud> _hud = new();
-    private readonly LinkCache<ILevelSounds> _sounds = new();
     private ITruckControls? _truckControls;
 
     // A log-loading win is started once per run (further logs at the goal would pay the bonus again).
@@ -194,14 +194,14 @@ public class GameMaster : Behaviour, ISingleton
         data.userCash += bonus;
         _hud.Get()?.UpdateWinScreen(bonus);
         data.saveContainer();
-        _sounds.Get()?.PlayLevelComplete();
+        if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelComplete();
     }
 
     private void Lose()
     {
         ResetCamera();
         playerCarGO.SetActive(false);
-        _sounds.Get()?.PlayLevelFailed();
+        if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelFailed();
         _hud.Get()?.UpdateLoseScreen();
         Time.timeScale = 0f;
         ShowInterstitial();
@@ -352,7 +352,6 @@ public class GameMaster : Behaviour, ISingleton
         logsCount = 0;
         _logsWinStarted = false;
         _hud.Refresh();
-        _sounds.Refresh();
         if (Component.Alive(RescueMaster.instance)) RescueMaster.instance.respInfo.ClearInfo();
         // A run that ended inside a snow or mud zone must not start the next one on snow grip; a zone the truck
         // really starts in reports it again within a physics step.

@@ -2,10 +2,9 @@ using Loghaul.Engine;
 
 namespace Loghaul.Game.LevelPlay;
 
-// What level play asks of the parts of the game around it. Each is an interface that the owning component implements
-// (the HUD manager, the audio manager, the crane); level
-// play finds the implementer in the scene and calls it, and goes on without it when the scene has none, so a scene
-// that is missing a part (a test fixture, a stripped-down map) still plays.
+// What level play asks of the HUD manager and the crane. Each is an interface that the owning component implements;
+// level play finds the implementer in the scene and calls it, and goes on without it when the scene has none, so a
+// scene that is missing a part (a test fixture, a stripped-down map) still plays.
 
 /// <summary>The in-level display as level play drives it.</summary>
 public interface ILevelHud
@@ -29,12 +28,6 @@ public interface ILevelHud
     void ResetGearSelector();
 }
 
-/// <summary>The result jingles.</summary>
-public interface ILevelSounds
-{
-    void PlayLevelComplete();
-    void PlayLevelFailed();
-}
 
 /// <summary>The truck's loader crane poses.</summary>
 public interface ICranePoses

@@ -1,8 +1,10 @@
+using Loghaul.Engine;
+
 namespace Loghaul.Game.UI;
 
 /// <summary>
 /// The switches of the truck's vehicle controller that the in-level display sets: which steering scheme the truck
-/// listens to and the gearbox mode picked with the gear selector. The truck's controller offers them on its object.
+/// listens to, the gearbox mode picked with the gear selector, the on-screen steering and the on-screen pedals.
 /// </summary>
 public interface IDriverControls
 {
@@ -17,4 +19,38 @@ public interface IDriverControls
 
     /// <summary>A gear change is under way.</summary>
     bool changingGear { get; set; }
+
+    /// <summary>Steering from the on-screen wheel or arrows, -1 (left) to 1 (right).</summary>
+    float screenSteer { get; set; }
+
+    /// <summary>The steering the truck applies now, from every source, -1 to 1.</summary>
+    float steerInput { get; }
+
+    /// <summary>The on-screen pedals the truck reads.</summary>
+    PedalControl[] pedals { get; set; }
+}
+
+/// <summary>Finds the driver's switches on a truck: a component that offers them, or its vehicle controller.</summary>
+public static class DriverControls
+{
+    public static IDriverControls? For(SceneObject? truck)
+    {
+        if (truck == null) return null;
+        var own = truck.GetComponent<IDriverControls>();
+        if (own != null) return own;
+        var vc = truck.GetComponent<VehicleController>();
+        return vc == null ? null : new VehicleSwitches(vc);
+    }
+
+    private sealed class VehicleSwitches(VehicleController vc) : IDriverControls
+    {
+        public bool wheelSteering { get => vc.steeringWheelControl; set => vc.steeringWheelControl = value; }
+        public bool tiltSteering { get => vc.tiltSteering; set => vc.tiltSteering = value; }
+        public bool automaticGear { get => vc.automaticGear; set => vc.automaticGear = value; }
+        public bool reverseGear { get => vc.reverseGear; set => vc.reverseGear = value; }
+        public bool changingGear { get => vc.changingGear; set => vc.changingGear = value; }
+        public float screenSteer { get => vc.screenSteer; set => vc.screenSteer = value; }
+        public float steerInput => vc.steerInput;
+        public PedalControl[] pedals { get => vc.pedals; set => vc.pedals = value; }
+    }
 }

@@ -73,7 +73,7 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
 
     private static void Click() => AudioMaster.instance?.ButtonClick();
 
-    private IDriverControls? driver => gm?.playerCarGO?.GetComponent<IDriverControls>();
+    private IDriverControls? driver => DriverControls.For(gm?.playerCarGO);
 
     // ---- every frame ----
 
@@ -199,7 +199,7 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
         {
             if (pedal == null) continue;
             pedal.pressed = false;
-            pedal.input = 0f;
+            pedal.inputValue = 0f;
         }
         if (steeringWheel != null) steeringWheel.localRotation = Quaternion.Identity;
         Request(GameMaster.GameState.Lose);
@@ -375,7 +375,7 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
     public void kostilFunc()
     {
         if (inputs.Length == 0 || inputs[0] == null || kostilPlayer == null) return;
-        if (inputs[0].input <= 0.2f) return;
+        if (inputs[0].inputValue <= 0.2f) return;
         float angle = kostilPlayer.transform.eulerAngles.X;
         if (angle <= 10f || angle >= 350f) return;
         if (driver is { reverseGear: true }) return;

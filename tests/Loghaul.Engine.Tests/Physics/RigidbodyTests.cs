@@ -152,3 +152,33 @@ public class RigidbodyTests : EngineTest
         Assert.Same(o.GetComponent<BoxCollider>(), hit.collider);
     }
 }
+
+[Collection("Physics")]
+public class FrameRateTests : EngineTest
+{
+    [Theory]
+    [InlineData(true, 0.002f)]
+    [InlineData(false, 0.11f)]
+    public void At_60_frames_a_second_moving_bodies_are_shown_where_they_are_by_the_frames_time(bool extrapolate, float worstAllowed)
+    {
+        var ball = Ball(new Vector3(0, 10, 0));
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        PhysicsWorld.Current.extrapolate = extrapolate;
+        HeadlessHost.RunFrames(1, 1f / 60f);
+        rb.velocity = new Vector3(6, 0, 0);
+        HeadlessHost.RunFrames(3, 1f / 60f);
+        // Moving steadily, the ball should advance the same 0.1 m every frame.
+        float last = ball.transform.position.X, worst = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            HeadlessHost.RunFrames(1, 1f / 60f);
+            float x = ball.transform.position.X;
+            worst = MathF.Max(worst, MathF.Abs(x - last - 0.1f));
+            last = x;
+        }
+        Assert.True(worst <= worstAllowed, $"off by up to {worst:F4} m");
+        if (extrapolate) Assert.True(worst < 0.01f);
+        else Assert.True(worst > 0.05f, "without it the 50 Hz steps show");
+    }
+}

@@ -16,12 +16,15 @@ internal sealed class Rig
 
     public const float WheelRadius = 0.55f;
 
-    public static Rig Build(Vector3 at, bool withTrailer = false, float yawDegrees = 0f)
+    /// <param name="pitchDegrees">Nose up (positive) to stand aligned on a slope.</param>
+    /// <param name="trailerMass">4 t empty; more stands for a load.</param>
+    public static Rig Build(Vector3 at, bool withTrailer = false, float yawDegrees = 0f, float pitchDegrees = 0f, float trailerMass = 4f)
     {
         using var batch = Scene.Batch();
         var truck = new SceneObject("truck") { tag = "Player" };
-        truck.transform.SetPositionAndRotation(at + new Vector3(0, WheelRadius, 0),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * Mathf.Deg2Rad));
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * Mathf.Deg2Rad)
+                  * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitchDegrees * Mathf.Deg2Rad);
+        truck.transform.SetPositionAndRotation(at + Vector3.Transform(new Vector3(0, WheelRadius, 0), rot), rot);
         var body = truck.AddComponent<Rigidbody>(r => { r.mass = 12f; r.centerOfMass = new Vector3(0, 0.6f, 0.6f); });
         Box(truck, "chassis", new Vector3(0, 0.7f, -0.5f), new Vector3(2.4f, 0.8f, 8f));
         Box(truck, "cab", new Vector3(0, 1.9f, 2.6f), new Vector3(2.4f, 1.6f, 2f));
@@ -37,7 +40,7 @@ internal sealed class Rig
         {
             var t = new SceneObject("trailer", truck.transform);
             t.transform.localPosition = new Vector3(0, 0, -6.09f);
-            t.AddComponent<Rigidbody>(r => { r.mass = 4f; r.centerOfMass = new Vector3(0, 0.9f, -2.2f); });
+            t.AddComponent<Rigidbody>(r => { r.mass = trailerMass; r.centerOfMass = new Vector3(0, 0.9f, -2.2f); });
             Box(t, "bed", new Vector3(0, 0.95f, -2.5f), new Vector3(2.4f, 0.3f, 6f));
             Box(t, "drawbar", new Vector3(0, 0.9f, 0.9f), new Vector3(0.3f, 0.3f, 1.2f));
             Wheels(t, [(-2.8f, false, false, false), (-4.0f, false, false, false)]);

@@ -134,3 +134,34 @@ public class VehicleTests : EngineTest
         Assert.All(rig.controller.wheels, w => Assert.Equal(0.99f, w.sidewaysFrictionStiffness, 3));
     }
 }
+
+[Collection("Physics")]
+public class DifferentialTests : EngineTest
+{
+    private static float SpeedAfter(bool locked)
+    {
+        // Ice under the left wheels, gravel under the right ones, up a gentle grade so traction matters.
+        foreach (var (x, friction) in new[] { (-10f, 0.03f), (10f, 0.6f) })
+        {
+            var g = new SceneObject(x < 0 ? "ice" : "gravel");
+            g.transform.SetPositionAndRotation(new Vector3(x, -0.5f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.1f));
+            g.AddComponent<BoxCollider>(b => { b.size = new Vector3(20, 1, 200); b.material = new PhysicsMaterial("ground", friction); });
+        }
+        var rig = Rig.Build(new Vector3(0, 0.05f, 0), pitchDegrees: 0.1f * Mathf.Rad2Deg);
+        rig.controller.differentialLock = locked;
+        rig.controller.automaticGear = false;
+        Seconds(1f);
+        rig.driver.intents = new VehicleIntents(1, 0, 0, 0);
+        Seconds(4f);
+        float v = rig.controller.forwardSpeed;
+        GameLoop.Reset();
+        return v;
+    }
+
+    [Fact]
+    public void A_locked_differential_pulls_harder_when_one_side_stands_on_ice()
+    {
+        float open = SpeedAfter(false), locked = SpeedAfter(true);
+        Assert.True(locked > open + 1f, $"locked {locked:F1} km/h, open {open:F1} km/h");
+    }
+}

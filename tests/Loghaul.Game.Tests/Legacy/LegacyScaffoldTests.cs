@@ -195,4 +195,41 @@ public class LegacyScaffoldTests : GameTest
         Assert.Equal((120, 0), (Prefs.GetInt("Score"), Prefs.GetInt("LevelEnded")));
         Assert.Equal(1f, Time.timeScale);
     }
+
+    private static void Press(ScriptedInput keys, Key key)
+    {
+        keys.Hold(key);
+        HeadlessHost.RunFrames(1);
+        keys.Release(key);
+        HeadlessHost.RunFrames(1);
+    }
+
+    [Fact]
+    public void A_level_plays_from_the_keyboard_pause_toggles_once_a_press_and_restart_replays_it()
+    {
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        Prefs.SetInt("LevelCurrent", 2);
+        Prefs.SetInt("LevelEnded", 1);
+        var g = OpenGame();
+
+        Press(keys, Key.P);
+        Assert.Equal((GameManager.GameState.Pause, 0f), (g.gameState, Time.timeScale));
+        Press(keys, Key.P);
+        Assert.Equal((GameManager.GameState.Play, 1f), (g.gameState, Time.timeScale));
+
+        Press(keys, Key.S);
+        Press(keys, Key.S);
+        Press(keys, Key.Enter);
+        Assert.Equal(GameManager.GameState.Win, g.gameState);
+        Assert.Equal(2, Prefs.GetInt("lvl2"));
+
+        Press(keys, Key.R);
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(LegacyScenes.Game, SceneManager.activeSceneName);
+        var again = SceneObject.FindObjectOfType<GameManager>()!;
+        Assert.NotSame(g, again);
+        Assert.Equal((2, 2, 0), (again.playerInfo.LevelCurrent, again.playerInfo.LevelEnded, again.playerInfo.Star));
+        Assert.Equal(GameManager.GameState.Play, again.gameState);
+    }
 }

@@ -46,7 +46,9 @@ public class CargoAndRouteTests : LevelPlayTest
         f.master.ChangeGameState(GameState.ShowAdStart);
         Run(3f);
         Assert.Equal(600, f.data.userCash);
-        Assert.Equal((1, 1), (f.sounds.levelComplete, f.interstitials));
+        Assert.Equal(1, f.interstitials);
+        Assert.Equal("complete", f.jingle);
+        Assert.True(f.jingleTime > 2.8f, $"the win jingle restarted ({f.jingleTime:F2} s in)");
         Assert.Equal(GameState.ShowAdStart, State);
     }
 
@@ -127,7 +129,7 @@ public class CargoAndRouteTests : LevelPlayTest
         Run(1f);
 
         Assert.Equal(GameState.Win, State);
-        Assert.Equal(0, f.sounds.levelFailed);
+        Assert.Equal("complete", f.jingle);
     }
 
     [Fact]

@@ -36,14 +36,6 @@ internal sealed class RecordingHud : Behaviour, ILevelHud
     public void ResetGearSelector() => gearResets++;
 }
 
-/// <summary>Records the result jingles.</summary>
-internal sealed class RecordingSounds : Behaviour, ILevelSounds
-{
-    public int levelComplete, levelFailed;
-    public void PlayLevelComplete() => levelComplete++;
-    public void PlayLevelFailed() => levelFailed++;
-}
-
 /// <summary>Records crane pose requests.</summary>
 internal sealed class RecordingCrane : Behaviour, ICranePoses
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
+using Assets.Source.Audio;
 using Loghaul.Engine;
+using Loghaul.Engine.Audio;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul.Game.Tests.LevelPlay;
@@ -18,7 +20,9 @@ internal sealed class LevelFixture
     public readonly GameMaster master;
     public readonly FakeTruck truck;
     public readonly RecordingHud hud;
-    public readonly RecordingSounds sounds;
+    public readonly AudioMaster audio;
+    public readonly AudioClip completeClip = new("complete", new float[22050 * 5], 22050);
+    public readonly AudioClip failedClip = new("failed", new float[22050 * 5], 22050);
     public readonly RecordingCrane crane;
     public readonly SceneObject map;
     public readonly List<GameMaster.GameState> events = [];
@@ -70,7 +74,13 @@ internal sealed class LevelFixture
 
         var ui = new SceneObject("UI");
         hud = ui.AddComponent<RecordingHud>();
-        sounds = ui.AddComponent<RecordingSounds>();
+        var result = ui.AddComponent<AudioSource>(s => s.playOnAwake = false);
+        audio = ui.AddComponent<AudioMaster>(a =>
+        {
+            a.levelCompleteClip = completeClip;
+            a.levelFailedClip = failedClip;
+            a.levelResultSource = result;
+        });
         MonetizationObjects.CreateAdsManager(new OrvelAdsManager.SceneValues());
         OrvelAdsManager.InterstitialCompleted += CountInterstitial;
 
@@ -147,6 +157,12 @@ internal sealed class LevelFixture
     }
 
     public CheckPoint CheckPoint(int ind) => master.checkPoints.Single(c => c.ind == ind);
+
+    /// <summary>The result jingle now sounding, or null.</summary>
+    public string? jingle => audio.levelResultSource is { isPlaying: true } s ? s.clip?.name : null;
+
+    /// <summary>Seconds the result jingle has played (it restarts from 0 when played again).</summary>
+    public float jingleTime => audio.levelResultSource!.time;
 
     /// <summary>Runs frames of 0.02 s for <paramref name="seconds"/> of frame time.</summary>
     public static void Run(float seconds) => HeadlessHost.RunSeconds(seconds);

@@ -18,13 +18,14 @@ public class PlayableTests : LevelPlayTest
         return (GameMaster.instance, DataContainer.instance, WorldMap.Current!);
     }
 
-    /// <summary>What the menu flow does to start a run: pick the mode and level, request the start, start the game.</summary>
+    /// <summary>Picks the mode and level and requests the start, as the tutorial's close button does; the menu flow starts the run.</summary>
     private static void StartRun(GameMaster master, DataContainer data, GameModes mode, int level = 0)
     {
         data.gameMode = mode;
         data.currentLevel = level;
         master.ChangeGameState(GameState.StartLevel);
-        master.StartGame();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(GameState.Play, master.gameState);
     }
 
     private static int LevelWhere(DataContainer data, Func<LevelSettings, bool> which) =>

@@ -122,7 +122,7 @@ public class RunWatchTests : LevelPlayTest
         Run(2f);
 
         Assert.Equal(1, f.events.Count(e => e == GameState.Lose));
-        Assert.Equal(1, f.sounds.levelFailed);
+        Assert.Equal("failed", f.jingle);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public class RunWatchTests : LevelPlayTest
         Run(1f);
 
         Assert.Equal(GameState.LevelsMenu, State);
-        Assert.Equal(0, f.sounds.levelFailed);
+        Assert.Null(f.jingle);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class StateMachineTests : LevelPlayTest
 
         Assert.Equal([GameState.Win], f.events);
         Assert.Equal(250, f.data.userCash);
-        Assert.Equal(1, f.sounds.levelComplete);
+        Assert.Equal("complete", f.jingle);
         Assert.Single(f.hud.calls, c => c.StartsWith("win"));
     }
 
@@ -67,7 +67,7 @@ public class StateMachineTests : LevelPlayTest
         Assert.False(File.Exists(DataContainer.SaveFilePath));
         Assert.Equal(0f, Time.timeScale);
         Assert.False(f.master.playerCarGO.activeSelf);
-        Assert.Equal((1, 1), (f.sounds.levelFailed, f.interstitials));
+        Assert.Equal(("failed", 1), (f.jingle, f.interstitials));
         Assert.Equal("lose", f.hud.calls[^1]);
     }
 

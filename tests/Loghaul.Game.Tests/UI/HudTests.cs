@@ -155,11 +155,11 @@ public class HudTests : GameTest
         var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.gasPedal.pressed = true;
-        f.g.gasPedal.input = 0.8f;
+        f.g.gasPedal.inputValue = 0.8f;
         f.g.ui.steeringWheel!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
         f.gm.ChangeGameState(State.Lose);
         Assert.False(f.g.gasPedal.pressed);
-        Assert.Equal(0f, f.g.gasPedal.input);
+        Assert.Equal(0f, f.g.gasPedal.inputValue);
         Assert.Equal(Quaternion.Identity, f.g.ui.steeringWheel.localRotation);
         f.Detach();
     }
@@ -178,26 +178,36 @@ public class HudTests : GameTest
     }
 
     [Fact]
-    public void The_keyboard_drives_through_the_pedals_and_the_steering_keys()
+    public void The_arrows_steer_the_truck_while_held_and_the_pedals_are_the_trucks_own()
     {
         var f = new UiFixture();
+        f.data.controlType = ControlTypes.ARROW;
         f.PlayFirstLevel();
+        Assert.Equal([f.g.gasPedal, f.g.brakePedal], f.truck.pedals);
+
+        var pointers = new ScriptedPointers();
+        Pointers.Source = pointers;
+        pointers.Press(1, f.g.rightArrow.GetComponent<RectTransform>()!.screenCenter);
+        pointers.Press(2, f.g.gasPedal.GetComponent<RectTransform>()!.screenCenter);
+        HeadlessHost.RunSeconds(0.5f);
+        Assert.Equal(1f, f.truck.screenSteer);
+        Assert.True(f.g.gasPedal.pressed);
+        Assert.Equal(1f, f.g.gasPedal.inputValue);
+
+        pointers.Release(1);
+        pointers.Release(2);
+        HeadlessHost.RunSeconds(0.5f);
+        Assert.Equal(0f, f.truck.screenSteer);
+        Assert.False(f.g.gasPedal.pressed);
+
+        // Esc is the pause button's key.
         var keys = new ScriptedInput();
         Input.Source = keys;
-        keys.Hold(Key.W);
-        keys.Hold(Key.D);
-        HeadlessHost.RunFrames(30);
-        Assert.Equal(1f, Input.GetAxis(Loghaul.Game.UI.DriveAxes.Throttle));
-        Assert.Equal(1f, Input.GetAxis(Loghaul.Game.UI.DriveAxes.Steering));
-        Assert.Equal(0f, Input.GetAxis(Loghaul.Game.UI.DriveAxes.Brake));
-
-        keys.ReleaseAll();
         keys.Hold(Key.Escape);
         HeadlessHost.RunFrames(1);
         keys.ReleaseAll();
         HeadlessHost.RunFrames(1);
         Assert.Equal(State.Pause, f.state);
-        Assert.Equal(0f, Input.GetAxis(Loghaul.Game.UI.DriveAxes.Throttle));
         f.Detach();
     }
 }

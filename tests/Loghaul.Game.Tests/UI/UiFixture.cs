@@ -34,6 +34,8 @@ internal sealed class TestTruck : Behaviour, ITruckControls, IDriverControls
     public bool differentialLock { get; set; }
     public bool wheelSteering { get; set; }
     public bool tiltSteering { get; set; }
+    public float screenSteer { get; set; }
+    public PedalControl[] pedals { get; set; } = [];
 }
 
 /// <summary>

@@ -54,7 +54,10 @@ public sealed class GameUi
     public SceneObject startMenu = null!, modeMenu = null!, levelsMenu = null!, hud = null!, craneHud = null!;
     public SceneObject pauseScreen = null!, winScreen = null!, loseScreen = null!, loadingScreen = null!;
     public SceneObject steeringScreen = null!, upgradesScreen = null!;
-    public LevelButton[] levelButtons = [];
+    private LevelGrid _grid = null!;
+
+    /// <summary>The level list's buttons, one per career level (made once the data is loaded).</summary>
+    public LevelButton[] levelButtons => _grid.Buttons();
 
     public Button playButton = null!, careerButton = null!, freerideButton = null!, levelsBackButton = null!;
     public Button pauseButton = null!, resumeButton = null!, restartButton = null!, menuButton = null!, steeringButton = null!;
@@ -222,6 +225,10 @@ public sealed class GameUi
         BuildPedalsAndGears(t);
         BuildActionRow(t);
 
+        // Before the first level sets them, the readouts that only some levels have stay hidden.
+        timerText.transform.parent!.sceneObject.SetActive(false);
+        crashText.transform.parent!.sceneObject.SetActive(false);
+
         drive = hud.AddComponent<DriveInput>(d =>
         {
             d.gas = gasPedal;
@@ -248,7 +255,7 @@ public sealed class GameUi
         var barHolder = Widgets.Group(panel.transform, "Progress");
         barHolder.Place(Anchor.BottomRight, new Vector2(-16, 16), new Vector2(120, 8));
         var bar = Widgets.ProgressBar(barHolder.transform, "Bar", UiTheme.accent, 8f);
-        bar.transform.parent!.sceneObject.GetComponent<RectTransform>()!.Fill();
+        bar.rectTransform.Fill();
         panel.sceneObject.AddComponent<HudObjective>(o => { o.title = title; o.detail = detail; o.bar = bar; });
     }
 
@@ -258,16 +265,19 @@ public sealed class GameUi
         wheel.maximumAngle = 135f;
         wheel.At(Anchor.BottomLeft, 40, 30, 230, 230);
 
+        // The arrows ramp like pedals; the truck reads them as its on-screen steering, not as pedals.
         var leftBtn = Ui.IconButton(t, "ArrowLeft", Icon.ArrowLeft, () => { }, keyHint: "A").At(Anchor.BottomLeft, 30, 30, 120, 120);
-        leftArrow = leftBtn.sceneObject.AddComponent<PedalControl>(p => { p.axis = DriveAxes.Steering; p.axisSign = -1f; p.keys = [Key.A, Key.Left]; p.riseRate = 5f; });
+        leftArrow = leftBtn.sceneObject.AddComponent<PedalControl>(p => p.sensitivity = 4f);
+        leftBtn.sceneObject.AddComponent<PedalTouch>();
         var rightBtn = Ui.IconButton(t, "ArrowRight", Icon.ArrowRight, () => { }, keyHint: "D").At(Anchor.BottomLeft, 170, 30, 120, 120);
-        rightArrow = rightBtn.sceneObject.AddComponent<PedalControl>(p => { p.axis = DriveAxes.Steering; p.keys = [Key.D, Key.Right]; p.riseRate = 5f; });
+        rightArrow = rightBtn.sceneObject.AddComponent<PedalControl>(p => p.sensitivity = 4f);
+        rightBtn.sceneObject.AddComponent<PedalTouch>();
     }
 
     private void BuildPedalsAndGears(Transform t)
     {
-        gasPedal = Pedal(t, "GasPedal", "GAS", "W", new Vector2(-30, 30), new Vector2(110, 170), UiTheme.good, [Key.W, Key.Up]);
-        brakePedal = Pedal(t, "BrakePedal", "BRAKE", "S", new Vector2(-160, 30), new Vector2(110, 130), UiTheme.bad, [Key.S, Key.Down, Key.Space]);
+        gasPedal = Pedal(t, "GasPedal", "GAS", "W", new Vector2(-30, 30), new Vector2(110, 170), UiTheme.good, PedalRole.Throttle);
+        brakePedal = Pedal(t, "BrakePedal", "BRAKE", "S", new Vector2(-160, 30), new Vector2(110, 130), UiTheme.bad, PedalRole.Brake);
 
         // The gear selector: a two-position switch, forward at the top (0) and reverse at the bottom (1).
         var gearCol = Widgets.Panel(t, "GearBox");
@@ -289,7 +299,7 @@ public sealed class GameUi
         (diffOffButton, diffOnButton) = Toggle(t, "DiffLock", "DIFF", Icon.DiffLock, Key.X, () => ui.DiffLock(), new Vector2(-160, 214));
     }
 
-    private static PedalControl Pedal(Transform t, string name, string label, string key, Vector2 pos, Vector2 size, Color accent, Key[] keys)
+    private static PedalControl Pedal(Transform t, string name, string label, string key, Vector2 pos, Vector2 size, Color accent, PedalRole role)
     {
         var img = Widgets.Panel(t, name, UiTheme.button, 16f);
         img.At(Anchor.BottomRight, pos.X, pos.Y, size.X, size.Y);
@@ -310,7 +320,9 @@ public sealed class GameUi
         k.rectTransform.Fill(4, 0, 4, 10);
         var b = img.sceneObject.AddComponent<Button>(x => { x.targetGraphic = img; x.pressedScale = 0.96f; });
         _ = b;
-        return img.sceneObject.AddComponent<PedalControl>(p => { p.keys = keys; p.axis = name == "GasPedal" ? DriveAxes.Throttle : DriveAxes.Brake; });
+        var pedal = img.sceneObject.AddComponent<PedalControl>(p => p.role = role);
+        img.sceneObject.AddComponent<PedalTouch>();
+        return pedal;
     }
 
     private static (Button off, Button on) Toggle(Transform t, string name, string label, Icon icon, Key key, Action onClick, Vector2 pos)
@@ -326,11 +338,11 @@ public sealed class GameUi
         var row = Widgets.Group(t, "Actions");
         row.Place(Anchor.Bottom, new Vector2(0, 24), new Vector2(470, 64));
         float x = -195;
-        craneButton = Ui.IconButton(row.transform, "CraneButton", Icon.Crane, () => craneSwitch.CraneWork(), Key.Q).At(Anchor.Center, x, 0, 64, 64);
+        craneButton = Ui.IconButton(row.transform, "CraneButton", Icon.Crane, () => craneSwitch.CraneWork(), Key.Tab).At(Anchor.Center, x, 0, 64, 64);
         x += 78;
-        Ui.IconButton(row.transform, "CameraButton", Icon.Camera, SceneCall.To("CameraSwitcher", "ChangeCamera"), keyHint: "C").At(Anchor.Center, x, 0, 64, 64);
+        Ui.IconButton(row.transform, "CameraButton", Icon.Camera, NextCamera, keyHint: "C").At(Anchor.Center, x, 0, 64, 64);
         x += 78;
-        var lamps = Ui.IconButton(row.transform, "HeadlampButton", Icon.HeadlampOff, SceneCall.To("HeadLights", "ChangeLight"), Key.L).At(Anchor.Center, x, 0, 64, 64);
+        var lamps = Ui.IconButton(row.transform, "HeadlampButton", Icon.HeadlampOff, () => SceneObject.FindObjectOfType<HeadLights>()?.ChangeLight(), Key.L).At(Anchor.Center, x, 0, 64, 64);
         // The headlamps show their state by which of three icons is active.
         var offIcon = lamps.transform.Find("Icon")!.sceneObject;
         offIcon.name = "LightOff";
@@ -347,9 +359,13 @@ public sealed class GameUi
         x += 78;
         Ui.IconButton(row.transform, "MapButton", Icon.Map, () => MinimapView.ToggleLarge(), Key.M).At(Anchor.Center, x, 0, 64, 64);
         x += 78;
-        var rescue = Ui.IconButton(row.transform, "RescueButton", Icon.Rescue, SceneCall.To("RescueMaster", "ShowPopup"), Key.F).At(Anchor.Center, x, 0, 64, 64);
+        var rescue = Ui.IconButton(row.transform, "RescueButton", Icon.Rescue, () => { if (Component.Alive(RescueMaster.instance)) RescueMaster.instance.ShowPopup(); }, Key.F).At(Anchor.Center, x, 0, 64, 64);
         ui.rescueBtn = rescue.sceneObject;
+        rescue.sceneObject.SetActive(false);
     }
+
+    /// <summary>The camera button: the next view of the camera switcher on the game camera (its key C works on its own).</summary>
+    private void NextCamera() => gameCamera.GetComponent<CameraSwitcher>()?.ChangeCamera();
 
     // ---- the crane screen ----
 
@@ -371,18 +387,19 @@ public sealed class GameUi
         bd.rectTransform.Fill(66, 32, 12, 9);
 
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -20, -20, 150, 52);
-        driveButton = Ui.Button(t, "DriveButton", "DRIVE", Icon.Truck, () => craneSwitch.Driving(), Key.Q, ButtonStyle.Accent).At(Anchor.TopRight, -20, -88, 150, 56);
-        Ui.IconButton(t, "CameraButton", Icon.Camera, SceneCall.To("CameraSwitcher", "ChangeCamera"), keyHint: "C").At(Anchor.TopRight, -186, -88, 56, 56);
+        driveButton = Ui.Button(t, "DriveButton", "DRIVE", Icon.Truck, () => craneSwitch.Driving(), Key.Tab, ButtonStyle.Accent).At(Anchor.TopRight, -20, -88, 150, 56);
+        Ui.IconButton(t, "CameraButton", Icon.Camera, NextCamera, keyHint: "C").At(Anchor.TopRight, -186, -88, 56, 56);
 
         var panel = Ui.Screen(t, "CraneUI");
         var column = CraneStick(panel.transform, "ColumnStick", "COLUMN", "A / D", "RotationStickHor", "RotationStickVer", Anchor.BottomLeft, new Vector2(50, 40));
-        var rotator = CraneStick(panel.transform, "RotatorStick", "GRAB TURN", "← / →", "RotationHandHor", "RotationHandVer", Anchor.BottomRight, new Vector2(-50, 40));
+        var rotator = CraneStick(panel.transform, "RotatorStick", "GRAB TURN", "Q / E", "RotationHandHor", "RotationHandVer", Anchor.BottomLeft, new Vector2(290, 40));
         craneSticks = [column, rotator];
 
         var sliders = Widgets.Panel(panel.transform, "Sliders");
         sliders.raycastTarget = false;
-        sliders.At(Anchor.Bottom, 0, 24, 390, 300);
-        var names = new[] { ("Boom1", "BOOM 1", "W / S"), ("Boom2", "BOOM 2", "↑ / ↓"), ("Grab", "GRAB", "Z / X") };
+        sliders.color = UiTheme.panel with { a = 0.55f };
+        sliders.At(Anchor.BottomRight, -24, 24, 390, 300);
+        var names = new[] { ("Boom1", "BOOM 1", "W / S"), ("Boom2", "BOOM 2", "R / F"), ("Grab", "GRAB", "Shift / Space") };
         craneSliders = new Scrollbar[3];
         for (int i = 0; i < 3; i++)
         {
@@ -390,6 +407,7 @@ public sealed class GameUi
             var s = Widgets.Scrollbar(sliders.transform, names[i].Item1 + "Slider", ScrollbarDirection.BottomToTop, 0.22f);
             s.At(Anchor.Bottom, x, 58, 60, 200);
             s.value = 0.5f;
+            s.sceneObject.AddComponent<ManipulatorScrollbar>();
             var cap = Widgets.Label(sliders.transform, names[i].Item1 + "Label", names[i].Item2, 15f, FontWeight.Bold, TextAnchor.MiddleCenter);
             cap.wrap = false;
             cap.At(Anchor.Bottom, x, 30, 110, 22);
@@ -398,9 +416,14 @@ public sealed class GameUi
             key.At(Anchor.Bottom, x, 10, 110, 18);
             craneSliders[i] = s;
         }
-        var up = Widgets.Label(sliders.transform, "Up", "raise / close", 12f, FontWeight.Regular, TextAnchor.MiddleCenter, UiTheme.textDim);
-        up.At(Anchor.Top, 0, -10, 300, 18);
+        var up = Widgets.Label(sliders.transform, "Up", "push up to raise and open, down to lower and close", 12f, FontWeight.Regular, TextAnchor.MiddleCenter, UiTheme.textDim);
+        up.shrinkToFit = true;
+        up.At(Anchor.Top, 0, -10, 360, 18);
         ui.CraneUI = panel;
+
+        // The crane screen holds the truck still while it is shown; the driving display lets it go again.
+        new SceneObject("CraneMode", t).AddComponent<CraneMode>();
+        new SceneObject("DriveMode", hud.transform).AddComponent<DriveMode>();
     }
 
     private static Joystick CraneStick(Transform parent, string name, string label, string keys, string hor, string ver, Anchor anchor, Vector2 pos)
@@ -456,7 +479,7 @@ public sealed class GameUi
         Ui.Title(t, "CHOOSE A MODE").At(Anchor.Top, 0, -40, 700, 60);
         Ui.IconButton(t, "BackButton", Icon.ArrowLeft, () => ui.OpenStartMenu(), Key.Backspace, keyHint: "Bksp").At(Anchor.TopLeft, 24, -24, 64, 64);
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -24, -24, 160, 52);
-        Ui.Button(t, "WorkshopButton", "WORKSHOP", Icon.Wrench, OpenUpgrades, Key.U).At(Anchor.TopRight, -200, -24, 200, 52);
+        Ui.Button(t, "WorkshopButton", "WORKSHOP", Icon.Wrench, OpenUpgrades, Key.U).At(Anchor.TopRight, -200, -24, 236, 52);
 
         careerButton = ModeCard(t, "Career", "CAREER", Icon.Log, "Fourteen jobs: deliveries along the checkpoints and log loading with the crane. Clear one to open the next.",
             "LEVELS", Key.D1, new Vector2(-230, -20), () =>
@@ -496,14 +519,20 @@ public sealed class GameUi
             modeMenu.SetActive(true);
         }, Key.Backspace, keyHint: "Bksp").At(Anchor.TopLeft, 24, -24, 64, 64);
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -24, -24, 160, 52);
-        Ui.Button(t, "WorkshopButton", "WORKSHOP", Icon.Wrench, OpenUpgrades, Key.U).At(Anchor.TopRight, -200, -24, 200, 52);
+        Ui.Button(t, "WorkshopButton", "WORKSHOP", Icon.Wrench, OpenUpgrades, Key.U).At(Anchor.TopRight, -200, -24, 236, 52);
 
+        // The tiles are made when the list is first shown (or asked for): the level table is loaded by then.
+        var grid = Widgets.Group(t, "Grid");
+        _grid = grid.sceneObject.AddComponent<LevelGrid>(lg => lg.build = BuildTiles);
+    }
+
+    private LevelButton[] BuildTiles(RectTransform grid)
+    {
         var levels = DataContainer.instance?.levelSettings ?? [];
         int count = levels.Length;
         const int perRow = 7;
         const float cell = 128f, gap = 22f;
         int rows = Math.Max(1, (count + perRow - 1) / perRow);
-        var grid = Widgets.Group(t, "Grid");
         grid.Place(Anchor.Center, new Vector2(0, -30), new Vector2(perRow * cell + (perRow - 1) * gap, rows * (cell + 28) + (rows - 1) * gap));
         var list = new List<LevelButton>();
         for (int i = 0; i < count; i++)
@@ -512,7 +541,7 @@ public sealed class GameUi
             float x = col * (cell + gap), y = -row * (cell + 28 + gap);
             list.Add(LevelTile(grid.transform, i + 1, levels[i], new Vector2(x, y), cell));
         }
-        levelButtons = list.ToArray();
+        return list.ToArray();
     }
 
     private static LevelButton LevelTile(Transform grid, int num, LevelSettings level, Vector2 pos, float cell)
@@ -568,6 +597,11 @@ public sealed class GameUi
         tutorialButton = Ui.Button(panel.transform, "NextButton", "GOT IT", Icon.Check, () => ui.CloseTutorial(), Key.Enter, ButtonStyle.Accent, fontSize: 20f)
             .At(Anchor.BottomRight, -32, 28, 230, 60);
         tutorial = screen.AddComponent<Tutorial>(tu => { tu.textField = text; tu.pageText = page; });
+        screen.AddComponent<TutorialButtonLabel>(l =>
+        {
+            l.tutorial = tutorial;
+            l.label = tutorialButton.transform.Find("Label")?.sceneObject.GetComponent<Text>();
+        });
     }
 
     private void BuildPause()
@@ -575,7 +609,7 @@ public sealed class GameUi
         pauseScreen = Ui.Screen(_menuCanvas, "PauseScreen");
         var t = pauseScreen.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "PAUSED", 440, 440, Icon.Pause);
+        var panel = Ui.Dialog(t, "Panel", "PAUSED", 440, 410, Icon.Pause);
         float y = -96;
         resumeButton = Ui.Button(panel.transform, "ResumeButton", "RESUME", Icon.Play, () => ui.PauseOff(), Key.Escape, ButtonStyle.Accent, "Esc", 22f)
             .At(Anchor.Top, 0, y, 360, 64);
@@ -644,7 +678,7 @@ public sealed class GameUi
         var barHolder = Widgets.Group(t, "Progress");
         barHolder.Place(Anchor.Center, new Vector2(0, -70), new Vector2(360, 10));
         var bar = Widgets.ProgressBar(barHolder.transform, "Bar", UiTheme.accent, 10f);
-        bar.transform.parent!.sceneObject.GetComponent<RectTransform>()!.Fill();
+        bar.rectTransform.Fill();
         Ui.Body(t, "Tip", "Tip: low gear and the diff lock pull a loaded truck up the steep, muddy climbs.", 16f).At(Anchor.Bottom, 0, 60, 900, 30);
         loadingScreen.AddComponent<LoadingIndicator>(l => { l.bar = bar; l.label = label; });
     }
@@ -731,12 +765,12 @@ public sealed class GameUi
             Widgets.Icon(row.transform, "Icon", r.icon, UiTheme.accent).At(Anchor.Left, 20, 0, 60, 60);
             var name = Widgets.Label(row.transform, "Name", r.title, 22f, FontWeight.Bold, TextAnchor.MiddleLeft);
             name.wrap = false;
-            name.At(Anchor.TopLeft, 100, -16, 200, 32);
+            name.At(Anchor.TopLeft, 100, -16, 140, 32);
             var desc = Ui.Body(row.transform, "Text", r.text, 15f, alignment: TextAnchor.MiddleLeft);
             desc.At(Anchor.TopLeft, 100, -52, 300, 40);
-            var level = Widgets.Label(row.transform, "Level", "", 16f, FontWeight.SemiBold, TextAnchor.MiddleCenter, UiTheme.accent);
+            var level = Widgets.Label(row.transform, "Level", "", 15f, FontWeight.Bold, TextAnchor.MiddleLeft, UiTheme.accent);
             level.wrap = false;
-            level.At(Anchor.Center, 90, 0, 110, 30);
+            level.At(Anchor.TopLeft, 250, -18, 110, 30);
             var priceGroup = Widgets.Group(row.transform, "Price");
             priceGroup.Place(Anchor.Right, new Vector2(-176, 0), new Vector2(120, 40));
             Widgets.Icon(priceGroup.transform, "Coin", Icon.Coin, Ui.Coin).At(Anchor.Left, 0, 0, 28, 28);
@@ -793,6 +827,19 @@ public sealed class GameUi
     public void LinkTruck(SceneObject? truck)
     {
         ui.kostilPlayer = truck;
+        if (truck == null) return;
+        var crane = truck.GetComponentInChildren<Manipulator>(includeInactive: true);
+        if (crane != null)
+        {
+            crane.rotateJoystick = craneSticks[0];
+            crane.unit1Scroll = craneSliders[0].GetComponent<ManipulatorScrollbar>();
+            crane.unit2Scroll = craneSliders[1].GetComponent<ManipulatorScrollbar>();
+            crane.unit4Scroll = craneSliders[2].GetComponent<ManipulatorScrollbar>();
+            if (ui.GetComponent<CraneKeys>() == null) ui.sceneObject.AddComponent<CraneKeys>(k => k.crane = crane);
+        }
+        // The game camera follows the truck: a chase view, when the scene gives the camera no view of its own.
+        if (gameCamera.GetComponent<ChaseCamera>() == null && gameCamera.GetComponent<OrbitCamera>() == null)
+            gameCamera.sceneObject.AddComponent<ChaseCamera>(c => { c.target = truck.transform; c.distance = 19f; c.height = 7.5f; c.lookHeight = 2.5f; });
     }
 
     private void BindGamepad()

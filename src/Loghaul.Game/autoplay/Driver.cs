@@ -1,0 +1,137 @@
+using System.Numerics;
+using Loghaul.Engine;
+
+/// <summary>
+/// Drives the truck along a route the way a player with a gamepad does: the left stick steers, the right trigger is
+/// the throttle and the left trigger the brake. It looks ahead along the route, slows for bends and steep descents,
+/// and stops at the end. It never moves the truck itself.
+/// </summary>
+public sealed class Driver
+{
+    private readonly VehicleController _truck;
+    private readonly ScriptedInput _pad;
+    private readonly List<Vector3> _route = [];
+    private readonly List<float> _along = [];
+    private int _index;
+
+    /// <summary>Cruising speed on a straight road, and the slowest speed through a tight bend, in km/h.</summary>
+    public float cruise = 36f, bendSpeed = 14f;
+
+    /// <summary>The driver stops within this distance of the route's end, in metres.</summary>
+    public float arriveRadius = 3.5f;
+
+    public Driver(VehicleController truck, ScriptedInput pad)
+    {
+        _truck = truck;
+        _pad = pad;
+        pad.state.gamepadConnected = true;
+        Release();
+    }
+
+    /// <summary>Distance left along the route, in metres.</summary>
+    public float remaining { get; private set; } = float.PositiveInfinity;
+
+    public bool arrived { get; private set; }
+
+    public IReadOnlyList<Vector3> route => _route;
+
+    /// <summary>Starts a new route (world points along the road, the last one the goal).</summary>
+    public void Follow(IEnumerable<Vector3> points)
+    {
+        _route.Clear();
+        _along.Clear();
+        foreach (var p in points)
+        {
+            if (_route.Count > 0 && Vector3.Distance(_route[^1], p) < 0.5f) continue;
+            _along.Add(_route.Count == 0 ? 0f : _along[^1] + Flat(_route[^1] - p).Length());
+            _route.Add(p);
+        }
+        _index = 0;
+        arrived = false;
+        remaining = _along.Count > 0 ? _along[^1] : 0f;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>Lets go of the stick and the triggers.</summary>
+    public void Release()
+    {
+        SetPad(0f, 0f, 0f);
+    }
+
+    private void SetPad(float steer, float throttle, float brake)
+    {
+        _pad.state.gamepadAxes[(int)GamepadAxis.LeftX] = Math.Clamp(steer, -1f, 1f);
+        // Triggers read -1 when released and 1 when fully pressed.
+        _pad.state.gamepadAxes[(int)GamepadAxis.RightTrigger] = Math.Clamp(throttle, 0f, 1f) * 2f - 1f;
+        _pad.state.gamepadAxes[(int)GamepadAxis.LeftTrigger] = Math.Clamp(brake, 0f, 1f) * 2f - 1f;
+    }
+
+    /// <summary>One frame of driving.</summary>
+    public void Tick()
+    {
+        if (_route.Count < 2 || arrived)
+        {
+            SetPad(0f, 0f, _truck.speed > 0.5f ? 1f : 0.3f);
+            return;
+        }
+        var t = _truck.transform;
+        var pos = t.position;
+
+        // Advance the nearest route point as the truck passes it.
+        while (_index < _route.Count - 1 &&
+               Vector2.Distance(Flat(pos), Flat(_route[_index + 1])) <= Vector2.Distance(Flat(pos), Flat(_route[_index])))
+            _index++;
+        float done = _along[_index] + Vector2.Dot(Flat(pos - _route[_index]),
+            _index < _route.Count - 1 ? Vector2.Normalize(Flat(_route[_index + 1] - _route[_index])) : Vector2.Zero);
+        remaining = MathF.Max(0f, _along[^1] - done);
+        if (remaining < arriveRadius && _truck.speed < 3f)
+        {
+            arrived = true;
+            SetPad(0f, 0f, 1f);
+            return;
+        }
+
+        float speed = _truck.forwardSpeed;
+        float look = Math.Clamp(5f + MathF.Abs(speed) * 0.35f, 6f, 16f);
+        var aim = PointAt(done + look);
+        var local = t.InverseTransformPoint(aim);
+        float angle = MathF.Atan2(local.X, MathF.Max(local.Z, 0.1f)) * Mathf.Rad2Deg;
+        float steer = angle / MathF.Max(5f, _truck.maxSteerAngle * 0.8f);
+
+        // How sharply the road turns and falls over the next stretch sets the speed.
+        float bend = 0f;
+        var h0 = Heading(done);
+        for (float d = 5f; d <= 35f; d += 5f) bend = MathF.Max(bend, MathF.Abs(Mathf.DeltaAngle(h0, Heading(done + d))));
+        float target = Mathf.Lerp(cruise, bendSpeed, bend / 60f);
+        float fall = (PointAt(done).Y - PointAt(done + 20f).Y) / 20f;
+        if (fall > 0.06f) target = MathF.Min(target, 22f);
+        // Come to a stop at the end.
+        target = MathF.Min(target, MathF.Max(4f, remaining * 2.2f));
+
+        float throttle = 0f, brake = 0f;
+        float err = target - speed;
+        if (err > 0f) throttle = Math.Clamp(err / 6f, 0.25f, 1f);
+        else if (err < -3f) brake = Math.Clamp(-err / 10f, 0.2f, 1f);
+        SetPad(steer, throttle, brake);
+    }
+
+    private Vector3 PointAt(float distance)
+    {
+        if (distance <= 0f) return _route[0];
+        if (distance >= _along[^1]) return _route[^1];
+        int i = _along.BinarySearch(distance);
+        if (i < 0) i = ~i;
+        i = Math.Clamp(i, 1, _route.Count - 1);
+        float span = _along[i] - _along[i - 1];
+        float f = span > 1e-4f ? (distance - _along[i - 1]) / span : 0f;
+        return Vector3.Lerp(_route[i - 1], _route[i], f);
+    }
+
+    private float Heading(float distance)
+    {
+        var a = PointAt(distance);
+        var b = PointAt(distance + 2f);
+        return MathF.Atan2(b.X - a.X, b.Z - a.Z) * Mathf.Rad2Deg;
+    }
+}
