@@ -41,6 +41,16 @@ internal sealed class UiPainter
         Rlgl.SetTexture(id);
     }
 
+    /// <summary>
+    /// Starts triangles with the chosen texture. raylib gives a draw whose mode changes (after text, which draws quads)
+    /// its default white texture, so the texture is set again once the triangles have begun.
+    /// </summary>
+    private void BeginTriangles()
+    {
+        Rlgl.Begin((int)DrawMode.Triangles);
+        if (_texture != uint.MaxValue) Rlgl.SetTexture(_texture);
+    }
+
     /// <summary>Restores the batch after something else (text) drew through raylib.</summary>
     public void Invalidate() => _texture = uint.MaxValue;
 
@@ -72,7 +82,7 @@ internal sealed class UiPainter
         centre /= n;
         var centreColor = new EColor(cc.X / n, cc.Y / n, cc.Z / n, cc.W / n);
         Vector2? centreUv = uvAt != null ? uc / n : null;
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginTriangles();
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -112,7 +122,7 @@ internal sealed class UiPainter
         }
         float f = MathF.Min(0.5f, width * 0.5f);
         var clear = c with { a = 0 };
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginTriangles();
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -135,7 +145,7 @@ internal sealed class UiPainter
         int segs = Math.Clamp((int)(MathF.Abs(span) / 360f * MathF.Max(24, radius * 1.2f)), 3, 256);
         float ro = radius + width * 0.5f, ri = MathF.Max(0, radius - width * 0.5f);
         var clear = c with { a = 0 };
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginTriangles();
         for (int s = 0; s < segs; s++)
         {
             float a0 = (startDeg + span * s / segs) * MathF.PI / 180f, a1 = (startDeg + span * (s + 1) / segs) * MathF.PI / 180f;

@@ -25,7 +25,7 @@ public static class ScreenPreview
         ("hud", "a career level in play"),
         ("crane", "crane work with the crane panel"),
         ("freeride", "free ride in play"),
-        ("night", "a night level in play with the headlamps on full beam"),
+        ("night", "a night level in play seen from under the cab, the headlamps on full beam"),
         ("mud", "free ride pulling through a mud zone, with dirt thrown on the screen"),
         ("pause", "the pause screen"),
         ("win", "a won level"),
@@ -170,12 +170,12 @@ public sealed class ScreenPreviewRunner : Behaviour
                 var lamps = SceneObject.FindObjectOfType<HeadLights>();
                 lamps?.ChangeLight();
                 lamps?.ChangeLight();
+                var views = SceneObject.FindObjectOfType<CameraSwitcher>();
+                for (int i = 0; views != null && i < CameraSwitcher.ViewCount && views.cameraChangeCount != 7; i++) views.ChangeCamera();
                 break;
             case "mud":
-                MudEffect.DirtSplash(gm);
+                StartRoutine(KeepSplashing());
                 yield return new WaitForSeconds(0.3f);
-                var vc = gm.playerCarGO.GetComponent<VehicleController>();
-                EngineLog.Info($"DBG dirt={gm.DirtImage?.opacity} active={gm.DirtImage?.isActiveAndEnabled} speed={vc?.speed} thr={vc?.throttleInput} inSnow={gm.inSnow} gas={g.drive.gas?.input} ts={Time.timeScale} kin={gm.playerCarGO.GetComponent<Rigidbody>()?.isKinematic} canc={vc?.canControl} input={vc?.input}");
                 break;
             case "lose":
                 gm.ChangeGameState(GameMaster.GameState.Lose);
@@ -184,6 +184,16 @@ public sealed class ScreenPreviewRunner : Behaviour
         CloseAdvert();
         yield return null;
         CloseAdvert();
+    }
+
+    /// <summary>Dirt on the screen again and again, so that whichever frame is looked at shows some.</summary>
+    private static IEnumerator KeepSplashing()
+    {
+        while (true)
+        {
+            MudEffect.DirtSplash(gm);
+            yield return new WaitForSeconds(1.2f);
+        }
     }
 
     /// <summary>Puts the truck at the start of the first mud zone, facing along it, with the gas held down.</summary>
