@@ -98,11 +98,17 @@ public static class DesktopHost
         var opened = Stopwatch.StartNew();
         try
         {
-            start();
+            try { start(); }
+            catch (Exception ex)
+            {
+                Log.Error($"The first scene could not be built: {ex}");
+                return 1;
+            }
             while (!WindowShouldClose() && !GameLoop.QuitRequested)
             {
                 HandleHostKeys(options);
-                Screen.SetSize(GetRenderWidth(), GetRenderHeight());
+                // A minimised window reports no size: keep the last one so the layout stays sane.
+                if (GetRenderWidth() > 0 && GetRenderHeight() > 0) Screen.SetSize(GetRenderWidth(), GetRenderHeight());
                 bool last = options.frames is int n && FrameCount + 1 >= n;
                 if (last && options.screenshotPath != null) ScreenCapture.Capture(options.screenshotPath);
                 float dt = FrameCount == 0 ? 1f / 60f : GetFrameTime();
@@ -184,6 +190,9 @@ public static class DesktopHost
             Input.GetMouseButtonDown(Engine.MouseButton.Left), Input.GetMouseButtonUp(Engine.MouseButton.Left), Input.mouseWheel));
     }
 
+    private static bool _renderFailed;
+    private static readonly HashSet<IOverlay> FailedOverlays = new(ReferenceEqualityComparer.Instance);
+
     private static void DrawFrame()
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
@@ -191,16 +200,30 @@ public static class DesktopHost
         BeginDrawing();
         try
         {
-            Renderer?.Render(w, h);
-            foreach (var o in OverlayList.ToArray())
+            try { Renderer?.Render(w, h); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                try { o.Draw(w, h); }
-                catch (Exception ex) { Log.Error($"Overlay {o.GetType().Name} failed: {ex}"); }
+                if (!_renderFailed) Log.Error($"Drawing the scene failed: {ex}");
+                _renderFailed = true;
+            }
+            if (w > 0 && h > 0)
+            {
+                foreach (var o in OverlayList.ToArray())
+                {
+                    try { o.Draw(w, h); }
+                    catch (Exception ex)
+                    {
+                        // Once per overlay: a broken overlay must not flood the log sixty times a second.
+                        if (FailedOverlays.Add(o)) Log.Error($"Overlay {o.GetType().Name} failed: {ex}");
+                    }
+                }
             }
             if (ScreenCapture.pending)
             {
                 Rlgl.DrawRenderBatchActive();
-                foreach (var path in ScreenCapture.TakePending()) Screenshots.Write(path, w, h);
+                foreach (var path in ScreenCapture.TakePending())
+                    if (w > 0 && h > 0) Screenshots.Write(path, w, h);
+                    else Log.Warning($"No screenshot '{path}': the window is minimised.");
             }
         }
         finally

@@ -155,6 +155,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lighting = RenderSettings.Evaluate();
         var cameras = Camera.allCameras;
         stats.cameras = cameras.Length;
+        if (width <= 0 || height <= 0)
+        {
+            lastStats = stats; // minimised: nothing to draw into
+            return;
+        }
         if (cameras.Length == 0)
         {
             ClearBackground(new RlColor(0, 0, 0, 255));
@@ -452,7 +457,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             p.SetVec3("camPos", camPos);
             p.SetFloat("exposure", exposure);
             p.SetFloat("stars", l.stars);
-            p.SetFloat("fogDensity", l.fogDensity);
+            p.SetFloat("fogDensity", cam.orthographic ? 0f : l.fogDensity); // a map view from above has no haze
             p.SetInt("fogMode", fogMode);
             p.SetVec3("fogColor", fogColor);
             p.SetFloat("shadowOn", shadowOn ? 1f : 0f);

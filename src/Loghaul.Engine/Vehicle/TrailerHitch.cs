@@ -24,6 +24,9 @@ public sealed class TrailerHitch : Behaviour
     /// <summary>How far the trailer may roll against the tow, degrees each way.</summary>
     public float twistLimit = 20f;
 
+    /// <summary>The trailer's springs are sized for this many times its empty weight (it carries logs).</summary>
+    public float springLoadFactor = 3f;
+
     private PhysicsJoint? _joint;
 
     internal static IReadOnlyList<TrailerHitch> all => All;

@@ -94,7 +94,7 @@ public sealed class ForestLayout
 
     private static readonly PlacePlan[] PlacePlans =
     [
-        new(MapLayout.Sawmill, "Sawmill", new(112f, -128f), 17f, new(70f, -150f)),
+        new(MapLayout.Sawmill, "Sawmill", new(112f, -128f), 17f, new(104f, -160f)),
         new(MapLayout.Village, "Village", new(118f, 118f), 17f, new(80f, 100f)),
         new(MapLayout.LakeLanding, "LakeLanding", new(-40f, 132f), 16f, new(-10f, 146f)),
         new(MapLayout.PassSummit, "PassSummit", new(-150f, 42f), 16f, new(-162f, 0f)),
@@ -114,7 +114,7 @@ public sealed class ForestLayout
         new(nameof(MapLayout.VillageToLake), MapLayout.Village, MapLayout.LakeLanding, [new(98f, 146f), new(56f, 160f), new(10f, 152f)]),
         new(nameof(MapLayout.LakeToPass), MapLayout.LakeLanding, MapLayout.PassSummit, [new(-74f, 138f), new(-112f, 130f), new(-136f, 104f), new(-140f, 72f)]),
         new(nameof(MapLayout.PassToRailYard), MapLayout.PassSummit, MapLayout.RailYard, [new(-164f, 2f), new(-150f, -54f), new(-116f, -112f)]),
-        new(nameof(MapLayout.SawmillToRailYard), MapLayout.Sawmill, MapLayout.RailYard, [new(70f, -156f), new(20f, -168f), new(-30f, -164f)]),
+        new(nameof(MapLayout.SawmillToRailYard), MapLayout.Sawmill, MapLayout.RailYard, [new(104f, -160f), new(66f, -172f), new(18f, -172f), new(-30f, -164f)]),
     ];
 
     /// <summary>Builds the map. Trees and rocks are scattered from <paramref name="seed"/>; everything else is fixed.</summary>
@@ -200,7 +200,7 @@ public sealed class ForestLayout
             var p1 = p[i];
             var p2 = p[i + 1];
             var p3 = p[Math.Min(i + 2, p.Count - 1)];
-            int n = Math.Max(4, (int)(Vector2.Distance(p1, p2) / (step * 0.25f)));
+            int n = Math.Max(8, (int)(Vector2.Distance(p1, p2) / (step * 0.1f)));
             for (int k = 0; k < n; k++) dense.Add(CatmullRom(p0, p1, p2, p3, k / (float)n));
         }
         dense.Add(p[^1]);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Audio;
 using static Loghaul.Game.World.RigLayout;
 
 namespace Loghaul.Game.World;
@@ -11,6 +12,8 @@ public sealed class RigParts
     public required SceneObject trailer { get; init; }
     public required Rigidbody truckBody { get; init; }
     public required Rigidbody trailerBody { get; init; }
+    public required VehicleController controller { get; init; }
+    public required TrailerHitch hitch { get; init; }
 
     /// <summary>Where level cargo is put on the bed; carries the trigger volume around it.</summary>
     public required Transform cargoSpawnPoint { get; init; }
@@ -113,10 +116,29 @@ public static class RigBuilder
         explosion.sceneObject.SetActive(false);
 
         var craneMount = Child(truck.transform, "CraneMount", CraneMount);
-        var hitch = Child(truck.transform, "Hitch", TruckHitch);
+        var hitch = Child(truck.transform, "Hitch", TruckHitchPoint);
 
         var wheels = Child(truck.transform, "Wheels", Vector3.Zero);
-        var truckWheels = TruckWheels().Select(w => Wheel(wheels, w.name, w.centre, w.front ? RigMeshes.Wheel : RigMeshes.TwinWheel, w.centre.X > 0)).ToArray();
+        int axle = 0;
+        var truckWheels = TruckWheels().Select((w, i) =>
+        {
+            var t = Wheel(wheels, w.name, w.centre, w.front ? RigMeshes.Wheel : RigMeshes.TwinWheel, w.centre.X > 0);
+            axle = i / 2;
+            int a = axle;
+            t.sceneObject.AddComponent<Wheel>(wh =>
+            {
+                wh.radius = WheelRadius;
+                wh.suspensionTravel = SuspensionTravel;
+                wh.steered = w.front;
+                wh.driven = w.driven;
+                wh.handbrake = !w.front;
+                wh.axle = a;
+                wh.left = w.centre.X < 0;
+                // The rear springs also carry the bed's load and the trailer's tongue.
+                wh.loadFactor = w.front ? 1f : 1.35f;
+            });
+            return t;
+        }).ToArray();
 
         // Lamps: two headlamps pitched a little down, each with a lens flare.
         var lamps = Child(truck.transform, "HeadLights", Vector3.Zero);
@@ -172,7 +194,7 @@ public static class RigBuilder
         Visual(trailer.transform, "Body", RigMeshes.Trailer);
         var tc = Child(trailer.transform, "Colliders", Vector3.Zero);
         Box(tc, "Frame", new Vector3(0, 0.95f, -0.25f), new Vector3(1.4f, 0.5f, TrailerLength), null);
-        Box(tc, "Drawbar", new Vector3(0, 0.95f, (TrailerFrontZ + RigLayout.TrailerHitch.Z) / 2), new Vector3(0.3f, 0.25f, RigLayout.TrailerHitch.Z - TrailerFrontZ), null);
+        Box(tc, "Drawbar", new Vector3(0, 0.95f, (TrailerFrontZ + TrailerHitchPoint.Z) / 2), new Vector3(0.3f, 0.25f, TrailerHitchPoint.Z - TrailerFrontZ), null);
         var tbed = Box(tc, "Bed", TrailerBedCentre - new Vector3(0, 0.15f, 0), new Vector3(BedWidth, 0.3f, TrailerLength), null);
         tbed.material = BedSurface;
         Box(tc, "Headboard", new Vector3(0, TrailerFloorY + 1.0f, TrailerFrontZ - 0.06f), new Vector3(BedWidth, 2.0f, 0.16f), null);
@@ -182,9 +204,34 @@ public static class RigBuilder
         var tLoad = Child(trailer.transform, "LoadBed", TrailerBedCentre);
         var tLogTrigger = Child(tLoad, "LogTrigger", Vector3.Zero);
         Trigger(tLogTrigger, new Vector3(0, 1.0f, 0), new Vector3(BedWidth - 0.2f, 2.0f, TrailerLength));
-        var tHitch = Child(trailer.transform, "Hitch", RigLayout.TrailerHitch);
+        var tHitch = Child(trailer.transform, "Hitch", TrailerHitchPoint);
         var tw = Child(trailer.transform, "Wheels", Vector3.Zero);
-        var trailerWheels = TrailerWheels().Select(w => Wheel(tw, w.name, w.centre, RigMeshes.TwinWheel, w.centre.X > 0)).ToArray();
+        var trailerWheels = TrailerWheels().Select((w, i) =>
+        {
+            var t = Wheel(tw, w.name, w.centre, RigMeshes.TwinWheel, w.centre.X > 0);
+            t.sceneObject.AddComponent<Wheel>(wh =>
+            {
+                wh.radius = WheelRadius;
+                wh.suspensionTravel = SuspensionTravel;
+                wh.axle = i / 2;
+                wh.left = w.centre.X < 0;
+                // Sprung for a loaded trailer.
+                wh.loadFactor = 2f;
+            });
+            return t;
+        }).ToArray();
+        var coupling = trailer.AddComponent<TrailerHitch>(h => h.hitchPoint = TrailerHitchPoint);
+
+        var controller = truck.AddComponent<VehicleController>(c =>
+        {
+            c.exhaustEmitters = [.. exhausts];
+            c.crashSounds = [SoundBank.Crash()];
+        });
+        truck.AddComponent<VehicleCameraSettings>(s => { s.distance = 15f; s.height = 5.5f; });
+        cockpit.sceneObject.AddComponent<CockpitCameraMount>();
+        wheelCam.sceneObject.AddComponent<WheelCameraMount>();
+        var engine = truck.AddComponent<EngineSound>();
+        truck.AddComponent<TruckEngineSound>(l => { l.vehicle = controller; l.sound = engine; });
 
         return new RigParts
         {
@@ -192,6 +239,8 @@ public static class RigBuilder
             trailer = trailer,
             truckBody = truckBody,
             trailerBody = trailerBody,
+            controller = controller,
+            hitch = coupling,
             cargoSpawnPoint = cargoSpawn,
             logTrigger = logTrigger.sceneObject,
             logsLoadTrigger = loadTrigger.sceneObject,

@@ -33,7 +33,7 @@ public static class RigLayout
     /// <summary>Where the crane's column stands, between the cab and the bed's headboard.</summary>
     public static readonly Vector3 CraneMount = new(0f, 1.45f, 3.9f);
 
-    public static readonly Vector3 TruckHitch = new(0f, 0.9f, -2.2f);
+    public static readonly Vector3 TruckHitchPoint = new(0f, 0.9f, -2.2f);
 
     // ---- trailer: a 4 t centre-axle trailer ----
     public const float TrailerMass = 4f;
@@ -41,7 +41,7 @@ public static class RigLayout
     /// <summary>The trailer's local position on the truck (its parent) at every spawn.</summary>
     public static readonly Vector3 TrailerOffset = new(0f, 0f, -6.09f);
 
-    public static readonly Vector3 TrailerHitch = TruckHitch - TrailerOffset;
+    public static readonly Vector3 TrailerHitchPoint = TruckHitchPoint - TrailerOffset;
     public static readonly Vector3 TrailerCenterOfMass = new(0f, 0.95f, 0.6f);
     public const float TrailerAxleSpacing = 1.3f;
     public const float TrailerTrack = 1.9f;

@@ -29,7 +29,7 @@ public static class RigMeshes
         foreach (float x in new[] { -0.45f, 0.45f })
             b.AddBox(new Vector3(x, 1.0f, 2.0f), new Vector3(0.2f, 0.3f, 8.8f), I, Palette.Chassis);
         b.AddBox(new Vector3(0, 0.9f, -2.3f), new Vector3(2.4f, 0.25f, 0.2f), I, Palette.Chassis);
-        b.AddBox(TruckHitch + new Vector3(0, 0, 0.05f), new Vector3(0.3f, 0.22f, 0.3f), I, Palette.Steel);
+        b.AddBox(TruckHitchPoint + new Vector3(0, 0, 0.05f), new Vector3(0.3f, 0.22f, 0.3f), I, Palette.Steel);
 
         // Cab: body, roof, windscreen and side windows, grille, bumper, lamps, mirrors.
         b.AddBox(new Vector3(0, 2.0f, 5.55f), new Vector3(2.5f, 1.5f, 2.3f), I, Palette.Cab);
@@ -79,7 +79,7 @@ public static class RigMeshes
     {
         var b = new MeshBuilder();
         // Drawbar: an A-frame to the eye at the hitch.
-        var eye = RigLayout.TrailerHitch;
+        var eye = TrailerHitchPoint;
         foreach (float x in new[] { -0.9f, 0.9f })
         {
             var from = new Vector3(x, 1.0f, TrailerFrontZ);

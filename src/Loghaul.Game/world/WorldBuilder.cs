@@ -405,6 +405,19 @@ public static class WorldBuilder
         var eye = truck.TransformPoint(new Vector3(-4f, 5.5f, -13f));
         game.transform.SetPositionAndRotation(eye, Transform.LookRotation(truck.TransformPoint(new Vector3(0, 1.8f, 2.5f)) - eye, Vector3.UnitY));
         var gameCam = game.AddComponent<Camera>(c => c.fieldOfView = 60f);
+        game.AddComponent<ChaseCamera>(c =>
+        {
+            c.target = truck;
+            c.distance = 15f;
+            c.height = 5.5f;
+            c.lookHeight = 2f;
+        });
+        game.AddComponent<OrbitCamera>(c =>
+        {
+            c.target = truck;
+            c.distance = 15f;
+            c.enabled = false;
+        });
 
         var camp = map.Place(MapLayout.Camp).node.position;
         var menu = new SceneObject("MenuCamera", root);
@@ -421,6 +434,7 @@ public static class WorldBuilder
         var standAt = camp + new Vector3(18f, 0, 24f);
         standAt.Y = map.terrain.SampleHeight(standAt.X, standAt.Z) + 4f;
         stand.transform.position = standAt;
+        stand.AddComponent<FixedTrackingCamera>();
         return (gameCam, menuCam, stand.transform);
     }
 }
