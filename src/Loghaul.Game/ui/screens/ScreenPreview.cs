@@ -134,12 +134,14 @@ public sealed class ScreenPreviewRunner : Behaviour
         }
         else
         {
+            // The HUD at its fullest: a loading job with a time limit and crash counting (the crane button shows).
             int level = screen switch
             {
                 "crane" => FindLevel(data, l => l.loadLogs),
                 "night" => FindLevel(data, l => l.night && !l.loadLogs),
-                _ => FindLevel(data, l => l.timeLimit > 0 && l.enableCrashes && !l.loadLogs),
+                _ => FindLevel(data, l => l.timeLimit > 0 && l.enableCrashes && l.loadLogs),
             };
+            if (level < 0) level = FindLevel(data, l => l.timeLimit > 0);
             if (level < 0) level = 0;
             if (data.levelSettings[level].state == LevelSettings.LevelState.Close) data.levelSettings[level].state = LevelSettings.LevelState.Open;
             g.careerButton.onClick.Invoke();
