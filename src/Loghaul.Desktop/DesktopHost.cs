@@ -25,8 +25,11 @@ public sealed class DesktopOptions
     public bool msaa;
     public string title = "Loghaul";
 
-    /// <summary>Resolution of the 3D picture as a fraction of the window's (see <see cref="SceneRenderer.renderScale"/>).</summary>
-    public float renderScale = 1f;
+    /// <summary>
+    /// Resolution of the 3D picture as a fraction of the window's (see <see cref="SceneRenderer.renderScale"/>);
+    /// unset means full resolution on a GPU and 0.75 when the pictures are drawn in software.
+    /// </summary>
+    public float? renderScale;
 
     /// <summary>Close after this many frames (with <see cref="screenshotPath"/>: the frame that is saved).</summary>
     public int? frames;
@@ -44,6 +47,9 @@ public sealed class DesktopOptions
 public static class DesktopHost
 {
     private static readonly List<IOverlay> OverlayList = [];
+
+    /// <summary>Render scale used when the GPU is a software rasteriser and none was asked for.</summary>
+    public const float SoftwareRenderScale = 0.75f;
 
     /// <summary>Drawn after the 3D picture, in order.</summary>
     public static List<IOverlay> Overlays => OverlayList;
@@ -146,7 +152,10 @@ public static class DesktopHost
         SetWindowMinSize(320, 240);
         Rlgl.SetClipPlanes(0.5, 1200);
         if (o.fullscreen) ToggleFull();
-        Renderer = new SceneRenderer { renderScale = o.renderScale };
+        var gpu = GpuInfo.Describe();
+        bool software = GpuInfo.IsSoftware(gpu);
+        Renderer = new SceneRenderer { renderScale = o.renderScale ?? (software ? SoftwareRenderScale : 1f) };
+        Log.Info($"GPU: {gpu ?? "unknown"}{(software ? $"; drawn in software, the scene at {Renderer.renderScale:0.##} of the window's resolution" : "")}.");
         Audio.DesktopAudio.Start();
         IsOpen = true;
         FrameCount = 0;
