@@ -18,6 +18,19 @@ public sealed class UiOverlay : IOverlay, IDisposable
     private readonly UiFonts _fonts = new();
     private readonly UiTextures _textures = new();
     private readonly UiPainter _painter = new();
+    private readonly UiIconCache _icons = new();
+    private readonly List<(Icon, int)> _neededIcons = [];
+    private readonly Dictionary<Image, (ImageLook look, List<(Vector2 p, EColor c)> triangles, long used)> _imageCache = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text, (TextLook look, TextLayoutResult layout, long used)> _textCache = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    /// <summary>Everything an untextured image's shapes depend on: while it stays the same, they are drawn again as they were.</summary>
+    private readonly record struct ImageLook(Matrix3x2 toScreen, Rect rect, EColor color, EColor tint, float alpha, EColor? gradient,
+        EColor? track, float radius, float outline, EColor outlineColor, float shadow, EColor shadowColor, Vector2 shadowOffset,
+        FillMethod fill, float amount, float ring, float radialStart, float radialSpan);
+
+    private readonly record struct TextLook(string text, Vector2 size, float fontSize, FontWeight weight, bool wrap, float spacing,
+        float minSize, float pixelScale);
     private readonly RaylibTextMeasurer _measurer;
     private readonly List<WidgetNode> _nodes = [];
     private readonly List<Vector2> _local = [];
@@ -41,6 +54,7 @@ public sealed class UiOverlay : IOverlay, IDisposable
         _attached = false;
         _fonts.Dispose();
         _textures.Dispose();
+        _icons.Dispose();
     }
 
     /// <summary>Draws the UI into a picture of <paramref name="width"/>×<paramref name="height"/> render pixels.</summary>
@@ -48,7 +62,9 @@ public sealed class UiOverlay : IOverlay, IDisposable
     {
         if (!_attached) Attach();
         Screen.SetSize(width, height);
+        _frame++;
         WidgetTree.Collect(forDrawing: true, _nodes);
+        PrepareIcons();
         _painter.Begin();
         try
         {
@@ -62,6 +78,7 @@ public sealed class UiOverlay : IOverlay, IDisposable
         {
             _painter.End();
             _textures.EndFrame();
+            if (_frame % 300 == 0) DropUnused();
         }
         UpdateCursor();
     }
@@ -77,6 +94,14 @@ public sealed class UiOverlay : IOverlay, IDisposable
         SetMouseCursor(hand ? Raylib_cs.MouseCursor.PointingHand : Raylib_cs.MouseCursor.Default);
     }
 
+    private void DropUnused()
+    {
+        foreach (var (img, e) in _imageCache.ToArray())
+            if (_frame - e.used > 300) _imageCache.Remove(img);
+        foreach (var (t, e) in _textCache.ToArray())
+            if (_frame - e.used > 300) _textCache.Remove(t);
+    }
+
     // ---- images ----
 
     private void DrawImage(Image img, in WidgetNode node)
@@ -86,21 +111,45 @@ public sealed class UiOverlay : IOverlay, IDisposable
         if (rect.width <= 0 || rect.height <= 0) return;
         float a = node.alpha;
         var color = Mul(img.color * node.tint, a);
-        float s = frame.pixelScale;
 
         if (img.sprite is { icon: not Icon.None } iconSprite)
         {
-            if (color.a > 0.002f) DrawIcon(iconSprite.icon, frame, rect, color, img.iconPadding);
+            if (color.a > 0.002f) DrawIcon(img, iconSprite.icon, frame, rect, color);
             return;
         }
 
+        Raylib_cs.Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite) : null;
+        if (tex == null)
+        {
+            // Untextured shapes are kept and drawn again unchanged while nothing they depend on changes.
+            var look = new ImageLook(frame.toScreen, rect, img.color, node.tint, a, img.gradientBottom, img.trackColor, img.cornerRadius,
+                img.outlineWidth, img.outlineColor, img.shadowSize, img.shadowColor, img.shadowOffset, img.fillMethod, img.fillAmount,
+                img.ringThickness, img.radialStart, img.radialSpan);
+            if (_imageCache.TryGetValue(img, out var cached) && cached.look == look)
+            {
+                _imageCache[img] = cached with { used = _frame };
+                _painter.Replay(cached.triangles);
+                return;
+            }
+            var triangles = cached.triangles ?? [];
+            _painter.BeginRecording(triangles);
+            try { DrawShapes(img, node, frame, rect, color, a, null); }
+            finally { _painter.EndRecording(); }
+            _imageCache[img] = (look, triangles, _frame);
+            _painter.Replay(triangles);
+            return;
+        }
+        DrawShapes(img, node, frame, rect, color, a, tex);
+    }
+
+    private void DrawShapes(Image img, in WidgetNode node, in WidgetFrame frame, Rect rect, EColor color, float a, Raylib_cs.Texture2D? tex)
+    {
+        float s = frame.pixelScale;
         if (img.ringThickness > 0)
         {
             DrawRing(img, frame, rect, color, a);
             return;
         }
-
-        Raylib_cs.Texture2D? tex = img.sprite != null ? _textures.Get(img.sprite) : null;
         if (tex != null && img.preserveAspect && img.sprite != null) rect = FitAspect(rect, img.sprite.aspect);
         float radius = MathF.Min(MathF.Max(0, img.cornerRadius), MathF.Min(rect.width, rect.height) * 0.5f);
 
@@ -111,7 +160,6 @@ public sealed class UiOverlay : IOverlay, IDisposable
             ToScreen(frame);
             float spread = img.shadowSize * s;
             var sc = Mul(img.shadowColor, a * MathF.Min(1f, color.a * 1.4f));
-            _painter.UseTexture(0);
             _painter.FillConvex(_screen, _ => sc, null, featherIn: MathF.Min(spread * 0.5f, MathF.Min(rect.width, rect.height) * s * 0.5f), featherOut: spread);
         }
 
@@ -120,7 +168,6 @@ public sealed class UiOverlay : IOverlay, IDisposable
             RoundedRect(rect, radius, radius * s);
             ToScreen(frame);
             var tc = Mul(trackColor, a);
-            _painter.UseTexture(0);
             _painter.FillConvex(_screen, _ => tc);
         }
 
@@ -134,21 +181,20 @@ public sealed class UiOverlay : IOverlay, IDisposable
             var local = _local;
             Func<int, EColor> colorAt = bottom == top ? _ => top : i => EColor.Lerp(bottom, top, (local[i].Y - rect.yMin) / rect.height);
             Func<int, Vector2>? uvAt = null;
+            uint texId = 0;
             if (tex is Raylib_cs.Texture2D t)
             {
-                _painter.UseTexture(t.Id);
+                texId = t.Id;
                 var r = rect;
                 uvAt = i => new Vector2((local[i].X - r.xMin) / r.width, 1f - (local[i].Y - r.yMin) / r.height);
             }
-            else _painter.UseTexture(0);
-            _painter.FillConvex(_screen, colorAt, uvAt);
+            _painter.FillConvex(_screen, colorAt, uvAt, texture: texId);
         }
 
         if (img.outlineWidth > 0 && img.outlineColor.a > 0)
         {
             RoundedRect(rect, radius, radius * s);
             ToScreen(frame);
-            _painter.UseTexture(0);
             _painter.StrokeInside(_screen, img.outlineWidth * s, Mul(img.outlineColor, a));
         }
     }
@@ -160,7 +206,6 @@ public sealed class UiOverlay : IOverlay, IDisposable
         var centre = frame.ToScreen(rect.center);
         float span = img.radialSpan * (img.fillMethod == FillMethod.Radial ? img.fillAmount : 1f);
         float start = img.radialStart - 90f + frame.screenAngle;
-        _painter.UseTexture(0);
         if (img.trackColor is EColor track && span < img.radialSpan)
             _painter.Arc(centre, radius * s, img.ringThickness * s, start + span, start + img.radialSpan, Mul(track, alpha));
         if (span <= 0 || color.a <= 0.002f) return;
@@ -235,46 +280,44 @@ public sealed class UiOverlay : IOverlay, IDisposable
 
     // ---- icons ----
 
-    private void DrawIcon(Icon icon, in WidgetFrame frame, Rect rect, EColor color, float padding)
+    /// <summary>The square an icon is drawn in: its side in widget units and its upper-left corner (+Y up).</summary>
+    private static (float side, Vector2 origin) IconBoxOf(Rect rect, float padding)
     {
         float side = MathF.Min(rect.width, rect.height) * (1f - 2f * Math.Clamp(padding, 0f, 0.45f));
-        float k = side / IconShapes.BoxSize;
-        var origin = new Vector2(rect.center.X - side * 0.5f, rect.center.Y + side * 0.5f);
+        return (side, new Vector2(rect.center.X - side * 0.5f, rect.center.Y + side * 0.5f));
+    }
+
+    private static int IconPixels(in WidgetFrame frame, Image img) =>
+        (int)MathF.Round(IconBoxOf(frame.rect, img.iconPadding).side * frame.pixelScale);
+
+    /// <summary>Makes sure every icon this frame draws has its texture at its pixel size.</summary>
+    private void PrepareIcons()
+    {
+        _neededIcons.Clear();
+        foreach (var n in _nodes)
+            if (n.graphic is Image { sprite.icon: not Icon.None } img)
+                _neededIcons.Add((img.sprite!.icon, IconPixels(n.frame, img)));
+        if (_neededIcons.Count > 0) _icons.Prepare(_neededIcons, _painter);
+    }
+
+    private void DrawIcon(Image img, Icon icon, in WidgetFrame frame, Rect rect, EColor color)
+    {
+        var (side, origin) = IconBoxOf(rect, img.iconPadding);
+        int px = IconPixels(frame, img);
         var f = frame;
-        Vector2 Map(Vector2 p) => f.ToScreen(new Vector2(origin.X + p.X * k, origin.Y - p.Y * k));
-        float px = k * frame.pixelScale;
-        float angle = frame.screenAngle;
-        _painter.UseTexture(0);
-        foreach (var shape in IconShapes.Of(icon))
+        if (_icons.TryGet(icon, px, out var rt))
         {
-            switch (shape)
-            {
-                case IconStroke st:
-                    var pts = new Vector2[st.points.Length];
-                    for (int i = 0; i < pts.Length; i++) pts[i] = Map(st.points[i]);
-                    _painter.Stroke(pts, st.width * px, st.closed, color);
-                    break;
-                case IconArc arc:
-                    _painter.Arc(Map(arc.center), arc.radius * px, arc.width * px, arc.startDegrees + angle, arc.endDegrees + angle, color);
-                    break;
-                case IconDisc d:
-                    _painter.Disc(Map(d.center), d.radius * px, color);
-                    break;
-                case IconFill fill:
-                    _screen.Clear();
-                    foreach (var p in fill.points) _screen.Add(Map(p));
-                    _painter.FillConvex(_screen, _ => color);
-                    break;
-                case IconBox box:
-                    // The box is given +Y down; as a rectangle in widget units it flips.
-                    var r = box.rect;
-                    var lr = new Rect(origin.X + r.x * k, origin.Y - (r.y + r.height) * k, r.width * k, r.height * k);
-                    RoundedRect(lr, MathF.Min(box.radius * k, MathF.Min(lr.width, lr.height) * 0.5f), box.radius * px);
-                    ToScreen(frame);
-                    _painter.FillConvex(_screen, _ => color);
-                    break;
-            }
+            // One quad over the icon's box and its padding; the texture's rows run bottom-up.
+            float pad = side * UiIconCache.Pad / MathF.Max(1, px);
+            var tl = f.ToScreen(new Vector2(origin.X - pad, origin.Y + pad));
+            var tr = f.ToScreen(new Vector2(origin.X + side + pad, origin.Y + pad));
+            var br = f.ToScreen(new Vector2(origin.X + side + pad, origin.Y - side - pad));
+            var bl = f.ToScreen(new Vector2(origin.X - pad, origin.Y - side - pad));
+            _painter.TexturedQuad(rt.Texture.Id, tl, tr, br, bl, color, flipV: true);
+            return;
         }
+        float k = side / IconShapes.BoxSize;
+        IconDrawing.Draw(_painter, icon, p => f.ToScreen(new Vector2(origin.X + p.X * k, origin.Y - p.Y * k)), k * frame.pixelScale, frame.screenAngle, color);
     }
 
     // ---- texts ----
@@ -287,9 +330,15 @@ public sealed class UiOverlay : IOverlay, IDisposable
         var color = Mul(t.color * node.tint, node.alpha);
         if (color.a <= 0.002f) return;
         float s = frame.pixelScale;
-        _measurer.pixelScale = s;
-        var layout = TextLayout.Compute(t.text, rect.size, t.fontSize, t.fontWeight, t.wrap, t.lineSpacing,
-            t.shrinkToFit ? t.minFontSize : t.fontSize);
+        var look = new TextLook(t.text, rect.size, t.fontSize, t.fontWeight, t.wrap, t.lineSpacing, t.shrinkToFit ? t.minFontSize : t.fontSize, s);
+        TextLayoutResult layout;
+        if (_textCache.TryGetValue(t, out var cached) && cached.look == look) layout = cached.layout;
+        else
+        {
+            _measurer.pixelScale = s;
+            layout = TextLayout.Compute(t.text, rect.size, t.fontSize, t.fontWeight, t.wrap, t.lineSpacing, look.minSize);
+        }
+        _textCache[t] = (look, layout, _frame);
         var font = _fonts.Get(t.fontWeight, RaylibTextMeasurer.PixelSize(layout.fontSize, s));
         float angle = frame.screenAngle;
         bool upright = MathF.Abs(angle) < 0.01f;
@@ -304,7 +353,7 @@ public sealed class UiOverlay : IOverlay, IDisposable
                 DrawTextPro(font, line.text, pos + shadowDelta, Vector2.Zero, angle, font.BaseSize, 0, ToRay(shadowColor));
             DrawTextPro(font, line.text, pos, Vector2.Zero, angle, font.BaseSize, 0, ToRay(color));
         }
-        _painter.Invalidate();
+        UiPainter.ForgetColor();
     }
 
     // ---- geometry helpers ----
@@ -321,7 +370,8 @@ public sealed class UiOverlay : IOverlay, IDisposable
             _local.Add(new Vector2(r.xMin, r.yMax));
             return;
         }
-        int segs = Math.Clamp((int)MathF.Ceiling(radiusPixels * 0.6f), 3, 24);
+        // Enough segments that a chord strays less than about a seventh of a pixel from the true arc.
+        int segs = Math.Clamp((int)MathF.Ceiling(1.5f * MathF.Sqrt(MathF.Max(0, radiusPixels))), 2, 16);
         Span<Vector2> centres =
         [
             new(r.xMax - radius, r.yMin + radius), new(r.xMax - radius, r.yMax - radius),

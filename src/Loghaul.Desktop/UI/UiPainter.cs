@@ -15,34 +15,63 @@ internal sealed class UiPainter
     private readonly List<Vector2> _screen = [];
     private readonly List<Vector2> _normals = [];
     private readonly List<Vector2> _scratch = [];
-    private uint _texture;
 
-    /// <summary>Call once per frame before drawing: culling off (2D shapes of either winding), the white texture bound.</summary>
+    // NOTE: rlgl keeps one texture per batched draw and resets it to the white texture whenever the primitive mode
+    // changes. Untextured shapes are triangles and rely on that reset; textured quads use the quad mode as raylib's
+    // own texture drawing does; textured triangles flush the batch before and after, so no shape inherits a texture.
+
+    private List<(Vector2 p, EColor c)>? _record;
+
+    /// <summary>From now on untextured shapes are kept in <paramref name="into"/> instead of drawn (see <see cref="Replay"/>).</summary>
+    public void BeginRecording(List<(Vector2 p, EColor c)> into)
+    {
+        into.Clear();
+        _record = into;
+    }
+
+    public void EndRecording() => _record = null;
+
+    /// <summary>Draws triangles recorded earlier.</summary>
+    public void Replay(List<(Vector2 p, EColor c)> triangles)
+    {
+        if (triangles.Count == 0) return;
+        Rlgl.Begin((int)DrawMode.Triangles);
+        foreach (var (p, c) in triangles)
+        {
+                if (c != _lastColor)
+            {
+                _lastColor = c;
+                var (r, g, b, a) = c.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+            }
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+    }
+
+    private void BeginTriangles()
+    {
+        if (_record == null) Rlgl.Begin((int)DrawMode.Triangles);
+    }
+
+    private void EndTriangles()
+    {
+        if (_record == null) Rlgl.End();
+    }
+
+    /// <summary>Call before drawing: culling off (2D shapes of either winding).</summary>
     public void Begin()
     {
+        ForgetColor();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        _texture = uint.MaxValue;
     }
 
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
-
-    /// <summary>Makes sure the next shapes use <paramref name="texture"/> (0 for none).</summary>
-    public void UseTexture(uint texture)
-    {
-        uint id = texture == 0 ? Rlgl.GetTextureIdDefault() : texture;
-        if (_texture == id) return;
-        _texture = id;
-        Rlgl.SetTexture(id);
-    }
-
-    /// <summary>Restores the batch after something else (text) drew through raylib.</summary>
-    public void Invalidate() => _texture = uint.MaxValue;
 
     /// <summary>
     /// Fills a convex polygon given in screen pixels. <paramref name="colorAt"/> gives each vertex's colour from its
@@ -50,7 +79,7 @@ internal sealed class UiPainter
     /// pixels outside and <paramref name="featherIn"/> inside the outline.
     /// </summary>
     public void FillConvex(List<Vector2> pts, Func<int, EColor> colorAt, Func<int, Vector2>? uvAt = null,
-        float featherIn = 0.5f, float featherOut = 0.5f)
+        float featherIn = 0.5f, float featherOut = 0.5f, uint texture = 0)
     {
         int n = pts.Count;
         if (n < 3) return;
@@ -72,7 +101,9 @@ internal sealed class UiPainter
         centre /= n;
         var centreColor = new EColor(cc.X / n, cc.Y / n, cc.Z / n, cc.W / n);
         Vector2? centreUv = uvAt != null ? uc / n : null;
-        Rlgl.Begin((int)DrawMode.Triangles);
+        if (texture != 0) Rlgl.DrawRenderBatchActive();
+        BeginTriangles();
+        if (texture != 0) Rlgl.SetTexture(texture);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -93,7 +124,24 @@ internal sealed class UiPainter
             V(inner[i], ci, ui); V(inner[j], cj, uj); V(oj, cj with { a = 0 }, uj);
             V(inner[i], ci, ui); V(oj, cj with { a = 0 }, uj); V(oi, ci with { a = 0 }, ui);
         }
+        EndTriangles();
+        if (texture != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>A textured quad (corners clockwise from the top-left) tinted by a colour.</summary>
+    public void TexturedQuad(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, EColor c, bool flipV)
+    {
+        float top = flipV ? 1f : 0f, bottom = flipV ? 0f : 1f;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        // Counter-clockwise on screen, as raylib's quads are.
+        V(tl, c, new Vector2(0, top)); V(bl, c, new Vector2(0, bottom)); V(br, c, new Vector2(1, bottom)); V(tr, c, new Vector2(1, top));
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>A band along a closed outline, from <paramref name="inset"/> pixels inside it over
@@ -110,9 +158,25 @@ internal sealed class UiPainter
             outerEdge[i] = pts[i] - _normals[i] * inset;
             innerEdge[i] = pts[i] - _normals[i] * (inset + width);
         }
-        float f = MathF.Min(0.5f, width * 0.5f);
         var clear = c with { a = 0 };
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginTriangles();
+        if (width <= 2f)
+        {
+            // A hairline: a tent from transparent at both edges to its peak in the middle, two quads an edge.
+            var peak = c with { a = c.a * MathF.Min(1f, 2f * width / (width + 1f)) };
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + 1) % n;
+                var o0 = outerEdge[i] + _normals[i] * 0.5f; var o1 = outerEdge[j] + _normals[j] * 0.5f;
+                var m0 = (outerEdge[i] + innerEdge[i]) * 0.5f; var m1 = (outerEdge[j] + innerEdge[j]) * 0.5f;
+                var i0 = innerEdge[i] - _normals[i] * 0.5f; var i1 = innerEdge[j] - _normals[j] * 0.5f;
+                Quad(o0, o1, m1, m0, clear, clear, peak, peak);
+                Quad(m0, m1, i1, i0, peak, peak, clear, clear);
+            }
+            EndTriangles();
+            return;
+        }
+        const float f = 0.5f;
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -124,7 +188,7 @@ internal sealed class UiPainter
             Quad(b0, b1, c1, c0, c, c, c, c);
             Quad(c0, c1, d1, d0, c, c, clear, clear);
         }
-        Rlgl.End();
+        EndTriangles();
     }
 
     /// <summary>A stroked arc (angles in degrees, clockwise on screen from +X) with soft edges and flat ends.</summary>
@@ -135,7 +199,7 @@ internal sealed class UiPainter
         int segs = Math.Clamp((int)(MathF.Abs(span) / 360f * MathF.Max(24, radius * 1.2f)), 3, 256);
         float ro = radius + width * 0.5f, ri = MathF.Max(0, radius - width * 0.5f);
         var clear = c with { a = 0 };
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginTriangles();
         for (int s = 0; s < segs; s++)
         {
             float a0 = (startDeg + span * s / segs) * MathF.PI / 180f, a1 = (startDeg + span * (s + 1) / segs) * MathF.PI / 180f;
@@ -146,7 +210,7 @@ internal sealed class UiPainter
             if (ri > 0.5f)
                 Quad(center + d0 * (ri + 0.5f), center + d1 * (ri + 0.5f), center + d1 * MathF.Max(0, ri - 0.5f), center + d0 * MathF.Max(0, ri - 0.5f), c, c, clear, clear);
         }
-        Rlgl.End();
+        EndTriangles();
     }
 
     /// <summary>A filled circle with a soft edge.</summary>
@@ -181,7 +245,7 @@ internal sealed class UiPainter
 
     internal static List<Vector2> CirclePoints(Vector2 center, float radius)
     {
-        int segs = Math.Clamp((int)(radius * 1.5f), 12, 96);
+        int segs = Math.Clamp((int)MathF.Ceiling(6f * MathF.Sqrt(MathF.Max(0, radius))), 8, 96);
         var pts = new List<Vector2>(segs);
         for (int i = 0; i < segs; i++)
         {
@@ -227,16 +291,31 @@ internal sealed class UiPainter
         return new Vector2(d.Y, -d.X) * sign;
     }
 
-    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, EColor ca, EColor cb, EColor cc, EColor cd)
+    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, EColor ca, EColor cb, EColor cc, EColor cd)
     {
         V(a, ca, null); V(b, cb, null); V(c, cc, null);
         V(a, ca, null); V(c, cc, null); V(d, cd, null);
     }
 
-    private static void V(Vector2 p, EColor c, Vector2? uv)
+    private static EColor _lastColor = new(-1, -1, -1, -1);
+
+    /// <summary>Call after anything else (text) set rlgl's colour.</summary>
+    public static void ForgetColor() => _lastColor = new EColor(-1, -1, -1, -1);
+
+    private void V(Vector2 p, EColor c, Vector2? uv)
     {
-        var (r, g, b, a) = c.ToBytes();
-        Rlgl.Color4ub(r, g, b, a);
+        if (_record != null)
+        {
+            _record.Add((p, c));
+            return;
+        }
+        // rlgl keeps the colour until it is set again: most shapes alternate between two colours at most.
+        if (c != _lastColor)
+        {
+            _lastColor = c;
+            var (r, g, b, a) = c.ToBytes();
+            Rlgl.Color4ub(r, g, b, a);
+        }
         if (uv is Vector2 t) Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }

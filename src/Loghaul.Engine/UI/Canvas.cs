@@ -86,12 +86,6 @@ public sealed class Canvas : Behaviour
         list.Sort((a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.enableStamp.CompareTo(b.enableStamp));
         return list;
     }
-
-    internal static void ResetAll()
-    {
-        Enabled.Clear();
-        userScale = 1f;
-    }
 }
 
 /// <summary>

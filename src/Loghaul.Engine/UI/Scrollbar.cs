@@ -19,6 +19,9 @@ public sealed class Scrollbar : Selectable, IDragHandler
     private float _grabOffset;
     private int _dragPointer = int.MinValue;
 
+    /// <summary>A held scrollbar keeps its size (its handle shows the press by its tint).</summary>
+    public Scrollbar() => pressedScale = 1f;
+
     /// <summary>Receives the new value whenever it changes.</summary>
     public WidgetEvent<float> onValueChanged { get; } = new();
 

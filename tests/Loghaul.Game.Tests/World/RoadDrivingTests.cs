@@ -4,23 +4,27 @@ using Loghaul.Game.World;
 
 namespace Loghaul.Game.Tests.World;
 
-/// <summary>The rig drives from the camp yard along the roads to every other spawn point, and keeps to the road.</summary>
+/// <summary>
+/// The rig drives every road of the map, in three tours that start from spawn points, and keeps to the carriageway.
+/// </summary>
 [Collection(WorldSceneCollection.Name)]
 public class RoadDrivingTests : GameTest
 {
     [Theory]
-    [InlineData(MapLayout.Clearing)]
-    [InlineData(MapLayout.Village)]
-    [InlineData(MapLayout.Sawmill)]
-    [InlineData(MapLayout.LakeLanding)]
-    [InlineData(MapLayout.PassSummit)]
-    [InlineData(MapLayout.RailYard)]
-    public void The_rig_drives_from_the_yard_to_the_spawn_point(int number)
+    [InlineData(new[] { MapLayout.Camp, MapLayout.Clearing })]
+    [InlineData(new[] { MapLayout.Camp, MapLayout.Village, MapLayout.LakeLanding, MapLayout.PassSummit })]
+    [InlineData(new[] { MapLayout.PassSummit, MapLayout.RailYard, MapLayout.Sawmill, MapLayout.Camp })]
+    public void The_rig_drives_the_roads_between_spawn_points(int[] places)
     {
         SceneManager.LoadScene(GameScenes.World);
         var map = WorldMap.Current!;
         var rig = map.rig;
-        var route = map.roads.RoutePoints(map.layout.yard, map.layout.Place(number).node)!;
+        var route = new List<Vector3>();
+        for (int i = 1; i < places.Length; i++)
+        {
+            var leg = map.roads.RoutePoints(map.layout.Place(places[i - 1]).node, map.layout.Place(places[i]).node)!;
+            route.AddRange(i == 1 ? leg : leg.Skip(1));
+        }
         var heading = route[6] - route[0];
         rig.truck.transform.SetPositionAndRotation(route[0], Transform.LookRotation(heading with { Y = 0 }, Vector3.UnitY));
         var driver = new RouteDriver(route);
@@ -42,7 +46,7 @@ public class RoadDrivingTests : GameTest
             return driver.arrived;
         }, (int)(allowed / Time.fixedDeltaTime));
 
-        Assert.True(arrived, $"the rig got stuck at {rig.truck.transform.position} on the way to spawn point {number}");
+        Assert.True(arrived, $"the rig got stuck at {rig.truck.transform.position} on the way to spawn point {places[^1]}");
         Assert.True(offRoad == 0, $"the rig left the road for {offRoad} steps (up to {driver.maxOffset:F1} m off the centre line) at{firstOff}");
         Assert.True(worstTilt > 0.9f, $"the truck tilted to up.y = {worstTilt:F2}");
         Assert.True(rig.hitch.isCoupled && worstGap < 0.05f, $"the hitch gave {worstGap:F3} m");
