@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Loghaul.Desktop.Rendering;
 
-/// <summary>What the window's OpenGL context says about the GPU behind it.</summary>
+/// <summary>What the window's OpenGL context says about the GPU behind it, and the one GL call rlgl does not offer.</summary>
 internal static partial class GpuInfo
 {
     private const uint GlVendor = 0x1F00, GlRenderer = 0x1F01, GlVersion = 0x1F02;
@@ -15,6 +15,35 @@ internal static partial class GpuInfo
 
     [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
     private static partial IntPtr GetStringMac(uint name);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void ClearLinux(uint mask);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glClear")]
+    private static partial void ClearWindows(uint mask);
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glClear")]
+    private static partial void ClearMac(uint mask);
+
+    private static bool _noClear;
+
+    /// <summary>Clears only the depth buffer (inside the current scissor), for a camera that draws over the last one.</summary>
+    public static void ClearDepth()
+    {
+        if (_noClear) return;
+        const uint depthBit = 0x100;
+        try
+        {
+            if (OperatingSystem.IsWindows()) ClearWindows(depthBit);
+            else if (OperatingSystem.IsMacOS()) ClearMac(depthBit);
+            else ClearLinux(depthBit);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _noClear = true;
+            Engine.Log.Warning($"Renderer: cannot clear the depth alone ({ex.Message}); cameras that only clear depth draw over the depth before them.");
+        }
+    }
 
     private static string? Get(uint name)
     {

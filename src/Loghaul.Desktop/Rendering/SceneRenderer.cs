@@ -348,6 +348,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             case CameraClearFlags.SolidColor:
                 ClearBackground(new RlColor(bg.r, bg.g, bg.b, (byte)255));
                 break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                GpuInfo.ClearDepth();
+                break;
         }
 
         BeginMode3D(DummyCamera);

@@ -101,8 +101,8 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>Seconds without drive while changing gear.</summary>
     public float shiftTime = 0.35f;
 
-    /// <summary>The rear springs are sized for this many times their share of the empty truck (a loaded bed).</summary>
-    public float rearSpringFactor = 1.35f;
+    /// <summary>Scales the springs behind the centre of mass (with each wheel's own load factor).</summary>
+    public float rearSpringFactor = 1f;
 
     // ---- steering ----
 

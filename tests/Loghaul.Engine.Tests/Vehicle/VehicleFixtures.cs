@@ -44,6 +44,7 @@ internal sealed class Rig
             Box(t, "bed", new Vector3(0, 0.95f, -2.5f), new Vector3(2.4f, 0.3f, 6f));
             Box(t, "drawbar", new Vector3(0, 0.9f, 0.9f), new Vector3(0.3f, 0.3f, 1.2f));
             Wheels(t, [(-2.8f, false, false, false), (-4.0f, false, false, false)]);
+            foreach (var w in t.GetComponentsInChildren<Wheel>()) w.loadFactor = 2.5f; // sprung for a load
             // Stakes taller than a load, and a headboard, so logs ride on the bed.
             foreach (float z in new[] { 0.2f, -2.0f, -4.2f, -5.3f })
                 foreach (float x in new[] { -1.15f, 1.15f })

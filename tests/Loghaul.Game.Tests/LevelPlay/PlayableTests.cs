@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
+using Loghaul.Game.Tests.World;
 using Loghaul.Game.World;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using GameState = Assets.Source.Masters.GameMaster.GameState;
@@ -32,6 +33,41 @@ public class PlayableTests : LevelPlayTest
         Array.FindIndex(data.levelSettings, l => which(l));
 
     [Fact]
+    public void A_drive_to_finish_level_is_won_by_driving_through_the_checkpoints_to_the_finish()
+    {
+        var (master, data, world) = LoadWorld();
+        int level = LevelWhere(data, l => !l.loadLogs && !l.enableCargo && l.timeLimit == 0 && !l.night);
+        var ls = data.levelSettings[level];
+        int cash = data.userCash;
+        StartRun(master, data, GameModes.CAREER, level);
+        var route = world.roads.RoutePoints(world.layout.Place(ls.startPointNum).node, world.layout.Place(ls.finishPointNum).node)!;
+        world.rig.controller.input = new RouteDriver(route);
+
+        // Each checkpoint the truck drives through hides itself and hands the arrow on to the next.
+        var passed = new List<int>();
+        var aimedAt = master.target;
+        float length = 0f;
+        for (int i = 1; i < route.Count; i++) length += Vector3.Distance(route[i], route[i - 1]);
+        bool won = HeadlessHost.RunUntil(() =>
+        {
+            if (master.target != aimedAt)
+            {
+                passed.Add(aimedAt!.sceneObject.GetComponent<CheckPoint>()!.ind);
+                Assert.False(aimedAt.sceneObject.activeSelf);
+                aimedAt = master.target;
+            }
+            return master.gameState != GameState.Play;
+        }, (int)((length / (12f / 3.6f) + 20f) / Time.fixedDeltaTime));
+
+        Assert.True(won, $"the truck did not reach the finish; it stands at {master.playerCarGO.transform.position}");
+        Assert.Equal(GameState.Win, master.gameState);
+        Assert.Equal(ls.checkPoints, passed);
+        Assert.Equal(cash + ls.bonus, data.userCash);
+        Assert.Equal(LevelSettings.LevelState.Clear, ls.state);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_log_loading_level_is_won_by_logs_that_fall_into_the_load_bed()
     {
         var (master, data, world) = LoadWorld();
@@ -44,15 +80,21 @@ public class PlayableTests : LevelPlayTest
 
         var bed = world.rig.logsLoadTrigger.transform;
         var across = Euler.ToQuaternion(0f, 90f, 0f);
+        var logs = new List<SceneObject>();
         for (int i = 0; i < goal; i++)
         {
             var log = CargoTemplates.CreateLog(null, Vector3.Zero, Quaternion.Identity, 0.25f, 4.2f);
             log.transform.SetPositionAndRotation(bed.TransformPoint(new Vector3(0f, 2.5f, 0f)), bed.rotation * across);
+            logs.Add(log);
             Assert.True(HeadlessHost.RunUntil(() => master.loadedLogs == i + 1, 150), $"log {i + 1} was not counted");
             HeadlessHost.RunSeconds(0.5f);
         }
+        // The logs on the bed ride with the truck.
+        Assert.All(logs, l => Assert.Same(world.rig.logTrigger.transform, l.transform.parent));
 
         Assert.True(HeadlessHost.RunUntil(() => master.gameState == GameState.Win, 100));
+        Assert.NotNull(master.playerHydraulic);
+        Assert.Same(world.truck.GetComponent<Manipulator>()!.hydSound, master.playerHydraulic);
         Assert.Equal(cash + data.levelSettings[level].bonus, data.userCash);
         Assert.Equal(LevelSettings.LevelState.Clear, data.levelSettings[level].state);
         Assert.True(File.Exists(DataContainer.SaveFilePath));
@@ -60,13 +102,35 @@ public class PlayableTests : LevelPlayTest
     }
 
     [Fact]
-    public void Free_ride_runs_ten_minutes_of_game_time_without_errors()
+    public void A_log_dropped_into_a_free_ride_finish_zone_is_sold_for_100()
     {
         var (master, data, world) = LoadWorld();
         StartRun(master, data, GameModes.FREERIDE);
+        int cash = data.userCash;
+        var zone = world.SpawnPoint(MapLayout.Sawmill);
+
+        var log = CargoTemplates.CreateLog(null, Vector3.Zero, Quaternion.Identity, 0.25f, 4.2f);
+        log.transform.position = zone.position + new Vector3(0f, 3f, 0f);
+        Assert.True(HeadlessHost.RunUntil(() => log.isDestroyed, 200), "the log was not taken at the finish zone");
+
+        Assert.Equal(cash + GameMaster.FreerideCargoPrice, data.userCash);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Free_ride_runs_ten_minutes_of_game_time_without_errors_and_a_finish_zone_does_not_end_it()
+    {
+        var (master, data, world) = LoadWorld();
+        StartRun(master, data, GameModes.FREERIDE);
+        // Drive to the village and park in its finish zone, which in free ride buys cargo and does nothing else.
+        var route = world.roads.RoutePoints(world.layout.Place(MapLayout.Camp).node, world.layout.Place(MapLayout.Village).node)!;
+        var driver = new RouteDriver(route);
+        world.rig.controller.input = driver;
 
         HeadlessHost.RunSeconds(600f, 0.1f);
 
+        Assert.True(driver.arrived);
+        Assert.True(Vector3.Distance(master.playerCarGO.transform.position, world.SpawnPoint(MapLayout.Village).position) < 15f);
         Assert.Equal(GameState.Play, master.gameState);
         Assert.True(master.playerCarGO.activeSelf);
         // The piles were refilled at 300 s: every area has logs again.
