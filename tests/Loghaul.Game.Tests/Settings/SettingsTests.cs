@@ -164,3 +164,18 @@ public class RebindingTests : GameTest
         Assert.True(Vector3.Distance(start, truck.transform.position) > 3f);
     }
 }
+
+/// <summary>The README's table of controls is the defaults' table.</summary>
+public class ControlsTableTests
+{
+    [Fact]
+    public void The_readme_lists_the_default_controls()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Loghaul.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md")).ReplaceLineEndings("\n");
+        Assert.True(readme.Contains(ControlsTable.Markdown(), StringComparison.Ordinal),
+            "README.md's Controls table differs from the defaults; put this in its place:\n" + ControlsTable.Markdown());
+    }
+}
