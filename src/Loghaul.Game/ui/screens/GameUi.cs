@@ -628,7 +628,7 @@ public sealed class GameUi
             steeringScreen.SetActive(true);
         }, Key.T).At(Anchor.Top, 0, y, 360, 58);
         y -= 72;
-        menuButton = Ui.Button(panel.transform, "MenuButton", "LEAVE TO MENU", Icon.Home, () => { AudioMaster.instance?.ButtonClick(); ui.ToMainMenu(); }, Key.Backspace, keyHint: "Bksp")
+        menuButton = Ui.Button(panel.transform, "MenuButton", "LEAVE TO MENU", Icon.Home, () => ui.ToMainMenu(), Key.Backspace, keyHint: "Bksp")
             .At(Anchor.Top, 0, y, 360, 58);
     }
 
