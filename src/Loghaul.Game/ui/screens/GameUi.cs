@@ -117,6 +117,11 @@ public sealed class GameUi
         BuildUpgrades(links.upgradePrices);
         LinkUi();
         BindGamepad();
+        _dialogCanvas.sceneObject.AddComponent<DialogGuard>(d =>
+        {
+            d.dialogs = [steeringScreen, upgradesScreen];
+            d.under = [_hudCanvas.sceneObject.AddComponent<CanvasGroup>(), _menuCanvas.sceneObject.AddComponent<CanvasGroup>()];
+        });
 
         menu = new SceneObject("MenuMaster").AddComponent<MenuMaster>(m =>
         {
@@ -623,7 +628,7 @@ public sealed class GameUi
             steeringScreen.SetActive(true);
         }, Key.T).At(Anchor.Top, 0, y, 360, 58);
         y -= 72;
-        menuButton = Ui.Button(panel.transform, "MenuButton", "LEAVE TO MENU", Icon.Home, () => { AudioMaster.instance?.ButtonClick(); ui.ToMainMenu(); }, Key.Backspace, keyHint: "Bksp")
+        menuButton = Ui.Button(panel.transform, "MenuButton", "LEAVE TO MENU", Icon.Home, () => ui.ToMainMenu(), Key.Backspace, keyHint: "Bksp")
             .At(Anchor.Top, 0, y, 360, 58);
     }
 
@@ -657,7 +662,8 @@ public sealed class GameUi
         var t = loseScreen.transform;
         Ui.Backdrop(t, Color.FromBytes(24, 6, 6, 170));
         var panel = Ui.Dialog(t, "Panel", "LEVEL FAILED", 520, 360, Icon.Close);
-        panel.transform.Find("Header/Icon")?.sceneObject.GetComponent<Image>()?.Let(i => i.color = UiTheme.bad);
+        var cross = panel.transform.Find("Header/Icon")?.sceneObject.GetComponent<Image>();
+        if (cross != null) cross.color = UiTheme.bad;
         Ui.Body(panel.transform, "Reason", "Out of time, a wreck, a roll-over or a lost load ends the run. Take it slower on the bends and try again.", 18f)
             .At(Anchor.Top, 0, -92, 440, 90);
         loseRestartButton = Ui.Button(panel.transform, "RestartButton", "TRY AGAIN", Icon.Restart, () => ui.Restart(), Key.Enter, ButtonStyle.Accent, fontSize: 22f)
@@ -691,6 +697,11 @@ public sealed class GameUi
         Ui.Backdrop(t);
         var panel = Ui.Dialog(t, "Panel", "HOW DO YOU WANT TO STEER?", 900, 440, Icon.SteeringWheel);
         Ui.Body(panel.transform, "Hint", "You can change it later from the pause menu. The keys A and D always steer too.", 16f).At(Anchor.Top, 0, -78, 760, 26);
+        Ui.IconButton(panel.transform, "CloseButton", Icon.Close, () =>
+        {
+            AudioMaster.instance?.ButtonClick();
+            steeringScreen.SetActive(false);
+        }, Key.Escape, keyHint: "Esc").At(Anchor.TopRight, -18, -18, 52, 52);
         wheelChoice = SteeringCard(panel.transform, "Wheel", "WHEEL", Icon.SteeringWheel, "Drag the wheel round", Key.D1, -280, () => ui.ControlsDriveWheel());
         arrowsChoice = SteeringCard(panel.transform, "Arrows", "ARROWS", Icon.ArrowRight, "Hold left or right", Key.D2, 0, () => ui.ControlsArrows());
         tiltChoice = SteeringCard(panel.transform, "Tilt", "TILT", Icon.Tilt, "Lean the device (mouse or stick)", Key.D3, 280, () => ui.ControlsGyro());
@@ -879,9 +890,4 @@ public sealed class GameUi
         pad.Add(GamepadButton.DpadLeft, hud.transform.Find("Actions/RescueButton")?.sceneObject.GetComponent<Button>());
         pad.horn = horn;
     }
-}
-
-internal static class LetExtension
-{
-    public static void Let<T>(this T value, Action<T> act) => act(value);
 }
