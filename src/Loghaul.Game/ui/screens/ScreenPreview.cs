@@ -28,10 +28,14 @@ public static class ScreenPreview
         ("freeride", "free ride in play"),
         ("night", "a night level in play seen from under the cab, the headlamps on full beam"),
         ("mud", "free ride pulling through a mud zone, with dirt thrown on the screen"),
+        ("rescue", "the rescue popup in free ride, after passing a rescue point"),
         ("pause", "the pause screen"),
         ("win", "a won level"),
         ("lose", "a lost level"),
         ("upgrades", "the workshop"),
+        ("settings", "the settings screen"),
+        ("controls", "the controls screen"),
+        ("help", "the help overlay over a level in play"),
     ];
 
     public static bool IsKnown(string name) => Screens.Any(s => s.name == name);
@@ -103,6 +107,18 @@ public sealed class ScreenPreviewRunner : Behaviour
             case "upgrades":
                 g.upgradesScreen.SetActive(true);
                 break;
+            case "settings":
+                g.ui.OpenStartMenu();
+                yield return null;
+                g.settingsButton.onClick.Invoke();
+                break;
+            case "controls":
+                g.ui.OpenStartMenu();
+                yield return null;
+                g.settingsButton.onClick.Invoke();
+                yield return null;
+                g.settings.OpenControls();
+                break;
             case "levels":
                 g.careerButton.onClick.Invoke();
                 break;
@@ -129,7 +145,7 @@ public sealed class ScreenPreviewRunner : Behaviour
 
     private IEnumerator PlayLevel(GameUi g, DataContainer data)
     {
-        if (screen is "freeride" or "mud")
+        if (screen is "freeride" or "mud" or "rescue")
         {
             g.freerideButton.onClick.Invoke();
         }
@@ -177,12 +193,19 @@ public sealed class ScreenPreviewRunner : Behaviour
                 var views = SceneObject.FindObjectOfType<CameraSwitcher>();
                 for (int i = 0; views != null && i < CameraSwitcher.ViewCount && views.cameraChangeCount != 7; i++) views.ChangeCamera();
                 break;
+            case "rescue":
+                RescueMaster.instance?.AddPlayerPosintion();
+                RescueMaster.instance?.ShowPopup();
+                break;
             case "mud":
                 StartRoutine(KeepSplashing());
                 yield return new WaitForSeconds(0.3f);
                 break;
             case "lose":
                 gm.ChangeGameState(GameMaster.GameState.Lose);
+                break;
+            case "help":
+                g.help.Show(true);
                 break;
         }
         CloseAdvert();
