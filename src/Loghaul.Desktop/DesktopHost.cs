@@ -25,8 +25,11 @@ public sealed class DesktopOptions
     public bool msaa;
     public string title = "Loghaul";
 
-    /// <summary>Resolution of the 3D picture as a fraction of the window's (see <see cref="SceneRenderer.renderScale"/>).</summary>
-    public float renderScale = 1f;
+    /// <summary>
+    /// Resolution of the 3D picture as a fraction of the window's (see <see cref="SceneRenderer.renderScale"/>);
+    /// unset means full resolution on a GPU and 0.75 when the pictures are drawn in software.
+    /// </summary>
+    public float? renderScale;
 
     /// <summary>Close after this many frames (with <see cref="screenshotPath"/>: the frame that is saved).</summary>
     public int? frames;
@@ -44,6 +47,9 @@ public sealed class DesktopOptions
 public static class DesktopHost
 {
     private static readonly List<IOverlay> OverlayList = [];
+
+    /// <summary>Render scale used when the GPU is a software rasteriser and none was asked for.</summary>
+    public const float SoftwareRenderScale = 0.75f;
 
     /// <summary>Drawn after the 3D picture, in order.</summary>
     public static List<IOverlay> Overlays => OverlayList;
@@ -98,11 +104,17 @@ public static class DesktopHost
         var opened = Stopwatch.StartNew();
         try
         {
-            start();
+            try { start(); }
+            catch (Exception ex)
+            {
+                Log.Error($"The first scene could not be built: {ex}");
+                return 1;
+            }
             while (!WindowShouldClose() && !GameLoop.QuitRequested)
             {
                 HandleHostKeys(options);
-                Screen.SetSize(GetRenderWidth(), GetRenderHeight());
+                // A minimised window reports no size: keep the last one so the layout stays sane.
+                if (GetRenderWidth() > 0 && GetRenderHeight() > 0) Screen.SetSize(GetRenderWidth(), GetRenderHeight());
                 bool last = options.frames is int n && FrameCount + 1 >= n;
                 if (last && options.screenshotPath != null) ScreenCapture.Capture(options.screenshotPath);
                 float dt = FrameCount == 0 ? 1f / 60f : GetFrameTime();
@@ -140,7 +152,10 @@ public static class DesktopHost
         SetWindowMinSize(320, 240);
         Rlgl.SetClipPlanes(0.5, 1200);
         if (o.fullscreen) ToggleFull();
-        Renderer = new SceneRenderer { renderScale = o.renderScale };
+        var gpu = GpuInfo.Describe();
+        bool software = GpuInfo.IsSoftware(gpu);
+        Renderer = new SceneRenderer { renderScale = o.renderScale ?? (software ? SoftwareRenderScale : 1f) };
+        Log.Info($"GPU: {gpu ?? "unknown"}{(software ? $"; drawn in software, the scene at {Renderer.renderScale:0.##} of the window's resolution" : "")}.");
         Audio.DesktopAudio.Start();
         IsOpen = true;
         FrameCount = 0;
@@ -184,6 +199,9 @@ public static class DesktopHost
             Input.GetMouseButtonDown(Engine.MouseButton.Left), Input.GetMouseButtonUp(Engine.MouseButton.Left), Input.mouseWheel));
     }
 
+    private static bool _renderFailed;
+    private static readonly HashSet<IOverlay> FailedOverlays = new(ReferenceEqualityComparer.Instance);
+
     private static void DrawFrame()
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
@@ -191,16 +209,30 @@ public static class DesktopHost
         BeginDrawing();
         try
         {
-            Renderer?.Render(w, h);
-            foreach (var o in OverlayList.ToArray())
+            try { Renderer?.Render(w, h); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                try { o.Draw(w, h); }
-                catch (Exception ex) { Log.Error($"Overlay {o.GetType().Name} failed: {ex}"); }
+                if (!_renderFailed) Log.Error($"Drawing the scene failed: {ex}");
+                _renderFailed = true;
+            }
+            if (w > 0 && h > 0)
+            {
+                foreach (var o in OverlayList.ToArray())
+                {
+                    try { o.Draw(w, h); }
+                    catch (Exception ex)
+                    {
+                        // Once per overlay: a broken overlay must not flood the log sixty times a second.
+                        if (FailedOverlays.Add(o)) Log.Error($"Overlay {o.GetType().Name} failed: {ex}");
+                    }
+                }
             }
             if (ScreenCapture.pending)
             {
                 Rlgl.DrawRenderBatchActive();
-                foreach (var path in ScreenCapture.TakePending()) Screenshots.Write(path, w, h);
+                foreach (var path in ScreenCapture.TakePending())
+                    if (w > 0 && h > 0) Screenshots.Write(path, w, h);
+                    else Log.Warning($"No screenshot '{path}': the window is minimised.");
             }
         }
         finally

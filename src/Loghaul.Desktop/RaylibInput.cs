@@ -21,8 +21,13 @@ public sealed class RaylibInput : IInputSource
     public void Sample(InputState state)
     {
         state.keysDown.Clear();
+        // Alt+Enter toggles fullscreen: that Enter is the host's, not a press of the game's default button.
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         foreach (var k in AllKeys)
-            if (!reserved.Contains(k) && IsKeyDown((KeyboardKey)(int)k)) state.keysDown.Add(k);
+        {
+            if (reserved.Contains(k) || (alt && k is Key.Enter or Key.KpEnter)) continue;
+            if (IsKeyDown((KeyboardKey)(int)k)) state.keysDown.Add(k);
+        }
 
         var mouse = GetMousePosition();
         int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());

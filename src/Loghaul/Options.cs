@@ -17,7 +17,7 @@ public sealed class Options
     public (int W, int H)? Resolution;
     public string? ScreenshotPath;
     public bool Night;
-    public float RenderScale = 1f;
+    public float? RenderScale;
     public string? Screen;
     public string? Autoplay;
     public float? Benchmark;
@@ -39,7 +39,7 @@ public sealed class Options
         new("--fullscreen", null, "open fullscreen", (o, _) => o.Fullscreen = true),
         new("--resolution", "WxH", "window size, for example 1280x720", (o, v) => o.Resolution = Size(v)),
         new("--screenshot", "PATH", "render, write a PNG to PATH and exit", (o, v) => o.ScreenshotPath = v),
-        new("--render-scale", "F", "draw the 3D scene at F (0.25 to 1) of the window's resolution: faster on slow GPUs",
+        new("--render-scale", "F", "draw the 3D scene at F (0.25 to 1) of the window's resolution (0.75 when drawn in software)",
             (o, v) => o.RenderScale = PositiveFloat(v, "--render-scale") is var f && f is >= 0.25f and <= 1f ? f : throw new OptionException($"--render-scale needs a number from 0.25 to 1, not '{v}'")),
         new("--night", null, "show the scene at night with the lamps on (for a look or a screenshot)", (o, _) => o.Night = true),
         new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),

@@ -155,6 +155,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lighting = RenderSettings.Evaluate();
         var cameras = Camera.allCameras;
         stats.cameras = cameras.Length;
+        if (width <= 0 || height <= 0)
+        {
+            lastStats = stats; // minimised: nothing to draw into
+            return;
+        }
         if (cameras.Length == 0)
         {
             ClearBackground(new RlColor(0, 0, 0, 255));
@@ -342,6 +347,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 ClearBackground(new RlColor(bg.r, bg.g, bg.b, (byte)255));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                GpuInfo.ClearDepth();
                 break;
         }
 

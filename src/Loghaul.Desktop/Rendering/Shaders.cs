@@ -28,7 +28,7 @@ internal static class Shaders
         vec3 toDisplay(vec3 c) { c = 1.0 - exp(-max(c, vec3(0.0)) * exposure); return pow(c, vec3(1.0 / 2.2)); }
         """;
 
-    public const string LitVertex = """
+    public static readonly string LitVertex = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -43,11 +43,18 @@ internal static class Shaders
         uniform vec3 camPos;
         uniform float depthBias;
         uniform float tintAmount;
+        uniform vec4 colDiffuse;
+        uniform int fogMode;
+        uniform vec3 fogColor;
         out vec3 vWorld;
         out vec3 vNormal;
-        out vec4 vColor;
-        out float vTint;
+        out vec3 vAlbedo;
+        out float vEmissive;
+        out vec3 vHaze;
+        """ + Common + """
+
         void main() {
+            float vTint;
         #ifdef INSTANCED
             mat4 M = instanceTransform;
             vec4 w = M * vec4(vertexPosition, 1.0);
@@ -63,22 +70,24 @@ internal static class Shaders
             vTint = 1.0;
         #endif
             vWorld = w.xyz;
-            vColor = vertexColor;
+            // Vertex colours are display (sRGB) values: light them in linear light.
+            vAlbedo = pow(vertexColor.rgb * colDiffuse.rgb, vec3(2.2)) * vTint;
+            vEmissive = 1.0 - vertexColor.a;
+            // The haze colour changes slowly across the view: per vertex is enough.
+            vHaze = fogMode == 0 ? skyColor(normalize(w.xyz - camPos)) : fogColor;
         }
         """;
 
     public static readonly string LitFragment = """
         in vec3 vWorld;
         in vec3 vNormal;
-        in vec4 vColor;
-        in float vTint;
-        uniform vec4 colDiffuse;
+        in vec3 vAlbedo;
+        in float vEmissive;
+        in vec3 vHaze;
         uniform vec3 ambSky;
         uniform vec3 ambGround;
         uniform vec3 camPos;
         uniform float fogDensity;
-        uniform int fogMode;
-        uniform vec3 fogColor;
         uniform float emission;
         uniform int lightCount;
         uniform vec3 lightPos[8];
@@ -109,7 +118,7 @@ internal static class Shaders
             return mix(lit / 9.0, 1.0, fade);
         }
         void main() {
-            vec3 albedo = pow(vColor.rgb * colDiffuse.rgb, vec3(2.2)) * vTint;
+            vec3 albedo = vAlbedo;
             vec3 n = normalize(vNormal);
             if (!gl_FrontFacing) n = -n;
             float ndl = max(dot(n, sunDir), 0.0);
@@ -125,11 +134,9 @@ internal static class Shaders
                 if (dot(lightDir[i], lightDir[i]) > 0.0) cone = smoothstep(lightCone[i].x, lightCone[i].y, dot(-L, lightDir[i]));
                 light += lightColor[i] * (cone * att * max(dot(n, L), 0.0));
             }
-            vec3 col = albedo * light + albedo * emission * (1.0 - vColor.a);
-            vec3 v = vWorld - camPos;
-            float dist = length(v);
-            vec3 haze = fogMode == 0 ? skyColor(v / max(dist, 1e-4)) : fogColor;
-            col = mix(col, haze, 1.0 - exp(-pow(dist * fogDensity, 2.0)));
+            vec3 col = albedo * light + albedo * emission * vEmissive;
+            float dist = length(vWorld - camPos);
+            col = mix(col, vHaze, 1.0 - exp(-pow(dist * fogDensity, 2.0)));
             finalColor = vec4(toDisplay(col), 1.0);
         }
         """;

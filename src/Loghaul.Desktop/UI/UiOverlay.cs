@@ -111,7 +111,6 @@ public sealed class UiOverlay : IOverlay, IDisposable
         if (rect.width <= 0 || rect.height <= 0) return;
         float a = node.alpha;
         var color = Mul(img.color * node.tint, a);
-        float s = frame.pixelScale;
 
         if (img.sprite is { icon: not Icon.None } iconSprite)
         {

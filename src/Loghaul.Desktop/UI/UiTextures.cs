@@ -1,3 +1,4 @@
+using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -9,11 +10,12 @@ internal sealed class UiTextures : IDisposable
 {
     private const long KeepFrames = 600;
     private readonly Dictionary<Sprite, (Texture2D tex, int version, long lastUsed)> _cache = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, int> _failed = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     public unsafe Texture2D? Get(Sprite sprite)
     {
-        if (!sprite.hasPixels) return null;
+        if (!sprite.hasPixels || (_failed.TryGetValue(sprite, out var bad) && bad == sprite.version)) return null;
         if (_cache.TryGetValue(sprite, out var e) && e.version == sprite.version)
         {
             _cache[sprite] = (e.tex, e.version, _frame);
@@ -32,6 +34,13 @@ internal sealed class UiTextures : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             tex = LoadTextureFromImage(img);
+        }
+        if (tex.Id == 0)
+        {
+            Log.Warning($"The picture '{sprite.name}' ({sprite.width}×{sprite.height}) could not be uploaded; its image shows as a plain colour.");
+            _failed[sprite] = sprite.version;
+            _cache.Remove(sprite);
+            return null;
         }
         SetTextureFilter(tex, TextureFilter.Bilinear);
         _cache[sprite] = (tex, sprite.version, _frame);

@@ -496,6 +496,11 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             {
                 rb.seenPoseVersion = t.poseVersion;
                 var target = t.position + Vector3.Transform(rb.comLocal, rot);
+                if (!Finite(target) || !float.IsFinite(rot.W))
+                {
+                    Log.Error($"'{rb.name}' was given a pose that is not a number; its body stays where it is.");
+                    continue;
+                }
                 bool near = Vector3.Distance(target, body.Position.ToN()) < 2f
                             && AngleBetween(rot, body.Orientation.ToN()) < 0.5f;
                 if (rb.isKinematic && near)
@@ -561,6 +566,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         body.AngularVelocity = (body.AngularVelocity.ToN() + Vector3.Transform(dwLocal, q)).ToJ();
     }
 
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private static float AngleBetween(Quaternion a, Quaternion b)
     {
         float d = MathF.Abs(Quaternion.Dot(a, b));
@@ -603,6 +610,16 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             }
             var t = rb.transform;
             if (!body.IsActive && t.version == rb.writtenVersion) continue;
+            if (!Finite(body.Position.ToN()) || !Finite(body.Velocity.ToN()) || !float.IsFinite(body.Orientation.W))
+            {
+                // A blown-up body goes back to its last good pose, at rest, rather than poisoning the scene.
+                Log.Error($"The body of '{rb.name}' left the simulation's range; it is put back at rest where it last was.");
+                body.Position = (t.position + Vector3.Transform(rb.comLocal, t.rotation)).ToJ();
+                body.Orientation = t.rotation.ToJ();
+                body.Velocity = default;
+                body.AngularVelocity = default;
+                continue;
+            }
             var rot = body.Orientation.ToN();
             t.SetWorldPoseFromPhysics(body.Position.ToN() - Vector3.Transform(rb.comLocal, rot), rot);
             rb.writtenVersion = t.version;

@@ -7,14 +7,14 @@ namespace Loghaul.Engine.UI;
 /// The widget turns with the pointer up to <see cref="maximumAngle"/> either way, and on release it turns back to
 /// straight ahead at <see cref="returnSpeed"/>, also while the game is paused. <see cref="value"/> runs from -1 (full
 /// left, counter-clockwise) to 1 (full right) and feeds <see cref="axis"/> when one is named. Code may set the
-/// widget's rotation (to centre it, say); the wheel then goes on from there.
+/// widget's rotation (to centre it, or to show steering from the keys); the wheel shows it and goes on from there.
 /// </summary>
 public sealed class SteeringWheelControl : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     private int _pointer = int.MinValue;
     private float _angle;
     private float _lastPointerAngle;
-    private Quaternion _applied = Quaternion.Identity;
+    private int _appliedVersion = -1;
 
     /// <summary>How far the wheel turns either way, in degrees.</summary>
     public float maximumAngle { get; set; } = 180f;
@@ -70,7 +70,8 @@ public sealed class SteeringWheelControl : Behaviour, IPointerDownHandler, IDrag
 
     public override void Update()
     {
-        ReadBackExternalRotation();
+        // A wheel that code turned since the last frame shows what the code set; it springs back once left alone.
+        if (ReadBackExternalRotation()) return;
         if (isHeld || _angle == 0f || returnSpeed <= 0f) return;
         float step = returnSpeed * Time.unscaledDeltaTime;
         SetAngle(MathF.Abs(_angle) <= step ? 0f : _angle - MathF.Sign(_angle) * step);
@@ -79,13 +80,14 @@ public sealed class SteeringWheelControl : Behaviour, IPointerDownHandler, IDrag
     /// <summary>Centres the wheel at once.</summary>
     public void Centre() => SetAngle(0f);
 
-    private void ReadBackExternalRotation()
+    /// <summary>Takes over a turn that code wrote into the transform (even the same turn again) since the wheel last did.</summary>
+    private bool ReadBackExternalRotation()
     {
-        var now = transform.localRotation;
-        if (now == _applied) return;
+        if (transform.version == _appliedVersion) return false;
         _angle = Math.Clamp(Mathf.DeltaAngle(0f, transform.localEulerAngles.Z), -maximumAngle, maximumAngle);
-        _applied = now;
+        _appliedVersion = transform.version;
         Notify();
+        return true;
     }
 
     /// <summary>The pointer's direction from the wheel's centre, in degrees counter-clockwise on screen.</summary>
@@ -103,7 +105,7 @@ public sealed class SteeringWheelControl : Behaviour, IPointerDownHandler, IDrag
         if (Alive(this) && sceneObject.GetComponent<RectTransform>() != null)
         {
             rectTransform.localAngle = a;
-            _applied = transform.localRotation;
+            _appliedVersion = transform.version;
         }
         Notify();
     }

@@ -24,6 +24,9 @@ public sealed class TrailerHitch : Behaviour
     /// <summary>How far the trailer may roll against the tow, degrees each way.</summary>
     public float twistLimit = 20f;
 
+    /// <summary>Scales all the trailer's springs (with each wheel's own load factor, 2 or so for a trailer that carries logs).</summary>
+    public float springLoadFactor = 1f;
+
     private PhysicsJoint? _joint;
 
     internal static IReadOnlyList<TrailerHitch> all => All;

@@ -101,6 +101,9 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>Seconds without drive while changing gear.</summary>
     public float shiftTime = 0.35f;
 
+    /// <summary>Scales the springs behind the centre of mass (with each wheel's own load factor).</summary>
+    public float rearSpringFactor = 1f;
+
     // ---- steering ----
 
     /// <summary>Full lock in degrees at walking pace.</summary>
@@ -303,7 +306,7 @@ public sealed partial class VehicleController : Behaviour
     private readonly Dictionary<TrailerHitch, WheelGroup> _trailerGroups = [];
 
     /// <summary>Works out hard points, pairs, load shares and spring rates from the body's mass and wheel layout.</summary>
-    private static void Prepare(WheelGroup g)
+    private void Prepare(WheelGroup g)
     {
         var rb = g.body;
         if (rb == null || g.wheels.Count == 0) return;
@@ -334,17 +337,20 @@ public sealed partial class VehicleController : Behaviour
         var front = Enumerable.Range(0, local.Length).Where(i => local[i].Z > com.Z).ToArray();
         var rear = Enumerable.Range(0, local.Length).Where(i => local[i].Z <= com.Z).ToArray();
         var share = new float[local.Length];
-        if (front.Length > 0 && rear.Length > 0)
+        float cargo = 1f;
+        if (g.hitch == null && front.Length > 0 && rear.Length > 0)
         {
             float zf = front.Average(i => local[i].Z), zr = rear.Average(i => local[i].Z);
-            float fShare = Math.Clamp((com.Z - zr) / (zf - zr), 0.05f, 0.95f);
+            float fShare = Math.Clamp((com.Z - zr) / (zf - zr), 0.2f, 0.8f);
             foreach (var i in front) share[i] = rb.mass * fShare / front.Length;
-            foreach (var i in rear) share[i] = rb.mass * (1 - fShare) / rear.Length;
+            foreach (var i in rear) share[i] = rb.mass * (1 - fShare) * rearSpringFactor / rear.Length;
             g.wheelBase = MathF.Max(1f, zf - zr);
         }
         else
         {
+            // A trailer's axles share its weight (the hitch takes a little); its springs are sized for a load.
             for (int i = 0; i < share.Length; i++) share[i] = rb.mass / share.Length;
+            if (g.hitch != null) cargo = MathF.Max(0.1f, g.hitch.springLoadFactor);
         }
         var steeredX = Enumerable.Range(0, local.Length).Where(i => g.wheels[i].steered).Select(i => local[i].X).ToArray();
         g.track = steeredX.Length >= 2 ? MathF.Max(0.5f, steeredX.Max() - steeredX.Min()) : 2f;
@@ -355,7 +361,7 @@ public sealed partial class VehicleController : Behaviour
             float T = MathF.Max(0.02f, w.suspensionTravel);
             float s0 = 0.5f * T;
             w.hardPointLocal = local[i] + Vector3.UnitY * (T - s0);
-            float m = MathF.Max(0.01f, share[i] * MathF.Max(0.1f, w.loadFactor));
+            float m = MathF.Max(0.01f, share[i] * cargo * MathF.Max(0.1f, w.loadFactor));
             w.springRate = m * 9.81f / s0;
             w.damperRate = 2f * w.dampingRatio * MathF.Sqrt(w.springRate * m);
             w.preparedFor = rb;

@@ -379,6 +379,10 @@ public class GameMaster : Behaviour, ISingleton
 
         if (DataContainer.instance.gameMode == GameModes.CAREER) SpawnCar();
         else SpawnCarFreeride();
+        // The fall watch starts from the new start place: a height sampled in the last run (maybe on a hill far
+        // above this start) would make the first bump of this run look like a deadly fall.
+        oldPosY = playerCarGO.transform.position.Y;
+        _fallTimer = fallTime;
 
         UpdateCarUpgrades();
 

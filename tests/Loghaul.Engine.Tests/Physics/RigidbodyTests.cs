@@ -182,3 +182,22 @@ public class FrameRateTests : EngineTest
         else Assert.True(worst > 0.05f, "without it the 50 Hz steps show");
     }
 }
+
+[Collection("Physics")]
+public class BadPoseTests : EngineTest
+{
+    [Fact]
+    public void A_pose_that_is_not_a_number_is_refused_with_a_log_line_and_the_body_goes_on()
+    {
+        using var log = Engine.Log.Capture();
+        Floor();
+        var box = Crate(new Vector3(0, 3, 0), Vector3.One);
+        Steps(5);
+        box.transform.position = new Vector3(float.NaN, 0, 0);
+        Steps(1);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("not a number"));
+        Assert.True(float.IsFinite(box.transform.position.X));
+        Seconds(2f);
+        Assert.InRange(box.transform.position.Y, 0.45f, 0.55f);
+    }
+}

@@ -65,4 +65,18 @@ public class SteeringWheelTests : UiTest
         Assert.Equal(0f, wheel.value);
         Assert.Equal(0f, Input.GetAxis("Steer"));
     }
+
+    [Fact]
+    public void A_wheel_turned_by_code_every_frame_shows_that_turn_and_springs_back_once_left_alone()
+    {
+        var wheel = Wheel();
+        for (int i = 0; i < 10; i++)
+        {
+            wheel.rectTransform.localAngle = -90f; // keys steering right, shown on the wheel
+            Frame();
+            Assert.Equal(0.5f, wheel.value, 0.01f);
+        }
+        Frame(30);
+        Assert.Equal(0f, wheel.value);
+    }
 }

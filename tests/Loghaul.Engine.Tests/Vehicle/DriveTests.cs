@@ -52,5 +52,26 @@ public class DriveTests : EngineTest
         Assert.True(HeadlessHost.RunUntil(() => rig.speedKmh < 0.5f, 15 * 50), $"still {rig.speedKmh:F1} km/h");
     }
 
+    [Fact]
+    public void A_load_of_logs_rides_the_trailer_through_the_bends_and_the_stop()
+    {
+        Ground.Flat(width: 60f, length: 260f, cell: 2f);
+        var start = new Vector3(RoadX(-60f), 0, -60f);
+        var rig = Rig.Build(start, withTrailer: true);
+        var logs = rig.LoadTrailer();
+        Seconds(3f);
+        var onBed = logs.Select(l => rig.trailer!.transform.InverseTransformPoint(l.transform.position)).ToArray();
+        rig.driver.driver = v => FollowRoad(v, 0.9f);
+        var goal = new Vector3(RoadX(60f), 0, 60f);
+        Assert.True(HeadlessHost.RunUntil(() => Flat(rig.truck.transform.position - goal) < 3f, 60 * 50));
+        Assert.True(rig.speedKmh > 25f, $"at {rig.speedKmh:F0} km/h");
+        rig.driver.driver = _ => new VehicleIntents(0, 1, 0, 0);
+        Assert.True(HeadlessHost.RunUntil(() => rig.speedKmh < 0.5f, 15 * 50));
+        Seconds(2f);
+        float worst = logs.Select((l, i) => Vector3.Distance(rig.trailer!.transform.InverseTransformPoint(l.transform.position), onBed[i])).Max();
+        Assert.True(worst < 0.3f, $"a log shifted {worst:F2} m on the bed");
+        Assert.All(logs, l => Assert.True(rig.trailer!.transform.InverseTransformPoint(l.transform.position).Y > 1.1f));
+    }
+
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }

@@ -44,6 +44,12 @@ internal sealed class Rig
             Box(t, "bed", new Vector3(0, 0.95f, -2.5f), new Vector3(2.4f, 0.3f, 6f));
             Box(t, "drawbar", new Vector3(0, 0.9f, 0.9f), new Vector3(0.3f, 0.3f, 1.2f));
             Wheels(t, [(-2.8f, false, false, false), (-4.0f, false, false, false)]);
+            foreach (var w in t.GetComponentsInChildren<Wheel>()) w.loadFactor = 2.5f; // sprung for a load
+            // Stakes taller than a load, and a headboard, so logs ride on the bed.
+            foreach (float z in new[] { 0.2f, -2.0f, -4.2f, -5.3f })
+                foreach (float x in new[] { -1.15f, 1.15f })
+                    Box(t, "stake", new Vector3(x, 2.1f, z), new Vector3(0.1f, 2.0f, 0.1f));
+            Box(t, "headboard", new Vector3(0, 2.1f, 0.45f), new Vector3(2.4f, 2.0f, 0.1f));
             rig.trailer = t;
             rig.hitch = t.AddComponent<TrailerHitch>(h => h.hitchPoint = new Vector3(0, 0.9f, 1.5f));
         }
@@ -76,6 +82,26 @@ internal sealed class Rig
     }
 
     public float speedKmh => controller.speed;
+
+    /// <summary>Stacks 4-3-2 logs along the trailer's bed (its floor is 1.1 m up in the trailer's frame).</summary>
+    public List<SceneObject> LoadTrailer()
+    {
+        var logs = new List<SceneObject>();
+        float r = 0.27f, pitch = 2 * r + 0.02f;
+        int[] rows = [4, 3, 2];
+        for (int row = 0; row < rows.Length; row++)
+            for (int i = 0; i < rows[row]; i++)
+            {
+                var log = new SceneObject("log") { tag = "Cargo" };
+                log.transform.position = trailer!.transform.TransformPoint(
+                    new Vector3((i - (rows[row] - 1) / 2f) * pitch, 1.1f + r + 0.02f + row * pitch * 0.88f, -2.5f));
+                log.transform.rotation = trailer.transform.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+                log.AddComponent<ConvexCollider>(c => { c.points = ConvexCollider.Prism(12, r, 4.5f); c.material = new PhysicsMaterial("bark", 0.6f); });
+                log.AddComponent<Rigidbody>(b => { b.mass = 0.5f; b.angularDrag = 0.1f; });
+                logs.Add(log);
+            }
+        return logs;
+    }
 }
 
 /// <summary>Driver intents set by the test, or computed each step by a function.</summary>

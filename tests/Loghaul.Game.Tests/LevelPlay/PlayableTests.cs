@@ -44,18 +44,38 @@ public class PlayableTests : LevelPlayTest
 
         var bed = world.rig.logsLoadTrigger.transform;
         var across = Euler.ToQuaternion(0f, 90f, 0f);
+        var logs = new List<SceneObject>();
         for (int i = 0; i < goal; i++)
         {
             var log = CargoTemplates.CreateLog(null, Vector3.Zero, Quaternion.Identity, 0.25f, 4.2f);
             log.transform.SetPositionAndRotation(bed.TransformPoint(new Vector3(0f, 2.5f, 0f)), bed.rotation * across);
+            logs.Add(log);
             Assert.True(HeadlessHost.RunUntil(() => master.loadedLogs == i + 1, 150), $"log {i + 1} was not counted");
             HeadlessHost.RunSeconds(0.5f);
         }
+        // The logs on the bed ride with the truck.
+        Assert.All(logs, l => Assert.Same(world.rig.logTrigger.transform, l.transform.parent));
 
         Assert.True(HeadlessHost.RunUntil(() => master.gameState == GameState.Win, 100));
         Assert.Equal(cash + data.levelSettings[level].bonus, data.userCash);
         Assert.Equal(LevelSettings.LevelState.Clear, data.levelSettings[level].state);
         Assert.True(File.Exists(DataContainer.SaveFilePath));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_log_dropped_into_a_free_ride_finish_zone_is_sold_for_100()
+    {
+        var (master, data, world) = LoadWorld();
+        StartRun(master, data, GameModes.FREERIDE);
+        int cash = data.userCash;
+        var zone = world.SpawnPoint(MapLayout.Sawmill);
+
+        var log = CargoTemplates.CreateLog(null, Vector3.Zero, Quaternion.Identity, 0.25f, 4.2f);
+        log.transform.position = zone.position + new Vector3(0f, 3f, 0f);
+        Assert.True(HeadlessHost.RunUntil(() => log.isDestroyed, 200), "the log was not taken at the finish zone");
+
+        Assert.Equal(cash + GameMaster.FreerideCargoPrice, data.userCash);
         Assert.Empty(Errors);
     }
 

@@ -76,6 +76,21 @@ public class RunWatchTests : LevelPlayTest
     }
 
     [Fact]
+    public void A_crash_just_after_the_start_is_not_taken_for_a_fall_from_the_last_runs_height()
+    {
+        var f = Build(Level(start: 1, crashes: true, crashCount: 10), Level(start: 3, crashes: true, crashCount: 10));
+        f.master.spawnPoints[0].position = new Vector3(0f, 60f, 0f);
+        f.Start();
+        Run(0.5f); // heights sampled up on the hill
+        f.master.ChangeGameState(GameState.Lose);
+
+        f.Start(level: 1);
+        f.master.AddCrash();
+
+        Assert.Equal(GameState.Play, State);
+    }
+
+    [Fact]
     public void Without_crash_counting_nothing_counts_but_a_roll_over_still_destroys_the_truck()
     {
         var f = Build(Level(crashes: false, crashCount: 1));

@@ -337,6 +337,7 @@ public sealed class GameUi
     {
         var row = Widgets.Group(t, "Actions");
         row.Place(Anchor.Bottom, new Vector2(0, 24), new Vector2(470, 64));
+        row.sceneObject.AddComponent<ButtonRow>();
         float x = -195;
         craneButton = Ui.IconButton(row.transform, "CraneButton", Icon.Crane, () => craneSwitch.CraneWork(), Key.Tab).At(Anchor.Center, x, 0, 64, 64);
         x += 78;

@@ -25,6 +25,8 @@ public static class ScreenPreview
         ("hud", "a career level in play"),
         ("crane", "crane work with the crane panel"),
         ("freeride", "free ride in play"),
+        ("night", "a night level in play seen from under the cab, the headlamps on full beam"),
+        ("mud", "free ride pulling through a mud zone, with dirt thrown on the screen"),
         ("pause", "the pause screen"),
         ("win", "a won level"),
         ("lose", "a lost level"),
@@ -126,13 +128,20 @@ public sealed class ScreenPreviewRunner : Behaviour
 
     private IEnumerator PlayLevel(GameUi g, DataContainer data)
     {
-        if (screen == "freeride")
+        if (screen is "freeride" or "mud")
         {
             g.freerideButton.onClick.Invoke();
         }
         else
         {
-            int level = screen == "crane" ? FindLevel(data, l => l.loadLogs) : FindLevel(data, l => l.timeLimit > 0 && l.enableCrashes && !l.loadLogs);
+            // The HUD at its fullest: a loading job with a time limit and crash counting (the crane button shows).
+            int level = screen switch
+            {
+                "crane" => FindLevel(data, l => l.loadLogs),
+                "night" => FindLevel(data, l => l.night && !l.loadLogs),
+                _ => FindLevel(data, l => l.timeLimit > 0 && l.enableCrashes && l.loadLogs),
+            };
+            if (level < 0) level = FindLevel(data, l => l.timeLimit > 0);
             if (level < 0) level = 0;
             if (data.levelSettings[level].state == LevelSettings.LevelState.Close) data.levelSettings[level].state = LevelSettings.LevelState.Open;
             g.careerButton.onClick.Invoke();
@@ -145,6 +154,7 @@ public sealed class ScreenPreviewRunner : Behaviour
             if (state is GameMaster.GameState.LevelTutorial or GameMaster.GameState.GameTutorial) g.ui.CloseTutorial();
             yield return null;
         }
+        if (screen == "mud") IntoMud(g);
         // A few seconds of the level, so the truck has settled and the time has started to count.
         yield return new WaitForSeconds(2.5f);
         switch (screen)
@@ -158,6 +168,17 @@ public sealed class ScreenPreviewRunner : Behaviour
             case "win":
                 gm.ChangeGameState(GameMaster.GameState.Win);
                 break;
+            case "night":
+                var lamps = SceneObject.FindObjectOfType<HeadLights>();
+                lamps?.ChangeLight();
+                lamps?.ChangeLight();
+                var views = SceneObject.FindObjectOfType<CameraSwitcher>();
+                for (int i = 0; views != null && i < CameraSwitcher.ViewCount && views.cameraChangeCount != 7; i++) views.ChangeCamera();
+                break;
+            case "mud":
+                StartRoutine(KeepSplashing());
+                yield return new WaitForSeconds(0.3f);
+                break;
             case "lose":
                 gm.ChangeGameState(GameMaster.GameState.Lose);
                 break;
@@ -165,6 +186,29 @@ public sealed class ScreenPreviewRunner : Behaviour
         CloseAdvert();
         yield return null;
         CloseAdvert();
+    }
+
+    /// <summary>Dirt on the screen again and again, so that whichever frame is looked at shows some.</summary>
+    private static IEnumerator KeepSplashing()
+    {
+        while (true)
+        {
+            MudEffect.DirtSplash(gm);
+            yield return new WaitForSeconds(1.2f);
+        }
+    }
+
+    /// <summary>Puts the truck at the start of the first mud zone, facing along it, with the gas held down.</summary>
+    private static void IntoMud(GameUi g)
+    {
+        var world = Loghaul.Game.World.WorldMap.Current;
+        if (world == null || world.mudZones.Length == 0) return;
+        var zone = world.mudZones[0].transform;
+        var box = zone.sceneObject.GetComponent<BoxCollider>();
+        var at = zone.position - zone.forward * (box != null ? box.size.Z * 0.35f : 0f);
+        at.Y = world.terrain.SampleHeight(at.X, at.Z) + 0.3f;
+        gm.playerCarGO.transform.SetPositionAndRotation(at, zone.rotation);
+        if (g.drive.gas != null) g.drive.gas.pressed = true;
     }
 
     private IEnumerator WaitFor(GameMaster.GameState wanted)
