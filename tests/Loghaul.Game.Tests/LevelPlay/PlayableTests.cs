@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
+using Loghaul.Game.Tests.World;
 using Loghaul.Game.World;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using GameState = Assets.Source.Masters.GameMaster.GameState;
@@ -30,6 +31,41 @@ public class PlayableTests : LevelPlayTest
 
     private static int LevelWhere(DataContainer data, Func<LevelSettings, bool> which) =>
         Array.FindIndex(data.levelSettings, l => which(l));
+
+    [Fact]
+    public void A_drive_to_finish_level_is_won_by_driving_through_the_checkpoints_to_the_finish()
+    {
+        var (master, data, world) = LoadWorld();
+        int level = LevelWhere(data, l => !l.loadLogs && !l.enableCargo && l.timeLimit == 0 && !l.night);
+        var ls = data.levelSettings[level];
+        int cash = data.userCash;
+        StartRun(master, data, GameModes.CAREER, level);
+        var route = world.roads.RoutePoints(world.layout.Place(ls.startPointNum).node, world.layout.Place(ls.finishPointNum).node)!;
+        world.rig.controller.input = new RouteDriver(route);
+
+        // Each checkpoint the truck drives through hides itself and hands the arrow on to the next.
+        var passed = new List<int>();
+        var aimedAt = master.target;
+        float length = 0f;
+        for (int i = 1; i < route.Count; i++) length += Vector3.Distance(route[i], route[i - 1]);
+        bool won = HeadlessHost.RunUntil(() =>
+        {
+            if (master.target != aimedAt)
+            {
+                passed.Add(aimedAt!.sceneObject.GetComponent<CheckPoint>()!.ind);
+                Assert.False(aimedAt.sceneObject.activeSelf);
+                aimedAt = master.target;
+            }
+            return master.gameState != GameState.Play;
+        }, (int)((length / (12f / 3.6f) + 20f) / Time.fixedDeltaTime));
+
+        Assert.True(won, $"the truck did not reach the finish; it stands at {master.playerCarGO.transform.position}");
+        Assert.Equal(GameState.Win, master.gameState);
+        Assert.Equal(ls.checkPoints, passed);
+        Assert.Equal(cash + ls.bonus, data.userCash);
+        Assert.Equal(LevelSettings.LevelState.Clear, ls.state);
+        Assert.Empty(Errors);
+    }
 
     [Fact]
     public void A_log_loading_level_is_won_by_logs_that_fall_into_the_load_bed()
