@@ -63,8 +63,7 @@ public static class PhysicsBench
         // Both worlds settle side by side first, so the copies' logs fall asleep as ours did.
         for (int i = 0; i < 150; i++)
         {
-            vc.FixedUpdate();
-            world.Step(0.02f);
+            FixedStep(world);
             bare.Step(0.02f, BareThreads());
         }
         Console.WriteLine($"  awake bodies: ours {world.world.RigidBodies.Count(b => b.IsActive)}, bare {bare.RigidBodies.Count(b => b.IsActive)}");
@@ -75,8 +74,9 @@ public static class PhysicsBench
         const int Block = 10;
         for (int r = 0; r < rounds; r++)
         {
-            // Our step includes the vehicle's own per-step work (intents, gearbox, torques), as in the game loop.
-            ours.Add(Time(() => { vc.FixedUpdate(); world.Step(0.02f); }, Block));
+            // Our step as the loop runs it: the behaviours' per-step hooks (the vehicle's intents and gearbox, the crane
+            // parts following their transforms), then the physics step.
+            ours.Add(Time(() => FixedStep(world), Block));
             theirs.Add(Time(() => bare.Step(0.02f, BareThreads()), Block));
         }
         double perStep = 1000.0 / Stopwatch.Frequency / (rounds * Block);
@@ -84,7 +84,7 @@ public static class PhysicsBench
         // The same again with the vehicle's wheels switched off, to see what they cost.
         vc.enabled = false;
         var coast = new List<double>();
-        for (int r = 0; r < rounds; r++) coast.Add(Time(() => world.Step(0.02f), Block));
+        for (int r = 0; r < rounds; r++) coast.Add(Time(() => FixedStep(world), Block));
         vc.enabled = true;
         double a = Median(ours), b = Median(theirs);
         Console.WriteLine($"  one step, our layer without the wheels: {Median(coast) * 1000:F3} ms");
@@ -105,6 +105,22 @@ public static class PhysicsBench
         GameLoop.Reset();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>One fixed step the way the game loop makes it, without the frame around it.</summary>
+    private static void FixedStep(PhysicsWorld world)
+    {
+        Engine.Time.BeginStep();
+        try
+        {
+            foreach (var b in Scene.LiveBehaviours)
+                if (b.callbacksOn) b.FixedUpdate();
+            world.Step(Engine.Time.FixedStep);
+        }
+        finally
+        {
+            Engine.Time.EndStep();
+        }
     }
 
     /// <summary>Manoeuvres in the yard: a few seconds forward, a few back, so the truck and its trailer stay awake.</summary>

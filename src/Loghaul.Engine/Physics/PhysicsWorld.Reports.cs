@@ -43,7 +43,8 @@ public sealed partial class PhysicsWorld
         {
             if (!trig.live) continue;
             var t = trig.transform;
-            if (t.version != trig.triggerPoseVersion || trig.parts.Count != trig.triggerPoses.Count)
+            bool trigMoved = t.version != trig.triggerPoseVersion || trig.parts.Count != trig.triggerPoses.Count;
+            if (trigMoved)
             {
                 // Poses are worked out again only when the zone moved (most zones never do).
                 var scale = t.lossyScale;
@@ -76,6 +77,16 @@ public sealed partial class PhysicsWorld
                     foreach (var (rb, all) in _bodyBoxes)
                     {
                         if (JBoundingBox.Disjoint(box, all)) continue;
+                        if (!rb.body!.IsActive && !trigMoved)
+                        {
+                            // Neither moved since the last step: a sleeping body is inside exactly when it was.
+                            foreach (var c in rb.attached)
+                            {
+                                var key = (trig, c);
+                                if (_inside.Contains(key) && c.live && _now.Add(key)) _nowOrder.Add(key);
+                            }
+                            continue;
+                        }
                         foreach (var s in rb.body!.Shapes)
                         {
                             var wb = s.WorldBoundingBox;

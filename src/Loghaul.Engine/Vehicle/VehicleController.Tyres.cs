@@ -23,6 +23,9 @@ public sealed partial class VehicleController
     /// <summary>Stopwatch ticks spent in the wheels' substeps so far (for benchmarks).</summary>
     internal long subStepTicks;
 
+    /// <summary>How far above a wheel's hard point its rays start, metres.</summary>
+    private const float RayHeadroom = 0.8f;
+
     private static readonly float[] RayAlong = [0f, 0.35f, -0.35f];
     private static readonly float[] RaySide = [0f, 0.043f, -0.037f];
 
@@ -90,9 +93,11 @@ public sealed partial class VehicleController
             {
                 float d = RayAlong[j] * r;
                 float below = MathF.Sqrt(r * r - d * d);
-                var o = hp + heading * d + side * RaySide[j];
-                if (!world.RayCastFiltered(o, -up, T + below, IsGround, out var hit)) continue;
-                float s = hit.distance - below;
+                // Rays start a little above the hard point, so a chassis that came down on the ground (a heavy
+                // landing) still finds the ground under its wheels and is lifted back onto them.
+                var o = hp + heading * d + side * RaySide[j] + up * RayHeadroom;
+                if (!world.RayCastFiltered(o, -up, RayHeadroom + T + below, IsGround, out var hit)) continue;
+                float s = hit.distance - RayHeadroom - below;
                 if (s < best) { best = s; bestHit = hit; }
             }
             if (best > T)

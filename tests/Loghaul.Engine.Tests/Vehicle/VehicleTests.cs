@@ -22,6 +22,24 @@ public class VehicleTests : EngineTest
         Assert.True(rig.hitch!.gap < 0.005f);
     }
 
+    [Fact]
+    public void A_truck_down_on_its_chassis_is_lifted_back_onto_its_wheels()
+    {
+        Ground.Flat();
+        var rig = Rig.Build(Vector3.Zero);
+        Seconds(2f);
+        float rideHeight = rig.truck.transform.position.Y;
+        rig.controller.enabled = false; // no wheels: the chassis comes down on the ground
+        rig.body.WakeUp();
+        Seconds(2f);
+        Assert.True(rig.truck.transform.position.Y < rideHeight - 0.3f);
+        rig.controller.enabled = true;
+        rig.body.WakeUp();
+        Seconds(4f);
+        Assert.InRange(rig.truck.transform.position.Y, rideHeight - 0.03f, rideHeight + 0.03f);
+        Assert.All(rig.controller.wheels, w => Assert.True(w.isGrounded));
+    }
+
     [Theory]
     [InlineData(60f, 55f, 61f)]
     [InlineData(25f, 22f, 26f)]

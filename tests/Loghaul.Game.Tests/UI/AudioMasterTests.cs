@@ -83,4 +83,32 @@ public class AudioMasterTests : GameTest
         Assert.Equal(before + 2, AudioSystem.mixer.activeVoiceCount);
         f.Detach();
     }
+
+    [Fact]
+    public void Results_silence_the_ambient_sounds_and_the_music_and_pause_brings_the_ambience_back_without_the_jingle()
+    {
+        var clip = new AudioClip("wind", new float[44100], 44100);
+        var forest = new SceneObject("Forest");
+        var ambient = new[] { forest.AddComponent<AudioSource>(s => { s.clip = clip; s.loop = true; s.playOnAwake = false; }) };
+        var f = new UiFixture(ambient: ambient);
+        f.PlayFirstLevel();
+        Assert.True(ambient[0].isPlaying);
+
+        f.gm.ChangeGameState(State.Lose);
+        Assert.False(ambient[0].isPlaying);
+        Assert.False(f.g.audio.BGSource!.isPlaying);
+        Assert.True(f.g.audio.levelResultSource!.isPlaying);
+
+        // A pause reached from here (as the explosion's silent pause leaves it) plays the ambience and ends the jingle.
+        f.gm.ChangeGameState(State.Pause);
+        Assert.True(ambient[0].isPlaying);
+        Assert.False(f.g.audio.levelResultSource.isPlaying);
+
+        // The mode screen keeps the world's ambience; the start menu silences it.
+        f.g.menuButton.onClick.Invoke();
+        Assert.True(ambient[0].isPlaying);
+        f.g.ui.OpenStartMenu();
+        Assert.False(ambient[0].isPlaying);
+        f.Detach();
+    }
 }

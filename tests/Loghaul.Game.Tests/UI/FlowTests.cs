@@ -249,4 +249,30 @@ public class FlowTests : GameTest
         Assert.Equal(LevelSettings.LevelState.Clear, f.data.levelSettings[2].state);
         f.Detach();
     }
+
+    [Fact]
+    public void The_loading_screen_stays_while_the_advert_is_up_and_the_level_follows_its_close()
+    {
+        var ads = MonetizationObjects.CreateAdsManager(new OrvelAdsManager.SceneValues { isDebugAds = true });
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        f.g.playButton.onClick.Invoke();
+        f.data.showControlsSetup = false;
+        f.data.showMainTutorial = false;
+        f.g.careerButton.onClick.Invoke();
+        f.g.levelButtons[0].LoadLevel();
+        HeadlessHost.RunSeconds(1f);
+        Assert.True(ads.isFakeAdShown);
+        Assert.Equal(State.ShowAdStart, f.state);
+        Assert.Equal(["LoadingScreen"], f.Shown());
+
+        ads.CloseFakeAd();
+        Assert.Equal(State.LevelTutorial, f.state);
+        // The advert after a loss finds no wait pending and changes nothing.
+        f.g.tutorialButton.onClick.Invoke();
+        f.gm.ChangeGameState(State.Lose);
+        ads.CloseFakeAd();
+        Assert.Equal(State.Lose, f.state);
+        f.Detach();
+    }
 }

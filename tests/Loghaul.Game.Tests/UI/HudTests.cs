@@ -210,4 +210,59 @@ public class HudTests : GameTest
         Assert.Equal(State.Pause, f.state);
         f.Detach();
     }
+
+    [Fact]
+    public void Gamepad_buttons_work_the_buttons_of_the_screen_that_is_shown()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        var pad = new ScriptedInput();
+        pad.state.gamepadConnected = true;
+        Input.Source = pad;
+        void Press(GamepadButton b)
+        {
+            pad.Hold(b);
+            HeadlessHost.RunFrames(1);
+            pad.Release(b);
+            HeadlessHost.RunFrames(1);
+        }
+
+        Press(GamepadButton.X);
+        Assert.True(f.truck.reverseGear);
+        Press(GamepadButton.Y);
+        Assert.Equal(["UIGameCrane"], f.Shown());
+        Press(GamepadButton.Y);
+        Assert.Equal(["UIGame"], f.Shown());
+        Press(GamepadButton.Start);
+        Assert.Equal(State.Pause, f.state);
+        Press(GamepadButton.Start);
+        Assert.Equal(State.Play, f.state);
+        f.Detach();
+    }
+
+    [Fact]
+    public void The_map_button_opens_the_large_map_with_the_game_stood_still_and_closes_it_again()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        var map = f.g.hud.transform.Find("Minimap")!.sceneObject.GetComponent<Loghaul.Game.UI.MinimapView>()!;
+        var mapButton = f.g.hud.transform.Find("Actions/MapButton")!.sceneObject.GetComponent<Button>()!;
+        HeadlessHost.RunFrames(1);
+        Assert.True(f.g.minimapCamera.sceneObject.activeInHierarchy);
+
+        mapButton.onClick.Invoke();
+        HeadlessHost.RunFrames(1);
+        Assert.True(map.large);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(600f, map.GetComponent<RectTransform>()!.rect.width);
+
+        mapButton.onClick.Invoke();
+        Assert.False(map.large);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(200f, map.GetComponent<RectTransform>()!.rect.width);
+
+        f.g.pauseButton.onClick.Invoke();
+        Assert.False(f.g.minimapCamera.sceneObject.activeInHierarchy);
+        f.Detach();
+    }
 }

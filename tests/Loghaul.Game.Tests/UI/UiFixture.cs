@@ -51,7 +51,7 @@ internal sealed class UiFixture
     public readonly GameUi g;
     public readonly List<GameMaster.GameState> states = [];
 
-    public UiFixture(bool firstStartDone = true)
+    public UiFixture(bool firstStartDone = true, Loghaul.Engine.Audio.AudioSource[]? ambient = null)
     {
         if (firstStartDone) Prefs.SetInt("first", 0);
         var dm = new SceneObject("DataMaster").AddComponent<DataMaster>(m => m.dataContainers = [GameDataAsset.Load()]);
@@ -92,7 +92,7 @@ internal sealed class UiFixture
 
         // Listening before the menu flow does, the record has the states in the order they were requested.
         GameMaster.onGameStateChange += Record;
-        g = GameUi.Build();
+        g = GameUi.Build(new GameUiLinks { ambientSounds = ambient ?? [] });
         g.LinkTruck(truckGO);
     }
 
