@@ -1,6 +1,6 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
-using Loghaul.Engine.Tweening;
+using Loghaul.Engine.UI;
 using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>
@@ -75,9 +75,9 @@ public static class MudEffect
     {
         var image = gm.DirtImage;
         if (image == null) return;
-        image.FadeTo(1f, SplashIn).OnComplete(() =>
+        Tween.Fade(image, 1f, SplashIn).OnComplete(() =>
         {
-            image.FadeTo(0f, SplashOut).SetEase(Ease.InCirc);
+            Tween.Fade(image, 0f, SplashOut, Ease.InCirc);
             gm.SplashAudioSource?.Play();
         });
     }

@@ -1,5 +1,6 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
+using Loghaul.Engine.Audio;
 using Loghaul.Game.Audio;
 using Loghaul.Game.World;
 
@@ -32,6 +33,7 @@ public static class LevelPlayScene
             });
 
         var rig = world.rig;
+        var hydraulic = CraneHydraulics(rig.truck);
         rig.logTrigger.AddComponent<LogTrigger>();
         rig.trailerLogTrigger.AddComponent<LogTrigger>();
         rig.logsLoadTrigger.AddComponent<LogsLoadTrigger>(t => t.fallSound = SoundBank.LogThud());
@@ -50,6 +52,25 @@ public static class LevelPlayScene
             m.logFreeridePrefab = world.logPile;
             m.barrelsPrefab = world.barrels;
             m.trailer = rig.trailer;
+            m.playerHydraulic = hydraulic;
         });
+    }
+
+    /// <summary>
+    /// The crane's hydraulics sound, which the game master also stops when the crane panel is hidden: the crane's own
+    /// source, or a looping one made for it on the truck when the crane has none yet.
+    /// </summary>
+    private static AudioSource? CraneHydraulics(SceneObject truck)
+    {
+        var crane = truck.GetComponent<Manipulator>();
+        if (crane == null) return null;
+        crane.hydSound ??= truck.AddComponent<AudioSource>(s =>
+        {
+            s.clip = SoundBank.Hydraulics();
+            s.loop = true;
+            s.playOnAwake = false;
+            s.spatialBlend = 1f;
+        });
+        return crane.hydSound;
     }
 }

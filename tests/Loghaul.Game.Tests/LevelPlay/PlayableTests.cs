@@ -93,6 +93,8 @@ public class PlayableTests : LevelPlayTest
         Assert.All(logs, l => Assert.Same(world.rig.logTrigger.transform, l.transform.parent));
 
         Assert.True(HeadlessHost.RunUntil(() => master.gameState == GameState.Win, 100));
+        Assert.NotNull(master.playerHydraulic);
+        Assert.Same(world.truck.GetComponent<Manipulator>()!.hydSound, master.playerHydraulic);
         Assert.Equal(cash + data.levelSettings[level].bonus, data.userCash);
         Assert.Equal(LevelSettings.LevelState.Clear, data.levelSettings[level].state);
         Assert.True(File.Exists(DataContainer.SaveFilePath));
