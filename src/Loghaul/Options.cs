@@ -52,7 +52,7 @@ public sealed class Options
     /// <summary>Options that parse but whose feature is still being built; <c>--help</c> leaves them out.</summary>
     public static readonly HashSet<string> Hidden = new(StringComparer.Ordinal)
     {
-        "--autoplay", "--benchmark",
+        "--benchmark",
     };
 
     public static Options Parse(string[] args)

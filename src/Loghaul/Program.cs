@@ -48,6 +48,11 @@ public static class Program
                 freshData = true;
             }
         }
+        if (options.Autoplay != null && options.DataDir == null)
+        {
+            // The scripted player starts from a fresh game and leaves the player's own save alone.
+            options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
+        }
         if (options.DataDir != null) Platform.UseDataFolder(options.DataDir);
         Log.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
         if (options.Seed is int seed) Rand.Seed(seed);
@@ -84,6 +89,16 @@ public static class Program
         using var log = Log.Capture();
         var clock = Stopwatch.StartNew();
         SceneManager.LoadScene(options.Scene);
+        if (options.Autoplay is string autoplay)
+        {
+            var player = AutoplayRun.Attach(autoplay, Console.WriteLine);
+            // Game time runs one physics step per frame, as fast as the machine allows.
+            HeadlessHost.RunUntil(() => player.finished, maxFrames: 50 * 60 * 60 * player.levels.Length);
+            int code = AutoplayRun.ExitCode(player);
+            GameLoop.Quit();
+            Console.WriteLine($"autoplay: {player.results.Count(r => r.won)} of {player.levels.Length} levels won, {clock.Elapsed.TotalSeconds:0} s real");
+            return code;
+        }
         float seconds = options.Seconds ?? 10f;
         if (options.Frames is int frames) HeadlessHost.RunFrames(frames);
         else HeadlessHost.RunUntil(() => Time.time >= seconds - 1e-4f, (int)(seconds / HeadlessHost.DefaultFrameTime) * 4 + 10);

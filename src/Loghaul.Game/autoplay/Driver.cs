@@ -78,17 +78,24 @@ public sealed class Driver
         var t = _truck.transform;
         var pos = t.position;
 
-        // Advance the nearest route point as the truck passes it.
-        while (_index < _route.Count - 1 &&
-               Vector2.Distance(Flat(pos), Flat(_route[_index + 1])) <= Vector2.Distance(Flat(pos), Flat(_route[_index])))
+        // Move on to the next stretch once the truck has passed the end of this one (never by skipping ahead to a
+        // later point that happens to lie near: a route may double back past itself).
+        while (_index < _route.Count - 1)
+        {
+            var a = Flat(_route[_index]);
+            var ab = Flat(_route[_index + 1]) - a;
+            float passed = ab.LengthSquared() > 1e-6f ? Vector2.Dot(Flat(pos) - a, ab) / ab.LengthSquared() : 1f;
+            if (passed < 1f) break;
             _index++;
+        }
         float done = _along[_index] + Vector2.Dot(Flat(pos - _route[_index]),
             _index < _route.Count - 1 ? Vector2.Normalize(Flat(_route[_index + 1] - _route[_index])) : Vector2.Zero);
         remaining = MathF.Max(0f, _along[^1] - done);
-        if (remaining < arriveRadius && _truck.speed < 3f)
+        if (remaining < arriveRadius)
         {
-            arrived = true;
+            // At the end: brake to a standstill.
             SetPad(0f, 0f, 1f);
+            if (_truck.speed < 1f) arrived = true;
             return;
         }
 

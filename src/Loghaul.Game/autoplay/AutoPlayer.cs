@@ -1,0 +1,386 @@
+using System.Collections;
+using System.Numerics;
+using Assets.Source.DataControl.GameData;
+using Assets.Source.Masters;
+using Loghaul.Engine;
+using Loghaul.Engine.UI;
+using Loghaul.Game.World;
+using EngineLog = Loghaul.Engine.Log;
+
+/// <summary>
+/// A scripted player. It walks the menus with the pointer (start menu, mode choice, level list, steering choice,
+/// adverts, tutorial pages), then plays the level through the same controls a person uses: the gamepad for driving,
+/// the HUD's crane button, and the crane's sticks and sliders. It never moves the truck, a log or the game state.
+/// </summary>
+public sealed class AutoPlayer : Behaviour
+{
+    /// <summary>Career levels to play, 0-based, in order.</summary>
+    public int[] levels = [];
+
+    /// <summary>
+    /// Playing a single level: when the level list first shows, the levels before it are recorded as cleared, as a
+    /// player who got that far would have them (the first-start handling resets progress before that).
+    /// </summary>
+    public bool startsMidCareer;
+    private bool _careerPrepared;
+
+    /// <summary>Game seconds a level may take before the player gives up on it.</summary>
+    public float levelTimeout = 1500f;
+
+    public readonly List<LevelResult> results = [];
+    public bool finished { get; private set; }
+
+    /// <summary>Called with each result as it comes in (the command line prints it).</summary>
+    public Action<LevelResult>? reported;
+
+    public sealed record LevelResult(int number, bool won, string reason, float gameSeconds);
+
+    private readonly ScriptedInput _pad = new();
+    private readonly ScriptedPointers _pointers = new();
+    private string _lossReason = "";
+
+    private static GameMaster Game => GameMaster.instance;
+    private static GameMaster.GameState State => GameMaster.instance.gameState;
+
+    public override void Start()
+    {
+        Input.Source = _pad;
+        Pointers.Source = _pointers;
+        StartRoutine(Run());
+    }
+
+    private IEnumerator Run()
+    {
+        foreach (int level in levels)
+            yield return PlayLevel(level);
+        finished = true;
+    }
+
+    // ---- the pointer ----
+
+    /// <summary>Clicks a button as a mouse would: down on its centre, then up a frame later.</summary>
+    private IEnumerator Click(Button b)
+    {
+        var at = b.GetComponent<RectTransform>()!.screenCenter;
+        EngineLog.Info($"autoplay: pressing {b.name} at {at} in {State} (interactable {b.interactable}, over it: {EventSystem.current?.IsPointerOverWidget()})");
+        _pointers.MoveTo(Pointers.MouseId, at);
+        yield return null;
+        _pointers.Press(Pointers.MouseId, at);
+        yield return null;
+        yield return null;
+        _pointers.Release(Pointers.MouseId);
+        yield return null;
+        yield return null;
+    }
+
+    /// <summary>The live, pressable buttons with one of the given names, the last built first (it lies on top).</summary>
+    private static Button? Find(params string[] names)
+    {
+        Button? found = null;
+        foreach (var b in SceneObject.FindObjectsOfType<Button>())
+            if (b.interactable && b.isActiveAndEnabled && names.Contains(b.name)) found = b;
+        return found;
+    }
+
+    private static Button? FindUnder(SceneObject? root)
+    {
+        if (root == null || !root.activeInHierarchy) return null;
+        return root.GetComponentsInChildren<Button>().FirstOrDefault(b => b.interactable && b.isActiveAndEnabled);
+    }
+
+    // ---- one level ----
+
+    private IEnumerator PlayLevel(int index)
+    {
+        _lossReason = "";
+        float menuDeadline = Time.unscaledTime + 120f;
+        // Walk the menus until the run is in play.
+        while (State != GameMaster.GameState.Play || !Component.Alive(Game) || Game.ls != DataContainer.instance.levelSettings[index])
+        {
+            if (Time.unscaledTime > menuDeadline)
+            {
+                Report(index, false, "could not reach the level through the menus", 0f);
+                yield break;
+            }
+            var button = NextMenuButton(index);
+            if (button != null) yield return Click(button);
+            else yield return new WaitForSecondsRealtime(0.1f);
+        }
+
+        float started = Time.time;
+        var ls = Game.ls!;
+        var work = StartRoutine(ls.loadLogs ? LoadLogs(ls.logsCount) : DriveRoute());
+        // Play until the run ends; a job that ends without a win waits a little for the win that follows the last log.
+        float workEnded = float.NaN;
+        while (State is GameMaster.GameState.Play or GameMaster.GameState.Pause && Time.time - started < levelTimeout)
+        {
+            if (!work.isRunning && float.IsNaN(workEnded)) workEnded = Time.time;
+            if (!float.IsNaN(workEnded) && Time.time - workEnded > 5f) break;
+            yield return null;
+        }
+        StopRoutine(work);
+        new Driver(Game.playerCarGO.GetComponent<VehicleController>()!, _pad).Release();
+        _pad.ReleaseAll();
+
+        float took = Time.time - started;
+        if (State == GameMaster.GameState.Win) Report(index, true, "", took);
+        else Report(index, false, State == GameMaster.GameState.Lose ? LossReason(ls, took)
+            : _lossReason.Length > 0 ? _lossReason : "ran out of patience", took);
+        // Back to the level list for the next one.
+        yield return new WaitForSecondsRealtime(0.5f);
+    }
+
+    private string LossReason(DataContainer.LevelSettings ls, float took)
+    {
+        if (_lossReason.Length > 0) return _lossReason;
+        if (Game.countTime && Game.timer < 0) return "time ran out";
+        if (ls.enableCargo && Game.levelCargo == null) return "cargo lost";
+        if (ls.enableCrashes && Game.crashCounter >= Game.crashLimit) return "too many crashes";
+        return $"truck wrecked or cargo lost after {took:0} s";
+    }
+
+    private void Report(int index, bool won, string reason, float seconds)
+    {
+        var r = new LevelResult(index + 1, won, reason, seconds);
+        results.Add(r);
+        reported?.Invoke(r);
+    }
+
+    /// <summary>What the player presses next on the way into level <paramref name="index"/>.</summary>
+    private Button? NextMenuButton(int index)
+    {
+        // An advert or a popup on top comes first.
+        var close = Find("CloseButton", "Close");
+        if (close != null && close.GetComponentInParent<Canvas>() is { } c && c.sortOrder >= 100) return close;
+        var ui = UIMaster.instance;
+        if (ui?.chooseSteeringScreen is { activeInHierarchy: true } steering) return FindUnder(steering);
+        switch (State)
+        {
+            case GameMaster.GameState.GameTutorial:
+            case GameMaster.GameState.LevelTutorial:
+                return Find("NextButton");
+            case GameMaster.GameState.StartMenu:
+                return Find("PlayButton");
+            case GameMaster.GameState.Win:
+            case GameMaster.GameState.Lose:
+                return Find("LevelsButton");
+            case GameMaster.GameState.Pause:
+                return Find("ResumeButton");
+            case GameMaster.GameState.Play:
+                // In another run: leave it through the pause screen.
+                return Find("PauseButton");
+            case GameMaster.GameState.LevelsMenu:
+                if (startsMidCareer && !_careerPrepared) PrepareCareer(index);
+                var level = SceneObject.FindObjectsOfType<LevelButton>().FirstOrDefault(l => l.levelNum == index + 1);
+                if (level != null && level.sceneObject.activeInHierarchy)
+                    return level.GetComponent<Button>() ?? level.GetComponentInChildren<Button>();
+                return Find("CareerButton");
+            default:
+                return null;
+        }
+    }
+
+    private void PrepareCareer(int index)
+    {
+        _careerPrepared = true;
+        var levels = DataContainer.instance.levelSettings;
+        for (int i = 0; i < index; i++) levels[i].state = DataContainer.LevelSettings.LevelState.Clear;
+        if (levels[index].state == DataContainer.LevelSettings.LevelState.Close) levels[index].state = DataContainer.LevelSettings.LevelState.Open;
+        foreach (var button in SceneObject.FindObjectsOfType<LevelButton>(includeInactive: true)) button.Refresh();
+    }
+
+    // ---- driving ----
+
+    private WorldMap Map => WorldMap.Current!;
+    private VehicleController Truck => Game.playerCarGO.GetComponent<VehicleController>()!;
+
+    /// <summary>The road route from the truck to a point, through the road network.</summary>
+    private List<Vector3> RouteTo(Vector3 goal)
+    {
+        var roads = Map.roads;
+        var from = roads.nodes.MinBy(n => Vector3.DistanceSquared(n.position, Truck.transform.position))!;
+        var to = roads.nodes.MinBy(n => Vector3.DistanceSquared(n.position, goal))!;
+        var points = roads.RoutePoints(from, to) ?? [from.position];
+        var route = new List<Vector3> { Truck.transform.position };
+        route.AddRange(points.SkipWhile(p => Vector3.Distance(p, Truck.transform.position) < 3f));
+        route.Add(goal);
+        return route;
+    }
+
+    private IEnumerator DriveRoute()
+    {
+        var driver = new Driver(Truck, _pad);
+        // The finish is where the arrow points once the checkpoints are done; follow the road to the finish place.
+        var finish = Game.spawnPoints[Game.ls!.finishPointNum - 1].position;
+        driver.Follow(RouteTo(finish));
+        while (!driver.arrived)
+        {
+            driver.Tick();
+            yield return null;
+        }
+        driver.Tick();
+    }
+
+    // ---- crane work ----
+
+    private IEnumerator LoadLogs(int goal)
+    {
+        var crane = Game.playerCarGO.GetComponent<Manipulator>()!;
+        var op = new CraneOperator(crane);
+        var driver = new Driver(Truck, _pad);
+
+        while (Game.loadedLogs < goal)
+        {
+            // Park beside the nearest pile, with its logs within the grab's reach.
+            var log = NearestLoose(crane);
+            if (log == null)
+            {
+                _lossReason = "no log left to load";
+                yield break;
+            }
+            if (HorizontalDistance(log.position, crane.rotTransform!.position) > MaxReach)
+            {
+                var (spot, approach) = ParkingFor(log, PileCentre(log));
+                EngineLog.Info($"autoplay: driving to {spot} beside the log at {log.position}");
+                yield return Drive(driver, spot, approach);
+                if (HorizontalDistance(log.position, crane.rotTransform!.position) > MaxReach)
+                {
+                    _lossReason = $"could not park within reach of the log at {log.position} (the truck stands at {Truck.transform.position}, facing {Truck.transform.forward})";
+                    yield break;
+                }
+                continue;
+            }
+            EngineLog.Info($"autoplay: loading the log at {log.position}, {HorizontalDistance(log.position, crane.rotTransform!.position):0.0} m from the crane");
+
+            yield return ToCrane();
+            yield return LoadOne(op, log);
+            if (Game.loadedLogs >= goal) break;
+            if (NearestLoose(crane) is { } next && HorizontalDistance(next.position, crane.rotTransform!.position) > MaxReach)
+                yield return ToDriving();
+        }
+    }
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    /// <summary>The loose log (not on the truck) nearest the crane.</summary>
+    private Transform? NearestLoose(Manipulator crane)
+    {
+        var truck = Game.playerCarGO.transform;
+        return SceneObject.FindObjectsOfType<Log>()
+            .Select(l => l.transform)
+            .Where(t => !OnTruck(truck, t.position) && t.position.Y > -5f)
+            .MinBy(t => HorizontalDistance(t.position, crane.rotTransform!.position));
+    }
+
+    private static bool OnTruck(Transform truck, Vector3 p)
+    {
+        var l = truck.InverseTransformPoint(p);
+        return MathF.Abs(l.X) < 1.6f && l.Z > -10f && l.Z < 4f && l.Y > 0.8f;
+    }
+
+    /// <summary>Distance from the crane's column to the middle of a pile the grab works comfortably.</summary>
+    public const float WorkingReach = 4.3f;
+
+    /// <summary>The farthest a log may lie from the column for the grab to reach it.</summary>
+    public const float MaxReach = 6.3f;
+
+    /// <summary>The middle of the logs lying within a few metres of <paramref name="log"/> (its pile).</summary>
+    private Vector3 PileCentre(Transform log)
+    {
+        var truck = Game.playerCarGO.transform;
+        var pile = SceneObject.FindObjectsOfType<Log>().Select(l => l.transform.position)
+            .Where(p => HorizontalDistance(p, log.position) < 4f && !OnTruck(truck, p)).ToList();
+        if (pile.Count == 0) return log.position;
+        var c = Vector3.Zero;
+        foreach (var p in pile) c += p;
+        return c / pile.Count;
+    }
+
+    /// <summary>
+    /// Where the truck stops to load from a pile: keeping the way it faces, with the pile's middle
+    /// <see cref="WorkingReach"/> to the side of the crane's column and level with it; and a point some way behind
+    /// that stop to line up from (the stop itself when that point lies behind the truck).
+    /// </summary>
+    private (Vector3 stop, Vector3 approach) ParkingFor(Transform log, Vector3 centre)
+    {
+        var here = Truck.transform.position;
+        var forward = Truck.transform.forward with { Y = 0 };
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var right = Vector3.Cross(Vector3.UnitY, forward);
+        float lateral = Vector3.Dot(centre - here, right);
+        float side = lateral >= 0 ? 1f : -1f;
+        var column = centre - right * (side * WorkingReach);
+        var stop = column - forward * 3.9f;
+        var approach = stop - forward * 10f;
+        if (Vector3.Dot(approach - here, forward) < 2f) approach = stop;
+        return (stop with { Y = centre.Y }, approach with { Y = centre.Y });
+    }
+
+    private IEnumerator Drive(Driver driver, Vector3 goal, Vector3 approach)
+    {
+        yield return ToDriving();
+        // Short moves on open ground go straight; longer ones follow the roads.
+        var route = HorizontalDistance(approach, Truck.transform.position) < 40f
+            ? new List<Vector3> { Truck.transform.position, approach }
+            : RouteTo(approach);
+        if (HorizontalDistance(goal, route[^1]) > 0.5f) route.Add(goal);
+        driver.Follow(route);
+        EngineLog.Info($"autoplay: route {string.Join(" ", route.Select(p => $"({p.X:0},{p.Z:0})"))} from ({Truck.transform.position.X:0},{Truck.transform.position.Z:0}) facing {Truck.transform.forward}");
+        float until = Time.time + 240f;
+        while (!driver.arrived && Time.time < until)
+        {
+            driver.Tick();
+            yield return null;
+        }
+        EngineLog.Info($"autoplay: drive ended at ({Truck.transform.position.X:0.0},{Truck.transform.position.Z:0.0}), {driver.remaining:0.0} m left, arrived {driver.arrived}");
+        // Stand still before the crane takes over.
+        while (Truck.speed > 0.3f && Time.time < until)
+        {
+            driver.Tick();
+            yield return null;
+        }
+        driver.Release();
+    }
+
+    private IEnumerator ToCrane()
+    {
+        if (UIMaster.instance?.CraneUI is { activeInHierarchy: true }) yield break;
+        var b = Find("CraneButton");
+        if (b != null) yield return Click(b);
+        yield return new WaitForSeconds(0.5f);
+    }
+
+    private IEnumerator ToDriving()
+    {
+        var body = Game.playerCarGO.GetComponent<Rigidbody>();
+        if (UIMaster.instance?.CraneUI is not { activeInHierarchy: true } && body is { isKinematic: false }) yield break;
+        var b = Find("DriveButton");
+        if (b != null) yield return Click(b);
+        else EngineLog.Warning("autoplay: the crane screen has no DRIVE button to press");
+        yield return new WaitForSeconds(0.5f);
+    }
+
+    /// <summary>One log from the ground onto the bed: over it, down, close, up, over the bed, down, open.</summary>
+    private IEnumerator LoadOne(CraneOperator op, Transform log)
+    {
+        var truck = Game.playerCarGO.transform;
+        int before = Game.loadedLogs;
+        var axis = log.TransformDirection(Vector3.UnitY);
+        float along = op.GrabYawFor(axis);
+        float radius = 0.3f;
+        yield return op.Grab(close: false, seconds: 1f);
+        yield return op.MoveTo(log.position + new Vector3(0, 2.2f, 0), along, safeUp: 3.2f);
+        var grip = log.position + new Vector3(0, -radius + CraneOperator.GripHeight, 0);
+        yield return op.MoveTo(grip, along);
+        yield return op.Settle(grip);
+        yield return op.Grab(close: true);
+        var bed = truck.TransformPoint(new Vector3(0, 1.5f + 0.5f + CraneOperator.GripHeight, 0.7f));
+        yield return op.MoveTo(bed, op.GrabYawFor(truck.forward), safeUp: 3.2f);
+        yield return op.Settle(bed);
+        yield return op.Grab(close: false);
+        yield return op.MoveTo(bed + new Vector3(0, 1.8f, 0), null);
+        float until = Time.time + 3f;
+        while (Game.loadedLogs == before && Time.time < until) yield return null;
+        EngineLog.Info($"autoplay: {(Game.loadedLogs > before ? "loaded" : "missed")} the log, now at {log.position}; {Game.loadedLogs} on the bed");
+    }
+}

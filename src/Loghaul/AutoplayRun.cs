@@ -1,0 +1,40 @@
+using Assets.Source.DataControl.GameData;
+using Loghaul.Engine;
+
+namespace Loghaul;
+
+/// <summary>
+/// <c>--autoplay N|all</c>: the scripted player plays career level N (1-based), or every level in order from a fresh
+/// data folder, and one line per level is printed: its number, win or loss, the reason of a loss and the game time.
+/// </summary>
+internal static class AutoplayRun
+{
+    /// <summary>The 0-based levels to play, or null when the value is neither a level number nor "all".</summary>
+    public static int[]? Levels(string value, int levelCount)
+    {
+        if (value.Equals("all", StringComparison.OrdinalIgnoreCase)) return Enumerable.Range(0, levelCount).ToArray();
+        return int.TryParse(value, out int n) && n >= 1 && n <= levelCount ? [n - 1] : null;
+    }
+
+    /// <summary>Adds the scripted player to the scene once it is built.</summary>
+    public static AutoPlayer Attach(string value, Action<string> print)
+    {
+        var data = DataContainer.instance;
+        int[]? levels = Levels(value, data.levelSettings.Length)
+            ?? throw new OptionException($"--autoplay needs a level number from 1 to {data.levelSettings.Length}, or all");
+        var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>(p =>
+        {
+            p.levels = levels;
+            p.startsMidCareer = levels.Length == 1;
+        });
+        SceneObject.DontDestroyOnLoad(player.sceneObject);
+        player.reported = r => print(r.won
+            ? $"level {r.number}: win in {r.gameSeconds:0} s"
+            : $"level {r.number}: loss ({r.reason}) after {r.gameSeconds:0} s");
+        return player;
+    }
+
+    /// <summary>Exit code of a finished run: 0 only when every level played was won.</summary>
+    public static int ExitCode(AutoPlayer player) =>
+        player.finished && player.results.Count == player.levels.Length && player.results.All(r => r.won) ? 0 : 1;
+}
