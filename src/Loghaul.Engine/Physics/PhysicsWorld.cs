@@ -132,6 +132,9 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     /// </summary>
     public bool multiThreaded { get; set; } = true;
 
+    /// <summary>A kinematic body whose pose is set in code at most this far (metres, radians) from where it is is driven there.</summary>
+    public const float KinematicDriveDistance = 1f, KinematicDriveAngle = 0.35f;
+
     /// <summary>Awake bodies from which a step goes multithreaded.</summary>
     public int multiThreadFrom { get; set; } = 40;
 
@@ -501,8 +504,9 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
                     Log.Error($"'{rb.name}' was given a pose that is not a number; its body stays where it is.");
                     continue;
                 }
-                bool near = Vector3.Distance(target, body.Position.ToN()) < 2f
-                            && AngleBetween(rot, body.Orientation.ToN()) < 0.5f;
+                // A kinematic body set a short way off is driven there by velocity; a jump is a teleport.
+                bool near = Vector3.Distance(target, body.Position.ToN()) < KinematicDriveDistance
+                            && AngleBetween(rot, body.Orientation.ToN()) < KinematicDriveAngle;
                 if (rb.isKinematic && near)
                 {
                     rb.moveTarget ??= t.position;

@@ -83,8 +83,7 @@ public sealed class Rigidbody : Component
             }
             else
             {
-                body.MotionType = MotionType.Dynamic;
-                shapesDirty = true; // mass and inertia come back
+                body.MotionType = MotionType.Dynamic; // the stored mass and inertia apply again
                 body.SetActivationState(true);
             }
         }

@@ -98,6 +98,27 @@ public class RigidbodyTests : EngineTest
         Assert.InRange(rb.velocity.X, -0.01f, 0.01f); // stops once no longer moved
     }
 
+    [Theory]
+    [InlineData(0.3f, 10, true)]   // 15 m/s, in steps of 0.3 m: driven
+    [InlineData(3f, 1, false)]     // one jump of 3 m: a teleport
+    public void A_kinematic_body_set_a_short_way_off_is_driven_there_and_a_jump_is_a_teleport(float stride, int strides, bool driven)
+    {
+        var o = Crate(new Vector3(0, 5, 0), Vector3.One);
+        o.GetComponent<Rigidbody>()!.isKinematic = true;
+        var probe = Ball(new Vector3(1.5f, 5, 0), radius: 0.2f, name: "probe"); // in the crate's path
+        probe.GetComponent<Rigidbody>()!.useGravity = false;
+        Steps(1);
+        for (int i = 1; i <= strides; i++)
+        {
+            o.transform.position = new Vector3(stride * i, 5, 0);
+            Steps(1);
+        }
+        Assert.Equal(stride * strides, o.transform.position.X, 3);
+        float moved = probe.transform.position.X - 1.5f;
+        if (driven) Assert.True(moved > 1f, $"probe pushed {moved:F2} m");
+        else Assert.True(MathF.Abs(moved) < 0.01f, $"probe moved {moved:F2} m");
+    }
+
     [Fact]
     public void Kinematic_switching_holds_a_body_still_and_releases_it()
     {

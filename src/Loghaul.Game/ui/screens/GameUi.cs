@@ -838,6 +838,17 @@ public sealed class GameUi
             crane.unit4Scroll = craneSliders[2].GetComponent<ManipulatorScrollbar>();
             if (ui.GetComponent<CraneKeys>() == null) ui.sceneObject.AddComponent<CraneKeys>(k => k.crane = crane);
         }
+        // The arrow over the cab that points along the route to the next checkpoint or the finish.
+        var arrow = new SceneObject("TargetArrow", truck.transform);
+        arrow.transform.localPosition = new Vector3(0f, 6.2f, 1.5f);
+        var mesh = new SceneObject("ArrowMesh", arrow.transform);
+        var mb = new MeshBuilder();
+        var green = Color.FromBytes(90, 220, 110);
+        mb.AddBox(new Vector3(0, 0, -0.7f), new Vector3(0.6f, 0.22f, 1.6f), Quaternion.Identity, green);
+        mb.AddCone(new Vector3(0, 0, 0.1f), new Vector3(0, 0, 1.3f), 0.85f, 4, green, green);
+        mesh.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("TargetArrow"); r.castShadows = false; r.emission = 0.8f; r.enabled = false; });
+        arrow.AddComponent<TargetArrow>();
+
         // The game camera follows the truck: a chase view, when the scene gives the camera no view of its own.
         if (gameCamera.GetComponent<ChaseCamera>() == null && gameCamera.GetComponent<OrbitCamera>() == null)
             gameCamera.sceneObject.AddComponent<ChaseCamera>(c => { c.target = truck.transform; c.distance = 19f; c.height = 7.5f; c.lookHeight = 2.5f; });

@@ -23,6 +23,7 @@ public static class ScreenPreview
         ("tutorial", "the first run's tutorial over the HUD"),
         ("loading", "the loading screen before a level"),
         ("hud", "a career level in play"),
+        ("delivery", "a delivery job in play, the arrow pointing the way"),
         ("crane", "crane work with the crane panel"),
         ("freeride", "free ride in play"),
         ("night", "a night level in play seen from under the cab, the headlamps on full beam"),
@@ -139,6 +140,7 @@ public sealed class ScreenPreviewRunner : Behaviour
             {
                 "crane" => FindLevel(data, l => l.loadLogs),
                 "night" => FindLevel(data, l => l.night && !l.loadLogs),
+                "delivery" => FindLevel(data, l => !l.loadLogs && l.timeLimit > 0),
                 _ => FindLevel(data, l => l.timeLimit > 0 && l.enableCrashes && l.loadLogs),
             };
             if (level < 0) level = FindLevel(data, l => l.timeLimit > 0);
