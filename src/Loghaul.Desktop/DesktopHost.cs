@@ -72,6 +72,9 @@ public static class DesktopHost
     /// <summary>Milliseconds of the last frame spent drawing and presenting it (the rest is the game's own work).</summary>
     public static double LastDrawMilliseconds { get; private set; }
 
+    /// <summary>Milliseconds of the last frame spent drawing the overlays (the UI).</summary>
+    public static double LastOverlayMilliseconds { get; private set; }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public static long FrameCount { get; private set; }
 
@@ -215,6 +218,7 @@ public static class DesktopHost
                 if (!_renderFailed) Log.Error($"Drawing the scene failed: {ex}");
                 _renderFailed = true;
             }
+            long overlays = Stopwatch.GetTimestamp();
             if (w > 0 && h > 0)
             {
                 foreach (var o in OverlayList.ToArray())
@@ -227,9 +231,10 @@ public static class DesktopHost
                     }
                 }
             }
+            Rlgl.DrawRenderBatchActive();
+            LastOverlayMilliseconds = Stopwatch.GetElapsedTime(overlays).TotalMilliseconds;
             if (ScreenCapture.pending)
             {
-                Rlgl.DrawRenderBatchActive();
                 foreach (var path in ScreenCapture.TakePending())
                     if (w > 0 && h > 0) Screenshots.Write(path, w, h);
                     else Log.Warning($"No screenshot '{path}': the window is minimised.");

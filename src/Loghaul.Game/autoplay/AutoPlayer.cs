@@ -262,14 +262,22 @@ public sealed class AutoPlayer : Behaviour
 
     private static float HorizontalDistance(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
-    /// <summary>The loose log (not on the truck) nearest the crane.</summary>
+    /// <summary>
+    /// The next loose log (not on the truck) to pick: among those within reach, the one on top of its pile (the grab
+    /// closes round it without digging into the logs below); else the nearest.
+    /// </summary>
     private Transform? NearestLoose(Manipulator crane)
     {
         var truck = Game.playerCarGO.transform;
-        return SceneObject.FindObjectsOfType<Log>()
+        var column = crane.rotTransform!.position;
+        var loose = SceneObject.FindObjectsOfType<Log>()
             .Select(l => l.transform)
             .Where(t => !OnTruck(truck, t.position) && t.position.Y > -5f)
-            .MinBy(t => HorizontalDistance(t.position, crane.rotTransform!.position));
+            .ToList();
+        var reachable = loose.Where(t => HorizontalDistance(t.position, column) <= MaxReach && HorizontalDistance(t.position, column) > 2.2f).ToList();
+        if (reachable.Count > 0)
+            return reachable.MaxBy(t => t.position.Y - HorizontalDistance(t.position, column) * 0.05f);
+        return loose.MinBy(t => HorizontalDistance(t.position, column));
     }
 
     private static bool OnTruck(Transform truck, Vector3 p)
@@ -374,6 +382,15 @@ public sealed class AutoPlayer : Behaviour
         yield return op.MoveTo(grip, along);
         yield return op.Settle(grip);
         yield return op.Grab(close: true);
+        // Lift a little first and see that the log comes with the grab; else let go and try again later.
+        float y0 = log.position.Y;
+        yield return op.Settle(grip + new Vector3(0, 0.6f, 0), tolerance: 0.1f, timeout: 3f);
+        if (log.position.Y < y0 + 0.3f)
+        {
+            yield return op.Grab(close: false, seconds: 1.5f);
+            yield return op.Settle(grip + new Vector3(0, 1.5f, 0), tolerance: 0.2f, timeout: 3f);
+            yield break;
+        }
         var bed = truck.TransformPoint(new Vector3(0, 1.5f + 0.5f + CraneOperator.GripHeight, 0.7f));
         yield return op.MoveTo(bed, op.GrabYawFor(truck.forward), safeUp: 3.2f);
         yield return op.Settle(bed);

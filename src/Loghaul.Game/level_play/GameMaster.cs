@@ -459,7 +459,7 @@ public class GameMaster : Behaviour, ISingleton
         RemoveLevelCargo();
         explosionGO?.SetActive(false);
 
-        var start = spawnPoints[ls.startPointNum - 1];
+        var start = SpawnPoint(ls.startPointNum, "start") ?? spawnPoints[0];
         playerCarGO.transform.SetPositionAndRotation(start.position, start.rotation);
         playerCarGO.SetActive(true);
 
@@ -471,8 +471,8 @@ public class GameMaster : Behaviour, ISingleton
         }
         else
         {
-            finishTransform = spawnPoints[ls.finishPointNum - 1];
-            finishTransform.sceneObject.AddComponent<FinishContainer>();
+            finishTransform = SpawnPoint(ls.finishPointNum, "finish");
+            finishTransform?.sceneObject.AddComponent<FinishContainer>();
             foreach (var cp in checkPoints) cp.sceneObject.SetActive(false);
             int first = ls.checkPoints.Length > 0 ? ls.checkPoints[0] : int.MinValue;
             foreach (var cp in checkPoints)
@@ -527,7 +527,7 @@ public class GameMaster : Behaviour, ISingleton
             if (i != FreerideStartPoint && i != FreerideNoFinishPoint)
                 spawnPoints[i].sceneObject.AddComponent<FinishContainer>();
 
-        var start = spawnPoints[FreerideStartPoint];
+        var start = spawnPoints[Math.Min(FreerideStartPoint, spawnPoints.Length - 1)];
         playerCarGO.transform.SetPositionAndRotation(start.position, start.rotation);
         playerCarGO.SetActive(true);
 
@@ -538,6 +538,16 @@ public class GameMaster : Behaviour, ISingleton
         carIsRolling = false;
 
         SpawnLogs();
+    }
+
+    /// <summary>Spawn point <paramref name="number"/> (counting from 1), or null with an error logged when the map has none.</summary>
+    private Transform? SpawnPoint(int number, string role)
+    {
+        if (number >= 1 && number <= spawnPoints.Length) return spawnPoints[number - 1];
+        EngineLog.Error($"Career level {DataContainer.instance.currentLevel + 1}: its {role} is spawn point {number}, " +
+                        $"but the map has spawn points 1 to {spawnPoints.Length}." +
+                        (role == "start" ? " The truck starts on spawn point 1." : " The level has no finish zone."));
+        return null;
     }
 
     private void PlaceTrailer()

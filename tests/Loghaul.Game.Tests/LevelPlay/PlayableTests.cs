@@ -118,13 +118,19 @@ public class PlayableTests : LevelPlayTest
     }
 
     [Fact]
-    public void Free_ride_runs_ten_minutes_of_game_time_without_errors()
+    public void Free_ride_runs_ten_minutes_of_game_time_without_errors_and_a_finish_zone_does_not_end_it()
     {
         var (master, data, world) = LoadWorld();
         StartRun(master, data, GameModes.FREERIDE);
+        // Drive to the village and park in its finish zone, which in free ride buys cargo and does nothing else.
+        var route = world.roads.RoutePoints(world.layout.Place(MapLayout.Camp).node, world.layout.Place(MapLayout.Village).node)!;
+        var driver = new RouteDriver(route);
+        world.rig.controller.input = driver;
 
         HeadlessHost.RunSeconds(600f, 0.1f);
 
+        Assert.True(driver.arrived);
+        Assert.True(Vector3.Distance(master.playerCarGO.transform.position, world.SpawnPoint(MapLayout.Village).position) < 15f);
         Assert.Equal(GameState.Play, master.gameState);
         Assert.True(master.playerCarGO.activeSelf);
         // The piles were refilled at 300 s: every area has logs again.

@@ -161,4 +161,19 @@ public class SpawnTests : LevelPlayTest
 
         Assert.Equal((0, false, 0f), (f.truck.currentGear, f.truck.changingGear, f.truck.steerInput));
     }
+
+    [Theory]
+    [InlineData(0, 2, "its start is spawn point 0")]
+    [InlineData(8, 2, "its start is spawn point 8")]
+    [InlineData(1, 9, "its finish is spawn point 9")]
+    public void A_level_naming_a_spawn_point_the_map_lacks_logs_an_error_and_still_starts(int start, int finish, string message)
+    {
+        var f = Build(Level(start: start, finish: finish));
+
+        f.Start();
+
+        Assert.Contains(Errors, e => e.Contains(message));
+        Assert.Equal(GameState.Play, State);
+        Assert.True(f.master.playerCarGO.activeSelf);
+    }
 }
