@@ -562,6 +562,10 @@ public class GameMaster : Behaviour, ISingleton
         if (cargo != null) SceneObject.Destroy(cargo);
         foreach (var child in cargoSpawnPoint.children.ToArray())
             SceneObject.Destroy(child.sceneObject);
+        // The cargo watch of an earlier run goes too: left in place, it would lose a later level without level
+        // cargo as soon as a stray log bounced out of the bed.
+        foreach (var watch in cargoSpawnPoint.sceneObject.GetComponents<CargoCollider>())
+            SceneObject.Destroy(watch);
     }
 
     /// <summary>Turns the player's upgrade levels into the truck's engine torque, brake torque and tyre grip.</summary>

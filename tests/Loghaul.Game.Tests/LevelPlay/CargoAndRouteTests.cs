@@ -133,6 +133,19 @@ public class CargoAndRouteTests : LevelPlayTest
     }
 
     [Fact]
+    public void A_new_run_drops_the_cargo_watch_an_earlier_log_loading_level_left_on_the_bed()
+    {
+        var f = Build(Level(loadLogs: true, logs: 9), Level(cargo: false));
+        f.Start();
+        Assert.NotNull(f.master.cargoSpawnPoint.sceneObject.GetComponent<CargoCollider>());
+
+        f.Start(level: 1);
+
+        // Left in place, it would lose this level, which has no level cargo, when a stray log bounced off the bed.
+        Assert.Null(f.master.cargoSpawnPoint.sceneObject.GetComponent<CargoCollider>());
+    }
+
+    [Fact]
     public void In_free_ride_cargo_leaving_the_truck_loses_nothing()
     {
         var f = Build(Level());

@@ -77,4 +77,32 @@ public class UpgradeTests : GameTest
         Assert.Equal("LEVEL 2", f.g.upgrades.tiresLevelText!.text);
         f.Detach();
     }
+
+    [Fact]
+    public void Keys_of_the_open_workshop_never_work_the_screen_behind_it()
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        f.g.playButton.onClick.Invoke();
+        f.data.userCash = 5000;
+        f.g.upgradesScreen.SetActive(true);
+        HeadlessHost.RunFrames(1);
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        keys.Hold(Key.D1);
+        HeadlessHost.RunFrames(1);
+        keys.ReleaseAll();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(1, f.data.upgradesData.engine);
+        Assert.True(f.g.modeMenu.activeSelf);
+        Assert.False(f.g.levelsMenu.activeSelf);
+
+        keys.Hold(Key.Escape);
+        HeadlessHost.RunFrames(1);
+        keys.ReleaseAll();
+        HeadlessHost.RunFrames(2);
+        Assert.False(f.g.upgradesScreen.activeSelf);
+        Assert.True(f.g.careerButton.IsInteractable());
+        f.Detach();
+    }
 }

@@ -117,6 +117,11 @@ public sealed class GameUi
         BuildUpgrades(links.upgradePrices);
         LinkUi();
         BindGamepad();
+        _dialogCanvas.sceneObject.AddComponent<DialogGuard>(d =>
+        {
+            d.dialogs = [steeringScreen, upgradesScreen];
+            d.under = [_hudCanvas.sceneObject.AddComponent<CanvasGroup>(), _menuCanvas.sceneObject.AddComponent<CanvasGroup>()];
+        });
 
         menu = new SceneObject("MenuMaster").AddComponent<MenuMaster>(m =>
         {
@@ -691,6 +696,11 @@ public sealed class GameUi
         Ui.Backdrop(t);
         var panel = Ui.Dialog(t, "Panel", "HOW DO YOU WANT TO STEER?", 900, 440, Icon.SteeringWheel);
         Ui.Body(panel.transform, "Hint", "You can change it later from the pause menu. The keys A and D always steer too.", 16f).At(Anchor.Top, 0, -78, 760, 26);
+        Ui.IconButton(panel.transform, "CloseButton", Icon.Close, () =>
+        {
+            AudioMaster.instance?.ButtonClick();
+            steeringScreen.SetActive(false);
+        }, Key.Escape, keyHint: "Esc").At(Anchor.TopRight, -18, -18, 52, 52);
         wheelChoice = SteeringCard(panel.transform, "Wheel", "WHEEL", Icon.SteeringWheel, "Drag the wheel round", Key.D1, -280, () => ui.ControlsDriveWheel());
         arrowsChoice = SteeringCard(panel.transform, "Arrows", "ARROWS", Icon.ArrowRight, "Hold left or right", Key.D2, 0, () => ui.ControlsArrows());
         tiltChoice = SteeringCard(panel.transform, "Tilt", "TILT", Icon.Tilt, "Lean the device (mouse or stick)", Key.D3, 280, () => ui.ControlsGyro());
