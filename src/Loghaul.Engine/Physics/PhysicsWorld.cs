@@ -507,7 +507,12 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
                 // A kinematic body set a short way off is driven there by velocity; a jump is a teleport.
                 bool near = Vector3.Distance(target, body.Position.ToN()) < KinematicDriveDistance
                             && AngleBetween(rot, body.Orientation.ToN()) < KinematicDriveAngle;
-                if (rb.isKinematic && near)
+                if (Vector3.DistanceSquared(target, body.Position.ToN()) < 1e-8f && AngleBetween(rot, body.Orientation.ToN()) < 1e-3f)
+                {
+                    // Re-parented with its world pose kept, or set where it already is: nothing to move (moving a
+                    // body throws its contacts away).
+                }
+                else if (rb.isKinematic && near)
                 {
                     rb.moveTarget ??= t.position;
                     rb.rotateTarget ??= rot;

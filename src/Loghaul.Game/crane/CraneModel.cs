@@ -77,8 +77,16 @@ public static class CraneModel
             c.unit4_top = parts.upperHalf;
             c.unit4_bottom = parts.lowerHalf;
         });
+        var bodies = new Dictionary<Transform, Rigidbody>();
         foreach (var (part, boxes) in parts.boxes)
-            AttachBody(part, boxes, truckBody);
+            bodies[part] = AttachBody(part, boxes, truckBody);
+        truck.AddComponent<GrabAssist>(g =>
+        {
+            g.crane = m;
+            g.head = bodies[parts.rotator];
+            g.upperHalf = bodies[parts.upperHalf];
+            g.lowerHalf = bodies[parts.lowerHalf];
+        });
         truck.AddComponent<CraneKeys>(k => k.crane = m);
         m.ReleaseAll();
         return m;
@@ -173,7 +181,7 @@ public static class CraneModel
         return (topEnd / 2, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(-d.Y, d.Z)), d.Length());
     }
 
-    private static void AttachBody(Transform part, List<BoxSpec> boxes, Rigidbody? truckBody)
+    private static Rigidbody AttachBody(Transform part, List<BoxSpec> boxes, Rigidbody? truckBody)
     {
         var proxyObj = new SceneObject($"{part.name}Body") { tag = Tag };
         proxyObj.transform.SetPositionAndRotation(part.position, part.rotation);
@@ -200,6 +208,7 @@ public static class CraneModel
             f.proxy = proxy;
             f.carrier = truckBody;
         });
+        return proxy;
     }
 
     // ---- meshes ----

@@ -222,3 +222,22 @@ public class BadPoseTests : EngineTest
         Assert.InRange(box.transform.position.Y, 0.45f, 0.55f);
     }
 }
+
+[Collection("Physics")]
+public class ReparentTests : EngineTest
+{
+    [Fact]
+    public void Re_parenting_a_resting_body_keeping_its_pose_leaves_it_resting()
+    {
+        Floor();
+        var carrier = new SceneObject("carrier");
+        var log = Log(new Vector3(0, 0.4f, 0));
+        Seconds(3f);
+        Assert.True(log.GetComponent<Rigidbody>()!.IsSleeping());
+        var before = log.transform.position;
+        log.transform.SetParent(carrier.transform, true);
+        Steps(5);
+        Assert.True(log.GetComponent<Rigidbody>()!.IsSleeping(), "not woken by a change of parent");
+        Assert.True(Vector3.Distance(before, log.transform.position) < 1e-4f);
+    }
+}
