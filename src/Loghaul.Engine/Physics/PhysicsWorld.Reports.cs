@@ -233,6 +233,8 @@ public sealed partial class PhysicsWorld
     {
         public required object sideA, sideB;
         public bool wanted;
+        /// <summary>The colliders of the first contact, seen from side A and side B.</summary>
+        public Collider? colliderA, colliderB;
         public readonly List<ContactPoint> contacts = [];
         public Vector3 relativeVelocity; // B relative to A at the first contact
     }
@@ -268,6 +270,8 @@ public sealed partial class PhysicsWorld
                 {
                     g = _touching.TryGetValue(key, out var was) && !was.wanted ? Reuse(was, s1, s2) : new ContactGroup { sideA = s1, sideB = s2 };
                     g.wanted = ((Listening(c1) | Listening(c2)) & Hooks.Collisions) != 0;
+                    g.colliderA = c1;
+                    g.colliderB = c2;
                     _touchingNow[key] = g;
                 }
                 else firstIsA = ReferenceEquals(g.sideA, s1);
@@ -318,7 +322,8 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool Wanted(ContactGroup g) =>
-        ((Listening(AnyCollider(g.sideA)) | Listening(AnyCollider(g.sideB))) & Hooks.CollisionExit) != 0;
+        g.colliderA != null && g.colliderB != null
+        && ((Listening(g.colliderA) | Listening(g.colliderB)) & Hooks.CollisionExit) != 0;
 
     private static bool SideLive(object side) => side is Rigidbody rb ? rb.registered : ((Collider)side).registered;
 
@@ -338,26 +343,16 @@ public sealed partial class PhysicsWorld
 
     private static void SendCollision(Phase phase, ContactGroup g, bool fromA)
     {
-        ContactPoint[] contacts;
-        Collider self, other;
-        if (g.contacts.Count > 0)
+        var self = fromA ? g.colliderA : g.colliderB;
+        var other = fromA ? g.colliderB : g.colliderA;
+        if (self == null || other == null) return;
+        // An exit carries no contact points, as the bodies no longer touch.
+        var contacts = phase == Phase.Exit ? [] : new ContactPoint[g.contacts.Count];
+        for (int i = 0; i < contacts.Length; i++)
         {
-            contacts = new ContactPoint[g.contacts.Count];
-            for (int i = 0; i < contacts.Length; i++)
-            {
-                var c = g.contacts[i];
-                contacts[i] = fromA ? c : new ContactPoint(c.point, -c.normal, c.otherCollider, c.thisCollider, c.separation);
-            }
-            self = contacts[0].thisCollider;
-            other = contacts[0].otherCollider;
+            var c = g.contacts[i];
+            contacts[i] = fromA ? c : new ContactPoint(c.point, -c.normal, c.otherCollider, c.thisCollider, c.separation);
         }
-        else
-        {
-            contacts = [];
-            self = AnyCollider(fromA ? g.sideA : g.sideB);
-            other = AnyCollider(fromA ? g.sideB : g.sideA);
-        }
-        if (self == null! || other == null!) return;
         var hook = phase switch { Phase.Enter => Hooks.CollisionEnter, Phase.Stay => Hooks.CollisionStay, _ => Hooks.CollisionExit };
         if ((Listening(self) & hook) == 0) return;
         var report = new Collision
@@ -378,9 +373,6 @@ public sealed partial class PhysicsWorld
             }
         }
     }
-
-    private static Collider AnyCollider(object side) =>
-        side as Collider ?? (((Rigidbody)side).attached.Count > 0 ? ((Rigidbody)side).attached[0] : null)!;
 
     private void DropContactPairs(object side)
     {

@@ -151,3 +151,31 @@ public class TriggerAndContactTests : EngineTest
         public override void Update() => move?.Invoke();
     }
 }
+
+[Collection("Physics")]
+public class ContactExitTests : EngineTest
+{
+    [Fact]
+    public void A_body_lifted_off_reports_one_exit_without_contact_points()
+    {
+        var floor = PhysicsFixtures.Floor();
+        var box = PhysicsFixtures.Crate(new Vector3(0, 0.5f, 0), Vector3.One);
+        var rec = box.AddComponent<ExitRecorder>();
+        PhysicsFixtures.Seconds(1f);
+        Assert.Equal(1, rec.enters);
+        box.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 6, 0);
+        PhysicsFixtures.Seconds(0.5f);
+        Assert.Single(rec.exits);
+        Assert.Same(floor.GetComponent<BoxCollider>(), rec.exits[0].collider);
+        Assert.Same(box.GetComponent<BoxCollider>(), rec.exits[0].thisCollider);
+        Assert.Equal(0, rec.exits[0].contactCount);
+    }
+
+    internal sealed class ExitRecorder : Behaviour
+    {
+        public int enters;
+        public readonly List<Collision> exits = [];
+        public override void OnCollisionEnter(Collision c) => enters++;
+        public override void OnCollisionExit(Collision c) => exits.Add(c);
+    }
+}

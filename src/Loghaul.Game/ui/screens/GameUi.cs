@@ -628,7 +628,7 @@ public sealed class GameUi
             steeringScreen.SetActive(true);
         }, Key.T).At(Anchor.Top, 0, y, 360, 58);
         y -= 72;
-        menuButton = Ui.Button(panel.transform, "MenuButton", "LEAVE TO MENU", Icon.Home, () => { AudioMaster.instance?.ButtonClick(); ui.ToMainMenu(); }, Key.Backspace, keyHint: "Bksp")
+        menuButton = Ui.Button(panel.transform, "MenuButton", "LEAVE TO MENU", Icon.Home, () => ui.ToMainMenu(), Key.Backspace, keyHint: "Bksp")
             .At(Anchor.Top, 0, y, 360, 58);
     }
 
@@ -662,7 +662,8 @@ public sealed class GameUi
         var t = loseScreen.transform;
         Ui.Backdrop(t, Color.FromBytes(24, 6, 6, 170));
         var panel = Ui.Dialog(t, "Panel", "LEVEL FAILED", 520, 360, Icon.Close);
-        panel.transform.Find("Header/Icon")?.sceneObject.GetComponent<Image>()?.Let(i => i.color = UiTheme.bad);
+        var cross = panel.transform.Find("Header/Icon")?.sceneObject.GetComponent<Image>();
+        if (cross != null) cross.color = UiTheme.bad;
         Ui.Body(panel.transform, "Reason", "Out of time, a wreck, a roll-over or a lost load ends the run. Take it slower on the bends and try again.", 18f)
             .At(Anchor.Top, 0, -92, 440, 90);
         loseRestartButton = Ui.Button(panel.transform, "RestartButton", "TRY AGAIN", Icon.Restart, () => ui.Restart(), Key.Enter, ButtonStyle.Accent, fontSize: 22f)
@@ -889,9 +890,4 @@ public sealed class GameUi
         pad.Add(GamepadButton.DpadLeft, hud.transform.Find("Actions/RescueButton")?.sceneObject.GetComponent<Button>());
         pad.horn = horn;
     }
-}
-
-internal static class LetExtension
-{
-    public static void Let<T>(this T value, Action<T> act) => act(value);
 }
