@@ -13,7 +13,7 @@ namespace Loghaul.Bench;
 /// </summary>
 public static class RenderBench
 {
-    private sealed record Setup(string name, bool shadows, bool instancing, bool night, float scale = 1f);
+    private sealed record Setup(string name, bool shadows, bool instancing, bool night, float scale = 1f, bool hazePerPixel = true);
 
     private static readonly Setup[] Setups =
     [
@@ -21,6 +21,8 @@ public static class RenderBench
         new("day, no shadows", false, true, false),
         new("day, shadows, one draw per renderer", true, false, false),
         new("day, shadows, scene at 0.75 scale", true, true, false, 0.75f),
+        new("day, shadows, haze only at vertices", true, true, false, 1f, false),
+        new("day, shadows, instanced (again)", true, true, false),
         new("night, headlamps, shadows", true, true, true),
     ];
 
@@ -69,6 +71,7 @@ public static class RenderBench
             r.shadows = s.shadows;
             r.instancing = s.instancing;
             r.renderScale = s.scale;
+            r.hazePerPixel = s.hazePerPixel;
             SetNight(s.night);
         }
 

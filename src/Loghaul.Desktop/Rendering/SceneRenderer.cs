@@ -74,6 +74,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public float renderScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Work out the haze colour for every pixel (the default) or only at the vertices. Software GPUs shade vertices
+    /// on the calling thread and pixels on all cores, so per pixel measured faster there; the benchmark compares both.
+    /// </summary>
+    public bool hazePerPixel { get; set; } = true;
+
     /// <summary>Exposure of the tone curve.</summary>
     public float exposure { get; set; } = 1.25f;
 
@@ -463,6 +469,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             p.SetFloat("stars", l.stars);
             p.SetFloat("fogDensity", cam.orthographic ? 0f : l.fogDensity); // a map view from above has no haze
             p.SetInt("fogMode", fogMode);
+            p.SetInt("hazePerPixel", hazePerPixel ? 1 : 0);
             p.SetVec3("fogColor", fogColor);
             p.SetFloat("shadowOn", shadowOn ? 1f : 0f);
             p.SetMatrix("lightVP", lightVP);

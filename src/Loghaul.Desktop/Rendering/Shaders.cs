@@ -46,6 +46,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform int fogMode;
         uniform vec3 fogColor;
+        uniform int hazePerPixel;
         out vec3 vWorld;
         out vec3 vNormal;
         out vec3 vAlbedo;
@@ -74,7 +75,7 @@ internal static class Shaders
             vAlbedo = pow(vertexColor.rgb * colDiffuse.rgb, vec3(2.2)) * vTint;
             vEmissive = 1.0 - vertexColor.a;
             // The haze colour changes slowly across the view: per vertex is enough.
-            vHaze = fogMode == 0 ? skyColor(normalize(w.xyz - camPos)) : fogColor;
+            vHaze = fogMode == 0 && hazePerPixel == 0 ? skyColor(normalize(w.xyz - camPos)) : fogColor;
         }
         """;
 
@@ -88,6 +89,8 @@ internal static class Shaders
         uniform vec3 ambGround;
         uniform vec3 camPos;
         uniform float fogDensity;
+        uniform int fogMode;
+        uniform int hazePerPixel;
         uniform float emission;
         uniform int lightCount;
         uniform vec3 lightPos[8];
@@ -135,8 +138,10 @@ internal static class Shaders
                 light += lightColor[i] * (cone * att * max(dot(n, L), 0.0));
             }
             vec3 col = albedo * light + albedo * emission * vEmissive;
-            float dist = length(vWorld - camPos);
-            col = mix(col, vHaze, 1.0 - exp(-pow(dist * fogDensity, 2.0)));
+            vec3 v = vWorld - camPos;
+            float dist = length(v);
+            vec3 haze = fogMode == 0 && hazePerPixel != 0 ? skyColor(v / max(dist, 1e-4)) : vHaze;
+            col = mix(col, haze, 1.0 - exp(-pow(dist * fogDensity, 2.0)));
             finalColor = vec4(toDisplay(col), 1.0);
         }
         """;
