@@ -98,7 +98,7 @@ public static class DesktopHost
             return 1;
         }
         int exit = 0;
-        Open(options);
+        if (!Open(options)) return 1;
         var input = new RaylibInput();
         var previousSource = Input.Source;
         Input.Source = input;
@@ -143,7 +143,7 @@ public static class DesktopHost
         return exit;
     }
 
-    private static void Open(DesktopOptions o)
+    private static bool Open(DesktopOptions o)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -151,6 +151,12 @@ public static class DesktopHost
         if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(o.width, o.height, o.title);
+        if (!IsWindowReady())
+        {
+            Log.Error("The window could not be opened (the game needs OpenGL 3.3); run with --headless instead.");
+            CloseWindow();
+            return false;
+        }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 240);
         Rlgl.SetClipPlanes(0.5, 1200);
@@ -162,8 +168,10 @@ public static class DesktopHost
         Audio.DesktopAudio.Start();
         IsOpen = true;
         FrameCount = 0;
+        Screen.SetSize(Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
         Log.Info($"Window open: {GetRenderWidth()}×{GetRenderHeight()}{(IsFullscreen ? ", fullscreen" : "")}.");
         WindowOpened?.Invoke();
+        return true;
     }
 
     private static void Close()

@@ -51,7 +51,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _items = [];
     private readonly Dictionary<(GpuMesh, Engine.Color, float), List<Matrix4x4>> _groups = [];
     private readonly List<(Engine.Color color, float emission, GpuMesh gpu, Matrix4x4 world, float bias)> _biased = [];
-    private readonly List<(Engine.Color, float, GpuMesh, Matrix4x4, Bounds)> _singles = [];
+    private readonly List<(Engine.Color color, float emission, GpuMesh gpu, Matrix4x4 world)> _singles = [];
     private readonly List<Light> _lights = [];
     private readonly List<SpriteQuad> _sprites = [];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
@@ -103,7 +103,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         public RlColor color;
         public bool additive;
         public float distance;
-        public bool streak;
     }
 
     public SceneRenderer()
@@ -520,7 +519,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = [];
             list.Add(it.world);
         }
-        else _singles.Add((color, emission, it.gpu, it.world, it.bounds));
+        else _singles.Add((color, emission, it.gpu, it.world));
     }
 
     private void Flush(Material plain, Material instanced, (LitProgram plain, LitProgram instanced)? lit, in Frustum frustum, ref RenderStats stats)
@@ -529,7 +528,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (list.Count < InstanceThreshold)
             {
-                foreach (var w in list) _singles.Add((color, emission, gpu, w, default));
+                foreach (var w in list) _singles.Add((color, emission, gpu, w));
                 continue;
             }
             if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[Math.Max(list.Count, _instanceBuffer.Length * 2)];
@@ -544,7 +543,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             stats.triangles += gpu.triangles * list.Count;
         }
-        foreach (var (color, emission, gpu, world, _) in _singles)
+        foreach (var (color, emission, gpu, world) in _singles)
         {
             SetTint(ref plain, color);
             lit?.plain.SetFloat("emission", emission);
@@ -660,7 +659,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             byte a = (byte)Math.Clamp((int)(255 * Math.Min(1f, k * 1.6f)), 0, 255);
             float s = 0.8f + 1.6f * k;
             _sprites.Add(new SpriteQuad { center = center, size = new Vector2(s, s), color = new RlColor(r, g, b, a), additive = true, distance = dist * dist });
-            _sprites.Add(new SpriteQuad { center = center, size = new Vector2(s * 3f, s * 0.2f), color = new RlColor(r, g, b, (byte)(a / 2)), additive = true, distance = dist * dist, streak = true });
+            _sprites.Add(new SpriteQuad { center = center, size = new Vector2(s * 3f, s * 0.2f), color = new RlColor(r, g, b, (byte)(a / 2)), additive = true, distance = dist * dist });
             stats.flares++;
         }
         if (_sprites.Count == 0) return;

@@ -28,6 +28,14 @@ public interface IDriverControls
 
     /// <summary>The on-screen pedals the truck reads.</summary>
     PedalControl[] pedals { get; set; }
+
+    /// <summary>Readings for the dashboard: speed in km/h, the gear (0 first), engine revs as 0 (idle) to 1 (the
+    /// limit), and how far the throttle and brake are pressed from every source (0 to 1).</summary>
+    float speed { get; }
+    int currentGear { get; }
+    float revs { get; }
+    float throttle { get; }
+    float brake { get; }
 }
 
 /// <summary>Finds the driver's switches on a truck: a component that offers them, or its vehicle controller.</summary>
@@ -52,5 +60,10 @@ public static class DriverControls
         public float screenSteer { get => vc.screenSteer; set => vc.screenSteer = value; }
         public float steerInput => vc.steerInput;
         public PedalControl[] pedals { get => vc.pedals; set => vc.pedals = value; }
+        public float speed => vc.speed;
+        public int currentGear => vc.currentGear;
+        public float revs => vc.maxRpm > vc.idleRpm ? Math.Clamp((vc.engineRpm - vc.idleRpm) / (vc.maxRpm - vc.idleRpm), 0f, 1f) : 0f;
+        public float throttle => vc.throttleInput;
+        public float brake => vc.brakeInput;
     }
 }

@@ -265,4 +265,33 @@ public class HudTests : GameTest
         Assert.False(f.g.minimapCamera.sceneObject.activeInHierarchy);
         f.Detach();
     }
+
+    [Fact]
+    public void The_dashboard_reads_the_trucks_speed_gear_and_pedals()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        var dash = f.g.hud.transform.Find("Dashboard")!;
+        Text Read(string path) => dash.Find(path)!.sceneObject.GetComponent<Text>()!;
+        var glow = f.g.gasPedal.transform.Find("Glow")!.sceneObject.GetComponent<Image>()!;
+
+        f.truck.speed = 37.6f;
+        f.truck.currentGear = 1;
+        f.truck.throttle = 1f;
+        HeadlessHost.RunFrames(1);
+        Assert.Equal("38", Read("Speed").text);
+        Assert.Equal("2", Read("GearBox/Gear").text);
+        Assert.True(glow.opacity > 0.4f);
+
+        f.g.gearButton.onClick.Invoke();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal("R", Read("GearBox/Gear").text);
+        f.g.gearButton.onClick.Invoke();
+        f.g.lowOffButton.onClick.Invoke();
+        f.truck.throttle = 0f;
+        HeadlessHost.RunFrames(1);
+        Assert.Equal("L", Read("GearBox/Gear").text);
+        Assert.Equal(0f, glow.opacity);
+        f.Detach();
+    }
 }

@@ -36,6 +36,9 @@ internal sealed class TestTruck : Behaviour, ITruckControls, IDriverControls
     public bool tiltSteering { get; set; }
     public float screenSteer { get; set; }
     public PedalControl[] pedals { get; set; } = [];
+    public float revs { get; set; }
+    public float throttle { get; set; }
+    public float brake { get; set; }
 }
 
 /// <summary>

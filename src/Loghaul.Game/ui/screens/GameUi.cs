@@ -299,9 +299,42 @@ public sealed class GameUi
         gearSelector.sceneObject.AddComponent<GearLabels>(g => { g.selector = gearSelector; g.forward = d; g.reverse = r; });
         gearButton = Ui.IconButton(gearCol.transform, "GearButton", Icon.GearShift, () => { }, Key.R).At(Anchor.Top, 0, -10, 56, 64);
 
+        BuildDashboard(t);
+
         // Low gear and the differential lock: each an off and an on button in the same place.
         (lowOffButton, lowOnButton) = Toggle(t, "Low", "LOW", Icon.Gear, Key.G, () => ui.LowGear(), new Vector2(-30, 214));
         (diffOffButton, diffOnButton) = Toggle(t, "DiffLock", "DIFF", Icon.DiffLock, Key.X, () => ui.DiffLock(), new Vector2(-160, 214));
+    }
+
+    private void BuildDashboard(Transform t)
+    {
+        var panel = Widgets.Panel(t, "Dashboard");
+        panel.raycastTarget = false;
+        panel.At(Anchor.BottomRight, -30, 284, 240, 72);
+        var speed = Widgets.Label(panel.transform, "Speed", "0", 36f, FontWeight.Bold, TextAnchor.MiddleRight);
+        speed.wrap = false;
+        speed.At(Anchor.Left, 8, 4, 86, 48);
+        var unit = Widgets.Label(panel.transform, "Unit", "km/h", 13f, FontWeight.SemiBold, TextAnchor.MiddleLeft, UiTheme.textDim);
+        unit.At(Anchor.Left, 100, 10, 50, 20);
+        var gearCap = Widgets.Label(panel.transform, "GearCaption", "GEAR", 12f, FontWeight.SemiBold, TextAnchor.MiddleCenter, UiTheme.textDim);
+        gearCap.At(Anchor.Right, -14, 18, 64, 16);
+        var gearBox = Widgets.Image(panel.transform, "GearBox", UiTheme.accent, 8f);
+        gearBox.raycastTarget = false;
+        gearBox.At(Anchor.Right, -22, -8, 48, 32);
+        var gear = Widgets.Label(gearBox.transform, "Gear", "1", 20f, FontWeight.Bold, TextAnchor.MiddleCenter, UiTheme.onAccent);
+        gear.wrap = false;
+        var revs = Widgets.ProgressBar(panel.transform, "Revs", UiTheme.accent, 6f);
+        revs.At(Anchor.BottomLeft, 16, 12, 130, 6);
+        var gas = t.Find("GasPedal/Glow")?.sceneObject.GetComponent<Image>();
+        var brake = t.Find("BrakePedal/Glow")?.sceneObject.GetComponent<Image>();
+        panel.sceneObject.AddComponent<Dashboard>(d =>
+        {
+            d.speedText = speed;
+            d.gearText = gear;
+            d.revsBar = revs;
+            d.gasGlow = gas;
+            d.brakeGlow = brake;
+        });
     }
 
     private static PedalControl Pedal(Transform t, string name, string label, string key, Vector2 pos, Vector2 size, Color accent, PedalRole role)
@@ -309,6 +342,9 @@ public sealed class GameUi
         var img = Widgets.Panel(t, name, UiTheme.button, 16f);
         img.At(Anchor.BottomRight, pos.X, pos.Y, size.X, size.Y);
         img.gradientBottom = UiTheme.button * 0.8f;
+        var glow = Widgets.Image(img.transform, "Glow", accent with { a = 0.35f }, 16f);
+        glow.raycastTarget = false;
+        glow.opacity = 0f;
         var stripe = Widgets.Image(img.transform, "Stripe", accent, 3f);
         stripe.raycastTarget = false;
         stripe.rectTransform.Place(Anchor.StretchTop, new Vector2(0, -10), new Vector2(-28, 6));
