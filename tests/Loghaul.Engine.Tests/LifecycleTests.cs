@@ -76,6 +76,18 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void A_destroyed_subtree_is_gone_for_look_ups_at_once_and_leaves_at_the_end_of_the_frame()
+    {
+        var load = new SceneObject("load");
+        var piece = new SceneObject("piece", load.transform);
+        SceneObject.Destroy(load);
+        Assert.False(SceneObject.Alive(piece)); // a child of a destroyed object is going too
+        Assert.False(piece.isDestroyed);
+        GameLoop.Frame(0.02f);
+        Assert.True(piece.isDestroyed);
+    }
+
+    [Fact]
     public void Quit_tells_everyone_then_tears_down()
     {
         var r = new SceneObject("o").AddComponent<Recorder>();

@@ -179,8 +179,15 @@ public sealed class SceneObject
     public static void Destroy(SceneObject? obj)
     {
         if (obj == null || obj.isDestroyPending) return;
-        obj.isDestroyPending = true;
+        MarkPending(obj);
         Scene.QueueDestroy(obj);
+    }
+
+    /// <summary>The whole subtree counts as going from the moment it is destroyed, so look-ups can skip it.</summary>
+    private static void MarkPending(SceneObject obj)
+    {
+        obj.isDestroyPending = true;
+        foreach (var child in obj.transform.children) MarkPending(child.sceneObject);
     }
 
     /// <summary>Marks a component for removal at the end of the frame.</summary>

@@ -109,6 +109,7 @@ public sealed class AutoPlayer : Behaviour
 
         float started = Time.time;
         var ls = Game.ls!;
+        EngineLog.Info($"autoplay: level {index + 1} in play, {Game.loadedLogs} logs counted, truck at {Game.playerCarGO.transform.position}");
         var work = StartRoutine(ls.loadLogs ? LoadLogs(ls.logsCount) : DriveRoute());
         // Play until the run ends; a job that ends without a win waits a little for the win that follows the last log.
         float workEnded = float.NaN;

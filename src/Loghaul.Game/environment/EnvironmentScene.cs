@@ -124,7 +124,7 @@ public static class EnvironmentScene
         var master = new SceneObject(RescueMasterName).AddComponent<RescueMaster>();
         var t = popup.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "RESCUE", 480, 360, Icon.Rescue);
+        var panel = Ui.Dialog(t, "Panel", "RESCUE", 480, 390, Icon.Rescue);
         Ui.Body(panel.transform, "Hint", "Put the truck back at the last rescue point you passed, with the load it had there.", 17f)
             .At(Anchor.Top, 0, -84, 400, 60);
         var price = Widgets.Group(panel.transform, "Price");

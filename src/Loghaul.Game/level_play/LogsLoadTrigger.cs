@@ -21,7 +21,9 @@ public class LogsLoadTrigger : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Cargo")) return;
+        // A piece removed in this frame (the last run's load, cleared at a level start while the truck already
+        // stands in the new place) is not a log put on the bed.
+        if (!other.CompareTag("Cargo") || !SceneObject.Alive(other.sceneObject)) return;
         source?.PlayOneShot(fallSound);
         if (GameMaster.instance.loadLogs) GameMaster.instance.AddLog();
     }

@@ -30,6 +30,7 @@ public class HudTests : GameTest
         Time.timeScale = 0f;
         HeadlessHost.RunFrames(1);
         Assert.Equal(text, f.g.timerText.text);
+        Assert.Equal(text, f.g.craneTimerText.text);
         Assert.True(f.g.timerText.transform.parent!.sceneObject.activeSelf);
         f.Detach();
     }

@@ -69,7 +69,7 @@ public sealed class GameUi
     public Scrollbar gearSelector = null!;
     public PedalControl gasPedal = null!, brakePedal = null!, leftArrow = null!, rightArrow = null!;
     public SteeringWheelControl wheel = null!;
-    public Text timerText = null!, crashText = null!, bonusText = null!;
+    public Text timerText = null!, craneTimerText = null!, crashText = null!, bonusText = null!;
     public Scrollbar[] craneSliders = [];
     public Joystick[] craneSticks = [];
     public Camera menuCamera = null!, gameCamera = null!, minimapCamera = null!;
@@ -427,6 +427,13 @@ public sealed class GameUi
         var bd = Widgets.Label(banner.transform, "Hint", "The truck stands still while the crane works", 14f, FontWeight.Regular, TextAnchor.LowerLeft, UiTheme.textDim);
         bd.shrinkToFit = true;
         bd.rectTransform.Fill(66, 32, 12, 9);
+        // Below the title, the job as it stands: logs on the bed, or the way to the next mark.
+        banner.sceneObject.AddComponent<HudObjective>(o => o.detail = bd);
+
+        // The time keeps running during crane work: the crane screen shows it too.
+        craneTimerText = Ui.ValuePanel(t, "TimerPanel", Icon.Clock, "TIME LEFT");
+        craneTimerText.transform.parent!.sceneObject.GetComponent<Image>()!.At(Anchor.TopLeft, 96, -20, 190, 64);
+        craneTimerText.transform.parent!.sceneObject.SetActive(false);
 
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -20, -20, 150, 52);
         driveButton = Ui.Button(t, "DriveButton", "DRIVE", Icon.Truck, () => craneSwitch.Driving(), Key.Tab, ButtonStyle.Accent).At(Anchor.TopRight, -20, -88, 150, 56);
@@ -853,7 +860,7 @@ public sealed class GameUi
         ui.tutorCanvas = tutorial;
         ui.bonusText = bonusText;
         ui.crashCounter = crashText;
-        ui.timerTexts = [timerText];
+        ui.timerTexts = [timerText, craneTimerText];
         ui.inputs = [gasPedal, brakePedal];
         ui.chooseSteeringScreen = steeringScreen;
         ui.nextLevelButton = nextLevelButton;

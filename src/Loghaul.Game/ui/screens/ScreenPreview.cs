@@ -28,6 +28,7 @@ public static class ScreenPreview
         ("freeride", "free ride in play"),
         ("night", "a night level in play seen from under the cab, the headlamps on full beam"),
         ("mud", "free ride pulling through a mud zone, with dirt thrown on the screen"),
+        ("rescue", "the rescue popup in free ride, after passing a rescue point"),
         ("pause", "the pause screen"),
         ("win", "a won level"),
         ("lose", "a lost level"),
@@ -129,7 +130,7 @@ public sealed class ScreenPreviewRunner : Behaviour
 
     private IEnumerator PlayLevel(GameUi g, DataContainer data)
     {
-        if (screen is "freeride" or "mud")
+        if (screen is "freeride" or "mud" or "rescue")
         {
             g.freerideButton.onClick.Invoke();
         }
@@ -176,6 +177,10 @@ public sealed class ScreenPreviewRunner : Behaviour
                 lamps?.ChangeLight();
                 var views = SceneObject.FindObjectOfType<CameraSwitcher>();
                 for (int i = 0; views != null && i < CameraSwitcher.ViewCount && views.cameraChangeCount != 7; i++) views.ChangeCamera();
+                break;
+            case "rescue":
+                RescueMaster.instance?.AddPlayerPosintion();
+                RescueMaster.instance?.ShowPopup();
                 break;
             case "mud":
                 StartRoutine(KeepSplashing());
