@@ -74,3 +74,50 @@ public sealed class ViewPlanTests : IDisposable
         Assert.Equal(3, picked.Count);
     }
 }
+
+public sealed class NightPreviewTests : IDisposable
+{
+    public NightPreviewTests()
+    {
+        Log.ConsoleEnabled = false;
+        GameLoop.Reset();
+    }
+
+    public void Dispose() => GameLoop.Reset();
+
+    [Fact]
+    public void The_night_preview_dims_the_sun_darkens_the_sky_and_lights_the_lamps_and_holds_over_the_games_first_frames()
+    {
+        var sun = new SceneObject("Sun").AddComponent<Light>(l => l.type = LightType.Directional);
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        var night = new SceneObject("NightLights");
+        var lantern = new SceneObject("Lantern", night.transform).AddComponent<Light>();
+        night.SetActive(false);
+        var lamp = new SceneObject("Lamp").AddComponent<Light>(l => { l.type = LightType.Spot; l.enabled = false; });
+        var glow = lamp.sceneObject.AddComponent<LensFlare>(f => f.enabled = false);
+        // The game's own start-up sets day on its first frame.
+        var daySetter = new SceneObject("Day").AddComponent<DayOnFirstFrame>(d => d.sun = sun);
+
+        NightPreview.Start();
+        HeadlessHost.RunFrames(3);
+
+        Assert.True(daySetter.ran);
+        Assert.Equal(RenderSettings.NightIntensity, sun.intensity);
+        Assert.Equal(CameraClearFlags.SolidColor, cam.clearFlags);
+        Assert.True(lantern.isActiveAndEnabled);
+        Assert.True(lamp.enabled && glow.enabled);
+        Assert.True(RenderSettings.Evaluate().daylight < 0.01f);
+    }
+
+    private sealed class DayOnFirstFrame : Behaviour
+    {
+        public Light? sun;
+        public bool ran;
+
+        public override void Start()
+        {
+            sun!.intensity = 1f;
+            ran = true;
+        }
+    }
+}
