@@ -67,6 +67,9 @@ public static class DesktopHost
     public static SceneRenderer? Renderer { get; private set; }
 
     public static bool IsOpen { get; private set; }
+
+    /// <summary>The GPU as the driver names it, once the window is open (null when it does not say).</summary>
+    public static string? GpuName { get; private set; }
     public static bool IsFullscreen { get; private set; }
 
     /// <summary>Milliseconds of the last frame spent drawing and presenting it (the rest is the game's own work).</summary>
@@ -162,6 +165,7 @@ public static class DesktopHost
         Rlgl.SetClipPlanes(0.5, 1200);
         if (o.fullscreen) ToggleFull();
         var gpu = GpuInfo.Describe();
+        GpuName = gpu;
         bool software = GpuInfo.IsSoftware(gpu);
         Renderer = new SceneRenderer { renderScale = o.renderScale ?? (software ? SoftwareRenderScale : 1f) };
         Log.Info($"GPU: {gpu ?? "unknown"}{(software ? $"; drawn in software, the scene at {Renderer.renderScale:0.##} of the window's resolution" : "")}.");
@@ -188,12 +192,39 @@ public static class DesktopHost
     private static void HandleHostKeys(DesktopOptions o)
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+        // The fullscreen and screenshot actions (F11 and F12 unless rebound) as the last frame sampled them.
+        if (Actions.Pressed(InputAction.Fullscreen) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
         {
             ToggleFull();
             Log.Info($"Fullscreen {(IsFullscreen ? "on" : "off")}.");
         }
-        if (IsKeyPressed(KeyboardKey.F12)) ScreenCapture.Capture();
+        if (Actions.Pressed(InputAction.Screenshot)) ScreenCapture.Capture();
+    }
+
+    /// <summary>Turns fullscreen on or off (a borderless window the size of the monitor) while the window is open.</summary>
+    public static void SetFullscreen(bool on)
+    {
+        if (!IsOpen || on == IsFullscreen) return;
+        ToggleFull();
+        Log.Info($"Fullscreen {(IsFullscreen ? "on" : "off")}.");
+    }
+
+    /// <summary>Resizes the window (not while fullscreen), kept on the monitor.</summary>
+    public static void SetWindowSize(int width, int height)
+    {
+        if (!IsOpen || IsFullscreen) return;
+        int m = GetCurrentMonitor();
+        int w = Math.Clamp(width, 320, Math.Max(320, GetMonitorWidth(m))), h = Math.Clamp(height, 240, Math.Max(240, GetMonitorHeight(m)));
+        Raylib_cs.Raylib.SetWindowSize(w, h);
+        Log.Info($"Window size {w}×{h}.");
+    }
+
+    /// <summary>Waits for the display's refresh between frames, or not.</summary>
+    public static void SetVsync(bool on)
+    {
+        if (!IsOpen) return;
+        if (on) SetWindowState(ConfigFlags.VSyncHint);
+        else ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     /// <summary>Fullscreen as a borderless window the size of the monitor, which every desktop handles well.</summary>

@@ -15,8 +15,8 @@ public sealed class RaylibInput : IInputSource
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly Engine.GamepadButton[] AllButtons = Enum.GetValues<Engine.GamepadButton>().Where(b => b != Engine.GamepadButton.None).ToArray();
 
-    /// <summary>Keys the host itself uses (fullscreen, screenshot), kept from the game while they are held.</summary>
-    public readonly HashSet<Key> reserved = [Key.F11, Key.F12];
+    /// <summary>Keys kept from the game while they are held (none by default: the host's own keys are actions too).</summary>
+    public readonly HashSet<Key> reserved = [];
 
     public void Sample(InputState state)
     {

@@ -44,16 +44,13 @@ public sealed class Options
         new("--night", null, "show the scene at night with the lamps on (for a look or a screenshot)", (o, _) => o.Night = true),
         new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
         new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = v),
-        new("--benchmark", "[SECONDS]", "fly over the free-ride map, print frame times and exit", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark"), OptionalArg: true),
+        new("--benchmark", "[SECONDS]", "fly a fixed path over the free-ride map with the truck driving, print the average frame time, the 1 % low and the settings, and exit (30 s unless told)", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark"), OptionalArg: true),
         new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = v!),
         new("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR and exit", (o, v) => o.ExportSoundsDir = v),
     ];
 
     /// <summary>Options that parse but whose feature is still being built; <c>--help</c> leaves them out.</summary>
-    public static readonly HashSet<string> Hidden = new(StringComparer.Ordinal)
-    {
-        "--benchmark",
-    };
+    public static readonly HashSet<string> Hidden = new(StringComparer.Ordinal);
 
     public static Options Parse(string[] args)
     {

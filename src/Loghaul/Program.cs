@@ -34,6 +34,22 @@ public static class Program
         };
         if (options.ExportSoundsDir != null) return ExportSounds(options.ExportSoundsDir);
         bool freshData = false;
+        string? playerSettings = null;
+        if (options.Benchmark != null)
+        {
+            if (options.Headless)
+            {
+                Console.Error.WriteLine("loghaul: --benchmark measures drawing and needs a window; leave out --headless.");
+                return 2;
+            }
+            if (options.DataDir == null)
+            {
+                // The benchmark plays in a fresh folder with the player's settings, and leaves their save alone.
+                playerSettings = Path.Combine(Platform.DataFolder, Loghaul.Game.Settings.GameSettings.FileName);
+                options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-benchmark-" + Guid.NewGuid().ToString("N"));
+                freshData = true;
+            }
+        }
         if (options.Screen != null)
         {
             if (!Loghaul.Game.UI.ScreenPreview.IsKnown(options.Screen))
@@ -54,6 +70,11 @@ public static class Program
             options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
         }
         if (options.DataDir != null) Platform.UseDataFolder(options.DataDir);
+        if (playerSettings != null && File.Exists(playerSettings))
+        {
+            try { File.Copy(playerSettings, Path.Combine(Platform.DataFolder, Loghaul.Game.Settings.GameSettings.FileName), overwrite: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"loghaul: the benchmark uses the default settings: {ex.Message}"); }
+        }
         Log.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
         if (options.Seed is int seed) Rand.Seed(seed);
         GameScenes.RegisterAll();
@@ -140,19 +161,85 @@ public static class Program
             Console.Error.WriteLine("loghaul: there is no display to open a window on; run with --headless, or under xvfb-run.");
             return 1;
         }
-        var desktop = new DesktopOptions { fullscreen = options.Fullscreen, frames = options.Frames, renderScale = options.RenderScale };
+        var settings = Loghaul.Game.Settings.GameSettings.current;
+        var desktop = new DesktopOptions
+        {
+            // The command line wins over the settings file.
+            fullscreen = options.Fullscreen || (!options.Windowed && settings.fullscreen),
+            frames = options.Frames,
+            renderScale = options.RenderScale,
+            vsync = settings.vsync,
+            width = settings.windowWidth,
+            height = settings.windowHeight,
+        };
         if (options.Resolution is (int w, int h)) (desktop.width, desktop.height) = (w, h);
+        var window = new SettingsWindow(desktop);
+        Loghaul.Game.Settings.GameSettings.Applied += window.Apply;
         if (options.ScreenshotPath != null)
         {
             desktop.screenshotPath = Path.GetFullPath(options.ScreenshotPath);
             desktop.frames ??= 60;
             desktop.vsync = false;
         }
+        Loghaul.Game.Benchmark.BenchmarkFlight? bench = null;
+        if (options.Benchmark is float benchSeconds)
+        {
+            desktop.vsync = false;
+            desktop.frames = null;
+        }
         Loghaul.Desktop.UI.DesktopUi.Install();
-        return DesktopHost.Run(desktop, () =>
+        int code = DesktopHost.Run(desktop, () =>
         {
             SceneManager.LoadScene(options.Scene);
             if (options.Night) NightPreview.Start();
+            if (options.Benchmark is float s) bench = Loghaul.Game.Benchmark.BenchmarkFlight.Attach(s);
+        }, _ =>
+        {
+            if (bench != null && bench.finished && window.describe == null) window.describe = window.Describe();
         });
+        Loghaul.Game.Settings.GameSettings.Applied -= window.Apply;
+        if (bench != null)
+        {
+            if (!bench.finished)
+            {
+                Console.Error.WriteLine("loghaul: the benchmark did not finish (the window was closed).");
+                return 1;
+            }
+            Console.WriteLine(bench.Report());
+            Console.WriteLine("settings: " + window.describe);
+        }
+        return code;
+    }
+
+    /// <summary>The window's part of the settings: fullscreen, size and vsync as they change, and the graphics preset's shadows.</summary>
+    private sealed class SettingsWindow(DesktopOptions opened)
+    {
+        private bool _fullscreen = opened.fullscreen, _vsync = opened.vsync;
+        private (int, int) _size = (opened.width, opened.height);
+        public string? describe;
+
+        public void Apply(Loghaul.Game.Settings.GameSettings s)
+        {
+            var r = DesktopHost.Renderer;
+            if (r != null)
+            {
+                r.shadows = s.graphics != Loghaul.Game.Settings.GraphicsPreset.Low;
+                r.shadowResolution = s.graphics == Loghaul.Game.Settings.GraphicsPreset.High ? 2048 : 1024;
+            }
+            if (!DesktopHost.IsOpen) return;
+            // Only what the player changed is applied: the window opened as the command line asked.
+            if (s.fullscreen != _fullscreen) DesktopHost.SetFullscreen(_fullscreen = s.fullscreen);
+            if ((s.windowWidth, s.windowHeight) != _size) DesktopHost.SetWindowSize((_size = (s.windowWidth, s.windowHeight)).Item1, s.windowHeight);
+            if (s.vsync != _vsync) DesktopHost.SetVsync(_vsync = s.vsync);
+        }
+
+        public string Describe()
+        {
+            var s = Loghaul.Game.Settings.GameSettings.current;
+            var r = DesktopHost.Renderer;
+            return $"{Raylib_cs.Raylib.GetRenderWidth()}×{Raylib_cs.Raylib.GetRenderHeight()}{(DesktopHost.IsFullscreen ? " fullscreen" : " windowed")}, vsync off, " +
+                   $"preset {s.graphics.ToString().ToLowerInvariant()}, shadows {(r?.shadows == true ? $"on ({r.shadowResolution})" : "off")}, " +
+                   $"render scale {r?.renderScale ?? 1f:0.##}, UI scale {s.uiScale:0.##}, GPU {DesktopHost.GpuName ?? "unknown"}";
+        }
     }
 }

@@ -68,6 +68,10 @@ public static class Input
         }
     }
 
+    /// <summary>This frame's state and the last frame's, for readers that compare the two (<see cref="Actions"/>).</summary>
+    internal static InputState current => _now;
+    internal static InputState previous => _before;
+
     public static bool GetKey(Key key) => _now.keysDown.Contains(key);
     public static bool GetKeyDown(Key key) => _now.keysDown.Contains(key) && !_before.keysDown.Contains(key);
     public static bool GetKeyUp(Key key) => !_now.keysDown.Contains(key) && _before.keysDown.Contains(key);
@@ -103,6 +107,7 @@ public static class Input
         _before = new InputState();
         VirtualAxes.Clear();
         Source = null;
+        Actions.Reset();
     }
 }
 

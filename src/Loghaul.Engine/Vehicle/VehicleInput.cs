@@ -40,47 +40,29 @@ public sealed class PedalControl : Behaviour
 }
 
 /// <summary>
-/// The standard driving controls: W/S or the arrow keys, Space for the handbrake, a gamepad (left stick, triggers,
-/// A for the handbrake), the vehicle's on-screen pedals, and steering from the on-screen wheel or arrows
-/// (<see cref="VehicleController.screenSteer"/>) or from tilting the device, as the vehicle's flags choose.
-/// Keys ramp smoothly; the strongest source wins.
+/// The standard driving controls: the actions <see cref="InputAction.Throttle"/>, <see cref="InputAction.BrakeReverse"/>,
+/// <see cref="InputAction.SteerLeft"/>/<see cref="InputAction.SteerRight"/> and <see cref="InputAction.Handbrake"/>
+/// through their bindings (keys, gamepad sticks and triggers), the vehicle's on-screen pedals, and steering from the
+/// on-screen wheel or arrows (<see cref="VehicleController.screenSteer"/>) or from tilting the device, as the
+/// vehicle's flags choose. Keys steer through <see cref="KeySteering"/> (a ramp that softens with speed); sticks
+/// steer directly past their dead zone. The strongest source wins.
 /// </summary>
 public sealed class StandardVehicleInput : IVehicleInput
 {
     private float _keySteer;
 
-    /// <summary>How fast keyboard steering moves, in full travels per second.</summary>
-    public float keySteerRate = 2.5f;
-
     /// <summary>Tilt, in gravity units sideways, that gives full lock.</summary>
     public float tiltForFullLock = 0.5f;
 
-    public const float StickDeadZone = 0.12f;
-
     public VehicleIntents Read(VehicleController v)
     {
-        float throttle = 0, brake = 0, handbrake = 0;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) throttle = 1;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) brake = 1;
-        if (Input.GetKey(Key.Space)) handbrake = 1;
+        float throttle = Actions.Value(InputAction.Throttle);
+        float brake = Actions.Value(InputAction.BrakeReverse);
+        float handbrake = Actions.Value(InputAction.Handbrake);
 
-        float keyTarget = 0;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) keyTarget -= 1;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) keyTarget += 1;
-        float step = keySteerRate * Time.deltaTime;
-        // Back to centre twice as fast as away from it, like a self-centring wheel.
-        if (keyTarget == 0) step *= 2f;
-        _keySteer = _keySteer < keyTarget ? MathF.Min(keyTarget, _keySteer + step) : MathF.Max(keyTarget, _keySteer - step);
-        float steer = _keySteer;
-
-        if (Input.gamepadConnected)
-        {
-            float sx = Input.GetGamepadAxis(GamepadAxis.LeftX);
-            if (MathF.Abs(sx) > StickDeadZone) steer = Strongest(steer, (sx - MathF.Sign(sx) * StickDeadZone) / (1 - StickDeadZone));
-            throttle = MathF.Max(throttle, Trigger(Input.GetGamepadAxis(GamepadAxis.RightTrigger)));
-            brake = MathF.Max(brake, Trigger(Input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
-            if (Input.GetGamepadButton(GamepadButton.A)) handbrake = 1;
-        }
+        float keyTarget = Actions.DigitalValue(InputAction.SteerRight) - Actions.DigitalValue(InputAction.SteerLeft);
+        _keySteer = KeySteering.Step(_keySteer, keyTarget, Time.deltaTime, v.forwardSpeed);
+        float steer = Strongest(_keySteer, Actions.AnalogValue(InputAction.SteerRight) - Actions.AnalogValue(InputAction.SteerLeft));
 
         foreach (var p in v.pedals)
         {
@@ -101,8 +83,6 @@ public sealed class StandardVehicleInput : IVehicleInput
 
         return new VehicleIntents(throttle, brake, handbrake, steer);
     }
-
-    private static float Trigger(float axis) => Math.Clamp((axis + 1f) * 0.5f, 0f, 1f) is var t && t > 0.05f ? t : 0f;
 
     private static float Strongest(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 }

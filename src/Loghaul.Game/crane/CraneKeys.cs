@@ -3,11 +3,10 @@ using Loghaul.Engine.UI;
 using Loghaul.Game.LevelPlay;
 
 /// <summary>
-/// The crane's controls on a keyboard and a gamepad, while the crane panel is shown: the keys and sticks push the
-/// same virtual axes as the on-screen sticks and hold the same sliders as the mouse, so the crane itself cannot tell
-/// them apart. A/D slew the column, Q/E turn the rotator, W/S the first boom, R/F the second boom, Space closes and
-/// Left Shift opens the grab. On a gamepad: left stick slews and lifts the first boom, right stick turns the rotator
-/// and the second boom, the right trigger closes and the left trigger opens the grab.
+/// The crane's controls on a keyboard and a gamepad, while the crane panel is shown: the crane's actions (column,
+/// booms, rotator, grab; bound by default to A/D, W/S, R/F, Q/E, Space and Left Shift, and to the sticks and
+/// triggers) push the same virtual axes as the on-screen sticks and hold the same sliders as the mouse, so the crane
+/// itself cannot tell them apart.
 /// </summary>
 public class CraneKeys : Behaviour
 {
@@ -16,8 +15,6 @@ public class CraneKeys : Behaviour
     private readonly LinkCache<ILevelHud> _hud = new();
     private readonly Dictionary<ManipulatorScrollbar, float> _held = [];
     private bool _axesOwned;
-
-    private const float StickDeadZone = 0.25f;
 
     public override void Update()
     {
@@ -28,8 +25,8 @@ public class CraneKeys : Behaviour
             return;
         }
 
-        float slew = Axis(Key.D, Key.A, Input.GetGamepadAxis(GamepadAxis.LeftX));
-        float turn = Axis(Key.E, Key.Q, Input.GetGamepadAxis(GamepadAxis.RightX));
+        float slew = Actions.Axis(InputAction.CraneColumnLeft, InputAction.CraneColumnRight);
+        float turn = Actions.Axis(InputAction.RotatorLeft, InputAction.RotatorRight);
         // Only take over the axes while a key or stick is in use, so the on-screen sticks keep working.
         if (slew != 0f || turn != 0f || _axesOwned)
         {
@@ -38,21 +35,16 @@ public class CraneKeys : Behaviour
             _axesOwned = slew != 0f || turn != 0f;
         }
 
-        Slider(crane.unit1Scroll, Axis(Key.W, Key.S, -Input.GetGamepadAxis(GamepadAxis.LeftY)));
-        Slider(crane.unit2Scroll, Axis(Key.R, Key.F, -Input.GetGamepadAxis(GamepadAxis.RightY)));
-        float open = Input.GetKey(Key.LeftShift) || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.3f ? 1f : 0f;
-        float close = Input.GetKey(Key.Space) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.3f ? 1f : 0f;
-        Slider(crane.unit4Scroll, open - close);
+        Slider(crane.unit1Scroll, Direction(InputAction.BoomOneDown, InputAction.BoomOneUp));
+        Slider(crane.unit2Scroll, Direction(InputAction.BoomTwoDown, InputAction.BoomTwoUp));
+        Slider(crane.unit4Scroll, Direction(InputAction.GrabClose, InputAction.GrabOpen));
     }
 
     public override void OnDisable() => LetGo();
 
-    private static float Axis(Key plus, Key minus, float stick)
-    {
-        float k = (Input.GetKey(plus) ? 1f : 0f) - (Input.GetKey(minus) ? 1f : 0f);
-        if (k != 0f) return k;
-        return MathF.Abs(stick) > StickDeadZone ? MathF.Sign(stick) : 0f;
-    }
+    /// <summary>A slider's direction from two actions: 1, -1, or 0 when neither (or both) is held.</summary>
+    private static float Direction(InputAction minus, InputAction plus) =>
+        (Actions.Value(plus) > 0.3f ? 1f : 0f) - (Actions.Value(minus) > 0.3f ? 1f : 0f);
 
     /// <summary>Holds a slider to one side while <paramref name="direction"/> is not 0, and lets it spring back after.</summary>
     private void Slider(ManipulatorScrollbar? s, float direction)

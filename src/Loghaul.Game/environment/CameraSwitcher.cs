@@ -3,7 +3,7 @@ using Loghaul.Engine;
 using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>
-/// Cycles the game camera through ten views of the truck with the C key or the HUD's camera control: chase (the
+/// Cycles the game camera through ten views of the truck with the camera action (C by default) or the HUD's camera control: chase (the
 /// default), orbit, cockpit, wheel, the roadside tracking camera, and five mounts on the truck (left side, right
 /// side, under the cab, on the crane, from above). A view that is not available is skipped.
 /// </summary>
@@ -41,7 +41,7 @@ public class CameraSwitcher : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.C)) ChangeCamera();
+        if (Actions.Pressed(InputAction.Camera)) ChangeCamera();
     }
 
     /// <summary>Back to the chase view (or the first chosen view from it).</summary>

@@ -170,6 +170,21 @@ public class ViewTests : LevelPlayTest
         Assert.True(r.chase.enabled);
     }
 
+    [Theory]
+    [InlineData(Assets.Source.Masters.GameMaster.GameState.Win)]
+    [InlineData(Assets.Source.Masters.GameMaster.GameState.Lose)]
+    public void A_won_or_lost_level_puts_the_game_camera_back_on_the_chase_view(Assets.Source.Masters.GameMaster.GameState end)
+    {
+        var f = Build(LevelFixture.Level());
+        var r = Views(orbit: true, fixedCam: true, mounts: true);
+        f.Start();
+        while (r.switcher.cameraChangeCount != 6) r.switcher.ChangeCamera();
+        f.master.ChangeGameState(end);
+        Assert.Equal(0, r.switcher.cameraChangeCount);
+        Assert.Null(r.cam.transform.parent);
+        Assert.True(r.chase.enabled);
+    }
+
     [Fact]
     public void Chosen_views_are_the_only_ones_visited()
     {

@@ -16,6 +16,9 @@ public class ScreenPreviewTests : GameTest
     [InlineData("freeride", "UIGame")]
     [InlineData("win", "WinScreen")]
     [InlineData("lose", "LoseScreen")]
+    [InlineData("settings", "SettingsScreen")]
+    [InlineData("controls", "ControlsScreen")]
+    [InlineData("help", "HelpPanel")]
     public void A_named_screen_opens_in_the_world(string name, string shown)
     {
         void Open(string _)

@@ -49,6 +49,12 @@ public sealed class GameUi
     public DriveInput drive = null!;
     public MinimapMaster minimap = null!;
     public GamepadShortcuts pad = null!;
+    public ActionShortcuts actions = null!;
+    public SettingsScreen settings = null!;
+    public ControlsScreen controls = null!;
+    public HelpOverlay help = null!;
+    public CraneHint craneHint = null!;
+    public Button settingsButton = null!, pauseSettingsButton = null!;
     public HornButton horn = null!;
 
     public SceneObject startMenu = null!, modeMenu = null!, levelsMenu = null!, hud = null!, craneHud = null!;
@@ -102,6 +108,7 @@ public sealed class GameUi
         ui = new SceneObject("UIMaster").AddComponent<UIMaster>(u => u.forceKostil = 40f);
         craneSwitch = ui.sceneObject.AddComponent<CraneSwitch>();
         pad = ui.sceneObject.AddComponent<GamepadShortcuts>();
+        actions = ui.sceneObject.AddComponent<ActionShortcuts>();
 
         BuildHud();
         BuildCraneHud();
@@ -115,6 +122,7 @@ public sealed class GameUi
         BuildLoading();
         BuildSteeringChoice();
         BuildUpgrades(links.upgradePrices);
+        BuildSettings();
         LinkUi();
         BindGamepad();
         _dialogCanvas.sceneObject.AddComponent<DialogGuard>(d =>
@@ -512,7 +520,8 @@ public sealed class GameUi
         playButton = Ui.Button(side.transform, "PlayButton", "PLAY", Icon.Play, () => ui.OpenLevelsMenu(), Key.Enter, ButtonStyle.Accent, fontSize: 24f)
             .At(Anchor.TopLeft, 64, -262, 360, 72);
         Ui.Button(side.transform, "WorkshopButton", "WORKSHOP", Icon.Wrench, OpenUpgrades, Key.U).At(Anchor.TopLeft, 64, -350, 360, 60);
-        Ui.Button(side.transform, "QuitButton", "QUIT", Icon.Close, () => GameLoop.RequestQuit(), keyHint: "Alt+F4").At(Anchor.TopLeft, 64, -426, 360, 60);
+        settingsButton = Ui.Button(side.transform, "SettingsButton", "SETTINGS", Icon.Gear, () => OpenSettings(startMenu), Key.O).At(Anchor.TopLeft, 64, -426, 360, 60);
+        Ui.Button(side.transform, "QuitButton", "QUIT", Icon.Close, () => GameLoop.RequestQuit(), keyHint: "Alt+F4").At(Anchor.TopLeft, 64, -502, 360, 60);
 
         var help = Ui.Body(side.transform, "Help", "Haul logs through the forest, load them with the crane and earn money for a stronger truck.", 15f,
             alignment: TextAnchor.UpperLeft);
@@ -658,7 +667,7 @@ public sealed class GameUi
         pauseScreen = Ui.Screen(_menuCanvas, "PauseScreen");
         var t = pauseScreen.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "PAUSED", 440, 410, Icon.Pause);
+        var panel = Ui.Dialog(t, "Panel", "PAUSED", 440, 480, Icon.Pause);
         float y = -96;
         resumeButton = Ui.Button(panel.transform, "ResumeButton", "RESUME", Icon.Play, () => ui.PauseOff(), Key.Escape, ButtonStyle.Accent, "Esc", 22f)
             .At(Anchor.Top, 0, y, 360, 64);
@@ -670,6 +679,8 @@ public sealed class GameUi
             AudioMaster.instance?.ButtonClick();
             steeringScreen.SetActive(true);
         }, Key.T).At(Anchor.Top, 0, y, 360, 58);
+        y -= 72;
+        pauseSettingsButton = Ui.Button(panel.transform, "SettingsButton", "SETTINGS", Icon.Gear, () => OpenSettings(pauseScreen), Key.O).At(Anchor.Top, 0, y, 360, 58);
         y -= 72;
         menuButton = Ui.Button(panel.transform, "MenuButton", "LEAVE TO MENU", Icon.Home, () => ui.ToMainMenu(), Key.Backspace, keyHint: "Bksp")
             .At(Anchor.Top, 0, y, 360, 58);
@@ -784,6 +795,23 @@ public sealed class GameUi
                 return;
             }
         GameMaster.instance?.ChangeGameState(GameMaster.GameState.ShowAdStart);
+    }
+
+    /// <summary>The settings screen, over the screen it is opened from (hidden until it closes).</summary>
+    private void OpenSettings(SceneObject from)
+    {
+        AudioMaster.instance?.ButtonClick();
+        settings.Open(from);
+    }
+
+    private void BuildSettings()
+    {
+        settings = SettingsScreen.Build(_dialogCanvas);
+        controls = ControlsScreen.Build(_dialogCanvas);
+        settings.controls = controls;
+        help = HelpOverlay.Build(_dialogCanvas, craneHud);
+        craneHint = CraneHint.Build(craneHud.transform);
+        ui.sceneObject.AddComponent<FocusPause>();
     }
 
     private void OpenUpgrades()
@@ -910,8 +938,7 @@ public sealed class GameUi
 
     private void BindGamepad()
     {
-        pad.Add(GamepadButton.Start, pauseButton);
-        pad.Add(GamepadButton.Start, resumeButton);
+        // Menu buttons keep their fixed pad buttons (A confirms, B goes back); the HUD's buttons follow the actions.
         pad.Add(GamepadButton.A, playButton);
         pad.Add(GamepadButton.A, tutorialButton);
         pad.Add(GamepadButton.A, nextLevelButton);
@@ -920,17 +947,69 @@ public sealed class GameUi
         pad.Add(GamepadButton.B, winLevelsButton);
         pad.Add(GamepadButton.B, loseLevelsButton);
         pad.Add(GamepadButton.B, upgradesClose);
-        pad.Add(GamepadButton.X, gearButton);
-        pad.Add(GamepadButton.Y, craneButton);
-        pad.Add(GamepadButton.Y, driveButton);
-        pad.Add(GamepadButton.LeftBumper, lowOffButton);
-        pad.Add(GamepadButton.LeftBumper, lowOnButton);
-        pad.Add(GamepadButton.RightBumper, diffOffButton);
-        pad.Add(GamepadButton.RightBumper, diffOnButton);
-        pad.Add(GamepadButton.DpadUp, hud.transform.Find("Actions/CameraButton")?.sceneObject.GetComponent<Button>());
-        pad.Add(GamepadButton.DpadRight, hud.transform.Find("Actions/HeadlampButton")?.sceneObject.GetComponent<Button>());
-        pad.Add(GamepadButton.DpadDown, hud.transform.Find("Actions/MapButton")?.sceneObject.GetComponent<Button>());
-        pad.Add(GamepadButton.DpadLeft, hud.transform.Find("Actions/RescueButton")?.sceneObject.GetComponent<Button>());
-        pad.horn = horn;
+
+        actions.Add(InputAction.Pause, pauseButton);
+        actions.Add(InputAction.Pause, craneHud.transform.Find("PauseButton")?.sceneObject.GetComponent<Button>());
+        actions.Add(InputAction.Pause, resumeButton);
+        actions.Add(InputAction.GearReverse, gearButton);
+        actions.Add(InputAction.ModeSwitch, craneButton);
+        actions.Add(InputAction.ModeSwitch, driveButton);
+        actions.Add(InputAction.LowGear, lowOffButton);
+        actions.Add(InputAction.LowGear, lowOnButton);
+        actions.Add(InputAction.DiffLock, diffOffButton);
+        actions.Add(InputAction.DiffLock, diffOnButton);
+        actions.Add(InputAction.Headlamps, ActionButton("HeadlampButton"));
+        actions.Add(InputAction.Map, ActionButton("MapButton"));
+        actions.Add(InputAction.Rescue, ActionButton("RescueButton"));
+        var hornButton = ActionButton("HornButton");
+        if (hornButton != null) hornButton.hotkey = Key.None;
+        actions.horn = horn;
+        LabelBindings();
+    }
+
+    private Button? ActionButton(string name) => hud.transform.Find("Actions/" + name)?.sceneObject.GetComponent<Button>();
+
+    /// <summary>Every key written on the display names the action's current binding.</summary>
+    private void LabelBindings()
+    {
+        void Tag(Button? b, params InputAction[] acts)
+        {
+            var t = b?.transform.Find("KeyTag/Text") ?? b?.transform.Find("Key");
+            Follow(t, acts);
+        }
+        Tag(pauseButton, InputAction.Pause);
+        Tag(craneHud.transform.Find("PauseButton")?.sceneObject.GetComponent<Button>(), InputAction.Pause);
+        Tag(resumeButton, InputAction.Pause);
+        Tag(gearButton, InputAction.GearReverse);
+        Tag(craneButton, InputAction.ModeSwitch);
+        Tag(driveButton, InputAction.ModeSwitch);
+        Tag(lowOffButton, InputAction.LowGear);
+        Tag(lowOnButton, InputAction.LowGear);
+        Tag(diffOffButton, InputAction.DiffLock);
+        Tag(diffOnButton, InputAction.DiffLock);
+        Tag(ActionButton("CameraButton"), InputAction.Camera);
+        Tag(craneHud.transform.Find("CameraButton")?.sceneObject.GetComponent<Button>(), InputAction.Camera);
+        Tag(ActionButton("HeadlampButton"), InputAction.Headlamps);
+        Tag(ActionButton("HornButton"), InputAction.Horn);
+        Tag(ActionButton("MapButton"), InputAction.Map);
+        Tag(ActionButton("RescueButton"), InputAction.Rescue);
+        Tag(hud.transform.Find("ArrowLeft")?.sceneObject.GetComponent<Button>(), InputAction.SteerLeft);
+        Tag(hud.transform.Find("ArrowRight")?.sceneObject.GetComponent<Button>(), InputAction.SteerRight);
+        Follow(hud.transform.Find("GasPedal/Key"), InputAction.Throttle);
+        Follow(hud.transform.Find("BrakePedal/Key"), InputAction.BrakeReverse);
+        var crane = craneHud.transform.Find("CraneUI");
+        Follow(crane?.Find("ColumnStickHolder/Keys"), InputAction.CraneColumnLeft, InputAction.CraneColumnRight);
+        Follow(crane?.Find("RotatorStickHolder/Keys"), InputAction.RotatorLeft, InputAction.RotatorRight);
+        Follow(crane?.Find("Sliders/Boom1Keys"), InputAction.BoomOneUp, InputAction.BoomOneDown);
+        Follow(crane?.Find("Sliders/Boom2Keys"), InputAction.BoomTwoUp, InputAction.BoomTwoDown);
+        Follow(crane?.Find("Sliders/GrabKeys"), InputAction.GrabOpen, InputAction.GrabClose);
+    }
+
+    private static void Follow(Transform? t, params InputAction[] acts)
+    {
+        var text = t?.sceneObject.GetComponent<Text>();
+        if (text == null) return;
+        text.shrinkToFit = true;
+        text.sceneObject.AddComponent<BindingLabel>(l => { l.label = text; l.actions = acts; });
     }
 }

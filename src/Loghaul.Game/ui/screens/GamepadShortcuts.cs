@@ -4,15 +4,13 @@ using Loghaul.Engine.UI;
 namespace Loghaul.Game.UI;
 
 /// <summary>
-/// Gamepad buttons for the display's buttons: a press clicks the first listed button that is shown and can be used
-/// (several screens share one pad button, each with its own widget). The horn is held like its on-screen button.
+/// Gamepad buttons for the menus' buttons (A confirms, B goes back): a press clicks the first listed button that is
+/// shown and can be used (several screens share one pad button, each with its own widget). The HUD's buttons follow
+/// the actions instead (<see cref="ActionShortcuts"/>).
 /// </summary>
 public sealed class GamepadShortcuts : Behaviour
 {
     private readonly List<(GamepadButton pad, Button button)> _map = [];
-
-    public HornButton? horn;
-    public GamepadButton hornPad = GamepadButton.LeftStick;
 
     public void Add(GamepadButton pad, Button? button)
     {
@@ -32,6 +30,5 @@ public sealed class GamepadShortcuts : Behaviour
             done.Add(pad);
             button.onClick.Invoke();
         }
-        if (horn != null && horn.isActiveAndEnabled) horn.SetHeldByPad(Input.GetGamepadButton(hornPad));
     }
 }

@@ -33,6 +33,9 @@ public static class ScreenPreview
         ("win", "a won level"),
         ("lose", "a lost level"),
         ("upgrades", "the workshop"),
+        ("settings", "the settings screen"),
+        ("controls", "the controls screen"),
+        ("help", "the help overlay over a level in play"),
     ];
 
     public static bool IsKnown(string name) => Screens.Any(s => s.name == name);
@@ -103,6 +106,18 @@ public sealed class ScreenPreviewRunner : Behaviour
                 break;
             case "upgrades":
                 g.upgradesScreen.SetActive(true);
+                break;
+            case "settings":
+                g.ui.OpenStartMenu();
+                yield return null;
+                g.settingsButton.onClick.Invoke();
+                break;
+            case "controls":
+                g.ui.OpenStartMenu();
+                yield return null;
+                g.settingsButton.onClick.Invoke();
+                yield return null;
+                g.settings.OpenControls();
                 break;
             case "levels":
                 g.careerButton.onClick.Invoke();
@@ -188,6 +203,9 @@ public sealed class ScreenPreviewRunner : Behaviour
                 break;
             case "lose":
                 gm.ChangeGameState(GameMaster.GameState.Lose);
+                break;
+            case "help":
+                g.help.Show(true);
                 break;
         }
         CloseAdvert();

@@ -1,0 +1,32 @@
+using Loghaul.Engine;
+
+namespace Loghaul.Game.Settings;
+
+/// <summary>The default controls as a Markdown table, for the README (a test keeps the two the same).</summary>
+public static class ControlsTable
+{
+    /// <summary>Keys of the menus and the window that are not actions.</summary>
+    private static readonly (string what, string keys, string pad)[] Fixed =
+    [
+        ("menu: confirm / back", "Enter / Backspace", "A / B"),
+        ("steering choice, workshop rows", "1, 2, 3", ""),
+        ("workshop (menus)", "U", ""),
+        ("settings (start menu, pause)", "O", ""),
+        ("fullscreen, also", "Alt+Enter", ""),
+    ];
+
+    public static string Markdown()
+    {
+        var d = InputBindings.Defaults();
+        var lines = new List<string> { "| what | keyboard | gamepad |", "|---|---|---|" };
+        foreach (var a in InputActions.All)
+        {
+            string what = InputActions.Label(a).ToLowerInvariant();
+            if (InputActions.Group(a) == ActionGroup.Crane) what += " (crane work)";
+            var keys = d.Keys(a).Where(k => !k.isNone).Select(k => k.displayName);
+            lines.Add($"| {what} | {string.Join(" or ", keys)} | {d.Pad(a).displayName} |");
+        }
+        foreach (var (what, keys, pad) in Fixed) lines.Add($"| {what} | {keys} | {pad} |");
+        return string.Join("\n", lines);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Loghaul.Engine;
+using Loghaul.Engine.Audio;
+using Loghaul.Game.Settings;
+using Loghaul.Game.Tests.UI;
+using Loghaul.Game.Tests.World;
+using Loghaul.Game.World;
+
+namespace Loghaul.Game.Tests.Settings;
+
+/// <summary>The settings file: it survives a restart, a damaged value falls back with a warning, and what it holds is in effect.</summary>
+[Collection(UiSceneCollection.Name)]
+public class SettingsTests : GameTest
+{
+    private string FilePath => Path.Combine(DataDir, GameSettings.FileName);
+
+    private string[] Warnings => Log.Messages(LogLevel.Warning).ToArray();
+
+    [Fact]
+    public void Settings_survive_a_restart_and_are_in_effect_after_it()
+    {
+        var s = GameSettings.current;
+        s.musicVolume = 0;
+        s.effectsVolume = 40;
+        s.fullscreen = true;
+        s.graphics = GraphicsPreset.Low;
+        s.uiScale = 1.3f;
+        s.steeringSensitivity = 0.5f;
+        s.pauseOnFocusLoss = false;
+        s.bindings.Bind(InputAction.Horn, 1, InputBinding.Of(Key.J));
+        Assert.True(s.Save());
+        string written = s.ToJson();
+
+        GameSettings.Forget();
+        GameLoop.Reset();
+        Platform.UseDataFolder(DataDir);
+        var back = GameSettings.current;
+        back.Apply();
+
+        Assert.NotSame(s, back);
+        Assert.Equal(written, back.ToJson());
+        Assert.Empty(Warnings);
+        Assert.Equal(0f, AudioSystem.musicVolume);
+        Assert.Equal(0.16f, AudioSystem.effectsVolume, 4);
+        Assert.Equal(1.3f, Engine.UI.Canvas.userScale);
+        Assert.Equal(0.5f, KeySteering.sensitivity);
+        Assert.Contains(InputBinding.Of(Key.J), Actions.bindings.All(InputAction.Horn));
+    }
+
+    public static TheoryData<string, int, string[]> DamagedFiles => new()
+    {
+        // file text, warnings, then "field=value" the loaded settings must show
+        { "{ \"musicVolume\": 3", 1, ["musicVolume=60", "damaged=True"] },
+        { "[1, 2, 3]", 1, ["effectsVolume=80", "damaged=True"] },
+        { "", 1, ["graphics=High", "damaged=True"] },
+        { "{\"musicVolume\": 250, \"effectsVolume\": 30, \"graphics\": \"ultra\", \"vsync\": \"yes\", \"colour\": 1}", 4,
+            ["musicVolume=60", "effectsVolume=30", "graphics=High", "vsync=True", "damaged=False"] },
+        { "{\"uiScale\": 1e40, \"steeringSensitivity\": -1, \"windowWidth\": 1280.5, \"graphics\": \"low\"}", 3,
+            ["uiScale=1", "steeringSensitivity=1", "windowWidth=1280", "graphics=Low"] },
+        { "{\"bindings\": {\"Throttle\": [\"key:I\"], \"Horn\": \"H\", \"Camera\": [\"key:Nope\"], \"Fly\": []}}", 3,
+            ["Throttle=key:I", "Horn=key:H", "Camera=key:C"] },
+        { "{\"bindings\": 5, \"pauseOnFocusLoss\": false}", 1, ["Throttle=key:W", "pauseOnFocusLoss=False"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_or_unknown_value_falls_back_to_its_default_with_a_warning(string text, int warnings, string[] expect)
+    {
+        File.WriteAllText(FilePath, text);
+        var s = GameSettings.Load();
+
+        Assert.Equal(warnings, Warnings.Length);
+        Assert.All(Warnings, w => Assert.StartsWith("Settings:", w));
+        foreach (var e in expect)
+        {
+            var (field, value) = (e[..e.IndexOf('=')], e[(e.IndexOf('=') + 1)..]);
+            string actual = field switch
+            {
+                "damaged" => File.Exists(FilePath + ".damaged").ToString(),
+                "musicVolume" => s.musicVolume.ToString(),
+                "effectsVolume" => s.effectsVolume.ToString(),
+                "graphics" => s.graphics.ToString(),
+                "vsync" => s.vsync.ToString(),
+                "uiScale" => s.uiScale.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "steeringSensitivity" => s.steeringSensitivity.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "windowWidth" => s.windowWidth.ToString(),
+                "pauseOnFocusLoss" => s.pauseOnFocusLoss.ToString(),
+                _ => s.bindings.All(Enum.Parse<InputAction>(field)).First().ToString(),
+            };
+            Assert.True(value == actual, $"{field}: expected {value}, got {actual}");
+        }
+        // The game goes on with these settings, and writes a clean file over the damaged one.
+        Assert.True(s.Save());
+        GameSettings.Forget();
+        Assert.Equal(s.ToJson(), GameSettings.Load().ToJson());
+    }
+
+    [Fact]
+    public void Volume_zero_on_the_settings_screen_is_silent_and_raising_it_is_heard_again()
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(2);
+        var music = f.g.audio.BGSource!;
+        Assert.True(music.isPlaying);
+        var effect = new SceneObject("Effect").AddComponent<AudioSource>(a =>
+        {
+            a.clip = Loghaul.Game.Audio.SoundBank.Horn();
+            a.loop = true;
+            a.spatialBlend = 0f;
+        });
+        effect.Play();
+
+        f.g.settings.Change(s => { s.musicVolume = 0; s.effectsVolume = 0; });
+        HeadlessHost.RunFrames(1);
+        Peak(4410); // the change ramps over a few milliseconds, not a click
+        Assert.Equal(0f, Peak(4410));
+
+        f.g.settings.Change(s => s.effectsVolume = 10);
+        HeadlessHost.RunFrames(1);
+        Peak(4410);
+        Assert.True(Peak(4410) > 0f, "ten percent is heard");
+        f.Detach();
+    }
+
+    private static float Peak(int frames)
+    {
+        var buf = new float[frames * AudioMixer.Channels];
+        AudioSystem.mixer.Render(buf);
+        return buf.Max(MathF.Abs);
+    }
+}
+
+/// <summary>A key bound in the controls survives a restart and drives the truck; its old key does not any more.</summary>
+[Collection(WorldSceneCollection.Name)]
+public class RebindingTests : GameTest
+{
+    [Fact]
+    public void A_rebinding_survives_a_restart_and_drives_the_truck()
+    {
+        var s = GameSettings.current;
+        s.bindings.Bind(InputAction.Throttle, 0, InputBinding.Of(Key.I));
+        s.bindings.UnbindKey(InputAction.Throttle, 1);
+        Assert.True(s.Save());
+
+        // A restart: the engine and the settings start from nothing and read the file again.
+        GameSettings.Forget();
+        GameLoop.Reset();
+        Platform.UseDataFolder(DataDir);
+        var input = new ScriptedInput();
+        Input.Source = input;
+        SceneManager.LoadScene(GameScenes.World);
+        var truck = WorldMap.Current!.rig.controller;
+        HeadlessHost.RunSeconds(2f);
+        Vector3 start = truck.transform.position;
+
+        input.Hold(Key.W);
+        HeadlessHost.RunSeconds(2f);
+        Assert.True(MathF.Abs(truck.forwardSpeed) < 1f, $"the old key W still drives: {truck.forwardSpeed:F1} km/h");
+
+        input.ReleaseAll();
+        input.Hold(Key.I);
+        HeadlessHost.RunSeconds(4f);
+        Assert.True(truck.forwardSpeed > 5f, $"the new key I gives {truck.forwardSpeed:F1} km/h");
+        Assert.True(Vector3.Distance(start, truck.transform.position) > 3f);
+    }
+}
+
+/// <summary>The README's table of controls is the defaults' table.</summary>
+public class ControlsTableTests
+{
+    [Fact]
+    public void The_readme_lists_the_default_controls()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Loghaul.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md")).ReplaceLineEndings("\n");
+        Assert.True(readme.Contains(ControlsTable.Markdown(), StringComparison.Ordinal),
+            "README.md's Controls table differs from the defaults; put this in its place:\n" + ControlsTable.Markdown());
+    }
+}
