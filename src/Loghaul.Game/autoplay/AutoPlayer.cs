@@ -284,7 +284,8 @@ public sealed class AutoPlayer : Behaviour
     private static bool OnTruck(Transform truck, Vector3 p)
     {
         var l = truck.InverseTransformPoint(p);
-        return MathF.Abs(l.X) < 1.6f && l.Z > -10f && l.Z < 4f && l.Y > 0.8f;
+        // Anywhere on the rig: the bed, the trailer behind it, the cab and the crane's foot in front.
+        return MathF.Abs(l.X) < 1.8f && l.Z > -13f && l.Z < 8f && l.Y > 0.6f;
     }
 
     /// <summary>Distance from the crane's column to the middle of a pile the grab works comfortably.</summary>
@@ -392,7 +393,13 @@ public sealed class AutoPlayer : Behaviour
             yield return op.Settle(grip + new Vector3(0, 1.5f, 0), tolerance: 0.2f, timeout: 3f);
             yield break;
         }
-        var bed = truck.TransformPoint(new Vector3(0, 1.5f + 0.5f + CraneOperator.GripHeight, 0.7f));
+        // Lay the logs side by side across the bed, then a layer on top in the grooves, dropping each from a little
+        // above the logs already there so the opening grab does not sweep them off.
+        int slot = Game.loadedLogs;
+        var drop = slot < 3
+            ? new Vector3(-0.7f + slot * 0.7f, 1.5f + 0.8f, 0.7f)
+            : new Vector3(slot % 2 == 0 ? -0.35f : 0.35f, 1.5f + 0.8f + 0.55f * ((slot - 1) / 2), 0.7f);
+        var bed = truck.TransformPoint(drop + new Vector3(0, CraneOperator.GripHeight, 0));
         yield return op.MoveTo(bed, op.GrabYawFor(truck.forward), safeUp: 3.2f);
         yield return op.Settle(bed);
         yield return op.Grab(close: false);

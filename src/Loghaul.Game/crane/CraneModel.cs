@@ -64,7 +64,7 @@ public static class CraneModel
     /// Builds the crane on <paramref name="mount"/> and puts a <see cref="Manipulator"/> on the truck's object, linked
     /// to the parts, in its loading pose. The parts that can touch a log get bodies that follow them.
     /// </summary>
-    public static Manipulator Build(SceneObject truck, Transform mount, Rigidbody? truckBody, float sensitivity = 0.5f)
+    public static Manipulator Build(SceneObject truck, Transform mount, Rigidbody? truckBody, float sensitivity = 0.7f)
     {
         var parts = BuildParts(mount);
         var m = truck.AddComponent<Manipulator>(c =>
