@@ -230,6 +230,27 @@ public class RebindingTests : GameTest
     }
 }
 
+/// <summary>The graphics preset thins the forest live; the trees that are not drawn still stand.</summary>
+[Collection(WorldSceneCollection.Name)]
+public class GraphicsPresetTests : GameTest
+{
+    [Theory]
+    [InlineData(GraphicsPreset.Low, 1f / 3f)]
+    [InlineData(GraphicsPreset.Medium, 2f / 3f)]
+    [InlineData(GraphicsPreset.High, 1f)]
+    public void A_preset_draws_its_share_of_the_trees_and_keeps_every_trunk(GraphicsPreset preset, float share)
+    {
+        SceneManager.LoadScene(GameScenes.World);
+        HeadlessHost.RunFrames(1);
+        GameSettings.current.graphics = preset;
+        GameSettings.current.Apply();
+        var trees = SceneObject.Find("Forest")!.transform.children;
+        float drawn = trees.Count(t => t.sceneObject.GetComponentsInChildren<MeshRenderer>().All(r => r.isVisible)) / (float)trees.Count;
+        Assert.Equal(share, drawn, 0.02f);
+        Assert.All(trees, t => Assert.NotNull(t.sceneObject.GetComponent<Collider>()));
+    }
+}
+
 /// <summary>The README's table of controls is the defaults' table.</summary>
 public class ControlsTableTests
 {
