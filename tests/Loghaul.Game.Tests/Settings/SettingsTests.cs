@@ -170,6 +170,43 @@ public class SettingsTests : GameTest
         f.Detach();
     }
 
+    [Fact]
+    public void The_controls_screen_binds_the_next_press_marks_a_clash_and_writes_the_file_on_close()
+    {
+        var input = new ScriptedInput();
+        var f = new UiFixture();
+        Input.Source = input;
+        HeadlessHost.RunFrames(1);
+        var c = f.g.controls;
+        c.Open(null);
+        void Press(Key k)
+        {
+            input.Hold(k);
+            HeadlessHost.RunFrames(1);
+            input.Release(k);
+            HeadlessHost.RunFrames(1);
+        }
+
+        c.StartCapture(InputAction.Handbrake, 1);
+        Assert.False(Actions.enabled);
+        Press(Key.Escape);
+        Assert.Null(c.capturing);
+        Assert.True(Actions.enabled);
+        Assert.Equal([InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.A)], GameSettings.current.bindings.All(InputAction.Handbrake));
+
+        c.StartCapture(InputAction.Handbrake, 1);
+        Press(Key.A);
+        Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(InputAction.Handbrake)[1]);
+        Assert.Contains(GameSettings.current.bindings.Conflicts(InputAction.Handbrake), x => x.other == InputAction.SteerLeft);
+        var row = f.g.controls.transform.Find("Panel/Row4/Conflict")!.sceneObject.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal("also Steer left", row.text);
+
+        c.Close();
+        GameSettings.Forget();
+        Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(InputAction.Handbrake)[1]);
+        f.Detach();
+    }
+
     [Theory]
     [InlineData(true, Assets.Source.Masters.GameMaster.GameState.Pause)]
     [InlineData(false, Assets.Source.Masters.GameMaster.GameState.Play)]
