@@ -102,7 +102,15 @@ public static class Program
         finally
         {
             Log.CloseFile();
+            if (freshData) DeleteQuietly(options.DataDir!);
         }
+    }
+
+    /// <summary>Removes the throwaway data folder of a look at a screen.</summary>
+    private static void DeleteQuietly(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     private static int RunHeadless(Options options)

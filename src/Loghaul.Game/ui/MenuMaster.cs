@@ -189,10 +189,11 @@ public class MenuMaster : Behaviour, ISingleton, IMessaging
             s?.SetActive(false);
         screen?.SetActive(true);
 
+        // The camera going off first, so only one of them is ever live.
         if (IsMenuScreen(screen))
         {
-            SetCamera(menuCamera, true);
             SetCamera(gameCamera, false);
+            SetCamera(menuCamera, true);
         }
         else
         {

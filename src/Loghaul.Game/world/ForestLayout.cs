@@ -52,6 +52,9 @@ public readonly record struct MapTree(Vector3 position, float scale, float yaw, 
 
 public readonly record struct MapRock(Vector3 position, float size, float yaw, int shape);
 
+/// <summary>Ground cover: a grass tuft (kind 0) or a low bush (kind 1); nothing the truck bumps into.</summary>
+public readonly record struct MapTuft(Vector3 position, float scale, float yaw, int kind);
+
 /// <summary>
 /// The forest map as data: its places, roads, checkpoints, rescue points, log-pile areas, zones, trees and rocks,
 /// all laid out on the terrain. <see cref="Create"/> makes the same map every time for the same seed; the scene
@@ -79,6 +82,7 @@ public sealed class ForestLayout
     public required MapZone[] zones { get; init; }
     public required MapTree[] trees { get; init; }
     public required MapRock[] rocks { get; init; }
+    public required MapTuft[] tufts { get; init; }
 
     /// <summary>Height of the lake's water surface.</summary>
     public required float lakeLevel { get; init; }
@@ -157,6 +161,7 @@ public sealed class ForestLayout
         float lakeLevel = TerrainMap.NaturalHeight(TerrainMap.LakeCentre.X + TerrainMap.LakeRadii.X * 1.05f, TerrainMap.LakeCentre.Y) - 1.2f;
         var rng = new Random(seed);
         var (trees, rocks) = Scatter(rng, net, terrain, logAreas, lakeLevel);
+        var tufts = GroundCover(new Random(seed + 1), net, terrain, lakeLevel);
 
         return new ForestLayout
         {
@@ -169,6 +174,7 @@ public sealed class ForestLayout
             zones = zones,
             trees = trees,
             rocks = rocks,
+            tufts = tufts,
             lakeLevel = lakeLevel,
         };
     }
@@ -369,6 +375,28 @@ public sealed class ForestLayout
     }
 
     // ---- the forest ----
+
+    /// <summary>Grass tufts and bushes, thickest along the road verges and the edges of the pads, where they are seen.</summary>
+    private static MapTuft[] GroundCover(Random rng, RoadNetwork net, TerrainMap terrain, float lakeLevel)
+    {
+        var list = new List<MapTuft>();
+        const float Cell = 3.2f;
+        float limit = TerrainMap.RimStart;
+        for (float cz = -limit; cz < limit; cz += Cell)
+            for (float cx = -limit; cx < limit; cx += Cell)
+            {
+                float x = cx + (float)rng.NextDouble() * Cell, z = cz + (float)rng.NextDouble() * Cell;
+                float roll = (float)rng.NextDouble(), scale = 1.0f + (float)rng.NextDouble() * 0.9f, yaw = (float)rng.NextDouble() * 360f;
+                float kindRoll = (float)rng.NextDouble();
+                float road = net.NearestRoad(x, z, out var edge, out _, out _) - (edge?.width ?? 0f) * 0.5f;
+                if (road < 0.6f || net.IsDrivable(x, z, -1.5f)) continue;
+                if (TerrainMap.LakeBasin(x, z) > 0.02f && terrain.SampleHeight(x, z) < lakeLevel + 0.3f) continue;
+                float near = road < 16f ? 0.55f : 0.12f;
+                if (roll > near) continue;
+                list.Add(new MapTuft(new Vector3(x, terrain.SampleHeight(x, z) - 0.05f, z), scale, yaw, kindRoll < 0.86f ? 0 : 1));
+            }
+        return list.ToArray();
+    }
 
     private static (MapTree[], MapRock[]) Scatter(Random rng, RoadNetwork net, TerrainMap terrain, MapLogArea[] logAreas, float lakeLevel)
     {

@@ -241,6 +241,16 @@ public static class WorldBuilder
                 c.direction = ColliderAxis.Y;
             });
         }
+        var cover = Group(root, "GroundCover").transform;
+        foreach (var tf in map.tufts)
+        {
+            var plan = new Vector2(tf.position.X, tf.position.Z);
+            if (keepClear.Any(k => Vector2.Distance(k.at, plan) < k.radius)) continue;
+            var go = Place(cover, tf.kind == 0 ? "Grass" : "Bush", tf.position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, tf.yaw * Mathf.Deg2Rad));
+            go.transform.localScale = new Vector3(tf.scale);
+            int kind = tf.kind;
+            Draw(go, Shared($"Tuft{kind}", () => WorldMeshes.Tuft(kind)), shadows: false);
+        }
         var rocks = Group(root, "Rocks").transform;
         foreach (var rk in map.rocks)
         {
@@ -408,14 +418,15 @@ public static class WorldBuilder
         game.AddComponent<ChaseCamera>(c =>
         {
             c.target = truck;
-            c.distance = 15f;
-            c.height = 5.5f;
-            c.lookHeight = 2f;
+            // High enough to see the truck over the trailer's stakes.
+            c.distance = 16f;
+            c.height = 7.5f;
+            c.lookHeight = 2.5f;
         });
         game.AddComponent<OrbitCamera>(c =>
         {
             c.target = truck;
-            c.distance = 15f;
+            c.distance = 16f;
             c.enabled = false;
         });
 

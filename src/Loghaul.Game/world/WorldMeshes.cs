@@ -146,19 +146,19 @@ public static class WorldMeshes
         switch (kind)
         {
             case TreeKind.Spruce:
-                b.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 6, Palette.Bark, Palette.Bark);
+                b.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 6, Palette.Bark, Palette.Bark, caps: false);
                 Cone(b, 1.4f, 2.7f, 3.3f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.5f) : Palette.CanopyTip);
                 Cone(b, 3.3f, 2.1f, 2.9f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.7f) : Palette.CanopyTip);
                 Cone(b, 5.0f, 1.45f, 2.7f, Palette.CanopyBase, snowy ? snowTip : Palette.CanopyTip);
                 break;
             case TreeKind.Pine:
-                b.AddCylinder(Vector3.Zero, new Vector3(0, 5.6f, 0), 0.2f, 6, Palette.PineBark, Palette.PineBark);
+                b.AddCylinder(Vector3.Zero, new Vector3(0, 5.6f, 0), 0.2f, 6, Palette.PineBark, Palette.PineBark, caps: false);
                 Cone(b, 4.2f, 2.0f, 2.4f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
                 Cone(b, 5.6f, 1.5f, 2.2f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
                 Cone(b, 6.9f, 0.9f, 1.7f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
                 break;
             default:
-                b.AddCylinder(Vector3.Zero, new Vector3(0, 5.2f, 0), 0.16f, 6, Palette.BirchBark, Palette.BirchBark);
+                b.AddCylinder(Vector3.Zero, new Vector3(0, 5.2f, 0), 0.16f, 6, Palette.BirchBark, Palette.BirchBark, caps: false);
                 Blob(b, new Vector3(0, 4.4f, 0), 1.5f, 3.4f);
                 Blob(b, new Vector3(0.6f, 5.6f, 0.35f), 1.15f, 2.8f);
                 Blob(b, new Vector3(-0.5f, 6.1f, -0.4f), 0.95f, 2.4f);
@@ -167,17 +167,68 @@ public static class WorldMeshes
         return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}");
     }
 
+    // Canopy cones have no base and trunks no caps: from the road nobody sees them, and the forest is many trees.
     private static void Cone(MeshBuilder b, float y, float radius, float height, Color baseColor, Color tipColor) =>
-        b.AddCone(new Vector3(0, y, 0), new Vector3(0, height, 0), radius, 7, baseColor, tipColor);
+        b.AddCone(new Vector3(0, y, 0), new Vector3(0, height, 0), radius, 7, baseColor, tipColor, closeBase: false);
 
-    /// <summary>A leafy crown: a faceted double cone, darker below and lighter on top.</summary>
-    private static void Blob(MeshBuilder b, Vector3 centre, float radius, float height)
+    /// <summary>A leafy crown: a faceted ball, darker below and lighter on top, a little squashed.</summary>
+    private static void Blob(MeshBuilder b, Vector3 centre, float radius, float height) =>
+        LeafBall(b, centre, radius, height * 0.5f, Palette.BirchLeaves, Palette.BirchLeavesLight, 11);
+
+    private static void LeafBall(MeshBuilder b, Vector3 centre, float radius, float halfHeight, Color leaf, Color light, int seed)
     {
-        // Two rings make the crown round rather than a flat diamond.
-        var mid = centre + new Vector3(0, height * 0.1f, 0);
-        b.AddCylinder(mid - new Vector3(0, height * 0.15f, 0), new Vector3(0, height * 0.3f, 0), radius, 7, Palette.BirchLeaves, Palette.BirchLeaves, caps: false);
-        b.AddCone(mid + new Vector3(0, height * 0.15f, 0), new Vector3(0, height * 0.4f, 0), radius, 7, Palette.BirchLeaves, Palette.BirchLeavesLight, closeBase: false);
-        b.AddCone(mid - new Vector3(0, height * 0.15f, 0), new Vector3(0, -height * 0.3f, 0), radius, 7, Palette.BirchLeaves, Palette.Shade(Palette.BirchLeaves, 0.7f), closeBase: false);
+        const int Rings = 3, Segments = 7;
+        var rng = new Random(seed);
+        var pts = new Vector3[Rings + 1, Segments];
+        for (int r = 0; r <= Rings; r++)
+            for (int s = 0; s < Segments; s++)
+            {
+                float phi = MathF.PI * r / Rings, theta = MathF.Tau * (s + (r % 2) * 0.5f) / Segments;
+                float k = r == 0 || r == Rings ? 1f : 0.88f + (float)rng.NextDouble() * 0.24f;
+                pts[r, s] = centre + new Vector3(MathF.Sin(phi) * MathF.Cos(theta) * radius * k, MathF.Cos(phi) * halfHeight,
+                    MathF.Sin(phi) * MathF.Sin(theta) * radius * k);
+            }
+        for (int r = 0; r < Rings; r++)
+            for (int s = 0; s < Segments; s++)
+            {
+                int s1 = (s + 1) % Segments;
+                var col = Color.Lerp(Palette.Shade(leaf, 0.75f), light, 1f - (r + 0.5f) / Rings);
+                var p0 = pts[r, s];
+                var p1 = pts[r, s1];
+                var p2 = pts[r + 1, s];
+                var p3 = pts[r + 1, s1];
+                if (r > 0) b.AddFlatTriangle(p0, p1, p2, col, (p0 + p1 + p2) / 3 - centre);
+                if (r < Rings - 1) b.AddFlatTriangle(p1, p3, p2, col, (p1 + p3 + p2) / 3 - centre);
+            }
+    }
+
+    /// <summary>A grass tuft (a clump of leaning blades) or a low rounded bush, about half a metre tall at scale 1.</summary>
+    public static Mesh Tuft(int kind)
+    {
+        var b = new MeshBuilder();
+        if (kind == 0)
+        {
+            for (int k = 0; k < 9; k++)
+            {
+                float a = k * MathF.Tau / 9 + 0.4f * (k % 2);
+                var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                var root = dir * 0.08f;
+                var side = new Vector3(-dir.Z, 0, dir.X) * 0.06f;
+                var tip = dir * (0.25f + 0.1f * (k % 3)) + new Vector3(0, 0.45f + 0.15f * (k % 3), 0);
+                var col = Color.Lerp(Palette.GrassDark, Palette.GrassLight, 0.35f + 0.2f * (k % 3));
+                b.AddFlatTriangle(root - side, root + side, tip, col, dir + Vector3.UnitY);
+                b.AddFlatTriangle(root + side, root - side, tip, Palette.Shade(col, 0.85f), -dir + Vector3.UnitY);
+            }
+        }
+        else
+        {
+            var leaf = Color.FromBytes(52, 92, 42);
+            var light = Palette.Shade(leaf, 1.35f);
+            LeafBall(b, new Vector3(0, 0.42f, 0), 0.55f, 0.5f, leaf, light, 3);
+            LeafBall(b, new Vector3(0.38f, 0.3f, 0.22f), 0.4f, 0.36f, leaf, light, 4);
+            LeafBall(b, new Vector3(-0.34f, 0.28f, -0.24f), 0.38f, 0.34f, leaf, light, 5);
+        }
+        return b.ToMesh(kind == 0 ? "GrassTuft" : "Bush");
     }
 
     /// <summary>A faceted boulder of unit size (about 1 m across), half of it above the origin.</summary>

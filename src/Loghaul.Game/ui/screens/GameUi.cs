@@ -160,6 +160,12 @@ public sealed class GameUi
         menuCamera.enabled = true;
         gameCamera = links.gameCamera ?? MakeCamera("GameCamera", new Vector3(0, 8, -14), new Vector3(0, 1.5f, 0));
         gameCamera.cullingMask &= ~(1 << MinimapLayer);
+        // The ears ride with the camera that is shown: the menu flow switches the two cameras' objects on and off.
+        foreach (var cam in new[] { menuCamera, gameCamera })
+            if (cam.GetComponent<AudioListener>() == null) cam.sceneObject.AddComponent<AudioListener>();
+        // Until the menu flow shows the start menu, the game camera is the one live camera.
+        menuCamera.sceneObject.SetActive(false);
+        menuCamera.tag = "Untagged";
         menuCamera.cullingMask &= ~(1 << MinimapLayer);
 
         // The minimap: a marker over the truck seen from above by a camera that hangs from it.
@@ -740,8 +746,9 @@ public sealed class GameUi
         barHolder.Place(Anchor.Center, new Vector2(0, -70), new Vector2(360, 10));
         var bar = Widgets.ProgressBar(barHolder.transform, "Bar", UiTheme.accent, 10f);
         bar.rectTransform.Fill();
-        Ui.Body(t, "Tip", "Tip: low gear and the diff lock pull a loaded truck up the steep, muddy climbs.", 16f).At(Anchor.Bottom, 0, 60, 900, 30);
-        loadingScreen.AddComponent<LoadingIndicator>(l => { l.bar = bar; l.label = label; });
+        var tip = Ui.Body(t, "Tip", "", 16f);
+        tip.At(Anchor.Bottom, 0, 60, 900, 30);
+        loadingScreen.AddComponent<LoadingIndicator>(l => { l.bar = bar; l.label = label; l.hint = tip; });
     }
 
     private void BuildSteeringChoice()
