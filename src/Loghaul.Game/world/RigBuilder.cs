@@ -227,7 +227,7 @@ public static class RigBuilder
             c.exhaustEmitters = [.. exhausts];
             c.crashSounds = [SoundBank.Crash()];
         });
-        truck.AddComponent<VehicleCameraSettings>(s => { s.distance = 15f; s.height = 5.5f; });
+        truck.AddComponent<VehicleCameraSettings>(s => { s.distance = 16f; s.height = 7.5f; });
         cockpit.sceneObject.AddComponent<CockpitCameraMount>();
         wheelCam.sceneObject.AddComponent<WheelCameraMount>();
         var engine = truck.AddComponent<EngineSound>();

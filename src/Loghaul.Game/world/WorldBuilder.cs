@@ -418,14 +418,15 @@ public static class WorldBuilder
         game.AddComponent<ChaseCamera>(c =>
         {
             c.target = truck;
-            c.distance = 15f;
-            c.height = 5.5f;
-            c.lookHeight = 2f;
+            // High enough to see the truck over the trailer's stakes.
+            c.distance = 16f;
+            c.height = 7.5f;
+            c.lookHeight = 2.5f;
         });
         game.AddComponent<OrbitCamera>(c =>
         {
             c.target = truck;
-            c.distance = 15f;
+            c.distance = 16f;
             c.enabled = false;
         });
 

@@ -122,6 +122,71 @@ public class SettingsTests : GameTest
         f.Detach();
     }
 
+    [Fact]
+    public void The_crane_hint_names_the_crane_keys_as_bound_the_first_time_crane_work_starts_only()
+    {
+        GameSettings.current.bindings.Bind(InputAction.RotatorLeft, 0, InputBinding.Of(Key.Z));
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        f.g.craneButton.onClick.Invoke();
+        HeadlessHost.RunFrames(1);
+        Assert.True(f.g.craneHint.shown);
+        Assert.Contains("rotator Z / E", f.g.craneHint.text!.text);
+        HeadlessHost.RunSeconds(f.g.craneHint.showFor + 0.5f);
+        Assert.False(f.g.craneHint.shown);
+
+        f.g.driveButton.onClick.Invoke();
+        f.g.craneButton.onClick.Invoke();
+        HeadlessHost.RunFrames(1);
+        Assert.False(f.g.craneHint.shown);
+        GameSettings.Forget();
+        Assert.True(GameSettings.current.craneHintShown, "remembered across a restart");
+        f.Detach();
+    }
+
+    [Fact]
+    public void Help_lists_the_keys_of_what_the_player_is_doing()
+    {
+        var input = new ScriptedInput();
+        var f = new UiFixture();
+        Input.Source = input;
+        f.PlayFirstLevel();
+        void Press(Key k)
+        {
+            input.Hold(k);
+            HeadlessHost.RunFrames(1);
+            input.Release(k);
+            HeadlessHost.RunFrames(1);
+        }
+        Press(Key.F1);
+        Assert.True(f.g.help.shown);
+        Assert.Contains("Throttle:  W or Up", f.g.help.keys!.text);
+        f.g.craneButton.onClick.Invoke();
+        HeadlessHost.RunFrames(1);
+        Assert.Contains("Rotator left:  Q", f.g.help.keys!.text);
+        Assert.DoesNotContain("Throttle", f.g.help.keys!.text);
+        Press(Key.F1);
+        Assert.False(f.g.help.shown);
+        f.Detach();
+    }
+
+    [Theory]
+    [InlineData(true, Assets.Source.Masters.GameMaster.GameState.Pause)]
+    [InlineData(false, Assets.Source.Masters.GameMaster.GameState.Play)]
+    public void Losing_the_window_focus_pauses_a_level_unless_turned_off(bool pauseOnFocusLoss, Assets.Source.Masters.GameMaster.GameState after)
+    {
+        GameSettings.current.pauseOnFocusLoss = pauseOnFocusLoss;
+        var input = new ScriptedInput();
+        var f = new UiFixture();
+        Input.Source = input;
+        f.PlayFirstLevel();
+        HeadlessHost.RunFrames(2);
+        input.state.focused = false;
+        HeadlessHost.RunFrames(2);
+        Assert.Equal(after, f.gm.gameState);
+        f.Detach();
+    }
+
     private static float Peak(int frames)
     {
         var buf = new float[frames * AudioMixer.Channels];

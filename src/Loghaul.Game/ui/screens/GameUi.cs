@@ -746,8 +746,9 @@ public sealed class GameUi
         barHolder.Place(Anchor.Center, new Vector2(0, -70), new Vector2(360, 10));
         var bar = Widgets.ProgressBar(barHolder.transform, "Bar", UiTheme.accent, 10f);
         bar.rectTransform.Fill();
-        Ui.Body(t, "Tip", "Tip: low gear and the diff lock pull a loaded truck up the steep, muddy climbs.", 16f).At(Anchor.Bottom, 0, 60, 900, 30);
-        loadingScreen.AddComponent<LoadingIndicator>(l => { l.bar = bar; l.label = label; });
+        var tip = Ui.Body(t, "Tip", "", 16f);
+        tip.At(Anchor.Bottom, 0, 60, 900, 30);
+        loadingScreen.AddComponent<LoadingIndicator>(l => { l.bar = bar; l.label = label; l.hint = tip; });
     }
 
     private void BuildSteeringChoice()
