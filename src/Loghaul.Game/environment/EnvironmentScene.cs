@@ -164,7 +164,7 @@ public static class EnvironmentScene
     public static Sprite DirtSprite()
     {
         if (_dirt != null) return _dirt;
-        const int w = 480, h = 270;
+        const int w = 640, h = 360;
         var px = new byte[w * h * 4];
         var rng = new System.Random(7);
         var blots = Enumerable.Range(0, 26).Select(_ =>
@@ -192,7 +192,8 @@ public static class EnvironmentScene
                 float m = MathF.Max(field, rim * 0.9f) + (n - 0.5f) * 0.55f;
                 float alpha = Math.Clamp((m - 0.28f) / 0.18f, 0f, 1f);
                 float speck = Mathf.PerlinNoise(ux * 80f, v * 80f);
-                if (alpha < 0.05f && speck > 0.78f && rim > 0.1f) alpha = 0.7f;
+                // Fine droplets near the rim, soft-edged so they do not show the picture's pixels.
+                if (rim > 0.1f) alpha = MathF.Max(alpha, Math.Clamp((speck - 0.8f) / 0.08f, 0f, 1f) * 0.65f * rim);
                 float shade = 0.75f + 0.35f * Mathf.PerlinNoise(ux * 17f + 3f, v * 17f + 5f);
                 int i = (y * w + x) * 4;
                 px[i] = (byte)Math.Clamp(92 * shade, 0, 255);

@@ -27,7 +27,11 @@ public class LookScreenTests : LevelPlayTest
         Open("night");
         Assert.True(GameMaster.instance.ls!.night);
         Assert.Equal(DayTimeMaster.NightIntensity, RenderSettings.activeSun!.intensity);
-        Assert.Equal(HeadLights.LightStates.FAR, SceneObject.FindObjectOfType<HeadLights>()!.lightState);
+        var lamps = SceneObject.FindObjectOfType<HeadLights>()!;
+        Assert.Equal(HeadLights.LightStates.FAR, lamps.lightState);
+        // The HUD's headlamp control shows the full-beam icon only.
+        Assert.True(lamps.lightFar!.activeSelf);
+        Assert.False(lamps.lightOff!.activeSelf || lamps.lightNear!.activeSelf);
         Assert.Equal(7, SceneObject.FindObjectOfType<CameraSwitcher>()!.cameraChangeCount);
         Assert.Empty(Errors);
     }
