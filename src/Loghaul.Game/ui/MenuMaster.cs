@@ -215,8 +215,11 @@ public class MenuMaster : Behaviour, ISingleton, IMessaging
             foreach (var a in audio.basesAudios) a?.Play();
         }
 
+        // The music's sources follow the main camera. Sources left on a camera from an earlier visit are not enough:
+        // a track started while that camera was off never sounds (a level starts behind its tutorial, which the
+        // menu camera shows), so the set is built anew whenever the main camera is not the one carrying it.
         var main = Camera.main;
-        if (main != null && !CarriesLiveSource(main.sceneObject)) audio.RecreateSources();
+        if (main != null && (audio.sourcesCamera != main || !CarriesLiveSource(main.sceneObject))) audio.RecreateSources();
 
         if (screen != null && (screen == winScreen || screen == loseScreen)) audio.BGSource?.Stop();
     }

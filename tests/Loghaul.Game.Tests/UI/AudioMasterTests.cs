@@ -111,4 +111,22 @@ public class AudioMasterTests : GameTest
         Assert.False(ambient[0].isPlaying);
         f.Detach();
     }
+
+    [Fact]
+    public void The_level_track_plays_once_a_level_starts_behind_its_tutorial()
+    {
+        var f = new UiFixture();
+        f.PlayFirstLevel();
+        var audio = f.g.audio;
+        Assert.Same(Camera.main, audio.sourcesCamera);
+        Assert.True(audio.BGSource!.isPlaying);
+        Assert.Same(audio.levelBGClip, audio.BGSource.clip);
+
+        f.g.pauseButton.onClick.Invoke();
+        f.g.menuButton.onClick.Invoke();
+        Assert.Same(f.g.menuCamera, audio.sourcesCamera);
+        Assert.Same(audio.menuBGClip, audio.BGSource!.clip);
+        Assert.True(audio.BGSource.isPlaying);
+        f.Detach();
+    }
 }
