@@ -196,15 +196,24 @@ public static class Program
             desktop.frames = null;
         }
         Loghaul.Desktop.UI.DesktopUi.Install();
+        AutoPlayer? player = null;
         int code = DesktopHost.Run(desktop, () =>
         {
             SceneManager.LoadScene(options.Scene);
             if (options.Night) NightPreview.Start();
             if (options.Benchmark is float s) bench = Loghaul.Game.Benchmark.BenchmarkFlight.Attach(s);
+            // Watching the scripted player: it plays in the window and the game closes when it is done.
+            if (options.Autoplay is string autoplay) player = AutoplayRun.Attach(autoplay, Console.WriteLine);
         }, _ =>
         {
             if (bench != null && bench.finished && window.describe == null) window.describe = window.Describe();
+            if (player is { finished: true }) GameLoop.RequestQuit();
         });
+        if (player != null)
+        {
+            Console.WriteLine($"autoplay: {player.results.Count(r => r.won)} of {player.levels.Length} levels won");
+            return AutoplayRun.ExitCode(player);
+        }
         Loghaul.Game.Settings.GameSettings.Applied -= window.Apply;
         if (bench != null)
         {

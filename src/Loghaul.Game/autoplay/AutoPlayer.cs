@@ -211,12 +211,24 @@ public sealed class AutoPlayer : Behaviour
     private IEnumerator DriveRoute()
     {
         var driver = new Driver(Truck, _pad);
+        if (Game.ls!.enableCargo)
+        {
+            // Loose cargo on the bed: slow through the bends.
+            driver.cruise = 26f;
+            driver.bendSpeed = 10f;
+        }
         // The finish is where the arrow points once the checkpoints are done; follow the road to the finish place.
         var finish = Game.spawnPoints[Game.ls!.finishPointNum - 1].position;
         driver.Follow(RouteTo(finish));
+        float nextNote = Time.time + 30f;
         while (!driver.arrived)
         {
             driver.Tick();
+            if (Time.time >= nextNote)
+            {
+                nextNote += 30f;
+                EngineLog.Info($"autoplay: driving, {driver.remaining:0} m to go, {Truck.speed:0} km/h at {Truck.transform.position}");
+            }
             yield return null;
         }
         driver.Tick();

@@ -17,6 +17,9 @@ public sealed class Driver
     /// <summary>Cruising speed on a straight road, and the slowest speed through a tight bend, in km/h.</summary>
     public float cruise = 36f, bendSpeed = 14f;
 
+    /// <summary>The most throttle the driver uses (a loaded truck is driven gently).</summary>
+    public float maxThrottle = 1f;
+
     /// <summary>The driver stops within this distance of the route's end, in metres.</summary>
     public float arriveRadius = 3.5f;
 
@@ -118,8 +121,8 @@ public sealed class Driver
 
         float throttle = 0f, brake = 0f;
         float err = target - speed;
-        if (err > 0f) throttle = Math.Clamp(err / 6f, 0.25f, 1f);
-        else if (err < -3f) brake = Math.Clamp(-err / 10f, 0.2f, 1f);
+        if (err > 0f) throttle = Math.Clamp(err / 6f, 0.25f, maxThrottle);
+        else if (err < -3f) brake = Math.Clamp(-err / 10f, 0.2f, maxThrottle);
         SetPad(steer, throttle, brake);
     }
 

@@ -5,17 +5,26 @@ namespace Loghaul.Game.Tests.Autoplay;
 /// <summary>The scripted player walks the menus with the pointer and wins through the controls alone.</summary>
 public class AutoPlayerTests : GameTest
 {
-    [Fact]
-    public void The_first_career_level_is_won_from_the_start_menu()
+    // The first drive, the crane training at the camp, the part load to the sawmill, and the barrels to the lake.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_career_level_is_won_from_the_start_menu(int level)
     {
         SceneManager.LoadScene(GameScenes.World);
-        var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>(p => p.levels = [0]);
-        bool done = HeadlessHost.RunUntil(() => player.finished, maxFrames: 50 * 600);
+        var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>(p =>
+        {
+            p.levels = [level - 1];
+            p.startsMidCareer = level > 1;
+        });
+        bool done = HeadlessHost.RunUntil(() => player.finished, maxFrames: 50 * 60 * 30);
         Assert.True(done, "the scripted player did not finish");
         var result = Assert.Single(player.results);
-        Assert.True(result.won, $"level 1: {result.reason}");
+        Assert.True(result.won, $"level {level}: {result.reason}");
         Assert.Equal(Assets.Source.DataControl.GameData.DataContainer.LevelSettings.LevelState.Clear,
-            Assets.Source.DataControl.GameData.DataContainer.instance.levelSettings[0].state);
+            Assets.Source.DataControl.GameData.DataContainer.instance.levelSettings[level - 1].state);
         Assert.Empty(Errors);
     }
 }
