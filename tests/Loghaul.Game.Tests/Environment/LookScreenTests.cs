@@ -36,10 +36,12 @@ public class LookScreenTests : LevelPlayTest
         Assert.Empty(Errors);
     }
 
-    [Fact]
-    public void The_mud_screen_puts_the_truck_in_a_mud_zone_with_dirt_on_the_screen()
+    [Theory]
+    [InlineData("mud")]
+    [InlineData("snow")]
+    public void The_zone_screens_put_the_truck_in_a_zone_with_dirt_on_the_screen(string name)
     {
-        Open("mud");
+        Open(name);
         Assert.True(GameMaster.instance.inSnow);
         Assert.True(GameMaster.instance.DirtImage!.opacity > 0.5f);
         Assert.Empty(Errors);

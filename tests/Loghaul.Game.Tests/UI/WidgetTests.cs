@@ -139,4 +139,25 @@ public class WidgetTests : GameTest
         Assert.Equal(new Vector3(30, 14, -8), point.position);
         f.Detach();
     }
+
+    [Theory]
+    [InlineData(Key.D1, true)]
+    [InlineData(Key.D2, false)]
+    public void A_number_key_picks_an_open_job_from_the_list_and_not_a_locked_one(Key key, bool starts)
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        f.g.playButton.onClick.Invoke();
+        f.data.showControlsSetup = false;
+        f.g.careerButton.onClick.Invoke();
+        HeadlessHost.RunFrames(1);
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        keys.Hold(key);
+        HeadlessHost.RunFrames(1);
+        keys.ReleaseAll();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(starts, f.states.Contains(Assets.Source.Masters.GameMaster.GameState.ShowAdStart));
+        f.Detach();
+    }
 }

@@ -575,7 +575,7 @@ public sealed class GameUi
         var t = levelsMenu.transform;
         Ui.Backdrop(t, Color.FromBytes(8, 11, 10, 160));
         Ui.Title(t, "CAREER").At(Anchor.Top, 0, -40, 600, 60);
-        Ui.Body(t, "Subtitle", "Pick an open job. Cleared jobs carry a check mark.", 17f).At(Anchor.Top, 0, -96, 700, 28);
+        Ui.Body(t, "Subtitle", "Pick an open job (keys 1 to 9 and 0). Cleared jobs carry a check mark.", 17f).At(Anchor.Top, 0, -96, 700, 28);
         levelsBackButton = Ui.IconButton(t, "BackButton", Icon.ArrowLeft, () =>
         {
             AudioMaster.instance?.ButtonClick();
@@ -615,7 +615,12 @@ public sealed class GameUi
         var img = Widgets.Panel(holder.transform, "Button", UiTheme.button, 16f);
         img.At(Anchor.Top, 0, 0, cell, cell);
         img.gradientBottom = UiTheme.button * 0.8f;
-        var button = img.sceneObject.AddComponent<Button>(b => b.targetGraphic = img);
+        // Keys 1 to 9 and 0 pick the first ten jobs.
+        var button = img.sceneObject.AddComponent<Button>(b =>
+        {
+            b.targetGraphic = img;
+            b.hotkey = num <= 9 ? Key.D0 + num : num == 10 ? Key.D0 : Key.None;
+        });
         var number = Widgets.Label(img.transform, "Number", num.ToString(), 44f, FontWeight.Bold, TextAnchor.MiddleCenter);
         number.wrap = false;
         number.rectTransform.Fill(0, 0, 0, 14);

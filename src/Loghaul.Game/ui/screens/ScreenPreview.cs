@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
@@ -28,6 +29,7 @@ public static class ScreenPreview
         ("freeride", "free ride in play"),
         ("night", "a night level in play seen from under the cab, the headlamps on full beam"),
         ("mud", "free ride pulling through a mud zone, with dirt thrown on the screen"),
+        ("snow", "free ride pulling up the snowy pass, with dirt thrown on the screen"),
         ("rescue", "the rescue popup in free ride, after passing a rescue point"),
         ("pause", "the pause screen"),
         ("win", "a won level"),
@@ -145,7 +147,7 @@ public sealed class ScreenPreviewRunner : Behaviour
 
     private IEnumerator PlayLevel(GameUi g, DataContainer data)
     {
-        if (screen is "freeride" or "mud" or "rescue")
+        if (screen is "freeride" or "mud" or "snow" or "rescue")
         {
             g.freerideButton.onClick.Invoke();
         }
@@ -172,7 +174,7 @@ public sealed class ScreenPreviewRunner : Behaviour
             if (state is GameMaster.GameState.LevelTutorial or GameMaster.GameState.GameTutorial) g.ui.CloseTutorial();
             yield return null;
         }
-        if (screen == "mud") IntoMud(g);
+        if (screen is "mud" or "snow") IntoZone(g, snow: screen == "snow");
         // A few seconds of the level, so the truck has settled and the time has started to count.
         yield return new WaitForSeconds(2.5f);
         switch (screen)
@@ -197,7 +199,7 @@ public sealed class ScreenPreviewRunner : Behaviour
                 RescueMaster.instance?.AddPlayerPosintion();
                 RescueMaster.instance?.ShowPopup();
                 break;
-            case "mud":
+            case "mud" or "snow":
                 StartRoutine(KeepSplashing());
                 yield return new WaitForSeconds(0.3f);
                 break;
@@ -223,17 +225,23 @@ public sealed class ScreenPreviewRunner : Behaviour
         }
     }
 
-    /// <summary>Puts the truck at the start of the first mud zone, facing along it, with the gas held down.</summary>
-    private static void IntoMud(GameUi g)
+    /// <summary>Puts the truck on the road where it enters the first mud (or snow) zone, facing along it, with the gas held down.</summary>
+    private static void IntoZone(GameUi g, bool snow)
     {
         var world = Loghaul.Game.World.WorldMap.Current;
-        if (world == null || world.mudZones.Length == 0) return;
-        var zone = world.mudZones[0].transform;
-        var box = zone.sceneObject.GetComponent<BoxCollider>();
-        var at = zone.position - zone.forward * (box != null ? box.size.Z * 0.35f : 0f);
-        at.Y = world.terrain.SampleHeight(at.X, at.Z) + 0.3f;
-        gm.playerCarGO.transform.SetPositionAndRotation(at, zone.rotation);
-        if (g.drive.gas != null) g.drive.gas.pressed = true;
+        var zone = world?.layout.zones.FirstOrDefault(z => z.snow == snow);
+        if (world == null || zone == null) return;
+        foreach (var road in world.roads.edges)
+        {
+            var pts = road.points;
+            int i = Array.FindIndex(pts, p => zone.Contains(p.X, p.Z));
+            if (i < 0 || i + 3 >= pts.Length) continue;
+            var dir = pts[i + 3] - pts[i];
+            dir.Y = 0f;
+            gm.playerCarGO.transform.SetPositionAndRotation(pts[i] + Vector3.UnitY * 0.6f, Transform.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
+            if (g.drive.gas != null) g.drive.gas.pressed = true;
+            return;
+        }
     }
 
     private IEnumerator WaitFor(GameMaster.GameState wanted)
