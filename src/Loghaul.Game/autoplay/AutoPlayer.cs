@@ -221,9 +221,24 @@ public sealed class AutoPlayer : Behaviour
         var finish = Game.spawnPoints[Game.ls!.finishPointNum - 1].position;
         driver.Follow(RouteTo(finish));
         float nextNote = Time.time + 30f;
+        float stuckSince = float.NaN;
         while (!driver.arrived)
         {
             driver.Tick();
+            // Stuck with the throttle down (mud, a steep pull with a load): low gear and the differential lock, as
+            // the tutorial tells a player.
+            bool pushing = _pad.state.gamepadAxes[(int)GamepadAxis.RightTrigger] > -0.5f;
+            if (pushing && Truck.speed < 1.5f)
+            {
+                if (float.IsNaN(stuckSince)) stuckSince = Time.time;
+                else if (Time.time - stuckSince > 3f)
+                {
+                    stuckSince = float.NaN;
+                    if (!Game.lowGear && Find("LowOffButton") is { } low) yield return Click(low);
+                    if (!Game.diffLock && Find("DiffLockOffButton") is { } diff) yield return Click(diff);
+                }
+            }
+            else stuckSince = float.NaN;
             if (Time.time >= nextNote)
             {
                 nextNote += 30f;
