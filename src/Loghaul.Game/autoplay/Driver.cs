@@ -116,6 +116,8 @@ public sealed class Driver
         float target = Mathf.Lerp(cruise, bendSpeed, bend / 60f);
         float fall = (PointAt(done).Y - PointAt(done + 20f).Y) / 20f;
         if (fall > 0.06f) target = MathF.Min(target, 22f);
+        // Turning round on a pad: walking pace, so the trailer and the load follow.
+        if (MathF.Abs(angle) > 45f) target = MathF.Min(target, 8f);
         // Come to a stop at the end.
         target = MathF.Min(target, MathF.Max(4f, remaining * 2.2f));
 
