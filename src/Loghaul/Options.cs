@@ -24,9 +24,9 @@ public sealed class Options
     public string LogLevel = "info";
     public string? ExportSoundsDir;
 
-    private sealed record Spec(string Name, string? Arg, string Help, Action<Options, string?> Apply, bool OptionalArg = false);
+    private sealed record OptionDef(string Name, string? Arg, string Help, Action<Options, string?> Apply, bool OptionalArg = false);
 
-    private static readonly Spec[] Table =
+    private static readonly OptionDef[] Table =
     [
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
         new("--headless", null, "run without a window (tests, servers, CI)", (o, _) => o.Headless = true),
@@ -65,15 +65,15 @@ public sealed class Options
                 inline = a[(eq + 1)..];
                 a = a[..eq];
             }
-            var spec = Array.Find(Table, s => s.Name == a) ?? throw new OptionException($"unknown option '{args[i]}' (see --help)");
+            var def = Array.Find(Table, s => s.Name == a) ?? throw new OptionException($"unknown option '{args[i]}' (see --help)");
             string? value = inline;
-            if (spec.Arg != null && value == null)
+            if (def.Arg != null && value == null)
             {
                 bool hasNext = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
                 if (hasNext) value = args[++i];
-                else if (!spec.OptionalArg) throw new OptionException($"{spec.Name} needs a value: {spec.Arg}");
+                else if (!def.OptionalArg) throw new OptionException($"{def.Name} needs a value: {def.Arg}");
             }
-            spec.Apply(o, value);
+            def.Apply(o, value);
         }
         if (o.Windowed && o.Fullscreen) throw new OptionException("--windowed and --fullscreen exclude each other");
         return o;

@@ -192,15 +192,15 @@ public static class CraneModel
             rb.useGravity = false;
             rb.sleepThreshold = 0f; // a sleeping crane part would start moving a step late and fling what it holds
         });
-        foreach (var spec in boxes)
+        foreach (var box in boxes)
         {
             var at = new SceneObject($"{part.name}Box", proxyObj.transform) { tag = Tag };
-            at.transform.localPosition = spec.center;
-            at.transform.localRotation = spec.rotation;
+            at.transform.localPosition = box.center;
+            at.transform.localRotation = box.rotation;
             at.AddComponent<BoxCollider>(b =>
             {
-                b.size = spec.size;
-                b.material = spec.material;
+                b.size = box.size;
+                b.material = box.material;
             });
         }
         part.sceneObject.AddComponent<CranePartBody>(f =>
