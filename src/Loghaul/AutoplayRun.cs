@@ -22,6 +22,9 @@ internal static class AutoplayRun
         var data = DataContainer.instance;
         int[]? levels = Levels(value, data.levelSettings.Length)
             ?? throw new OptionException($"--autoplay needs a level number from 1 to {data.levelSettings.Length}, or all");
+        // The same run every time: a deterministic solver on one thread (the random numbers are seeded by the caller).
+        PhysicsWorld.Current.deterministic = true;
+        PhysicsWorld.Current.multiThreaded = false;
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>(p =>
         {
             p.levels = levels;

@@ -77,6 +77,7 @@ public static class Program
         }
         Log.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
         if (options.Seed is int seed) Rand.Seed(seed);
+        else if (options.Autoplay != null) Rand.Seed(1);
         GameScenes.RegisterAll();
         if (options.Screen is string screen)
         {

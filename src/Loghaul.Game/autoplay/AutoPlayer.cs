@@ -220,6 +220,8 @@ public sealed class AutoPlayer : Behaviour
         // The finish is where the arrow points once the checkpoints are done; follow the road to the finish place.
         var finish = Game.spawnPoints[Game.ls!.finishPointNum - 1].position;
         driver.Follow(RouteTo(finish));
+        // The road leaves behind the truck: back round first, as a driver with a trailer does on a pad.
+        if (MathF.Abs(driver.AngleToRoute()) > 110f) yield return BackRound(driver);
         float nextNote = Time.time + 30f;
         float stuckSince = float.NaN;
         while (!driver.arrived)
@@ -247,6 +249,33 @@ public sealed class AutoPlayer : Behaviour
             yield return null;
         }
         driver.Tick();
+    }
+
+    /// <summary>
+    /// Reverses with the wheel turned away from the road until the road lies within reach of a forward turn, then
+    /// stops and selects forward again: the gear selector's button, the triggers and the stick, nothing else.
+    /// </summary>
+    private IEnumerator BackRound(Driver driver)
+    {
+        var gear = Find("GearButton");
+        if (gear == null) yield break;
+        yield return Click(gear); // reverse
+        float until = Time.time + 25f;
+        var start = Truck.transform.position;
+        while (Time.time < until && MathF.Abs(driver.AngleToRoute()) > 55f && HorizontalDistance(start, Truck.transform.position) < 14f)
+        {
+            // Backing up, the tail swings the way the wheel is turned: turn it away from the road's side.
+            float side = MathF.Sign(driver.AngleToRoute());
+            driver.Manual(-side, Truck.speed < 6f ? 0.6f : 0f, 0f);
+            yield return null;
+        }
+        while (Truck.speed > 0.5f && Time.time < until + 5f)
+        {
+            driver.Manual(0f, 0f, 1f);
+            yield return null;
+        }
+        driver.Release();
+        if (Find("GearButton") is { } forward) yield return Click(forward); // forward again
     }
 
     // ---- crane work ----

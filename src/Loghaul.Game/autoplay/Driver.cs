@@ -56,6 +56,19 @@ public sealed class Driver
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
+    /// <summary>Sets the stick and the triggers directly (manoeuvres the route follower does not make).</summary>
+    public void Manual(float steer, float throttle, float brake) => SetPad(steer, throttle, brake);
+
+    /// <summary>The angle in degrees from the truck's heading to the route point some metres ahead (negative: left).</summary>
+    public float AngleToRoute(float ahead = 12f)
+    {
+        if (_route.Count < 2) return 0f;
+        var t = _truck.transform;
+        var aim = PointAt(MathF.Min(_along[^1], ahead));
+        var local = t.InverseTransformPoint(aim);
+        return MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
+    }
+
     /// <summary>Lets go of the stick and the triggers.</summary>
     public void Release()
     {

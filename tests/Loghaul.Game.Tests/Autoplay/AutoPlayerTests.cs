@@ -5,15 +5,22 @@ namespace Loghaul.Game.Tests.Autoplay;
 /// <summary>The scripted player walks the menus with the pointer and wins through the controls alone.</summary>
 public class AutoPlayerTests : GameTest
 {
-    // The first drive, the crane training at the camp, the part load to the sawmill, and the barrels to the lake.
+    // The first drive, the crane training at the camp, the part load to the sawmill, the clearing against the clock,
+    // the barrels to the lake, and the night shift with a full load.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
     [InlineData(5)]
+    [InlineData(6)]
     public void A_career_level_is_won_from_the_start_menu(int level)
     {
+        // Repeatable runs: the same seed and a deterministic solver, so a result does not depend on thread timing.
+        Rand.Seed(level);
         SceneManager.LoadScene(GameScenes.World);
+        PhysicsWorld.Current.deterministic = true;
+        PhysicsWorld.Current.multiThreaded = false;
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>(p =>
         {
             p.levels = [level - 1];
