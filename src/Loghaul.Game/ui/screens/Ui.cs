@@ -82,21 +82,8 @@ internal static class Ui
         t.wrap = false;
     }
 
-    public static string KeyName(Key key) => key switch
-    {
-        Key.Escape => "Esc",
-        Key.Enter => "Enter",
-        Key.Space => "Space",
-        Key.Tab => "Tab",
-        Key.Backspace => "Bksp",
-        Key.Left => "Left",
-        Key.Right => "Right",
-        Key.Up => "Up",
-        Key.Down => "Down",
-        >= Key.D0 and <= Key.D9 => ((int)key - (int)Key.D0).ToString(),
-        >= Key.A and <= Key.Z => ((char)key).ToString(),
-        _ => key.ToString(),
-    };
+    /// <summary>A key as the player reads it ("Esc", "Left Shift", "W"): the same names as the controls screen.</summary>
+    public static string KeyName(Key key) => InputBinding.KeyName(key);
 
     /// <summary>A panel with an icon on the left and a big value with a small caption; returns the value text.</summary>
     public static Text ValuePanel(Transform parent, string name, Icon icon, string caption, Color? iconColor = null)
