@@ -62,8 +62,8 @@ internal static class AxisRotation
     }
 }
 
-/// <summary>A capsule: <see cref="height"/> is the full length including both caps, along <see cref="direction"/>.</summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A round collider along one axis: a <see cref="radius"/> and a full <see cref="height"/> along <see cref="direction"/>.</summary>
+public abstract class AxialCollider : Collider
 {
     private float _radius = 0.5f;
     private float _height = 2f;
@@ -74,35 +74,29 @@ public sealed class CapsuleCollider : Collider
     public float height { get => _height; set { _height = value; ShapeChanged(); } }
     public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
     public ColliderAxis direction { get => _direction; set { _direction = value; ShapeChanged(); } }
+}
 
+/// <summary>A capsule: <see cref="AxialCollider.height"/> is the full length including both caps.</summary>
+public sealed class CapsuleCollider : AxialCollider
+{
     internal override void BuildParts(List<ShapePart> into, Vector3 scale)
     {
-        var (along, across) = AxisRotation.Scale(_direction, scale);
-        float r = MathF.Max(0.005f, _radius * across);
-        float length = MathF.Max(0f, _height * along - 2f * r);
-        into.Add(new ShapePart(new CapsuleShape(radius: r, length: length), _center * scale, AxisRotation.Of(_direction)));
+        var (along, across) = AxisRotation.Scale(direction, scale);
+        float r = MathF.Max(0.005f, radius * across);
+        float length = MathF.Max(0f, height * along - 2f * r);
+        into.Add(new ShapePart(new CapsuleShape(radius: r, length: length), center * scale, AxisRotation.Of(direction)));
     }
 }
 
-/// <summary>A cylinder of <see cref="radius"/> and full <see cref="height"/> along <see cref="direction"/> (a log).</summary>
-public sealed class CylinderCollider : Collider
+/// <summary>A cylinder (a log).</summary>
+public sealed class CylinderCollider : AxialCollider
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private Vector3 _center;
-    private ColliderAxis _direction = ColliderAxis.Y;
-
-    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
-    public float height { get => _height; set { _height = value; ShapeChanged(); } }
-    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
-    public ColliderAxis direction { get => _direction; set { _direction = value; ShapeChanged(); } }
-
     internal override void BuildParts(List<ShapePart> into, Vector3 scale)
     {
-        var (along, across) = AxisRotation.Scale(_direction, scale);
+        var (along, across) = AxisRotation.Scale(direction, scale);
         // NOTE: Jitter's cylinder takes the height first, unlike its capsule and cone.
-        var shape = new CylinderShape(height: MathF.Max(0.01f, _height * along), radius: MathF.Max(0.005f, _radius * across));
-        into.Add(new ShapePart(shape, _center * scale, AxisRotation.Of(_direction)));
+        var shape = new CylinderShape(height: MathF.Max(0.01f, height * along), radius: MathF.Max(0.005f, radius * across));
+        into.Add(new ShapePart(shape, center * scale, AxisRotation.Of(direction)));
     }
 }
 
