@@ -1,6 +1,5 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game.LevelPlay;
 
 /// <summary>
 /// The crane's controls on a keyboard and a gamepad, while the crane panel is shown: the crane's actions (column,
@@ -12,13 +11,12 @@ public class CraneKeys : Behaviour
 {
     public Manipulator? crane;
 
-    private readonly LinkCache<ILevelHud> _hud = new();
     private readonly Dictionary<ManipulatorScrollbar, float> _held = [];
     private bool _axesOwned;
 
     public override void Update()
     {
-        bool shown = _hud.Get()?.cranePanelActive ?? false;
+        bool shown = Manipulator.CranePanelShown();
         if (crane == null || !shown)
         {
             LetGo();

@@ -2,6 +2,7 @@ using System.Collections;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
+using Assets.Source.Masters;
 using Loghaul.Game.LevelPlay;
 
 /// <summary>
@@ -165,10 +166,8 @@ public class Manipulator : Behaviour, ICranePoses
         return 0f;
     }
 
-    private readonly LinkCache<ILevelHud> _hud = new();
-
     /// <summary>True while the HUD shows the crane control panel.</summary>
-    private bool CranePanelShown() => _hud.Get()?.cranePanelActive ?? false;
+    internal static bool CranePanelShown() => UIMaster.instance?.CraneUI is { activeInHierarchy: true };
 
     /// <summary>
     /// Moves one slider-driven joint for a frame: towards its lower limit while the slider is below the centre, its
