@@ -285,11 +285,13 @@ public sealed class AutoPlayer : Behaviour
         var crane = Game.playerCarGO.GetComponent<Manipulator>()!;
         var op = new CraneOperator(crane);
         var driver = new Driver(Truck, _pad);
+        // Logs given up on (out of reach after a move, or missed twice), and the misses so far per log.
+        var skipped = new HashSet<Transform>();
+        var misses = new Dictionary<Transform, int>();
 
         while (Game.loadedLogs < goal)
         {
-            // Park beside the nearest pile, with its logs within the grab's reach.
-            var log = NearestLoose(crane);
+            var log = NearestLoose(crane, skipped);
             if (log == null)
             {
                 _lossReason = "no log left to load";
@@ -297,24 +299,75 @@ public sealed class AutoPlayer : Behaviour
             }
             if (HorizontalDistance(log.position, crane.rotTransform!.position) > MaxReach)
             {
-                var (spot, approach) = ParkingFor(log, PileCentre(log));
-                EngineLog.Info($"autoplay: driving to {spot} beside the log at {log.position}");
-                yield return Drive(driver, spot, approach);
+                var (ahead, aside) = Offset(crane, log.position);
+                if (MathF.Abs(aside) is > 2.4f and < MaxReach - 0.5f && MathF.Abs(ahead) < 25f)
+                {
+                    // The log lies beside the truck's line: pull forward or back along it until the column is level.
+                    EngineLog.Info($"autoplay: moving {ahead:0.0} m along the line for the log at {log.position}");
+                    yield return Shuffle(driver, ahead);
+                }
+                else
+                {
+                    var (spot, approach) = ParkingFor(log, PileCentre(log));
+                    EngineLog.Info($"autoplay: driving to {spot} beside the log at {log.position}");
+                    yield return Drive(driver, spot, approach);
+                }
                 if (HorizontalDistance(log.position, crane.rotTransform!.position) > MaxReach)
                 {
-                    _lossReason = $"could not park within reach of the log at {log.position} (the truck stands at {Truck.transform.position}, facing {Truck.transform.forward})";
-                    yield break;
+                    EngineLog.Info($"autoplay: the log at {log.position} is still out of reach from {Truck.transform.position}; trying another");
+                    skipped.Add(log);
                 }
                 continue;
             }
             EngineLog.Info($"autoplay: loading the log at {log.position}, {HorizontalDistance(log.position, crane.rotTransform!.position):0.0} m from the crane");
 
             yield return ToCrane();
+            int before = Game.loadedLogs;
             yield return LoadOne(op, log);
+            if (Game.loadedLogs <= before && SceneObject.Alive(log.sceneObject) && !OnTruck(Game.playerCarGO.transform, log.position))
+            {
+                misses[log] = misses.GetValueOrDefault(log) + 1;
+                if (misses[log] >= 2) skipped.Add(log);
+            }
             if (Game.loadedLogs >= goal) break;
-            if (NearestLoose(crane) is { } next && HorizontalDistance(next.position, crane.rotTransform!.position) > MaxReach)
+            if (NearestLoose(crane, skipped) is { } next && HorizontalDistance(next.position, crane.rotTransform!.position) > MaxReach)
                 yield return ToDriving();
         }
+    }
+
+    /// <summary>A point's offset from the crane's column: metres ahead along the truck and to its right.</summary>
+    private (float ahead, float aside) Offset(Manipulator crane, Vector3 p)
+    {
+        var forward = Truck.transform.forward with { Y = 0 };
+        forward = Vector3.Normalize(forward);
+        var right = Vector3.Cross(Vector3.UnitY, forward);
+        var d = p - crane.rotTransform!.position;
+        return (Vector3.Dot(d, forward), Vector3.Dot(d, right));
+    }
+
+    /// <summary>
+    /// Drives straight ahead (or backs up, with the gear selector, for a negative distance) by some metres at a
+    /// crawl, then stops: the move a crane driver makes from one end of a pile to the other.
+    /// </summary>
+    private IEnumerator Shuffle(Driver driver, float metres)
+    {
+        yield return ToDriving();
+        bool back = metres < 0f;
+        if (back && Find("GearButton") is { } reverse) yield return Click(reverse);
+        var start = Truck.transform.position;
+        float until = Time.time + 30f;
+        while (HorizontalDistance(start, Truck.transform.position) < MathF.Abs(metres) - 0.4f && Time.time < until)
+        {
+            driver.Manual(0f, Truck.speed < 5f ? 0.45f : 0f, 0f);
+            yield return null;
+        }
+        while (Truck.speed > 0.3f && Time.time < until + 5f)
+        {
+            driver.Manual(0f, 0f, 1f);
+            yield return null;
+        }
+        driver.Release();
+        if (back && Find("GearButton") is { } forward) yield return Click(forward);
     }
 
     private static float HorizontalDistance(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
@@ -323,13 +376,13 @@ public sealed class AutoPlayer : Behaviour
     /// The next loose log (not on the truck) to pick: among those within reach, the one on top of its pile (the grab
     /// closes round it without digging into the logs below); else the nearest.
     /// </summary>
-    private Transform? NearestLoose(Manipulator crane)
+    private Transform? NearestLoose(Manipulator crane, HashSet<Transform>? skipped = null)
     {
         var truck = Game.playerCarGO.transform;
         var column = crane.rotTransform!.position;
         var loose = SceneObject.FindObjectsOfType<Log>()
             .Select(l => l.transform)
-            .Where(t => !OnTruck(truck, t.position) && t.position.Y > -5f)
+            .Where(t => !OnTruck(truck, t.position) && t.position.Y > -5f && skipped?.Contains(t) != true)
             .ToList();
         var reachable = loose.Where(t => HorizontalDistance(t.position, column) <= MaxReach && HorizontalDistance(t.position, column) > 2.2f).ToList();
         if (reachable.Count > 0)
@@ -392,10 +445,17 @@ public sealed class AutoPlayer : Behaviour
         if (HorizontalDistance(goal, route[^1]) > 0.5f) route.Add(goal);
         driver.Follow(route);
         EngineLog.Info($"autoplay: route {string.Join(" ", route.Select(p => $"({p.X:0},{p.Z:0})"))} from ({Truck.transform.position.X:0},{Truck.transform.position.Z:0}) facing {Truck.transform.forward}");
-        float until = Time.time + 240f;
-        while (!driver.arrived && Time.time < until)
+        float until = Time.time + 90f;
+        // Give up when the truck has made no headway for a while (pushing into a pile or a tree).
+        float best = float.PositiveInfinity, progressed = Time.time;
+        while (!driver.arrived && Time.time < until && Time.time - progressed < 10f)
         {
             driver.Tick();
+            if (driver.remaining < best - 0.5f)
+            {
+                best = driver.remaining;
+                progressed = Time.time;
+            }
             yield return null;
         }
         EngineLog.Info($"autoplay: drive ended at ({Truck.transform.position.X:0.0},{Truck.transform.position.Z:0.0}), {driver.remaining:0.0} m left, arrived {driver.arrived}");
@@ -420,48 +480,67 @@ public sealed class AutoPlayer : Behaviour
     {
         var body = Game.playerCarGO.GetComponent<Rigidbody>();
         if (UIMaster.instance?.CraneUI is not { activeInHierarchy: true } && body is { isKinematic: false }) yield break;
+        // The grab up and clear of the load first: the truck moves off under it.
+        if (Game.playerCarGO.GetComponent<Manipulator>() is { } crane) yield return new CraneOperator(crane).Raise(SwingHeight);
         var b = Find("DriveButton");
         if (b != null) yield return Click(b);
         else EngineLog.Warning("autoplay: the crane screen has no DRIVE button to press");
         yield return new WaitForSeconds(0.5f);
     }
 
+    /// <summary>
+    /// Where the logs go on the bed, in the order they come: metres to the right of the middle and the height of the
+    /// log's underside above the floor. Three side by side, two in their grooves, three more on top, all below the
+    /// stakes' tops.
+    /// </summary>
+    private static readonly (float across, float rest)[] BedSlots =
+    [
+        (-0.7f, 0f), (0f, 0f), (0.7f, 0f),
+        (-0.35f, 0.49f), (0.35f, 0.49f),
+        (0f, 0.98f), (-0.75f, 0.85f), (0.75f, 0.85f),
+    ];
+
     /// <summary>One log from the ground onto the bed: over it, down, close, up, over the bed, down, open.</summary>
     private IEnumerator LoadOne(CraneOperator op, Transform log)
     {
         var truck = Game.playerCarGO.transform;
         int before = Game.loadedLogs;
-        var axis = log.TransformDirection(Vector3.UnitY);
-        float along = op.GrabYawFor(axis);
-        float radius = 0.3f;
+        float along = op.GrabYawFor(LogAxis(log), log.position);
         yield return op.Grab(close: false, seconds: 1f);
-        yield return op.MoveTo(log.position + new Vector3(0, 2.2f, 0), along, safeUp: 3.2f);
-        var grip = log.position + new Vector3(0, -radius + CraneOperator.GripHeight, 0);
+        yield return op.MoveTo(log.position + new Vector3(0, 2.2f, 0), along, safeUp: SwingHeight);
+        var grip = log.position + new Vector3(0, -LogRadius + CraneOperator.GripHeight, 0);
         yield return op.MoveTo(grip, along);
         yield return op.Settle(grip);
         yield return op.Grab(close: true);
         // Lift a little first and see that the log comes with the grab; else let go and try again later.
         float y0 = log.position.Y;
         yield return op.Settle(grip + new Vector3(0, 0.6f, 0), tolerance: 0.1f, timeout: 3f);
-        if (log.position.Y < y0 + 0.3f)
+        if (!op.holding || log.position.Y < y0 + 0.3f)
         {
             yield return op.Grab(close: false, seconds: 1.5f);
             yield return op.Settle(grip + new Vector3(0, 1.5f, 0), tolerance: 0.2f, timeout: 3f);
             yield break;
         }
-        // Lay the logs side by side across the bed, then a layer on top in the grooves, dropping each from a little
-        // above the logs already there so the opening grab does not sweep them off.
-        int slot = Game.loadedLogs;
-        var drop = slot < 3
-            ? new Vector3(-0.7f + slot * 0.7f, 1.5f + 0.8f, 0.7f)
-            : new Vector3(slot % 2 == 0 ? -0.35f : 0.35f, 1.5f + 0.8f + 0.55f * ((slot - 1) / 2), 0.7f);
+        // Lay the logs along the bed, side by side and then in the grooves, dropping each from a little above its
+        // place so the opening grab does not sweep the others off. A log the jaws took askew is turned straight.
+        var (across, rest) = BedSlots[Math.Min(Game.loadedLogs, BedSlots.Length - 1)];
+        var drop = new Vector3(across, RigLayout.BedFloorY + rest + 0.6f, 0.5f);
         var bed = truck.TransformPoint(drop + new Vector3(0, CraneOperator.GripHeight, 0));
-        yield return op.MoveTo(bed, op.GrabYawFor(truck.forward), safeUp: 3.2f);
+        float offset = op.HeldOffset(LogAxis(log));
+        yield return op.MoveTo(bed, op.GrabYawFor(truck.forward, bed, offset), safeUp: SwingHeight);
         yield return op.Settle(bed);
-        yield return op.Grab(close: false);
-        yield return op.MoveTo(bed + new Vector3(0, 1.8f, 0), null);
+        yield return op.Grab(close: false, seconds: 1.5f);
+        yield return op.Raise(SwingHeight);
         float until = Time.time + 3f;
         while (Game.loadedLogs == before && Time.time < until) yield return null;
         EngineLog.Info($"autoplay: {(Game.loadedLogs > before ? "loaded" : "missed")} the log, now at {log.position}; {Game.loadedLogs} on the bed");
     }
+
+    /// <summary>A log lies along its X axis.</summary>
+    private static Vector3 LogAxis(Transform log) => log.TransformDirection(Vector3.UnitX);
+
+    private const float LogRadius = 0.3f;
+
+    /// <summary>Height of the hinges above the crane's mount while the grab swings: a log hanging below clears the stakes.</summary>
+    private const float SwingHeight = 3.2f;
 }

@@ -89,6 +89,14 @@ public sealed class CraneOperator(Manipulator crane)
         return best;
     }
 
+    /// <summary>Boom angles for the highest hinge at <paramref name="outward"/> from <paramref name="up"/> down to <paramref name="floor"/>.</summary>
+    public (float a1, float a2)? SolveAtMost(float outward, float up, float floor)
+    {
+        for (float h = up; h >= floor - 1e-3f; h -= 0.1f)
+            if (Solve(outward, h) is { } s) return s;
+        return null;
+    }
+
     // ---- the controls ----
 
     private static void Hold(ManipulatorScrollbar slider, float value)
@@ -126,7 +134,11 @@ public sealed class CraneOperator(Manipulator crane)
 
     private float _handSign;
     private float _lastGrabYaw, _lastColumnYaw, _lastHandPush;
-    private int _wrongWay;
+    private int _wrongWay, _handFrames;
+    private float? _handAim;
+
+    /// <summary>Frames the rotator is pushed towards one aim before the operator settles for where the grab stands.</summary>
+    public const int RotatorPatience = 600;
 
     /// <summary>
     /// The rotator turns about the second boom's axes, so which way a push turns the grab depends on how the booms
@@ -152,7 +164,14 @@ public sealed class CraneOperator(Manipulator crane)
         }
         _lastGrabYaw = now;
         _lastColumnYaw = column;
+        if (aim is not { } a || _handAim is not { } b || MathF.Abs(Mathf.DeltaAngle(a, b)) > 1f) _handFrames = 0;
+        _handAim = aim;
         bool done = Stick("RotationHandHor", aim, now, _handSign);
+        if (!done && ++_handFrames > RotatorPatience)
+        {
+            Input.SetAxis("RotationHandHor", 0f);
+            done = true;
+        }
         _lastHandPush = done ? 0f : MathF.Sign(Input.GetAxis("RotationHandHor")) * _handSign;
         return done;
     }
@@ -187,21 +206,53 @@ public sealed class CraneOperator(Manipulator crane)
         return (yaw, MathF.Sqrt(q.X * q.X + q.Z * q.Z), q.Y);
     }
 
-    /// <summary>The grab yaw (mount frame) that lines the grab up with a log lying along <paramref name="worldAxis"/>.</summary>
-    public float GrabYawFor(Vector3 worldAxis)
+    /// <summary>The yaw (mount frame) of a horizontal direction, measured the way <see cref="grabYaw"/> is.</summary>
+    public float YawOf(Vector3 worldAxis)
     {
-        var mount = crane.rotTransform!.parent!;
-        var a = mount.InverseTransformDirection(worldAxis);
-        float yaw = MathF.Atan2(-a.Z, a.X) * Mathf.Rad2Deg;
-        // A log has no front: take the nearer of the two ways round.
-        float now = grabYaw;
-        float alt = yaw + 180f;
-        return MathF.Abs(Mathf.DeltaAngle(now, yaw)) <= MathF.Abs(Mathf.DeltaAngle(now, alt)) ? yaw : alt;
+        var a = crane.rotTransform!.parent!.InverseTransformDirection(worldAxis);
+        return MathF.Atan2(-a.Z, a.X) * Mathf.Rad2Deg;
     }
 
     /// <summary>
-    /// Moves the hinge centre to a world point: first the column and the grab turn, then the booms reach. With
-    /// <paramref name="liftFirst"/> the booms first rise to a safe height so the load clears the stakes.
+    /// How far the grab's yaw stands from the axis of the log it holds (within ±90°: a log has no front), so the log
+    /// can be laid straight even when the jaws took it a little askew.
+    /// </summary>
+    public float HeldOffset(Vector3 logAxis)
+    {
+        float d = Mathf.DeltaAngle(YawOf(logAxis), grabYaw);
+        if (d > 90f) d -= 180f;
+        if (d < -90f) d += 180f;
+        return d;
+    }
+
+    /// <summary>
+    /// The grab yaw (mount frame) that lines a log up with <paramref name="worldAxis"/> (the grab's own yaw when
+    /// <paramref name="heldOffset"/> is 0), once the column has turned towards <paramref name="at"/>. A log has no
+    /// front: of the two ways round it takes the one nearer where the grab will point when the column has turned
+    /// (the grab turns with the column).
+    /// </summary>
+    public float GrabYawFor(Vector3 worldAxis, Vector3 at, float heldOffset = 0f)
+    {
+        float yaw = YawOf(worldAxis) + heldOffset;
+        float then = grabYaw + Mathf.DeltaAngle(columnYaw, Aim(at).yaw);
+        float alt = yaw + 180f;
+        return MathF.Abs(Mathf.DeltaAngle(then, yaw)) <= MathF.Abs(Mathf.DeltaAngle(then, alt)) ? yaw : alt;
+    }
+
+    /// <summary>Raises the grab, keeping the column and the reach, as high as it goes up to <paramref name="up"/> above the mount.</summary>
+    public IEnumerator Raise(float up, float timeout = 8f)
+    {
+        var now = Reach(boom1Angle, boom2Angle);
+        var sol = SolveAtMost(now.X, up, now.Y);
+        float until = Time.time + timeout;
+        while (sol != null && !Steer(null, sol.Value.a1, sol.Value.a2, null) && Time.time < until) yield return null;
+        LetGo();
+    }
+
+    /// <summary>
+    /// Moves the hinge centre to a world point: the column and the grab turn, then the booms reach. With
+    /// <paramref name="safeUp"/> the booms first rise to that height above the mount (or as high as they go there),
+    /// swing over at it and only then reach down, so the load clears the stakes.
     /// </summary>
     public IEnumerator MoveTo(Vector3 worldPoint, float? grabYawAim, float timeout = 25f, float safeUp = float.NaN)
     {
@@ -213,12 +264,12 @@ public sealed class CraneOperator(Manipulator crane)
         {
             // Rise with the booms where they point now, then swing, then reach.
             var now = Reach(boom1Angle, boom2Angle);
-            var rise = Solve(now.X, MathF.Max(now.Y, safeUp));
+            var rise = SolveAtMost(now.X, MathF.Max(now.Y, safeUp), now.Y);
             while (rise != null && !Steer(null, rise.Value.a1, rise.Value.a2, null) && Time.time - started < timeout) yield return null;
             LetGo();
             while (!Steer(yaw, null, null, grabYawAim) && Time.time - started < timeout) yield return null;
             LetGo();
-            var over = Solve(outward, MathF.Max(up, safeUp));
+            var over = SolveAtMost(outward, MathF.Max(up, safeUp), up);
             while (over != null && !Steer(yaw, over.Value.a1, over.Value.a2, grabYawAim) && Time.time - started < timeout) yield return null;
             LetGo();
         }
@@ -267,17 +318,25 @@ public sealed class CraneOperator(Manipulator crane)
         else Release(s);
     }
 
-    /// <summary>Holds the grab slider to one side for a while: low closes the grab, high opens it.</summary>
+    /// <summary>
+    /// Holds the grab slider to one side for a while: low closes the grab, high opens it. Closing stops a moment after
+    /// the jaws have a log fast, as a player lets go of the slider once the log is held.
+    /// </summary>
     public IEnumerator Grab(bool close, float seconds = 2.5f)
     {
         var s = crane.unit4Scroll;
         if (s == null) yield break;
+        var assist = crane.GetComponent<GrabAssist>();
         float until = Time.time + seconds;
         while (Time.time < until)
         {
             Hold(s, close ? 0f : 1f);
+            if (close && assist?.held != null) until = MathF.Min(until, Time.time + 0.3f);
             yield return null;
         }
         Release(s);
     }
+
+    /// <summary>True while the grab holds a log.</summary>
+    public bool holding => crane.GetComponent<GrabAssist>()?.held != null;
 }

@@ -111,16 +111,18 @@ public class Manipulator : Behaviour, ICranePoses
             }
         }
 
-        // Rotator: the same on its own stick.
+        // Rotator: the same on its own stick, about the vertical. It hangs with the pitch and roll of the last pose
+        // (held below), so a turn of its own axis is a turn of its heading: the grab goes round without limit, as the
+        // column does. (Stepping its local Y and levelling it afterwards would stall it some 60° either side of the
+        // booms, where the levelling takes back what the step gives.)
         float handHor = Input.GetAxis("RotationHandHor");
         _ = Input.GetAxis("RotationHandVer");
         if (unit3 != null)
         {
-            var local = unit3.localEulerAngles;
-            float next = StickStep(local.Y, handHor, dt);
-            if (next != 0f)
+            if (handHor != 0f)
             {
-                unit3.localEulerAngles = new System.Numerics.Vector3(local.X, next, 0f);
+                float heading = unit3.eulerAngles.Y;
+                unit3.eulerAngles = new System.Numerics.Vector3(unit3rotX, StickStep(heading, handHor, dt), unit3rotZ);
                 playSound = true;
             }
 
@@ -134,13 +136,7 @@ public class Manipulator : Behaviour, ICranePoses
         if (unit1Scroll != null && unit1Scroll.pressed && unit1 != null)
             RotateTransform(unit1def - 69.7f, unit1def, unit1, unit1Scroll, false, dt);
 
-        if (unit2Scroll != null && unit2Scroll.pressed && unit2 != null)
-        {
-            // Past 90° the boom reads back flipped (x mirrored, y and z at 180): the second branch bounds the same
-            // physical range with the slider inverted, so the boom keeps moving the same way.
-            if (MathF.Abs(unit2.localEulerAngles.Y) < 90f) RotateTransform(-60f, 123.5f, unit2, unit2Scroll, false, dt);
-            else RotateTransform(unit2def, unit2def + 183.5f, unit2, unit2Scroll, true, dt);
-        }
+        if (unit2Scroll != null && unit2Scroll.pressed && unit2 != null) MoveSecondBoom(unit2, unit2Scroll, dt);
 
         if (unit4Scroll != null && unit4Scroll.pressed)
         {
@@ -156,6 +152,28 @@ public class Manipulator : Behaviour, ICranePoses
             }
             else hydSound.Stop();
         }
+    }
+
+    /// <summary>Lower and upper limits of the second boom on the first, in degrees (the loading pose stands at the top).</summary>
+    public const float Boom2Min = -60f, Boom2Max = 123.5f;
+
+    /// <summary>
+    /// One frame of the second boom: like <see cref="RotateTransform(float, float, Transform, ManipulatorScrollbar, bool)"/>
+    /// between -60° and 123.5°, but on the angle the boom actually stands at, taken from where it points. Its Euler
+    /// reading folds over at 90° (past it, X reads mirrored with Y and Z at 180, and within a hair of it the reading
+    /// loses the fold), so a reading-based step could hold the boom at 90° for ever.
+    /// </summary>
+    private void MoveSecondBoom(Transform unit, ManipulatorScrollbar scrollbar, float dt)
+    {
+        float v = scrollbar.value;
+        if (v == 0.5f) return;
+        var pointing = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, unit.localRotation);
+        float angle = MathF.Atan2(-pointing.Y, pointing.Z) * Mathf.Rad2Deg;
+        if (angle < Boom2Min - 90f) angle += 360f; // folded right back reads near -180: it lies past the top
+        float next = Mathf.Lerp(angle, v < 0.5f ? Boom2Min : Boom2Max, dt * sensitivity);
+        if (next == angle) return;
+        unit.localEulerAngles = new System.Numerics.Vector3(next, 0f, 0f);
+        playSound = true;
     }
 
     /// <summary>One frame of a stick-driven joint: 30° per second towards the stick's side, 0 when the stick rests.</summary>

@@ -103,7 +103,7 @@ public class CraneGripTests : GameTest
             Note("start");
             yield return op.Grab(close: false, seconds: 1f);
             Note($"aim {above} -> {op.Aim(above)}");
-            float along = op.GrabYawFor(logAxis);
+            float along = op.GrabYawFor(logAxis, above);
             yield return op.MoveTo(above, along);
             Note("above");
             var grip = log.transform.position + new Vector3(0, -0.3f + CraneOperator.GripHeight, 0);
@@ -113,7 +113,7 @@ public class CraneGripTests : GameTest
             yield return op.Grab(close: true);
             Note("closed");
             var bed = truck.transform.TransformPoint(new Vector3(0, BedFloor + 0.25f + CraneOperator.GripHeight, 0.6f));
-            yield return op.MoveTo(bed, op.GrabYawFor(truck.transform.forward), safeUp: 3.0f);
+            yield return op.MoveTo(bed, op.GrabYawFor(truck.transform.forward, bed), safeUp: 3.0f);
             yield return op.Settle(bed);
             Note("over bed");
             lifted = log.transform.position.Y > BedFloor;

@@ -117,6 +117,50 @@ public class ManipulatorTests : GameTest
         Assert.Equal(-60f, lastPitch, 0.5f);
     }
 
+    // Frame times and sensitivities a player meets: small steps used to end within a hair of 90°, where the
+    // boom's Euler reading loses its fold, and stall there.
+    [Theory]
+    [InlineData(0.02f, 0.7f)]
+    [InlineData(1f / 60f, 0.7f)]
+    [InlineData(0.05f, 1f)]
+    public void The_second_boom_rises_through_90_degrees_to_its_top_and_comes_back(float dt, float sensitivity)
+    {
+        _m.sensitivity = sensitivity;
+        _m.ReleaseAll();
+        float Pitch()
+        {
+            var d = Vector3.Transform(Vector3.UnitZ, _m.unit2!.localRotation);
+            return MathF.Atan2(-d.Y, d.Z) * Mathf.Rad2Deg;
+        }
+        Hold(_boom2, 0f);
+        Drive(600, dt);
+        Assert.Equal(-60f, Pitch(), 1f);
+        Hold(_boom2, 1f);
+        Drive(1200, dt);
+        Assert.Equal(123.5f, Pitch(), 1f);
+        Hold(_boom2, 0f);
+        Drive(1200, dt);
+        Assert.Equal(-60f, Pitch(), 1f);
+    }
+
+    [Fact]
+    public void The_rotator_turns_the_grab_round_without_limit_and_keeps_it_hanging()
+    {
+        _m.ReleaseAll();
+        var before = _m.unit3!.eulerAngles;
+        Input.SetAxis("RotationHandHor", 1f);
+        Drive(200, 0.05f); // 10 s at 30° a second
+        Input.SetAxis("RotationHandHor", 0f);
+        var after = _m.unit3.eulerAngles;
+        Assert.Equal(Mathf.DeltaAngle(0, before.Y + 300f), Mathf.DeltaAngle(0, after.Y), 1);
+        Assert.Equal(before.X, after.X, 1);
+        Assert.Equal(before.Z, after.Z, 1);
+        Input.SetAxis("RotationHandHor", -1f);
+        Drive(100, 0.05f);
+        Input.SetAxis("RotationHandHor", 0f);
+        Assert.Equal(Mathf.DeltaAngle(0, before.Y + 150f), Mathf.DeltaAngle(0, _m.unit3.eulerAngles.Y), 1);
+    }
+
     [Fact]
     public void The_column_turns_30_degrees_per_second_without_limit_and_a_resting_stick_moves_nothing()
     {
