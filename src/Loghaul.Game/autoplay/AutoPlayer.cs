@@ -481,7 +481,7 @@ public sealed class AutoPlayer : Behaviour
         var body = Game.playerCarGO.GetComponent<Rigidbody>();
         if (UIMaster.instance?.CraneUI is not { activeInHierarchy: true } && body is { isKinematic: false }) yield break;
         // The grab up and clear of the load first: the truck moves off under it.
-        if (Game.playerCarGO.GetComponent<Manipulator>() is { } crane) yield return new CraneOperator(crane).Raise(SwingHeight);
+        if (Game.playerCarGO.GetComponent<Manipulator>() is { } crane) yield return new CraneOperator(crane).Stow();
         var b = Find("DriveButton");
         if (b != null) yield return Click(b);
         else EngineLog.Warning("autoplay: the crane screen has no DRIVE button to press");

@@ -239,6 +239,19 @@ public sealed class CraneOperator(Manipulator crane)
         return MathF.Abs(Mathf.DeltaAngle(then, yaw)) <= MathF.Abs(Mathf.DeltaAngle(then, alt)) ? yaw : alt;
     }
 
+    /// <summary>
+    /// Folds the booms up high over where the column points, the grab far above the load: the crane's pose while
+    /// the truck drives between piles (the crane follows the truck, and a grab resting on a log would press it into
+    /// the bed with the truck's own motion).
+    /// </summary>
+    public IEnumerator Stow(float timeout = 8f)
+    {
+        var sol = SolveAtMost(4.2f, 6f, 3f);
+        float until = Time.time + timeout;
+        while (sol != null && !Steer(null, sol.Value.a1, sol.Value.a2, null) && Time.time < until) yield return null;
+        LetGo();
+    }
+
     /// <summary>Raises the grab, keeping the column and the reach, as high as it goes up to <paramref name="up"/> above the mount.</summary>
     public IEnumerator Raise(float up, float timeout = 8f)
     {
