@@ -309,6 +309,14 @@ public sealed class AutoPlayer : Behaviour
                 else
                 {
                     var (spot, approach) = ParkingFor(log, PileCentre(log));
+                    // A stop close by but off the truck's line cannot be steered onto: back up first to get room.
+                    var local = Truck.transform.InverseTransformPoint(spot);
+                    if (local.Z < RoomToLineUp && HorizontalDistance(spot, Truck.transform.position) < 40f)
+                    {
+                        EngineLog.Info($"autoplay: backing up {RoomToLineUp - local.Z:0.0} m to line up with {spot}");
+                        yield return Shuffle(driver, -(RoomToLineUp - local.Z));
+                        (spot, approach) = ParkingFor(log, PileCentre(log));
+                    }
                     EngineLog.Info($"autoplay: driving to {spot} beside the log at {log.position}");
                     yield return Drive(driver, spot, approach);
                 }
@@ -384,10 +392,19 @@ public sealed class AutoPlayer : Behaviour
             .Select(l => l.transform)
             .Where(t => !OnTruck(truck, t.position) && t.position.Y > -5f && skipped?.Contains(t) != true)
             .ToList();
+        // A log that fell against the rig is picked last: the grab would reach down past the load to it.
+        var clear = loose.Where(t => !AgainstRig(truck, t.position)).ToList();
+        if (clear.Count > 0) loose = clear;
         var reachable = loose.Where(t => HorizontalDistance(t.position, column) <= MaxReach && HorizontalDistance(t.position, column) > 2.2f).ToList();
         if (reachable.Count > 0)
             return reachable.MaxBy(t => t.position.Y - HorizontalDistance(t.position, column) * 0.05f);
         return loose.MinBy(t => HorizontalDistance(t.position, column));
+    }
+
+    private static bool AgainstRig(Transform truck, Vector3 p)
+    {
+        var l = truck.InverseTransformPoint(p);
+        return MathF.Abs(l.X) < 2.8f && l.Z > -14f && l.Z < 8f;
     }
 
     private static bool OnTruck(Transform truck, Vector3 p)
@@ -435,9 +452,15 @@ public sealed class AutoPlayer : Behaviour
         return (stop with { Y = centre.Y }, approach with { Y = centre.Y });
     }
 
+    /// <summary>How far ahead a stop beside a pile must lie for the truck to steer onto its line, in metres.</summary>
+    private const float RoomToLineUp = 14f;
+
     private IEnumerator Drive(Driver driver, Vector3 goal, Vector3 approach)
     {
         yield return ToDriving();
+        // Parking beside a pile: stop on the spot, not just near it.
+        float radius = driver.arriveRadius;
+        driver.arriveRadius = 1.2f;
         // Short moves on open ground go straight; longer ones follow the roads.
         var route = HorizontalDistance(approach, Truck.transform.position) < 40f
             ? new List<Vector3> { Truck.transform.position, approach }
@@ -458,6 +481,7 @@ public sealed class AutoPlayer : Behaviour
             }
             yield return null;
         }
+        driver.arriveRadius = radius;
         EngineLog.Info($"autoplay: drive ended at ({Truck.transform.position.X:0.0},{Truck.transform.position.Z:0.0}), {driver.remaining:0.0} m left, arrived {driver.arrived}");
         // Stand still before the crane takes over.
         while (Truck.speed > 0.3f && Time.time < until)
