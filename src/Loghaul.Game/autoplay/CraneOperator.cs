@@ -127,8 +127,8 @@ public sealed class CraneOperator(Manipulator crane)
         bool done = true;
         done &= Stick("RotationStickHor", yaw, columnYaw);
         done &= Rotator(grab);
-        done &= Slider(crane.unit1Scroll, a1, boom1Angle);
-        done &= Slider(crane.unit2Scroll, a2, boom2Angle);
+        done &= Slider(crane.unit1Scroll, a1, boom1Angle, crane.boom1Reference() - 69.7f, crane.boom1Reference());
+        done &= Slider(crane.unit2Scroll, a2, boom2Angle, Manipulator.Boom2Min, Manipulator.Boom2Max);
         return done;
     }
 
@@ -176,21 +176,26 @@ public sealed class CraneOperator(Manipulator crane)
         return done;
     }
 
+    /// <summary>The length of this frame's control step, in seconds (a slow frame moves a joint further).</summary>
+    private static float StepTime => Time.deltaTime > 0f ? Time.deltaTime : Time.fixedDeltaTime;
+
     private static bool Stick(string axis, float? aim, float now, float sign = 1f)
     {
         if (aim is not { } a) { Input.SetAxis(axis, 0f); return true; }
         float d = Mathf.DeltaAngle(now, a);
-        if (MathF.Abs(d) <= StickTolerance) { Input.SetAxis(axis, 0f); return true; }
+        // Within half a step is as close as pushing gets: another push would only overshoot the other way.
+        if (MathF.Abs(d) <= MathF.Max(StickTolerance, Manipulator.StickRate * StepTime * 0.55f)) { Input.SetAxis(axis, 0f); return true; }
         Input.SetAxis(axis, d > 0 ? sign : -sign);
         return false;
     }
 
-    private static bool Slider(ManipulatorScrollbar? s, float? aim, float now)
+    private bool Slider(ManipulatorScrollbar? s, float? aim, float now, float min, float max)
     {
         if (s == null) return true;
         if (aim is not { } a) { Release(s); return true; }
         float d = a - now;
-        if (MathF.Abs(d) <= SliderTolerance) { Release(s); return true; }
+        float step = crane.sensitivity * StepTime * MathF.Abs((d > 0 ? max : min) - now);
+        if (MathF.Abs(d) <= MathF.Max(SliderTolerance, step * 0.55f)) { Release(s); return true; }
         Hold(s, d > 0 ? 1f : 0f);
         return false;
     }
@@ -311,7 +316,7 @@ public sealed class CraneOperator(Manipulator crane)
             float a1 = boom1Angle, a2 = boom2Angle;
             float dt = Time.deltaTime > 0 ? Time.deltaTime : Time.FixedStep;
             Nudge(crane.unit1Scroll, e, Reach(a1 + 0.5f, a2) - Reach(a1 - 0.5f, a2), a1, crane.boom1Reference() - 69.7f, crane.boom1Reference(), dt);
-            Nudge(crane.unit2Scroll, e, Reach(a1, a2 + 0.5f) - Reach(a1, a2 - 0.5f), a2, -60f, 123.5f, dt);
+            Nudge(crane.unit2Scroll, e, Reach(a1, a2 + 0.5f) - Reach(a1, a2 - 0.5f), a2, Manipulator.Boom2Min, Manipulator.Boom2Max, dt);
             yield return null;
         }
         LetGo();
