@@ -637,11 +637,31 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
 
     // ---- the step ----
 
+    /// <summary>
+    /// Takes bodies and colliders destroyed during this frame out before the step. Their objects go at the end of the
+    /// frame, and one more step with them would collide them with whatever was put in their place meanwhile (a log
+    /// pile refilled on the spot flies apart).
+    /// </summary>
+    private void DropDestroyed()
+    {
+        List<Rigidbody>? bodies = null;
+        foreach (var rb in _bodies)
+            if (rb.isDestroyPending || rb.sceneObject.isDestroyPending) (bodies ??= []).Add(rb);
+        if (bodies != null)
+            foreach (var rb in bodies) Unregister(rb);
+        List<Collider>? colliders = null;
+        foreach (var c in _colliders)
+            if (c.isDestroyPending || c.sceneObject.isDestroyPending) (colliders ??= []).Add(c);
+        if (colliders != null)
+            foreach (var c in colliders) Unregister(c);
+    }
+
     /// <summary>One fixed step: sync, simulate, write back, then report triggers and collisions.</summary>
     public void Step(float dt)
     {
         if (_disposed || dt <= 0f) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DropDestroyed();
         SyncBeforeStep(dt);
         BeforeStep?.Invoke(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();

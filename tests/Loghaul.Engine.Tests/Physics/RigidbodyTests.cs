@@ -18,6 +18,21 @@ public class RigidbodyTests : EngineTest
         Assert.True(log.GetComponent<Rigidbody>()!.velocity.Length() < 0.05f);
     }
 
+    // A pile refilled on the spot: the old logs are destroyed (gone at the end of the frame) and new ones put in
+    // their place before the next physics step. The old bodies must not take part in that step.
+    [Fact]
+    public void A_body_destroyed_before_a_step_does_not_collide_with_what_takes_its_place()
+    {
+        Floor();
+        var old = Log(new Vector3(0, 0.3f, 0));
+        Seconds(1f);
+        SceneObject.Destroy(old);
+        var fresh = Log(new Vector3(0, 0.3f, 0)).GetComponent<Rigidbody>()!;
+        Steps(5);
+        Assert.True(fresh.velocity.Length() < 0.5f, $"the new log was thrown at {fresh.velocity.Length()} m/s");
+        Assert.Equal(0.3f, fresh.transform.position.Y, 0.05f);
+    }
+
     [Fact]
     public void Mass_is_in_tonnes_and_an_impulse_changes_velocity_by_impulse_over_mass()
     {
