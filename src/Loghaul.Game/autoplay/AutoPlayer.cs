@@ -224,8 +224,23 @@ public sealed class AutoPlayer : Behaviour
         if (MathF.Abs(driver.AngleToRoute()) > 110f) yield return BackRound(driver);
         float nextNote = Time.time + 30f;
         float stuckSince = float.NaN;
+        bool lowForClimb = false;
         while (!driver.arrived)
         {
+            // Low gear for the steep pulls, as the tutorial tells a player, and back out of it once the road levels.
+            float grade = driver.GradeAhead();
+            if (!Game.lowGear && grade > SteepGrade && Find("LowOffButton") is { } lowOn)
+            {
+                EngineLog.Info($"autoplay: low gear for a {grade * 100f:0} % climb");
+                yield return Click(lowOn);
+                lowForClimb = Game.lowGear;
+            }
+            else if (lowForClimb && Game.lowGear && grade < SteepGrade / 3f && Find("LowOnButton") is { } lowOff)
+            {
+                yield return Click(lowOff);
+                lowForClimb = Game.lowGear;
+            }
+            driver.speedLimit = Game.lowGear ? MathF.Max(4f, Game.lgMaxSpeed - 3f) : float.PositiveInfinity;
             driver.Tick();
             // Stuck with the throttle down (mud, a steep pull with a load): low gear and the differential lock, as
             // the tutorial tells a player.
@@ -250,6 +265,9 @@ public sealed class AutoPlayer : Behaviour
         }
         driver.Tick();
     }
+
+    /// <summary>A climb steeper than this (rise over run, over the next 25 m) is taken in low gear: the pass road reaches about 10 %.</summary>
+    private const float SteepGrade = 0.08f;
 
     /// <summary>
     /// Reverses with the wheel turned away from the road until the road lies within reach of a forward turn, then

@@ -20,6 +20,9 @@ public sealed class Driver
     /// <summary>The most throttle the driver uses (a loaded truck is driven gently).</summary>
     public float maxThrottle = 1f;
 
+    /// <summary>The fastest the driver goes whatever the road (low gear holds the truck below its limit), in km/h.</summary>
+    public float speedLimit = float.PositiveInfinity;
+
     /// <summary>The driver stops within this distance of the route's end, in metres.</summary>
     public float arriveRadius = 3.5f;
 
@@ -133,12 +136,22 @@ public sealed class Driver
         if (MathF.Abs(angle) > 45f) target = MathF.Min(target, 8f);
         // Come to a stop at the end.
         target = MathF.Min(target, MathF.Max(4f, remaining * 2.2f));
+        target = MathF.Min(target, speedLimit);
 
         float throttle = 0f, brake = 0f;
         float err = target - speed;
         if (err > 0f) throttle = Math.Clamp(err / 6f, 0.25f, maxThrottle);
         else if (err < -3f) brake = Math.Clamp(-err / 10f, 0.2f, maxThrottle);
         SetPad(steer, throttle, brake);
+    }
+
+    /// <summary>How steeply the route climbs over the next <paramref name="metres"/> from where the truck is (rise over run).</summary>
+    public float GradeAhead(float metres = 25f)
+    {
+        if (_route.Count < 2) return 0f;
+        float done = _along[^1] - remaining;
+        float run = MathF.Min(metres, remaining);
+        return run > 1f ? (PointAt(done + run).Y - PointAt(done).Y) / run : 0f;
     }
 
     private Vector3 PointAt(float distance)

@@ -6,7 +6,8 @@ namespace Loghaul.Game.Tests.Autoplay;
 public class AutoPlayerTests : GameTest
 {
     // The first drive, the crane training at the camp, the part load to the sawmill, the clearing against the clock,
-    // the barrels to the lake, and the night shift with a full load.
+    // the barrels to the lake, the night shift with a full load, the barrels up the pass (low gear on the steep part)
+    // and a full truck from both clearing piles by night.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -14,6 +15,8 @@ public class AutoPlayerTests : GameTest
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(13)]
     public void A_career_level_is_won_from_the_start_menu(int level)
     {
         // Repeatable runs: the same seed and a deterministic solver, so a result does not depend on thread timing.
