@@ -11,17 +11,22 @@ public sealed partial class AutoPlayer
     private VehicleController Truck => Game.playerCarGO.GetComponent<VehicleController>()!;
 
     /// <summary>The road route from the truck to a point, through the road network.</summary>
-    private List<Vector3> RouteTo(Vector3 goal)
+    private List<Vector3> RouteTo(Vector3 goal) => RouteBetween(Truck.transform.position, goal);
+
+    /// <summary>The road route from <paramref name="from"/> to <paramref name="goal"/>, through the place nearest each end.</summary>
+    private List<Vector3> RouteBetween(Vector3 from, Vector3 goal)
     {
         var roads = Map.roads;
-        var from = roads.nodes.MinBy(n => Vector3.DistanceSquared(n.position, Truck.transform.position))!;
-        var to = roads.nodes.MinBy(n => Vector3.DistanceSquared(n.position, goal))!;
-        var points = roads.RoutePoints(from, to) ?? [from.position];
-        var route = new List<Vector3> { Truck.transform.position };
-        route.AddRange(points.SkipWhile(p => Vector3.Distance(p, Truck.transform.position) < 3f));
+        var start = roads.nodes.MinBy(n => Vector3.DistanceSquared(n.position, from))!;
+        var end = roads.nodes.MinBy(n => Vector3.DistanceSquared(n.position, goal))!;
+        var route = new List<Vector3> { from };
+        route.AddRange((roads.RoutePoints(start, end) ?? [start.position]).SkipWhile(p => Vector3.Distance(p, from) < 3f));
         route.Add(goal);
         return route;
     }
+
+    /// <summary>A checkpoint farther than this from the planned way is driven by on purpose, in metres.</summary>
+    private const float OffTheWay = 20f;
 
     private IEnumerator DriveRoute()
     {
@@ -33,8 +38,10 @@ public sealed partial class AutoPlayer
             driver.bendSpeed = 10f;
         }
         // The finish is where the arrow points once the checkpoints are done; follow the road to the finish place.
+        // The arrow's target is watched on the way: a checkpoint that the road there does not pass is gone by first.
         var finish = Game.spawnPoints[Game.ls!.finishPointNum - 1].position;
         driver.Follow(RouteTo(finish));
+        Transform? checkedTarget = null;
         // The road leaves behind the truck: back round first, as a driver with a trailer does on a pad.
         if (MathF.Abs(driver.AngleToRoute()) > 110f) yield return BackRound(driver);
         float nextNote = Time.time + 30f;
@@ -54,6 +61,17 @@ public sealed partial class AutoPlayer
             {
                 yield return Click(lowOff);
                 lowForClimb = Game.lowGear;
+            }
+            if (Game.target is { } target && target != checkedTarget)
+            {
+                checkedTarget = target;
+                if (driver.DistanceToRoute(target.position) > OffTheWay)
+                {
+                    EngineLog.Info($"autoplay: the next checkpoint at {target.position} lies off the way; going by it");
+                    var via = RouteTo(target.position);
+                    via.AddRange(RouteBetween(target.position, finish).Skip(1));
+                    driver.Follow(via);
+                }
             }
             driver.speedLimit = Game.lowGear ? MathF.Max(4f, Game.lgMaxSpeed - 3f) : float.PositiveInfinity;
             driver.Tick();
