@@ -132,60 +132,40 @@ public sealed class CraneOperator(Manipulator crane)
         return done;
     }
 
-    private float _handSign;
-    private float _lastGrabYaw, _lastColumnYaw, _lastHandPush;
-    private int _wrongWay, _handFrames;
+    private int _handFrames;
     private float? _handAim;
 
     /// <summary>Frames the rotator is pushed towards one aim before the operator settles for where the grab stands.</summary>
     public const int RotatorPatience = 600;
 
     /// <summary>
-    /// The rotator turns about the second boom's axes, so which way a push turns the grab depends on how the booms
-    /// stand (with the boom reaching down past the vertical, a push to the right turns the grab to the left). The
-    /// operator starts from that reasoning and corrects itself when the grab keeps turning the wrong way.
+    /// The rotator's stick turns the grab about the vertical, a push to the right turning it the way its yaw grows,
+    /// on top of whatever the column's turn carries it. A grab that will not come round (held against something) is
+    /// left where it stands after a while.
     /// </summary>
     private bool Rotator(float? aim)
     {
-        float now = grabYaw, column = columnYaw;
-        if (_handSign == 0f) _handSign = Vector3.Dot(crane.unit2!.up, crane.rotTransform!.parent!.up) >= 0 ? 1f : -1f;
-        if (_lastHandPush != 0f)
-        {
-            // What the rotator itself did, without the column's turn.
-            float moved = Mathf.DeltaAngle(_lastGrabYaw, now) - Mathf.DeltaAngle(_lastColumnYaw, column);
-            float wanted = _lastHandPush;
-            if (MathF.Abs(moved) > 0.01f && MathF.Sign(moved) != MathF.Sign(wanted)) _wrongWay++;
-            else if (MathF.Abs(moved) > 0.01f) _wrongWay = 0;
-            if (_wrongWay >= 3)
-            {
-                _handSign = -_handSign;
-                _wrongWay = 0;
-            }
-        }
-        _lastGrabYaw = now;
-        _lastColumnYaw = column;
         if (aim is not { } a || _handAim is not { } b || MathF.Abs(Mathf.DeltaAngle(a, b)) > 1f) _handFrames = 0;
         _handAim = aim;
-        bool done = Stick("RotationHandHor", aim, now, _handSign);
+        bool done = Stick("RotationHandHor", aim, grabYaw);
         if (!done && ++_handFrames > RotatorPatience)
         {
             Input.SetAxis("RotationHandHor", 0f);
             done = true;
         }
-        _lastHandPush = done ? 0f : MathF.Sign(Input.GetAxis("RotationHandHor")) * _handSign;
         return done;
     }
 
     /// <summary>The length of this frame's control step, in seconds (a slow frame moves a joint further).</summary>
     private static float StepTime => Time.deltaTime > 0f ? Time.deltaTime : Time.fixedDeltaTime;
 
-    private static bool Stick(string axis, float? aim, float now, float sign = 1f)
+    private static bool Stick(string axis, float? aim, float now)
     {
         if (aim is not { } a) { Input.SetAxis(axis, 0f); return true; }
         float d = Mathf.DeltaAngle(now, a);
         // Within half a step is as close as pushing gets: another push would only overshoot the other way.
         if (MathF.Abs(d) <= MathF.Max(StickTolerance, Manipulator.StickRate * StepTime * 0.55f)) { Input.SetAxis(axis, 0f); return true; }
-        Input.SetAxis(axis, d > 0 ? sign : -sign);
+        Input.SetAxis(axis, d > 0 ? 1f : -1f);
         return false;
     }
 
