@@ -36,6 +36,12 @@ public sealed class DesktopOptions
 
     /// <summary>Write a PNG of the last frame here, then close.</summary>
     public string? screenshotPath;
+
+    /// <summary>
+    /// The most game time one frame may advance, in seconds: on a machine too slow for it the game runs in slow
+    /// motion instead of taking longer strides (the scripted player's crane work is watched this way).
+    /// </summary>
+    public float? maxFrameTime;
 }
 
 /// <summary>
@@ -124,6 +130,7 @@ public static class DesktopHost
                 bool last = options.frames is int n && FrameCount + 1 >= n;
                 if (last && options.screenshotPath != null) ScreenCapture.Capture(options.screenshotPath);
                 float dt = FrameCount == 0 ? 1f / 60f : GetFrameTime();
+                if (options.maxFrameTime is float longest && dt > longest) dt = longest;
                 GameLoop.Frame(dt);
                 frameHook?.Invoke((int)FrameCount);
                 if (FrameCount == 1) Log.Info($"First frame drawn, {opened.Elapsed.TotalSeconds:0.0} s after the window opened.");

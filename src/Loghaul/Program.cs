@@ -184,6 +184,9 @@ public static class Program
         if (options.Resolution is (int w, int h)) (desktop.width, desktop.height) = (w, h);
         var window = new SettingsWindow(desktop);
         Loghaul.Game.Settings.GameSettings.Applied += window.Apply;
+        // The scripted player in the window plays as it does headless, one physics step at most per frame, in slow
+        // motion where the machine cannot draw fifty frames a second.
+        if (options.Autoplay != null) desktop.maxFrameTime = Time.FixedStep;
         if (options.ScreenshotPath != null)
         {
             desktop.screenshotPath = Path.GetFullPath(options.ScreenshotPath);

@@ -145,6 +145,21 @@ public sealed class Driver
         SetPad(steer, throttle, brake);
     }
 
+    /// <summary>How far a point lies from the route, across the ground, in metres.</summary>
+    public float DistanceToRoute(Vector3 p)
+    {
+        float best = float.PositiveInfinity;
+        var q = Flat(p);
+        for (int i = 0; i + 1 < _route.Count; i++)
+        {
+            var a = Flat(_route[i]);
+            var ab = Flat(_route[i + 1]) - a;
+            float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+        }
+        return _route.Count == 1 ? Vector2.Distance(q, Flat(_route[0])) : best;
+    }
+
     /// <summary>How steeply the route climbs over the next <paramref name="metres"/> from where the truck is (rise over run).</summary>
     public float GradeAhead(float metres = 25f)
     {
