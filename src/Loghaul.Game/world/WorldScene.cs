@@ -26,8 +26,10 @@ public static class WorldScene
         var world = WorldBuilder.Build(Layout);
         LevelPlayScene.Wire(world);
 
-        // The display: menus, HUD and result screens over the map, with the music and the interface sounds.
-        GameUi.Build(new GameUiLinks { gameCamera = world.gameCamera, menuCamera = world.menuCamera }).LinkTruck(world.truck);
+        // The display: menus, HUD and result screens over the map, with the music and the interface sounds, and
+        // the forest's ambience, which the menu flow plays during a level and silences on the menus.
+        var links = new GameUiLinks { gameCamera = world.gameCamera, menuCamera = world.menuCamera, ambientSounds = ForestAmbience.Build() };
+        GameUi.Build(links).LinkTruck(world.truck);
 
         // Rescue, day and night, headlamps, snow and mud, camera views.
         EnvironmentScene.Wire(world);

@@ -24,6 +24,8 @@ public class SoundBankTests
         ["lose_jingle"] = SoundBank.LoseJingle,
         ["menu_music"] = SoundBank.MenuMusic,
         ["level_music"] = SoundBank.LevelMusic,
+        ["forest_day"] = SoundBank.ForestDay,
+        ["forest_night"] = SoundBank.ForestNight,
     };
 
     public static TheoryData<string, float> Levels => new()
@@ -35,6 +37,7 @@ public class SoundBankTests
         { "log_thud", SoundBank.LogThudPeakDb }, { "mud", SoundBank.MudPeakDb }, { "splash", SoundBank.SplashPeakDb },
         { "win_jingle", SoundBank.WinJinglePeakDb }, { "lose_jingle", SoundBank.LoseJinglePeakDb },
         { "menu_music", SoundBank.MusicPeakDb }, { "level_music", SoundBank.MusicPeakDb },
+        { "forest_day", SoundBank.AmbiencePeakDb }, { "forest_night", SoundBank.AmbiencePeakDb },
     };
 
     public static TheoryData<string> OneShots => new() { "horn", "ui_click", "gear_shift", "crash", "log_thud", "splash", "win_jingle", "lose_jingle" };
@@ -42,6 +45,7 @@ public class SoundBankTests
     public static TheoryData<string> Loops => new()
     {
         "engine_650", "engine_1000", "engine_1500", "engine_2200", "horn_loop", "hydraulics", "mud", "menu_music", "level_music",
+        "forest_day", "forest_night",
     };
 
     [Theory]
@@ -102,6 +106,19 @@ public class SoundBankTests
             double across = (onsets[after] - onsets[after - 1]) / median;
             Assert.Equal(steady, across is > 0.95 and < 1.05);
         }
+    }
+
+    [Theory]
+    [InlineData("forest_day")]
+    [InlineData("forest_night")]
+    public void The_forest_is_a_quiet_bed_that_never_drops_out(string name)
+    {
+        var x = Clips[name]().samples;
+        Assert.True(x.Length >= 20 * SoundBank.SampleRate, "long enough not to be heard repeating");
+        Assert.InRange(ClipMeasure.RmsDb(x), -36, -26);
+        // Every second carries sound (the lulls are soft, not silent) and none of them swells to the music's level.
+        for (int s = 0; s + SoundBank.SampleRate <= x.Length; s += SoundBank.SampleRate)
+            Assert.InRange(ClipMeasure.RmsDb(x.Slice(s, SoundBank.SampleRate)), -45, -24);
     }
 
     [Fact]

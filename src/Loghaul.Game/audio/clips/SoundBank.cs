@@ -26,6 +26,7 @@ public static class SoundBank
     public const float HydraulicsPeakDb = -10f;
     public const float MusicPeakDb = -10f;
     public const float UiClickPeakDb = -14f;
+    public const float AmbiencePeakDb = -14f;
 
     private static readonly Lazy<AudioClip>[] Engine =
         Enumerable.Range(0, EngineSoundMap.layerCount)
@@ -44,6 +45,8 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> LoseClip = new(() => OneShot("lose_jingle", JingleSynth.RenderFail(), LoseJinglePeakDb, 0.08f));
     private static readonly Lazy<AudioClip> MenuMusicClip = new(() => Loop("menu_music", MusicSynth.RenderMenu(), MusicPeakDb));
     private static readonly Lazy<AudioClip> LevelMusicClip = new(() => Loop("level_music", MusicSynth.RenderLevel(97), MusicPeakDb));
+    private static readonly Lazy<AudioClip> ForestDayClip = new(() => Loop("forest_day", ForestSynth.RenderDay(101), AmbiencePeakDb));
+    private static readonly Lazy<AudioClip> ForestNightClip = new(() => Loop("forest_night", ForestSynth.RenderNight(103), AmbiencePeakDb));
 
     /// <summary>
     /// The engine loop of one layer (0 is idle). Play every layer on its own looping source and set volume and
@@ -85,13 +88,19 @@ public static class SoundBank
     /// <summary>The levels' music, a 38.4 s loop.</summary>
     public static AudioClip LevelMusic() => LevelMusicClip.Value;
 
+    /// <summary>The forest by day, a 24 s loop: wind in the trees and a few birds. A level's ambience, under everything else.</summary>
+    public static AudioClip ForestDay() => ForestDayClip.Value;
+
+    /// <summary>The forest by night, a 24 s loop: a softer wind and crickets.</summary>
+    public static AudioClip ForestNight() => ForestNightClip.Value;
+
     /// <summary>Every clip, rendering the ones not made yet.</summary>
     public static IReadOnlyList<AudioClip> All()
     {
         var clips = new List<AudioClip>();
         for (int i = 0; i < EngineSoundMap.layerCount; i++) clips.Add(EngineLoop(i));
         clips.AddRange([Horn(), HornLoop(), Hydraulics(), UiClick(), GearShift(), Crash(), LogThud(), Mud(), Splash(),
-            WinJingle(), LoseJingle(), MenuMusic(), LevelMusic()]);
+            WinJingle(), LoseJingle(), MenuMusic(), LevelMusic(), ForestDay(), ForestNight()]);
         return clips;
     }
 
@@ -101,7 +110,8 @@ public static class SoundBank
         var makers = new List<Action>();
         for (int i = 0; i < EngineSoundMap.layerCount; i++) { int layer = i; makers.Add(() => EngineLoop(layer)); }
         makers.AddRange([() => Horn(), () => Hydraulics(), () => UiClick(), () => GearShift(), () => Crash(), () => LogThud(),
-            () => Mud(), () => Splash(), () => WinJingle(), () => LoseJingle(), () => MenuMusic(), () => LevelMusic()]);
+            () => Mud(), () => Splash(), () => WinJingle(), () => LoseJingle(), () => MenuMusic(), () => LevelMusic(),
+            () => ForestDay(), () => ForestNight()]);
         Parallel.ForEach(makers, make => make());
     }
 
