@@ -33,6 +33,9 @@ public class DayTimeMaster : Behaviour, ISingleton
     /// <summary>Seconds left until the next automatic change.</summary>
     public float timer => _timer;
 
+    /// <summary>Registers itself at creation, as the other managers do.</summary>
+    public override void Awake() => instance = this;
+
     public void singleton()
     {
         if (instance != null && instance != this)
