@@ -38,6 +38,7 @@ public static class Palette
     public static readonly Color Chassis = Color.FromBytes(42, 42, 46);
     public static readonly Color Steel = Color.FromBytes(72, 76, 82);
     public static readonly Color Glass = Color.FromBytes(28, 38, 48);
+    public static readonly Color Interior = Color.FromBytes(92, 88, 82);
     public static readonly Color Crane = Color.FromBytes(222, 162, 32);
     public static readonly Color Chrome = Color.FromBytes(185, 185, 180);
     public static readonly Color Tyre = Color.FromBytes(26, 26, 28);

@@ -84,6 +84,7 @@ public static class RigBuilder
             b.angularDrag = 0.05f;
         });
         Visual(truck.transform, "Body", RigMeshes.Truck);
+        Visual(truck.transform, "Glass", RigMeshes.CabGlass).castShadows = false;
 
         // Solid colliders of the truck, tagged as the player's.
         var colliders = Child(truck.transform, "Colliders", Vector3.Zero, PlayerTag);
@@ -171,7 +172,8 @@ public static class RigBuilder
                 Euler.ToQuaternion(-35f, 180f, 0f), smoke: false));
 
         // Camera mounts: the view looks along each mount's forward axis.
-        var cockpit = Child(truck.transform, "CockpitCamera", new Vector3(-0.55f, 2.95f, 5.9f));
+        var cockpit = Child(truck.transform, "CockpitCamera", DriverEye);
+        cockpit.localRotation = Euler.ToQuaternion(DriverLookDown, 0f, 0f);
         var wheelCam = Child(truck.transform, "WheelCamera", new Vector3(-1.55f, 0.85f, 4.3f));
         var camLeft = Mount(truck.transform, "CamLeft", new Vector3(-5.5f, 2.6f, 2.0f), new Vector3(0, 1.6f, 2.0f));
         var camRight = Mount(truck.transform, "CamRight", new Vector3(5.5f, 2.6f, 2.0f), new Vector3(0, 1.6f, 2.0f));
@@ -280,10 +282,10 @@ public static class RigBuilder
         return t;
     }
 
-    private static void Visual(Transform parent, string name, Mesh mesh)
+    private static MeshRenderer Visual(Transform parent, string name, Mesh mesh)
     {
         var go = new SceneObject(name, parent);
-        go.AddComponent<MeshRenderer>(r => r.mesh = mesh);
+        return go.AddComponent<MeshRenderer>(r => r.mesh = mesh);
     }
 
     /// <summary>A solid box collider, on its own child object when <paramref name="name"/> is given.</summary>

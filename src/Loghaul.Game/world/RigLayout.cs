@@ -33,6 +33,12 @@ public static class RigLayout
     /// <summary>Where the crane's column stands, between the cab and the bed's headboard.</summary>
     public static readonly Vector3 CraneMount = new(0f, 1.45f, 3.9f);
 
+    /// <summary>The driver's eyes in the left-hand seat: over the dashboard, a metre behind the windscreen.</summary>
+    public static readonly Vector3 DriverEye = new(-0.55f, 3.1f, 5.6f);
+
+    /// <summary>How far the driver looks down from level, degrees: the road ahead over the dashboard.</summary>
+    public const float DriverLookDown = 1f;
+
     public static readonly Vector3 TruckHitchPoint = new(0f, 0.9f, -2.2f);
 
     // ---- trailer: a 4 t centre-axle trailer ----

@@ -31,16 +31,12 @@ public static class RigMeshes
         b.AddBox(new Vector3(0, 0.9f, -2.3f), new Vector3(2.4f, 0.25f, 0.2f), I, Palette.Chassis);
         b.AddBox(TruckHitchPoint + new Vector3(0, 0, 0.05f), new Vector3(0.3f, 0.22f, 0.3f), I, Palette.Steel);
 
-        // Cab: body, roof, windscreen and side windows, grille, bumper, lamps, mirrors.
+        // Cab: the lower body, the glasshouse over it with the driver's place inside, grille, bumper, lamps, mirrors.
         b.AddBox(new Vector3(0, 2.0f, 5.55f), new Vector3(2.5f, 1.5f, 2.3f), I, Palette.Cab);
-        b.AddBox(new Vector3(0, 3.15f, 5.5f), new Vector3(2.46f, 0.8f, 2.2f), I, Palette.Cab);
+        Glasshouse(b);
         b.AddBox(new Vector3(0, 3.62f, 5.45f), new Vector3(2.3f, 0.16f, 2.0f), I, Palette.Shade(Palette.Cab, 0.85f));
-        b.AddBox(new Vector3(0, 3.05f, 6.62f), new Vector3(2.2f, 0.75f, 0.06f), I, Palette.Glass);
         foreach (float x in new[] { -1.235f, 1.235f })
-        {
-            b.AddBox(new Vector3(x, 3.05f, 5.75f), new Vector3(0.04f, 0.65f, 1.1f), I, Palette.Glass);
             b.AddBox(new Vector3(x * 1.12f, 2.9f, 6.45f), new Vector3(0.08f, 0.5f, 0.22f), I, Palette.Chassis);
-        }
         b.AddBox(new Vector3(0, 1.85f, 6.71f), new Vector3(1.6f, 0.9f, 0.06f), I, Palette.Chrome);
         for (int k = 0; k < 4; k++)
             b.AddBox(new Vector3(0, 1.5f + k * 0.22f, 6.75f), new Vector3(1.5f, 0.06f, 0.04f), I, Palette.Chassis);
@@ -73,6 +69,74 @@ public static class RigMeshes
         foreach (float x in new[] { -1.05f, 1.05f })
             b.AddBox(new Vector3(x, 1.05f, -2.42f), new Vector3(0.3f, 0.14f, 0.05f), I, Palette.TailLamp);
         return b.ToMesh("Truck");
+    }
+
+    // The glasshouse: the cab's upper part between the top of the body and the roof, open at its windows.
+    private const float CabHalfWidth = 1.23f, CabWall = 0.06f, GlassBottom = 2.75f, CabTop = 3.55f;
+    private const float CabRearZ = 4.4f, CabFrontZ = 6.6f;
+    private const float ScreenHalfWidth = 1.12f, ScreenTop = 3.425f;
+    private const float SideWindowRearZ = 5.2f, SideWindowFrontZ = 6.48f, SideWindowTop = 3.375f;
+
+    /// <summary>
+    /// The windows' panes: one-sided, facing out, so that from outside they are the cab's dark glass and from the
+    /// driver's seat the road shows through them. A mesh of its own, drawn without a shadow, so the sun comes in.
+    /// </summary>
+    public static Mesh CabGlass => _glass ??= BuildCabGlass();
+
+    private static Mesh? _glass;
+
+    /// <summary>Pillars, rails, roof and rear wall as solid pieces (seen from outside and from the seat alike), and the dashboard with the wheel.</summary>
+    private static void Glasshouse(MeshBuilder b)
+    {
+        float w = CabHalfWidth, midY = (GlassBottom + CabTop) / 2, height = CabTop - GlassBottom;
+        b.AddBox(new Vector3(0, midY, CabRearZ + CabWall / 2), new Vector3(2 * w, height, CabWall), I, Palette.Cab);
+        b.AddBox(new Vector3(0, CabTop - 0.04f, (CabRearZ + CabFrontZ) / 2), new Vector3(2 * w, 0.08f, CabFrontZ - CabRearZ), I, Palette.Cab);
+        // The headlining under the roof.
+        b.AddBox(new Vector3(0, CabTop - 0.085f, (CabRearZ + CabFrontZ) / 2), new Vector3(2 * w - 2 * CabWall, 0.01f, CabFrontZ - CabRearZ - CabWall),
+            I, Palette.Interior);
+        b.AddBox(new Vector3(0, (ScreenTop + CabTop) / 2, CabFrontZ - CabWall / 2), new Vector3(2 * ScreenHalfWidth, CabTop - ScreenTop, CabWall), I, Palette.Cab);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            float x = s * (w - CabWall / 2);
+            // The side wall behind the door window, the rail above it, and the corner pillar between it and the windscreen.
+            b.AddBox(new Vector3(x, midY, (CabRearZ + SideWindowRearZ) / 2), new Vector3(CabWall, height, SideWindowRearZ - CabRearZ), I, Palette.Cab);
+            b.AddBox(new Vector3(x, (SideWindowTop + CabTop) / 2, (SideWindowRearZ + SideWindowFrontZ) / 2),
+                new Vector3(CabWall, CabTop - SideWindowTop, SideWindowFrontZ - SideWindowRearZ), I, Palette.Cab);
+            float pillarWidth = w - ScreenHalfWidth;
+            b.AddBox(new Vector3(s * (ScreenHalfWidth + pillarWidth / 2), midY, (SideWindowFrontZ + CabFrontZ) / 2),
+                new Vector3(pillarWidth, height, CabFrontZ - SideWindowFrontZ), I, Palette.Cab);
+        }
+        // The dashboard along the foot of the windscreen, the instrument hood before the driver, and the steering wheel.
+        const float dashTop = GlassBottom + 0.05f;
+        b.AddBox(new Vector3(0, dashTop - 0.025f, 6.27f), new Vector3(2 * ScreenHalfWidth, 0.05f, 0.66f), I, Palette.Interior);
+        var driver = DriverEye;
+        b.AddBox(new Vector3(driver.X, dashTop + 0.025f, 6.42f), new Vector3(0.46f, 0.05f, 0.2f), I, Palette.Shade(Palette.Interior, 0.6f));
+        var hub = new Vector3(driver.X, 2.74f, 6.26f);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.55f);
+        const int pieces = 14;
+        const float rim = 0.22f;
+        for (int k = 0; k < pieces; k++)
+        {
+            var round = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.Tau / pieces);
+            var at = hub + Vector3.Transform(new Vector3(rim, 0, 0), tilt * round);
+            b.AddBox(at, new Vector3(0.04f, 2 * rim * MathF.Sin(MathF.PI / pieces) + 0.01f, 0.04f), tilt * round, Palette.Tyre);
+        }
+        b.AddCylinder(hub, Vector3.Transform(new Vector3(0, 0, 0.05f), tilt), 0.06f, 10, Palette.Tyre, Palette.Chrome);
+    }
+
+    private static Mesh BuildCabGlass()
+    {
+        var b = new MeshBuilder();
+        float z = CabFrontZ + 0.005f, sx = ScreenHalfWidth;
+        b.AddQuad(new Vector3(-sx, GlassBottom, z), new Vector3(sx, GlassBottom, z), new Vector3(sx, ScreenTop, z), new Vector3(-sx, ScreenTop, z),
+            Palette.Glass, Vector3.UnitZ);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            float x = s * (CabHalfWidth + 0.005f);
+            b.AddQuad(new Vector3(x, GlassBottom, SideWindowRearZ), new Vector3(x, GlassBottom, SideWindowFrontZ),
+                new Vector3(x, SideWindowTop, SideWindowFrontZ), new Vector3(x, SideWindowTop, SideWindowRearZ), Palette.Glass, new Vector3(s, 0, 0));
+        }
+        return b.ToMesh("CabGlass");
     }
 
     private static Mesh BuildTrailer()

@@ -27,6 +27,7 @@ public static class ScreenPreview
         ("delivery", "a delivery job in play, the arrow pointing the way"),
         ("crane", "crane work with the crane panel"),
         ("freeride", "free ride in play"),
+        ("cockpit", "a career level in play seen from the driver's seat"),
         ("night", "a night level in play seen from under the cab, the headlamps on full beam"),
         ("mud", "free ride pulling through a mud zone, with dirt thrown on the screen"),
         ("snow", "free ride pulling up the snowy pass, with dirt thrown on the screen"),
@@ -192,8 +193,10 @@ public sealed class ScreenPreviewRunner : Behaviour
                 var lamps = SceneObject.FindObjectOfType<HeadLights>();
                 lamps?.ChangeLight();
                 lamps?.ChangeLight();
-                var views = SceneObject.FindObjectOfType<CameraSwitcher>();
-                for (int i = 0; views != null && i < CameraSwitcher.ViewCount && views.cameraChangeCount != 7; i++) views.ChangeCamera();
+                ToView(7);
+                break;
+            case "cockpit":
+                ToView(2);
                 break;
             case "rescue":
                 RescueMaster.instance?.AddPlayerPosintion();
@@ -213,6 +216,13 @@ public sealed class ScreenPreviewRunner : Behaviour
         CloseAdvert();
         yield return null;
         CloseAdvert();
+    }
+
+    /// <summary>Presses the camera control until <paramref name="view"/> is on (it stays as it is when the view is not available).</summary>
+    private static void ToView(int view)
+    {
+        var views = SceneObject.FindObjectOfType<CameraSwitcher>();
+        for (int i = 0; views != null && i < CameraSwitcher.ViewCount && views.cameraChangeCount != view; i++) views.ChangeCamera();
     }
 
     /// <summary>Dirt on the screen again and again, so that whichever frame is looked at shows some.</summary>
