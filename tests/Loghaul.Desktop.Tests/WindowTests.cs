@@ -15,11 +15,14 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private PictureStats Shoot(string scene, string name, out StbImageSharp.ImageResult img, params string[] extra)
+    private PictureStats Shoot(string scene, string name, out StbImageSharp.ImageResult img, params string[] extra) =>
+        Picture(name, out img, ["--scene", scene, "--frames", "20", .. extra]);
+
+    private PictureStats Picture(string name, out StbImageSharp.ImageResult img, string[] args)
     {
         Assert.SkipUnless(GameProcess.HasDisplay, "No display: the window tests run under xvfb-run (see .ci/run).");
         var png = Path.Combine(_dir, name);
-        var (exit, output) = GameProcess.Run(Path.Combine(_dir, "data"), ["--scene", scene, "--screenshot", png, "--frames", "20", .. extra]);
+        var (exit, output) = GameProcess.Run(Path.Combine(_dir, "data"), [.. args, "--screenshot", png]);
         Assert.True(exit == 0, $"The game exited with {exit}:\n{output}");
         Assert.True(File.Exists(png), $"No picture was written:\n{output}");
         img = GameProcess.ReadPng(png);
@@ -59,6 +62,17 @@ public sealed class WindowTests : IDisposable
         Assert.True(night.mean * 2 < day.mean, $"night {night.mean:0.0} is not darker than day {day.mean:0.0}");
         // Some sky shows above the forest by day.
         Assert.True(PictureStats.Of(dayImg, 0, 1, 0, 0.25f).brightest > 150);
+    }
+
+    [Fact]
+    public void The_cockpit_view_looks_out_through_the_windscreen()
+    {
+        var whole = Picture("cockpit.png", out var img, ["--screen", "cockpit", "--frames", "240"]);
+        // The middle of the picture is the world seen through the windscreen, lit like the chase view: not the dark,
+        // even inside of a pane or of the cab's box.
+        var ahead = PictureStats.Of(img, 0.3f, 0.7f, 0.25f, 0.6f);
+        Assert.True(ahead.mean > 60 && ahead.spread > 8 && ahead.distinctColours > 200, $"the view ahead is blocked or dark: {ahead}");
+        Assert.True(whole.mean > 45, $"the cockpit picture is dark: {whole}");
     }
 
     [Fact]
