@@ -17,7 +17,7 @@ internal static class AutoplayRun
     }
 
     /// <summary>Adds the scripted player to the scene once it is built.</summary>
-    public static AutoPlayer Attach(string value, Action<string> print)
+    public static AutoPlayer Attach(string value, Action<string> print, bool watched = false)
     {
         var data = DataContainer.instance;
         int[]? levels = Levels(value, data.levelSettings.Length)
@@ -29,6 +29,8 @@ internal static class AutoplayRun
         {
             p.levels = levels;
             p.startsMidCareer = levels.Length == 1;
+            // In the window the win or loss stays up a little, for whoever watches.
+            if (watched) p.resultPause = 3f;
         });
         SceneObject.DontDestroyOnLoad(player.sceneObject);
         player.reported = r => print(r.won

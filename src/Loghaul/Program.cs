@@ -207,7 +207,7 @@ public static class Program
             if (options.Night) NightPreview.Start();
             if (options.Benchmark is float s) bench = Loghaul.Game.Benchmark.BenchmarkFlight.Attach(s);
             // Watching the scripted player: it plays in the window and the game closes when it is done.
-            if (options.Autoplay is string autoplay) player = AutoplayRun.Attach(autoplay, Console.WriteLine);
+            if (options.Autoplay is string autoplay) player = AutoplayRun.Attach(autoplay, Console.WriteLine, watched: true);
         }, _ =>
         {
             if (bench != null && bench.finished && window.describe == null) window.describe = window.Describe();

@@ -22,6 +22,9 @@ public sealed partial class AutoPlayer : Behaviour
     public bool startsMidCareer;
     private bool _careerPrepared;
 
+    /// <summary>Seconds (real time) the player stays on a level's result screen, so someone watching sees it.</summary>
+    public float resultPause = 0.5f;
+
     /// <summary>Game seconds a level may take before the player gives up on it.</summary>
     public float levelTimeout = 1500f;
 
@@ -125,8 +128,8 @@ public sealed partial class AutoPlayer : Behaviour
         if (State == GameMaster.GameState.Win) Report(index, true, "", took);
         else Report(index, false, State == GameMaster.GameState.Lose ? LossReason(ls, took)
             : _lossReason.Length > 0 ? _lossReason : "ran out of patience", took);
-        // Back to the level list for the next one.
-        yield return new WaitForSecondsRealtime(0.5f);
+        // A moment on the result screen, then back to the level list for the next one.
+        yield return new WaitForSecondsRealtime(resultPause);
     }
 
     private string LossReason(DataContainer.LevelSettings ls, float took)
