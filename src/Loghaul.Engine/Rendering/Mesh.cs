@@ -102,38 +102,13 @@ public sealed class Mesh
         if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
         if (_vertices.Length <= maxVertices) return [this];
         var pieces = new List<Mesh>();
-        var remap = new Dictionary<int, int>();
-        var v = new List<Vector3>();
-        var nn = new List<Vector3>();
-        var cc = new List<Color>();
-        var ii = new List<int>();
-        void Flush()
-        {
-            if (ii.Count == 0) return;
-            pieces.Add(new Mesh(v.ToArray(), nn.ToArray(), cc.ToArray(), ii.ToArray(), $"{name}#{pieces.Count}"));
-            remap.Clear(); v.Clear(); nn.Clear(); cc.Clear(); ii.Clear();
-        }
+        var piece = new Piece(this);
         for (int t = 0; t < _indices.Length; t += 3)
         {
-            int missing = 0;
-            for (int k = 0; k < 3; k++)
-                if (!remap.ContainsKey(_indices[t + k])) missing++;
-            if (v.Count + missing > maxVertices) Flush();
-            for (int k = 0; k < 3; k++)
-            {
-                int src = _indices[t + k];
-                if (!remap.TryGetValue(src, out int dst))
-                {
-                    dst = v.Count;
-                    remap[src] = dst;
-                    v.Add(_vertices[src]);
-                    nn.Add(_normals[src]);
-                    cc.Add(_colors[src]);
-                }
-                ii.Add(dst);
-            }
+            if (piece.vertexCount + piece.NewVertices(t) > maxVertices) pieces.Add(piece.Build($"{name}#{pieces.Count}"));
+            piece.Add(t);
         }
-        Flush();
+        if (!piece.isEmpty) pieces.Add(piece.Build($"{name}#{pieces.Count}"));
         return pieces.ToArray();
     }
 
@@ -159,33 +134,64 @@ public sealed class Mesh
             (buckets[cz * side + cx] ??= []).Add(t);
         }
         var tiles = new List<Mesh>();
-        var remap = new Dictionary<int, int>();
+        var piece = new Piece(this);
         foreach (var bucket in buckets)
         {
             if (bucket == null) continue;
-            remap.Clear();
-            var v = new List<Vector3>();
-            var nn = new List<Vector3>();
-            var cc = new List<Color>();
-            var ii = new List<int>(bucket.Count * 3);
-            foreach (int t in bucket)
-                for (int k = 0; k < 3; k++)
-                {
-                    int src = _indices[t + k];
-                    if (!remap.TryGetValue(src, out int dst))
-                    {
-                        dst = v.Count;
-                        remap[src] = dst;
-                        v.Add(_vertices[src]);
-                        nn.Add(_normals[src]);
-                        cc.Add(_colors[src]);
-                    }
-                    ii.Add(dst);
-                }
-            var tile = new Mesh(v.ToArray(), nn.ToArray(), cc.ToArray(), ii.ToArray(), $"{name}#{tiles.Count}");
-            tiles.AddRange(tile.Split());
+            foreach (int t in bucket) piece.Add(t);
+            tiles.AddRange(piece.Build($"{name}#{tiles.Count}").Split());
         }
         return tiles.ToArray();
+    }
+
+    /// <summary>Gathers triangles of a mesh into a new mesh, copying each vertex they use once.</summary>
+    private sealed class Piece(Mesh source)
+    {
+        private readonly Dictionary<int, int> _remap = [];
+        private readonly List<Vector3> _vertices = [], _normals = [];
+        private readonly List<Color> _colors = [];
+        private readonly List<int> _indices = [];
+
+        public int vertexCount => _vertices.Count;
+        public bool isEmpty => _indices.Count == 0;
+
+        /// <summary>How many vertices the triangle starting at index <paramref name="t"/> would add.</summary>
+        public int NewVertices(int t)
+        {
+            int n = 0;
+            for (int k = 0; k < 3; k++)
+                if (!_remap.ContainsKey(source._indices[t + k])) n++;
+            return n;
+        }
+
+        public void Add(int t)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int src = source._indices[t + k];
+                if (!_remap.TryGetValue(src, out int dst))
+                {
+                    dst = _vertices.Count;
+                    _remap[src] = dst;
+                    _vertices.Add(source._vertices[src]);
+                    _normals.Add(source._normals[src]);
+                    _colors.Add(source._colors[src]);
+                }
+                _indices.Add(dst);
+            }
+        }
+
+        /// <summary>The mesh gathered so far; the piece starts empty again.</summary>
+        public Mesh Build(string name)
+        {
+            var mesh = new Mesh(_vertices.ToArray(), _normals.ToArray(), _colors.ToArray(), _indices.ToArray(), name);
+            _remap.Clear();
+            _vertices.Clear();
+            _normals.Clear();
+            _colors.Clear();
+            _indices.Clear();
+            return mesh;
+        }
     }
 
     // ---- ready-made shapes ----
