@@ -1,10 +1,41 @@
+using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.LevelPlay;
 
 namespace Loghaul.Game.Tests.LevelPlay;
 
+/// <summary>
+/// A small level map without terrain: seven spawn points 100 m apart in a row (each with its hidden arrow) and
+/// numbered checkpoints 20 m apart beside them.
+/// </summary>
+internal static class TestMap
+{
+    public static (Transform[] spawns, CheckPoint[] checkPoints) Build(Transform map, int checkPointCount)
+    {
+        var spawns = new Transform[7];
+        for (int i = 0; i < spawns.Length; i++)
+        {
+            var sp = new SceneObject($"Spawn{i + 1}", map);
+            sp.transform.position = new Vector3(100f * i, 0f, 0f);
+            var arrow = new SceneObject("ArrowGO", sp.transform);
+            arrow.transform.localPosition = new Vector3(0f, 4f, 0f);
+            arrow.SetActive(false);
+            spawns[i] = sp.transform;
+        }
+        var checkPoints = new CheckPoint[checkPointCount];
+        for (int i = 0; i < checkPoints.Length; i++)
+        {
+            var cp = new SceneObject($"CheckPoint{i + 1}", map);
+            cp.transform.position = new Vector3(20f * i, 0f, 50f);
+            int ind = i + 1;
+            checkPoints[i] = cp.AddComponent<CheckPoint>(c => c.ind = ind);
+        }
+        return (spawns, checkPoints);
+    }
+}
+
 /// <summary>A vehicle controller whose readings a test sets by hand.</summary>
-internal sealed class FakeTruck : Behaviour, ITruckControls
+internal class FakeTruck : Behaviour, ITruckControls
 {
     public bool canControl { get; set; }
     public bool engineRunning { get; set; }

@@ -43,24 +43,7 @@ internal sealed class LevelFixture
         data.initializeContainer();
 
         map = new SceneObject("Map");
-        var spawns = new Transform[7];
-        for (int i = 0; i < spawns.Length; i++)
-        {
-            var sp = new SceneObject($"Spawn{i + 1}", map.transform);
-            sp.transform.position = new Vector3(100f * i, 0f, 0f);
-            var arrow = new SceneObject("ArrowGO", sp.transform);
-            arrow.transform.localPosition = new Vector3(0f, 4f, 0f);
-            arrow.SetActive(false);
-            spawns[i] = sp.transform;
-        }
-        var checkPoints = new CheckPoint[5];
-        for (int i = 0; i < checkPoints.Length; i++)
-        {
-            var cp = new SceneObject($"CheckPoint{i + 1}", map.transform);
-            cp.transform.position = new Vector3(20f * i, 0f, 50f);
-            int ind = i + 1;
-            checkPoints[i] = cp.AddComponent<CheckPoint>(c => c.ind = ind);
-        }
+        var (spawns, checkPoints) = TestMap.Build(map.transform, 5);
 
         var truckGO = new SceneObject("Truck", map.transform) { tag = "Player" };
         truck = truckGO.AddComponent<FakeTruck>();

@@ -5,6 +5,7 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Game.Data;
 using Loghaul.Game.LevelPlay;
+using Loghaul.Game.Tests.LevelPlay;
 using Loghaul.Game.UI;
 
 namespace Loghaul.Game.Tests.UI;
@@ -16,22 +17,9 @@ public sealed class UiSceneCollection
     public const string Name = "UI scenes";
 }
 
-/// <summary>A truck controller whose switches the display sets and a test reads.</summary>
-internal sealed class TestTruck : Behaviour, ITruckControls, IDriverControls
+/// <summary>A truck controller whose switches the display sets and a test reads, with the driver's controls too.</summary>
+internal sealed class TestTruck : FakeTruck, IDriverControls
 {
-    public bool canControl { get; set; }
-    public bool engineRunning { get; set; }
-    public void StartStopEngine() => engineRunning = !engineRunning;
-    public float speed { get; set; }
-    public float engineTorque { get; set; } = 3000f;
-    public float brakeTorque { get; set; } = 5000f;
-    public float maxSpeed { get; set; } = 60f;
-    public int currentGear { get; set; }
-    public bool changingGear { get; set; }
-    public float steerInput { get; set; }
-    public bool automaticGear { get; set; } = true;
-    public bool reverseGear { get; set; }
-    public bool differentialLock { get; set; }
     public bool wheelSteering { get; set; }
     public bool tiltSteering { get; set; }
     public float screenSteer { get; set; }
@@ -62,23 +50,7 @@ internal sealed class UiFixture
         data = DataContainer.instance;
 
         var map = new SceneObject("Map");
-        var spawns = new Transform[7];
-        for (int i = 0; i < spawns.Length; i++)
-        {
-            var sp = new SceneObject($"Spawn{i + 1}", map.transform);
-            sp.transform.position = new Vector3(100f * i, 0f, 0f);
-            var arrow = new SceneObject("ArrowGO", sp.transform);
-            arrow.SetActive(false);
-            spawns[i] = sp.transform;
-        }
-        var checkPoints = new CheckPoint[18];
-        for (int i = 0; i < checkPoints.Length; i++)
-        {
-            var cp = new SceneObject($"CheckPoint{i + 1}", map.transform);
-            cp.transform.position = new Vector3(20f * i, 0f, 50f);
-            int ind = i + 1;
-            checkPoints[i] = cp.AddComponent<CheckPoint>(c => c.ind = ind);
-        }
+        var (spawns, checkPoints) = TestMap.Build(map.transform, 18);
         var truckGO = new SceneObject("Truck", map.transform) { tag = "Player" };
         truck = truckGO.AddComponent<TestTruck>();
         var cargoPoint = new SceneObject("CargoSpawnPoint", truckGO.transform);
