@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Loghaul.Desktop.Tests;
 
 /// <summary>
@@ -36,27 +34,14 @@ public sealed class AudioWindowTests : IDisposable
         if (device == Device.None) Assert.Equal(1, Count(output, "runs silent"));
     }
 
-    private (int exit, string output) Run(Device device, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameProcess.GameDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(_dir, "data"));
-        psi.Environment.Remove("ALSA_CONFIG_PATH");
-        psi.Environment.Remove("PULSE_SERVER");
-        psi.Environment.Remove("XDG_RUNTIME_DIR");
-        if (device == Device.AlsaNull) psi.Environment["ALSA_CONFIG_PATH"] = NullAlsaConfig();
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+    private (int exit, string output) Run(Device device, params string[] args) =>
+        GameProcess.Run(Path.Combine(_dir, "data"), env =>
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not finish within three minutes.");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+            env.Remove("ALSA_CONFIG_PATH");
+            env.Remove("PULSE_SERVER");
+            env.Remove("XDG_RUNTIME_DIR");
+            if (device == Device.AlsaNull) env["ALSA_CONFIG_PATH"] = NullAlsaConfig();
+        }, args);
 
     /// <summary>An ALSA configuration whose default device swallows the sound (no card needed).</summary>
     private string NullAlsaConfig()
