@@ -229,21 +229,22 @@ public sealed class CraneOperator(Manipulator crane)
     /// the truck drives between piles (the crane follows the truck, and a grab resting on a log would press it into
     /// the bed with the truck's own motion).
     /// </summary>
-    public IEnumerator Stow(float timeout = 8f)
-    {
-        var sol = SolveAtMost(4.2f, 6f, 3f);
-        float until = Time.time + timeout;
-        while (sol != null && !Steer(null, sol.Value.a1, sol.Value.a2, null) && Time.time < until) yield return null;
-        LetGo();
-    }
+    public IEnumerator Stow(float timeout = 8f) => SteerUntil(null, SolveAtMost(4.2f, 6f, 3f), null, Time.time + timeout);
 
     /// <summary>Raises the grab, keeping the column and the reach, as high as it goes up to <paramref name="up"/> above the mount.</summary>
-    public IEnumerator Raise(float up, float timeout = 8f)
+    public IEnumerator Raise(float up, float timeout = 8f) => SteerUntil(null, Lift(up), null, Time.time + timeout);
+
+    /// <summary>Boom angles that lift the hinge straight up to <paramref name="up"/> above the mount, or as high as it goes there.</summary>
+    private (float a1, float a2)? Lift(float up)
     {
         var now = Reach(boom1Angle, boom2Angle);
-        var sol = SolveAtMost(now.X, up, now.Y);
-        float until = Time.time + timeout;
-        while (sol != null && !Steer(null, sol.Value.a1, sol.Value.a2, null) && Time.time < until) yield return null;
+        return SolveAtMost(now.X, up, now.Y);
+    }
+
+    /// <summary>Steers the joints given an aim until all of them are there or the time is up, then lets go.</summary>
+    private IEnumerator SteerUntil(float? yaw, (float a1, float a2)? booms, float? grab, float until)
+    {
+        while (!Steer(yaw, booms?.a1, booms?.a2, grab) && Time.time < until) yield return null;
         LetGo();
     }
 
@@ -257,22 +258,15 @@ public sealed class CraneOperator(Manipulator crane)
         var (yaw, outward, up) = Aim(worldPoint);
         var sol = Solve(outward, up);
         if (sol == null) yield break;
-        float started = Time.time;
+        float until = Time.time + timeout;
         if (!float.IsNaN(safeUp))
         {
             // Rise with the booms where they point now, then swing, then reach.
-            var now = Reach(boom1Angle, boom2Angle);
-            var rise = SolveAtMost(now.X, MathF.Max(now.Y, safeUp), now.Y);
-            while (rise != null && !Steer(null, rise.Value.a1, rise.Value.a2, null) && Time.time - started < timeout) yield return null;
-            LetGo();
-            while (!Steer(yaw, null, null, grabYawAim) && Time.time - started < timeout) yield return null;
-            LetGo();
-            var over = SolveAtMost(outward, MathF.Max(up, safeUp), up);
-            while (over != null && !Steer(yaw, over.Value.a1, over.Value.a2, grabYawAim) && Time.time - started < timeout) yield return null;
-            LetGo();
+            yield return SteerUntil(null, Lift(MathF.Max(Reach(boom1Angle, boom2Angle).Y, safeUp)), null, until);
+            yield return SteerUntil(yaw, null, grabYawAim, until);
+            yield return SteerUntil(yaw, SolveAtMost(outward, MathF.Max(up, safeUp), up), grabYawAim, until);
         }
-        while (!Steer(yaw, sol.Value.a1, sol.Value.a2, grabYawAim) && Time.time - started < timeout) yield return null;
-        LetGo();
+        yield return SteerUntil(yaw, sol, grabYawAim, until);
     }
 
     /// <summary>
