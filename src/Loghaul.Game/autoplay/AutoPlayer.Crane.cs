@@ -97,12 +97,7 @@ public sealed partial class AutoPlayer
             driver.Manual(0f, Truck.speed < 5f ? 0.45f : 0f, 0f);
             yield return null;
         }
-        while (Truck.speed > 0.3f && Time.time < until + 5f)
-        {
-            driver.Manual(0f, 0f, 1f);
-            yield return null;
-        }
-        driver.Release();
+        yield return BrakeToStop(driver, 0.3f, until + 5f);
         if (back && Find("GearButton") is { } forward) yield return Click(forward);
     }
 

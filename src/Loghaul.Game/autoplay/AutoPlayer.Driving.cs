@@ -120,12 +120,18 @@ public sealed partial class AutoPlayer
             driver.Manual(-side, Truck.speed < 6f ? 0.6f : 0f, 0f);
             yield return null;
         }
-        while (Truck.speed > 0.5f && Time.time < until + 5f)
+        yield return BrakeToStop(driver, 0.5f, until + 5f);
+        if (Find("GearButton") is { } forward) yield return Click(forward); // forward again
+    }
+
+    /// <summary>Brakes hard until the truck is down to <paramref name="slowest"/> km/h or the time is up, then lets go.</summary>
+    private IEnumerator BrakeToStop(Driver driver, float slowest, float until)
+    {
+        while (Truck.speed > slowest && Time.time < until)
         {
             driver.Manual(0f, 0f, 1f);
             yield return null;
         }
         driver.Release();
-        if (Find("GearButton") is { } forward) yield return Click(forward); // forward again
     }
 }
