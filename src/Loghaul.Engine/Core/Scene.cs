@@ -151,6 +151,9 @@ public static class Scene
 
     internal static void QueueDestroy(object item) => DestroyQueue.Add(item);
 
+    /// <summary>True while something destroyed this frame waits for the end of the frame to go.</summary>
+    internal static bool destroysQueued => DestroyQueue.Count > 0;
+
     /// <summary>Removes the objects and components destroyed during the frame.</summary>
     internal static void FlushDestroyed()
     {

@@ -644,6 +644,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     /// </summary>
     private void DropDestroyed()
     {
+        if (!Scene.destroysQueued) return;
         List<Rigidbody>? bodies = null;
         foreach (var rb in _bodies)
             if (rb.isDestroyPending || rb.sceneObject.isDestroyPending) (bodies ??= []).Add(rb);
