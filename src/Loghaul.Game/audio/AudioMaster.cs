@@ -37,15 +37,7 @@ public class AudioMaster : Behaviour, ISingleton
         if (instance == this) instance = null!;
     }
 
-    public void singleton()
-    {
-        if (instance != null && instance != this && Alive(instance))
-        {
-            Scene.DestroyImmediate(sceneObject);
-            return;
-        }
-        instance = this;
-    }
+    public void singleton() => Singletons.Claim(ref instance, this);
 
     /// <summary>The camera that carries the sources now (null before the first build).</summary>
     public Camera? sourcesCamera => mainCamera;

@@ -36,15 +36,7 @@ public class DayTimeMaster : Behaviour, ISingleton
     /// <summary>Registers itself at creation, as the other managers do.</summary>
     public override void Awake() => instance = this;
 
-    public void singleton()
-    {
-        if (instance != null && instance != this)
-        {
-            Scene.DestroyImmediate(sceneObject);
-            return;
-        }
-        instance = this;
-    }
+    public void singleton() => Singletons.Claim(ref instance, this);
 
     public override void OnDestroy()
     {

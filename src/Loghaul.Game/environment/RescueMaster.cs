@@ -80,15 +80,7 @@ public class RescueMaster : Behaviour, ISingleton
         if (instance == this) instance = null!;
     }
 
-    public void singleton()
-    {
-        if (instance != null && instance != this)
-        {
-            Scene.DestroyImmediate(sceneObject);
-            return;
-        }
-        instance = this;
-    }
+    public void singleton() => Singletons.Claim(ref instance, this);
 
     private static GameMaster? Master => Component.Alive(GameMaster.instance) ? GameMaster.instance : null;
 

@@ -141,15 +141,7 @@ public class GameMaster : Behaviour, ISingleton
         if (instance == this) instance = null!;
     }
 
-    public void singleton()
-    {
-        if (instance != null && instance != this)
-        {
-            Scene.DestroyImmediate(sceneObject);
-            return;
-        }
-        instance = this;
-    }
+    public void singleton() => Singletons.Claim(ref instance, this);
 
     // ---- the state machine ----
 

@@ -46,15 +46,7 @@ public class MenuMaster : Behaviour, ISingleton, IMessaging
         if (instance == this) instance = null!;
     }
 
-    public void singleton()
-    {
-        if (instance != null && instance != this && Alive(instance))
-        {
-            Scene.DestroyImmediate(sceneObject);
-            return;
-        }
-        instance = this;
-    }
+    public void singleton() => Singletons.Claim(ref instance, this);
 
     public override void OnEnable() => subscribe();
 

@@ -55,15 +55,7 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
         if (instance == this) instance = null!;
     }
 
-    public void singleton()
-    {
-        if (instance != null && instance != this && Alive(instance))
-        {
-            Scene.DestroyImmediate(sceneObject);
-            return;
-        }
-        instance = this;
-    }
+    public void singleton() => Singletons.Claim(ref instance, this);
 
     private static GameMaster? gm => GameMaster.instance;
 
