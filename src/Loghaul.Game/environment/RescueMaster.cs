@@ -178,7 +178,7 @@ public class RescueMaster : Behaviour, ISingleton
     {
         rescuePopup?.SetActive(false);
         var data = DataContainer.instance;
-        if (data != null) data.userCash -= rescuePrice;
+        data?.AddCash(-rescuePrice);
         RespawnPlayer();
         Time.timeScale = 1f;
     }

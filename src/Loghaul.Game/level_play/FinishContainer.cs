@@ -67,7 +67,7 @@ public class FinishContainer : Behaviour
             var piece = master.CargoPiece(other);
             if (!SceneObject.Alive(piece)) return;
             SceneObject.Destroy(piece);
-            DataContainer.instance.userCash += GameMaster.FreerideCargoPrice;
+            DataContainer.instance.AddCash(GameMaster.FreerideCargoPrice);
         }
     }
 }
