@@ -68,7 +68,11 @@ internal static class DelayedCalls
     /// <summary>Fires the calls that are due, in the order they fall due.</summary>
     internal static void FireDue()
     {
-        if (Pending.Count == 0) return;
+        if (Pending.Count > 0) FireDueNow();
+    }
+
+    private static void FireDueNow()
+    {
         double now = Time.timeAsDouble + 1e-9;
         var due = Pending.Where(e => !e.cancelled && e.due <= now).OrderBy(e => e.due).ToArray();
         foreach (var e in due)
