@@ -58,7 +58,7 @@ public sealed class GameUi : Component
     public HelpOverlay help { get; private set; } = null!;
     public CraneHint craneHint { get; private set; } = null!;
 
-    /// <summary>The screens the menu flow shows and hides, in the order they are built.</summary>
+    /// <summary>The screens the menu flow shows and hides; each starts hidden.</summary>
     public SceneObject[] screens =>
     [
         startMenu.screen, modeMenu.screen, levelsMenu.screen, hud.screen, craneHud.screen, pause.screen, win.screen, lose.screen,
