@@ -68,17 +68,7 @@ public sealed partial class PhysicsWorld
             hit = new RaycastHit(origin + dir * d, n.ToN(), d, _shapeOwner[s.ShapeId]);
             found = true;
         }
-        foreach (var t in _terrains)
-        {
-            if (!t.live) continue;
-            float limit = found ? hit.distance : maxDistance;
-            if (t.Raycast(origin, dir, limit, out float d, out var tn) && (!found || d < hit.distance))
-            {
-                hit = new RaycastHit(origin + dir * d, tn, d, t);
-                found = true;
-            }
-        }
-        return found;
+        return NearerOnTerrain(origin, dir, maxDistance, found, ref hit);
     }
 
     /// <summary>The place holding the ray's box, gathered anew in place of the one unused longest when none does.</summary>

@@ -1014,6 +1014,12 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             hit = new RaycastHit(origin + dir * (lambda * maxDistance), n.ToN(), lambda * maxDistance, c);
             found = true;
         }
+        return NearerOnTerrain(origin, dir, maxDistance, found, ref hit);
+    }
+
+    /// <summary>Replaces <paramref name="hit"/> with a terrain grid's hit when one is nearer; true when there is a hit.</summary>
+    private bool NearerOnTerrain(Vector3 origin, Vector3 dir, float maxDistance, bool found, ref RaycastHit hit)
+    {
         foreach (var t in _terrains)
         {
             if (!t.live) continue;
