@@ -245,9 +245,9 @@ public sealed class CraneOperator(Manipulator crane)
     }
 
     /// <summary>Steers the joints given an aim until all of them are there or the time is up, then lets go.</summary>
-    private IEnumerator SteerUntil(float? yaw, (float a1, float a2)? booms, float? grab, float until)
+    private IEnumerator SteerUntil(float? yaw, (float a1, float a2)? booms, float? grab, float until, Func<bool>? stop = null)
     {
-        while (!Steer(yaw, booms?.a1, booms?.a2, grab) && Time.time < until) yield return null;
+        while (!Steer(yaw, booms?.a1, booms?.a2, grab) && Time.time < until && stop?.Invoke() != true) yield return null;
         LetGo();
     }
 
@@ -256,7 +256,7 @@ public sealed class CraneOperator(Manipulator crane)
     /// <paramref name="safeUp"/> the booms first rise to that height above the mount (or as high as they go there),
     /// swing over at it and only then reach down, so the load clears the stakes.
     /// </summary>
-    public IEnumerator MoveTo(Vector3 worldPoint, float? grabYawAim, float timeout = 25f, float safeUp = float.NaN)
+    public IEnumerator MoveTo(Vector3 worldPoint, float? grabYawAim, float timeout = 25f, float safeUp = float.NaN, Func<bool>? stop = null)
     {
         var (yaw, outward, up) = Aim(worldPoint);
         var sol = Solve(outward, up);
@@ -269,7 +269,7 @@ public sealed class CraneOperator(Manipulator crane)
             yield return SteerUntil(yaw, null, grabYawAim, until);
             yield return SteerUntil(yaw, SolveAtMost(outward, MathF.Max(up, safeUp), up), grabYawAim, until);
         }
-        yield return SteerUntil(yaw, sol, grabYawAim, until);
+        yield return SteerUntil(yaw, sol, grabYawAim, until, stop);
     }
 
     /// <summary>
@@ -277,7 +277,7 @@ public sealed class CraneOperator(Manipulator crane)
     /// turn to close the gap (from how far a degree of each moves the grab), and pushes both sliders in proportion.
     /// Ends within <paramref name="tolerance"/> metres, or after <paramref name="timeout"/> seconds.
     /// </summary>
-    public IEnumerator Settle(Vector3 worldPoint, float tolerance = 0.06f, float timeout = 6f)
+    public IEnumerator Settle(Vector3 worldPoint, float tolerance = 0.06f, float timeout = 6f, Func<bool>? stop = null)
     {
         var (_, outward, up) = Aim(worldPoint);
         var goal = new Vector2(outward, up);
@@ -289,7 +289,7 @@ public sealed class CraneOperator(Manipulator crane)
             var h = mount.InverseTransformPoint(hingeCentre);
             var now = new Vector2(MathF.Sqrt(h.X * h.X + h.Z * h.Z), h.Y);
             var e = goal - now;
-            if (e.Length() <= tolerance) break;
+            if (e.Length() <= tolerance || stop?.Invoke() == true) break;
             float a1 = boom1Angle, a2 = boom2Angle;
             // Metres of reach per degree of each boom; the turns that close the gap solve a 2 x 2 system.
             var j1 = (Reach(a1 + 0.5f, a2) - Reach(a1 - 0.5f, a2));
@@ -331,6 +331,9 @@ public sealed class CraneOperator(Manipulator crane)
         }
         Release(s);
     }
+
+    /// <summary>True when closing the grab now would take <paramref name="log"/> (the highlight a player sees).</summary>
+    public bool WouldTake(Transform log) => crane.GetComponent<GrabAssist>()?.catchable?.transform == log;
 
     /// <summary>True while the grab holds a log.</summary>
     public bool holding => crane.GetComponent<GrabAssist>()?.held != null;

@@ -40,6 +40,19 @@ public class Manipulator : Behaviour, ICranePoses
     /// <summary>The first boom's reference angle, signed: its limits run from 69.7° below it up to it.</summary>
     internal float boom1Reference() => unit1def > 180f ? unit1def - 360f : unit1def;
 
+    /// <summary>How far the grab is closed: 0 open (its halves on the pose's angles), 1 shut.</summary>
+    public float grabClosure
+    {
+        get
+        {
+            if (unit4_top == null) return 0f;
+            float a = unit4_top.localEulerAngles.X;
+            while (a >= unit4tdef + 165f) a -= 360f;
+            while (a < unit4tdef - 195f) a += 360f;
+            return Math.Clamp((unit4tdef - a) / 30f, 0f, 1f);
+        }
+    }
+
     /// <summary>True when a part moved in the last control step (the hydraulics then run).</summary>
     internal bool movedThisStep => playSound;
 
