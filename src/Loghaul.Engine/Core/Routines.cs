@@ -44,6 +44,7 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> stack = new();
     internal object? wait;
     internal double resumeAt;
+    internal double waitLength;
     internal long waitStamp;
 
     internal Routine(Behaviour owner) => this.owner = owner;
@@ -125,12 +126,13 @@ internal static class Routines
             if (y is IEnumerator nested) { r.stack.Push(nested); continue; }
             r.wait = y;
             r.waitStamp = y is WaitForNextStep ? Time.stepCount : Time.frameCount;
-            r.resumeAt = y switch
+            r.waitLength = y switch
             {
-                WaitForSeconds s => Time.timeAsDouble + s.seconds,
-                WaitForSecondsRealtime s => Time.unscaledTimeAsDouble + s.seconds,
+                WaitForSeconds s => s.seconds,
+                WaitForSecondsRealtime s => s.seconds,
                 _ => 0,
             };
+            r.resumeAt = (y is WaitForSecondsRealtime ? Time.unscaledTimeAsDouble : Time.timeAsDouble) + r.waitLength;
             return;
         }
     }
@@ -138,8 +140,8 @@ internal static class Routines
     private static bool ReadyInFrame(Routine r) => r.wait switch
     {
         null => true,
-        WaitForSeconds => Time.timeAsDouble >= r.resumeAt - 1e-9,
-        WaitForSecondsRealtime => Time.unscaledTimeAsDouble >= r.resumeAt - 1e-9,
+        WaitForSeconds => Time.IsDue(Time.timeAsDouble, r.resumeAt, r.waitLength),
+        WaitForSecondsRealtime => Time.IsDue(Time.unscaledTimeAsDouble, r.resumeAt, r.waitLength),
         WaitUntil u => u.condition(),
         WaitForTask t => t.task.IsCompleted,
         Routine other => !other.isRunning,

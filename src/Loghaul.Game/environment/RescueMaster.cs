@@ -178,7 +178,11 @@ public class RescueMaster : Behaviour, ISingleton
     {
         rescuePopup?.SetActive(false);
         var data = DataContainer.instance;
-        if (data != null) data.userCash -= rescuePrice;
+        if (data != null)
+        {
+            data.userCash -= rescuePrice;
+            data.saveContainer();
+        }
         RespawnPlayer();
         Time.timeScale = 1f;
     }

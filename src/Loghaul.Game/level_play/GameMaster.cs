@@ -306,7 +306,8 @@ public class GameMaster : Behaviour, ISingleton
         crashCounter += 1;
         _hud.Get()?.CountCrashes(crashCounter, crashLimit);
 
-        float speed = truckControls?.speed ?? 0f;
+        // The speed it hit with: after the step that reported the collision the solver has already stopped it.
+        float speed = truckControls?.impactSpeed ?? 0f;
         var reason = crashCounter >= crashLimit ? LoseReason.TooManyCrashes
             : oldPosY - playerCarGO.transform.position.Y >= fallDelta ? LoseReason.Fall
             : speed > crashSpeedLimit ? LoseReason.HardCrash

@@ -80,5 +80,6 @@ public class UpgradeMaster : Behaviour
         if (data.userCash < price) return;
         data.userCash -= price;
         level += 1;
+        data.saveContainer();
     }
 }
