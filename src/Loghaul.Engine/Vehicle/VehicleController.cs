@@ -137,6 +137,12 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>Speed of the body in km/h.</summary>
     public float speed => (body?.velocity.Length() ?? 0f) * 3.6f;
 
+    /// <summary>
+    /// Speed of the body in km/h as the last physics step began. Collisions are reported after the step, once the
+    /// solver has already stopped the body, so in a collision report this is the speed the vehicle hit with.
+    /// </summary>
+    public float impactSpeed => (body?.preStepVelocity.Length() ?? 0f) * 3.6f;
+
     /// <summary>Signed speed along the truck's heading in km/h (negative backwards).</summary>
     public float forwardSpeed => body == null ? 0f : Vector3.Dot(body.velocity, transform.forward) * 3.6f;
 

@@ -178,7 +178,11 @@ public class RescueMaster : Behaviour, ISingleton
     {
         rescuePopup?.SetActive(false);
         var data = DataContainer.instance;
-        data?.AddCash(-rescuePrice);
+        if (data != null)
+        {
+            data.AddCash(-rescuePrice);
+            data.saveContainer();
+        }
         RespawnPlayer();
         Time.timeScale = 1f;
     }

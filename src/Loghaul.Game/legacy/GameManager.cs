@@ -107,6 +107,8 @@ public class GameManager : Behaviour
         playerInfo.Star = Math.Clamp(playerInfo.Star, 0, 3);
         SetLevelStar(playerInfo.Star);
         if (playerInfo.LevelEnded < playerInfo.LevelCurrent) playerInfo.LevelEnded = playerInfo.LevelCurrent;
+        // Kept at once, not only at the next restart or return to the menu: a win survives the game being closed.
+        SavePlayerData();
 
         var image = screenWin?.transform.Find("Image")?.sceneObject.GetComponent<Image>();
         if (image != null && playerInfo.Star < star.Length) image.sprite = star[playerInfo.Star];

@@ -68,6 +68,8 @@ public class FinishContainer : Behaviour
             if (!SceneObject.Alive(piece)) return;
             SceneObject.Destroy(piece);
             DataContainer.instance.AddCash(GameMaster.FreerideCargoPrice);
+            // The money earned reaches the disk now: free ride has no win that would save it later.
+            DataContainer.instance.saveContainer();
         }
     }
 }

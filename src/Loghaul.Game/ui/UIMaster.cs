@@ -321,6 +321,7 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
     {
         ApplyScheme(scheme);
         data.controlType = scheme;
+        data.saveContainer();
         StartRoutine(kostilEnumerator());
     }
 

@@ -84,6 +84,7 @@ public class UpgradeMaster : Behaviour
         if (data.userCash < price) return;
         data.AddCash(-price);
         level = next;
+        data.saveContainer();
     }
 
     /// <summary>A level kept within the price table: from 0 to its last level.</summary>

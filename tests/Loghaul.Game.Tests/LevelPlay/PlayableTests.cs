@@ -67,6 +67,36 @@ public class PlayableTests : LevelPlayTest
         Assert.Empty(Errors);
     }
 
+    private sealed class Coasting : IVehicleInput
+    {
+        public VehicleIntents Read(VehicleController vehicle) => default;
+    }
+
+    [Theory]
+    [InlineData(30f, GameState.Play)]
+    [InlineData(60f, GameState.Lose)]
+    public void A_head_on_crash_into_a_wall_is_fatal_above_the_crash_speed_limit(float kmh, GameState after)
+    {
+        var (master, data, world) = LoadWorld();
+        int level = LevelWhere(data, l => l.enableCrashes && !l.enableCargo && l.crashCount > 1);
+        StartRun(master, data, GameModes.CAREER, level);
+        HeadlessHost.RunSeconds(1.5f); // the start's hold at rest is over
+        world.rig.controller.input = new Coasting();
+        var truck = world.truck.transform;
+        var wall = new SceneObject("Wall").AddComponent<BoxCollider>(b => b.size = new Vector3(8f, 4f, 1f));
+        wall.transform.SetPositionAndRotation(truck.position + truck.forward * 12f + new Vector3(0f, 1.5f, 0f), truck.rotation);
+        var velocity = truck.forward * (kmh / 3.6f);
+        world.truck.GetComponent<Rigidbody>()!.velocity = velocity;
+        world.trailer.GetComponent<Rigidbody>()!.velocity = velocity;
+
+        HeadlessHost.RunSeconds(2f);
+
+        // One crash, far below the level's limit: only the speed at the impact can make it fatal.
+        Assert.Equal(1, master.crashCounter);
+        Assert.Equal(after, master.gameState);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_log_loading_level_is_won_by_logs_that_fall_into_the_load_bed()
     {

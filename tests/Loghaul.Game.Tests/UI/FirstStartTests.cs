@@ -49,7 +49,7 @@ public class FirstStartTests : GameTest
 
         var f = new UiFixture(firstStartDone: false);
         HeadlessHost.RunFrames(1);
-        f.g.playButton.onClick.Invoke();
+        f.g.startMenu.playButton.onClick.Invoke();
 
         Assert.True(Cash == f.data.userCash, $"{what}: the money is {f.data.userCash}");
         Assert.Equal(2, f.data.upgradesData.engine);
@@ -74,7 +74,7 @@ public class FirstStartTests : GameTest
 
         var f = new UiFixture(firstStartDone: false);
         HeadlessHost.RunFrames(1);
-        f.g.playButton.onClick.Invoke();
+        f.g.startMenu.playButton.onClick.Invoke();
 
         Assert.True(f.data.firstRun);
         Assert.True(f.data.showControlsSetup && f.data.showMainTutorial);
@@ -90,9 +90,9 @@ public class FirstStartTests : GameTest
 
         var f = new UiFixture(firstStartDone: false);
         HeadlessHost.RunFrames(1);
-        f.g.playButton.onClick.Invoke();
-        f.g.careerButton.onClick.Invoke();
-        Assert.True(f.g.levelButtons[3].GetComponent<Loghaul.Engine.UI.Button>()!.interactable);
+        f.g.startMenu.playButton.onClick.Invoke();
+        f.g.modeMenu.careerButton.onClick.Invoke();
+        Assert.True(f.g.levelsMenu.levelButtons[3].GetComponent<Loghaul.Engine.UI.Button>()!.interactable);
         f.Detach();
         GameLoop.Quit(); // the data owner saves as the game closes
 
@@ -107,7 +107,7 @@ public class FirstStartTests : GameTest
         using var next = Engine.Log.Capture();
         var again = new UiFixture(firstStartDone: false);
         HeadlessHost.RunFrames(1);
-        again.g.playButton.onClick.Invoke();
+        again.g.startMenu.playButton.onClick.Invoke();
         Assert.Equal(Cash, again.data.userCash);
         Assert.DoesNotContain(next.Messages(LogLevel.Warning), m => m.Contains("first-start") || m.Contains("reset") || m.Contains(DataDir));
         again.Detach();
