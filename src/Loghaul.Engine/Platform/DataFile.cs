@@ -90,7 +90,7 @@ public sealed class DataFile(string path, string what, long maxBytes, int keptCo
     }
 
     /// <summary>
-    /// Writes the file whole (atomically: a crash or a full disk leaves the old one). Refused, with one error line,
+    /// Writes the file whole (atomically: a crash or a full disk leaves the old one). Refused, with one warning,
     /// when the file was there but could not be read; a failure to write is logged. Returns whether it was written.
     /// </summary>
     public bool Write(ReadOnlySpan<byte> bytes)
@@ -207,6 +207,10 @@ public sealed class DataFile(string path, string what, long maxBytes, int keptCo
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>Text bytes without the UTF-8 byte-order mark an editor may have put before them.</summary>
+    public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 

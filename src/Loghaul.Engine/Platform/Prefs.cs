@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Loghaul.Engine;
@@ -117,9 +116,7 @@ public static class Prefs
     private static Dictionary<string, (Kind, string)> Parse(byte[] bytes, List<string> skipped)
     {
         var result = new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
-        var text = bytes.AsMemory();
-        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
-        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
+        using var doc = JsonDocument.Parse(DataFile.WithoutByteOrderMark(bytes), new JsonDocumentOptions { AllowDuplicateProperties = false });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
         foreach (var p in doc.RootElement.EnumerateObject())
         {
@@ -128,8 +125,6 @@ public static class Prefs
         }
         return result;
     }
-
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private static (Kind, string)? Entry(JsonElement e)
     {

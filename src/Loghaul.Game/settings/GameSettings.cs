@@ -96,17 +96,13 @@ public sealed class GameSettings
 
     private static GameSettings Parse(byte[] bytes)
     {
-        var text = bytes.AsMemory();
-        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
         var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
-        var root = JsonNode.Parse(text.Span, documentOptions: options) as JsonObject
+        var root = JsonNode.Parse(DataFile.WithoutByteOrderMark(bytes).Span, documentOptions: options) as JsonObject
                    ?? throw new InvalidDataException("the file does not hold a JSON object");
         var s = new GameSettings();
         s.Read(root);
         return s;
     }
-
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private void Read(JsonObject root)
     {
