@@ -7,14 +7,10 @@ public abstract class GameTest : IDisposable
 {
     protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "loghaul-tests", Guid.NewGuid().ToString("N"));
     protected readonly LogCapture Log;
-    private readonly bool _debugBuild = Platform.IsDebugBuild;
 
     protected GameTest()
     {
         Engine.Log.ConsoleEnabled = false;
-        // The game as a player gets it, whichever configuration the tests were built in: a debug build shows
-        // placeholder adverts that finish at other moments. Tests of the placeholder ask for it themselves.
-        Platform.IsDebugBuild = false;
         GameLoop.Reset();
         Platform.UseDataFolder(DataDir);
         GameScenes.RegisterAll();
@@ -29,7 +25,6 @@ public abstract class GameTest : IDisposable
         GameLoop.Quit();
         GameLoop.Reset();
         Log.Dispose();
-        Platform.IsDebugBuild = _debugBuild;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

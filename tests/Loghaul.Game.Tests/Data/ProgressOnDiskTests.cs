@@ -24,17 +24,17 @@ public class ProgressOnDiskTests : GameTest
         var f = new UiFixture();
         var rescue = EnvironmentScene.BuildRescue();
         HeadlessHost.RunFrames(1);
-        f.g.playButton.onClick.Invoke();
+        f.g.startMenu.playButton.onClick.Invoke();
         f.data.showMainTutorial = false;
         f.data.userCash = 5000; // in memory only, until one of the events below saves it
 
-        f.g.freerideButton.onClick.Invoke();
+        f.g.modeMenu.freerideButton.onClick.Invoke();
         Assert.Contains("ChooseSteeringScreen", f.Shown());
-        f.g.arrowsChoice.onClick.Invoke();
+        f.g.steering.arrowsChoice.onClick.Invoke();
         Assert.Equal((ControlTypes.ARROW, 5000), (Saved().controlType, Saved().userCash));
 
         f.RunUntil(State.LevelTutorial);
-        for (int i = 0; i < f.data.freerideTutorialMessages.Length; i++) f.g.tutorialButton.onClick.Invoke();
+        for (int i = 0; i < f.data.freerideTutorialMessages.Length; i++) f.g.tutorial.nextButton.onClick.Invoke();
         Assert.Equal(State.Play, f.state);
 
         var zone = f.gm.spawnPoints.Select(s => s.sceneObject.GetComponent<FinishContainer>()).First(z => z != null)!;
@@ -50,11 +50,11 @@ public class ProgressOnDiskTests : GameTest
         Assert.Equal(afterRescue, f.data.userCash);
         Assert.Equal(afterRescue, Saved().userCash);
 
-        f.g.upgradesScreen.SetActive(true);
-        f.g.engineBuy.onClick.Invoke();
+        f.g.upgrades.screen.SetActive(true);
+        f.g.upgrades.engineBuy.onClick.Invoke();
         var saved = Saved();
         Assert.Equal(1, saved.upgradesData!.engine);
-        Assert.Equal(afterRescue - f.g.upgrades.prices[1], saved.userCash);
+        Assert.Equal(afterRescue - f.g.upgrades.master.prices[1], saved.userCash);
         f.Detach();
         Assert.Empty(Errors);
     }

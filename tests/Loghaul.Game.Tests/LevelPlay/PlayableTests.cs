@@ -131,10 +131,18 @@ public class PlayableTests : LevelPlayTest
         Assert.Empty(Errors);
     }
 
-    /// <summary>Closes the message pages before a run, as the player does, until the run is in play.</summary>
+    /// <summary>Closes the advert before the level as soon as it lets the player, as a player does.</summary>
+    private static void PassAdvert(GameMaster master) =>
+        Assert.True(HeadlessHost.RunUntil(() =>
+        {
+            if (OrvelAdsManager.Instance?.houseAd is { canClose: true } advert) advert.Close();
+            return master.gameState == GameState.LevelTutorial;
+        }, 600), $"no level message; the state is {master.gameState}");
+
+    /// <summary>Past the advert, closes the message pages before a run, as the player does, until the run is in play.</summary>
     private static void PassMessages(GameMaster master)
     {
-        Assert.True(HeadlessHost.RunUntil(() => master.gameState == GameState.LevelTutorial, 300), $"no level message; the state is {master.gameState}");
+        PassAdvert(master);
         for (int i = 0; i < 20 && master.gameState != GameState.Play; i++)
         {
             UIMaster.instance.CloseTutorial();
@@ -213,7 +221,7 @@ public class PlayableTests : LevelPlayTest
         // A career level without cargo: behind its message and in play, nothing of free ride; the crane in the loading pose.
         ui.OpenLevelsMenu();
         StartCareerLevel(master, data, Array.FindIndex(data.levelSettings, l => !l.enableCargo));
-        Assert.True(HeadlessHost.RunUntil(() => master.gameState == GameState.LevelTutorial, 300));
+        PassAdvert(master);
         AssertFreshControls(master, world, rescue: false);
         PassMessages(master);
         AssertFreshControls(master, world, rescue: false);

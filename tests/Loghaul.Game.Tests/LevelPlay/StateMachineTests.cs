@@ -67,11 +67,11 @@ public class StateMachineTests : LevelPlayTest
         Assert.False(File.Exists(DataContainer.SaveFilePath));
         Assert.Equal(0f, Time.timeScale);
         Assert.False(f.master.playerCarGO.activeSelf);
-        Assert.Equal("failed", f.jingle);
+        Assert.True(advertUp);
+        HeadlessHost.RunFrames(2);
+        Assert.Equal(("failed", 1), (f.jingle, f.interstitials));
         Assert.Equal("lose", f.hud.calls[^1]);
-        // The loss shows an interstitial; with no ad service running it is over one frame later.
-        HeadlessHost.RunFrames(1);
-        Assert.Equal(1, f.interstitials);
+        Assert.Equal(GameMaster.LoseReason.None, f.master.loseReason); // lost by request, not by the run
     }
 
     [Theory]

@@ -6,19 +6,21 @@ namespace Loghaul.Game.Tests.Monetization;
 [CollectionDefinition(nameof(MonetizationCollection), DisableParallelization = true)]
 public sealed class MonetizationCollection;
 
-/// <summary>A fresh engine with the ad SDK stopped and no ads manager.</summary>
+/// <summary>A fresh engine with the ad SDK stopped, no ads manager and no debug-build diversion of adverts.</summary>
 [Collection(nameof(MonetizationCollection))]
 public abstract class MonetizationTest : GameTest
 {
     /// <summary>A key of the SDK's form, made up for the tests.</summary>
     protected static readonly string TestKey = new string('k', 40) + "-" + new string('7', 44) + "_";
 
+    private readonly bool _debugBuild = Platform.IsDebugBuild;
     private readonly string? _keyVariable = Environment.GetEnvironmentVariable(AdSdkSettings.KeyVariable);
 
     protected MonetizationTest()
     {
         AdSdk.Reset();
         OrvelAdsManager.ResetStatics();
+        Platform.IsDebugBuild = false;
         Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, null);
     }
 
@@ -26,6 +28,7 @@ public abstract class MonetizationTest : GameTest
     {
         AdSdk.Reset();
         OrvelAdsManager.ResetStatics();
+        Platform.IsDebugBuild = _debugBuild;
         Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, _keyVariable);
         base.Dispose();
     }

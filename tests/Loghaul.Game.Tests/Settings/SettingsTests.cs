@@ -128,15 +128,15 @@ public class SettingsTests : GameTest
         GameSettings.current.bindings.Bind(InputAction.RotatorLeft, 0, InputBinding.Of(Key.Z));
         var f = new UiFixture();
         f.PlayFirstLevel();
-        f.g.craneButton.onClick.Invoke();
+        f.g.hud.craneButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
         Assert.True(f.g.craneHint.shown);
         Assert.Contains("rotator Z / E", f.g.craneHint.text!.text);
         HeadlessHost.RunSeconds(f.g.craneHint.showFor + 0.5f);
         Assert.False(f.g.craneHint.shown);
 
-        f.g.driveButton.onClick.Invoke();
-        f.g.craneButton.onClick.Invoke();
+        f.g.craneHud.driveButton.onClick.Invoke();
+        f.g.hud.craneButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
         Assert.False(f.g.craneHint.shown);
         GameSettings.Forget();
@@ -161,7 +161,7 @@ public class SettingsTests : GameTest
         Press(Key.F1);
         Assert.True(f.g.help.shown);
         Assert.Contains("Throttle:  W or Up", f.g.help.keys!.text);
-        f.g.craneButton.onClick.Invoke();
+        f.g.hud.craneButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
         Assert.Contains("Rotator left:  Q", f.g.help.keys!.text);
         Assert.DoesNotContain("Throttle", f.g.help.keys!.text);
