@@ -283,7 +283,7 @@ public static class Scene
         try { hook(); }
         catch (Exception ex)
         {
-            Log.Error($"{c.GetType().Name} on '{SafeName(c)}' threw: {ex}");
+            EngineLog.Error($"{c.GetType().Name} on '{SafeName(c)}' threw: {ex}");
         }
     }
 

@@ -4,7 +4,6 @@ using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.UI;
 using Loghaul.Game.World;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Loghaul.Game.Benchmark;
 

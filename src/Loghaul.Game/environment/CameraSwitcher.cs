@@ -1,6 +1,5 @@
 using System.Numerics;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>
 /// Cycles the game camera through ten views of the truck with the camera action (C by default) or the HUD's camera control: chase (the

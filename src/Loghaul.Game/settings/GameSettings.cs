@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Loghaul.Game.Settings;
 
