@@ -42,12 +42,19 @@ public sealed class DesktopOptions
     /// motion instead of taking longer strides (the scripted player's crane work is watched this way).
     /// </summary>
     public float? maxFrameTime;
+
+    /// <summary>The game's action that toggles fullscreen (Alt+Enter always does).</summary>
+    public InputAction? fullscreenAction;
+
+    /// <summary>The game's action that writes a screenshot into the data folder's "screenshots".</summary>
+    public InputAction? screenshotAction;
 }
 
 /// <summary>
 /// The desktop window: opens a resizable window, runs the game loop with the real frame time, feeds keyboard,
 /// mouse and gamepad into the engine's input, draws every camera and then the overlays, and writes screenshots
-/// (F12 into the data folder's "screenshots"). F11 and Alt+Enter toggle fullscreen; Esc belongs to the game.
+/// into the data folder's "screenshots" on the game's screenshot action. The game's fullscreen action and Alt+Enter
+/// toggle fullscreen.
 /// Needs a display: check <see cref="HasDisplay"/> first, because the window library crashes the process without one.
 /// </summary>
 public static class DesktopHost
@@ -199,14 +206,16 @@ public static class DesktopHost
     private static void HandleHostKeys(DesktopOptions o)
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        // The fullscreen and screenshot actions (F11 and F12 unless rebound) as the last frame sampled them.
-        if (Actions.Pressed(InputAction.Fullscreen) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+        // The game's fullscreen and screenshot actions as the last frame sampled them.
+        if (Pressed(o.fullscreenAction) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
         {
             ToggleFull();
             EngineLog.Info($"Fullscreen {(IsFullscreen ? "on" : "off")}.");
         }
-        if (Actions.Pressed(InputAction.Screenshot)) ScreenCapture.Capture();
+        if (Pressed(o.screenshotAction)) ScreenCapture.Capture();
     }
+
+    private static bool Pressed(InputAction? a) => a != null && Actions.Pressed(a);
 
     /// <summary>Turns fullscreen on or off (a borderless window the size of the monitor) while the window is open.</summary>
     public static void SetFullscreen(bool on)

@@ -177,6 +177,8 @@ public static class Program
             vsync = settings.vsync,
             width = settings.windowWidth,
             height = settings.windowHeight,
+            fullscreenAction = Loghaul.Game.Settings.GameActions.Fullscreen,
+            screenshotAction = Loghaul.Game.Settings.GameActions.Screenshot,
         };
         if (options.Resolution is (int w, int h)) (desktop.width, desktop.height) = (w, h);
         var window = new SettingsWindow(desktop);

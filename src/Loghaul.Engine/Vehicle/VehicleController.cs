@@ -26,7 +26,7 @@ public sealed partial class VehicleController : Behaviour
     public void StartStopEngine() => engineRunning = !engineRunning;
 
     /// <summary>Where the driver's intents come from; null means none (the vehicle coasts).</summary>
-    public IVehicleInput? input = new StandardVehicleInput();
+    public IVehicleInput? input;
 
     /// <summary>The game's rules: grip, snow, low gear, crashes, mud. Null: none.</summary>
     public IVehicleRules? rules;

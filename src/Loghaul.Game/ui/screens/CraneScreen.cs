@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -75,9 +76,9 @@ public sealed class CraneScreen
     {
         panel = Ui.Screen(t, "CraneUI");
         var column = CraneStick(panel.transform, "ColumnStick", "COLUMN", "A / D", "RotationStickHor", "RotationStickVer", new Vector2(50, 40),
-            InputAction.CraneColumnLeft, InputAction.CraneColumnRight);
+            GameActions.CraneColumnLeft, GameActions.CraneColumnRight);
         var rotator = CraneStick(panel.transform, "RotatorStick", "GRAB TURN", "Q / E", "RotationHandHor", "RotationHandVer", new Vector2(290, 40),
-            InputAction.RotatorLeft, InputAction.RotatorRight);
+            GameActions.RotatorLeft, GameActions.RotatorRight);
         sticks = [column, rotator];
 
         var holder = Widgets.Panel(panel.transform, "Sliders");
@@ -86,9 +87,9 @@ public sealed class CraneScreen
         holder.At(Anchor.BottomRight, -24, 24, 390, 300);
         var names = new (string name, string label, string keys, InputAction[] actions)[]
         {
-            ("Boom1", "BOOM 1", "W / S", [InputAction.BoomOneUp, InputAction.BoomOneDown]),
-            ("Boom2", "BOOM 2", "R / F", [InputAction.BoomTwoUp, InputAction.BoomTwoDown]),
-            ("Grab", "GRAB", "Shift / Space", [InputAction.GrabOpen, InputAction.GrabClose]),
+            ("Boom1", "BOOM 1", "W / S", [GameActions.BoomOneUp, GameActions.BoomOneDown]),
+            ("Boom2", "BOOM 2", "R / F", [GameActions.BoomTwoUp, GameActions.BoomTwoDown]),
+            ("Grab", "GRAB", "Shift / Space", [GameActions.GrabOpen, GameActions.GrabClose]),
         };
         sliders = new Scrollbar[3];
         for (int i = 0; i < 3; i++)
@@ -132,9 +133,9 @@ public sealed class CraneScreen
     /// <summary>The buttons worked by actions, and the keys written on them naming their action's binding.</summary>
     private void BindActions(ActionShortcuts actions)
     {
-        actions.Add(InputAction.Pause, pauseButton);
-        actions.Add(InputAction.ModeSwitch, driveButton);
-        BindingLabel.OnButton(cameraButton, InputAction.Camera);
+        actions.Add(GameActions.Pause, pauseButton);
+        actions.Add(GameActions.ModeSwitch, driveButton);
+        BindingLabel.OnButton(cameraButton, GameActions.Camera);
     }
 
     /// <summary>Hands the column's stick and the sliders to the truck's crane.</summary>

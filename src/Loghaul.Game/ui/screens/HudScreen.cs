@@ -4,6 +4,7 @@ using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Audio;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -140,8 +141,8 @@ public sealed class HudScreen
 
     private void BuildPedalsAndGears(Transform t, UIMaster ui)
     {
-        gasPedal = Pedal(t, "GasPedal", "GAS", "W", new Vector2(-30, 30), new Vector2(110, 170), UiTheme.good, PedalRole.Throttle, InputAction.Throttle);
-        brakePedal = Pedal(t, "BrakePedal", "BRAKE", "S", new Vector2(-160, 30), new Vector2(110, 130), UiTheme.bad, PedalRole.Brake, InputAction.BrakeReverse);
+        gasPedal = Pedal(t, "GasPedal", "GAS", "W", new Vector2(-30, 30), new Vector2(110, 170), UiTheme.good, PedalRole.Throttle, GameActions.Throttle);
+        brakePedal = Pedal(t, "BrakePedal", "BRAKE", "S", new Vector2(-160, 30), new Vector2(110, 130), UiTheme.bad, PedalRole.Brake, GameActions.BrakeReverse);
 
         var gearCol = Widgets.Panel(t, "GearBox");
         gearCol.At(Anchor.BottomRight, -290, 30, 72, 250);
@@ -269,22 +270,22 @@ public sealed class HudScreen
     /// <summary>The buttons worked by actions, and the keys written on the buttons naming their action's binding.</summary>
     private void BindActions(ActionShortcuts actions)
     {
-        actions.Add(InputAction.Pause, pauseButton);
-        actions.Add(InputAction.GearReverse, gearButton);
-        actions.Add(InputAction.ModeSwitch, craneButton);
-        actions.Add(InputAction.LowGear, lowOffButton);
-        actions.Add(InputAction.LowGear, lowOnButton);
-        actions.Add(InputAction.DiffLock, diffOffButton);
-        actions.Add(InputAction.DiffLock, diffOnButton);
-        actions.Add(InputAction.Headlamps, headlampButton);
-        actions.Add(InputAction.Map, mapButton);
-        actions.Add(InputAction.Rescue, rescueButton);
+        actions.Add(GameActions.Pause, pauseButton);
+        actions.Add(GameActions.GearReverse, gearButton);
+        actions.Add(GameActions.ModeSwitch, craneButton);
+        actions.Add(GameActions.LowGear, lowOffButton);
+        actions.Add(GameActions.LowGear, lowOnButton);
+        actions.Add(GameActions.DiffLock, diffOffButton);
+        actions.Add(GameActions.DiffLock, diffOnButton);
+        actions.Add(GameActions.Headlamps, headlampButton);
+        actions.Add(GameActions.Map, mapButton);
+        actions.Add(GameActions.Rescue, rescueButton);
         // The horn sounds while its action is held, not on a click; the camera's key works the camera on its own.
         hornButton.hotkey = Key.None;
         actions.horn = horn;
-        BindingLabel.OnButton(hornButton, InputAction.Horn);
-        BindingLabel.OnButton(cameraButton, InputAction.Camera);
-        BindingLabel.OnButton(leftArrow.GetComponent<Button>(), InputAction.SteerLeft);
-        BindingLabel.OnButton(rightArrow.GetComponent<Button>(), InputAction.SteerRight);
+        BindingLabel.OnButton(hornButton, GameActions.Horn);
+        BindingLabel.OnButton(cameraButton, GameActions.Camera);
+        BindingLabel.OnButton(leftArrow.GetComponent<Button>(), GameActions.SteerLeft);
+        BindingLabel.OnButton(rightArrow.GetComponent<Button>(), GameActions.SteerRight);
     }
 }

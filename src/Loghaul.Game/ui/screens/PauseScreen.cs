@@ -1,6 +1,7 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -41,7 +42,7 @@ public sealed class PauseScreen
         p.menuButton = Ui.Button(panel.transform, "MenuButton", "LEAVE TO MENU", Icon.Home, () => ui.ToMainMenu(), Key.Backspace, keyHint: "Bksp")
             .At(Anchor.Top, 0, y, 360, 58);
 
-        actions.Add(InputAction.Pause, p.resumeButton);
+        actions.Add(GameActions.Pause, p.resumeButton);
         return p;
     }
 }
