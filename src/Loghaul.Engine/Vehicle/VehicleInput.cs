@@ -98,8 +98,8 @@ public interface IVehicleRules
     /// <summary>Multiplies the grip the tyres take from the ground (tyre upgrades).</summary>
     float grip { get; }
 
-    /// <summary>The truck is in a snow or mud zone: the tyres take fixed low grip instead.</summary>
-    bool inSnow { get; }
+    /// <summary>The fixed grip of the zone the vehicle is in (snow, mud), in place of the ground's; null outside zones.</summary>
+    ZoneGrip? zoneGrip { get; }
 
     /// <summary>Low gear is engaged: above <see cref="lowGearMaxSpeed"/> the vehicle holds the handbrake.</summary>
     bool lowGear { get; }
@@ -107,9 +107,21 @@ public interface IVehicleRules
     /// <summary>Speed in km/h above which low gear brakes.</summary>
     float lowGearMaxSpeed { get; }
 
+    /// <summary>A collision that is never a crash, whatever its speed (the vehicle's own crane, the load it carries).</summary>
+    bool Harmless(Collision collision);
+
     /// <summary>A collision that passed every crash condition.</summary>
     void Crash(VehicleController vehicle, Collision collision);
 
     /// <summary>Runs every physics step after the exhaust handling, while the engine runs and there are emitters (mud).</summary>
     void AfterExhaust(VehicleController vehicle);
+}
+
+/// <summary>
+/// The tyres' friction stiffness, forward and sideways alike, that a zone such as snow or mud imposes whatever the
+/// ground and the tyres: <see cref="slow"/> up to <see cref="fastAboveKmh"/>, <see cref="fast"/> above.
+/// </summary>
+public readonly record struct ZoneGrip(float slow, float fast, float fastAboveKmh)
+{
+    public float At(float speedKmh) => speedKmh > fastAboveKmh ? fast : slow;
 }
