@@ -1,6 +1,7 @@
 using System.Globalization;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.UI;
 
 namespace Loghaul.Game.Ads;
 
@@ -42,10 +43,10 @@ internal static class HouseAdLayout
 
     private static Icon IconFor(AdCreative c) => c.Id switch
     {
-        "house-upgrades" => Icon.Wrench,
-        "house-crane" => Icon.Crane,
-        "house-night" => Icon.HeadlampFar,
-        _ => Icon.Truck,
+        "house-upgrades" => GameIcons.Wrench,
+        "house-crane" => GameIcons.Crane,
+        "house-night" => GameIcons.HeadlampFar,
+        _ => GameIcons.Truck,
     };
 
     internal static void UpdateCountdown(HouseAdView view)

@@ -45,7 +45,7 @@ public sealed class CraneScreen
         var banner = Widgets.Panel(t, "Banner");
         banner.raycastTarget = false;
         banner.At(Anchor.Top, 0, -20, 420, 64);
-        var bi = Widgets.Icon(banner.transform, "Icon", Icon.Crane, UiTheme.accent, 0.05f);
+        var bi = Widgets.Icon(banner.transform, "Icon", GameIcons.Crane, UiTheme.accent, 0.05f);
         bi.At(Anchor.Left, 14, 0, 40, 40);
         var bt = Widgets.Label(banner.transform, "Title", "CRANE WORK", 20f, FontWeight.Bold, TextAnchor.UpperLeft);
         bt.rectTransform.Fill(66, 9, 12, 30);
@@ -61,8 +61,8 @@ public sealed class CraneScreen
         c.timerText.transform.parent!.sceneObject.SetActive(false);
 
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -20, -20, 150, 52);
-        c.driveButton = Ui.Button(t, "DriveButton", "DRIVE", Icon.Truck, () => craneSwitch.Driving(), Key.Tab, ButtonStyle.Accent).At(Anchor.TopRight, -20, -88, 150, 56);
-        c.cameraButton = Ui.IconButton(t, "CameraButton", Icon.Camera, nextCamera, keyHint: "C").At(Anchor.TopRight, -186, -88, 56, 56);
+        c.driveButton = Ui.Button(t, "DriveButton", "DRIVE", GameIcons.Truck, () => craneSwitch.Driving(), Key.Tab, ButtonStyle.Accent).At(Anchor.TopRight, -20, -88, 150, 56);
+        c.cameraButton = Ui.IconButton(t, "CameraButton", GameIcons.Camera, nextCamera, keyHint: "C").At(Anchor.TopRight, -186, -88, 56, 56);
 
         c.BuildPanel(t);
 

@@ -35,7 +35,7 @@ public sealed class PauseScreen
         y -= 80;
         p.restartButton = Ui.Button(panel.transform, "RestartButton", "RESTART", Icon.Restart, () => ui.Restart(), Key.R).At(Anchor.Top, 0, y, 360, 58);
         y -= 72;
-        p.steeringButton = Ui.Button(panel.transform, "SteeringButton", "STEERING", Icon.SteeringWheel, openSteering, Key.T).At(Anchor.Top, 0, y, 360, 58);
+        p.steeringButton = Ui.Button(panel.transform, "SteeringButton", "STEERING", GameIcons.SteeringWheel, openSteering, Key.T).At(Anchor.Top, 0, y, 360, 58);
         y -= 72;
         p.settingsButton = Ui.Button(panel.transform, "SettingsButton", "SETTINGS", Icon.Gear, () => openSettings(p.screen), Key.O).At(Anchor.Top, 0, y, 360, 58);
         y -= 72;

@@ -171,14 +171,14 @@ public sealed class ControlsScreen : Behaviour
         var screen = Ui.Screen(canvas, "ControlsScreen");
         var t = screen.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "CONTROLS", 1100, 660, Icon.SteeringWheel);
+        var panel = Ui.Dialog(t, "Panel", "CONTROLS", 1100, 660, GameIcons.SteeringWheel);
         var c = screen.AddComponent<ControlsScreen>();
         var p = panel.transform;
 
         for (int i = 0; i < Pages.Length; i++)
         {
             int page = i;
-            c._tabs[i] = Widgets.Button(p, "Tab" + Pages[i].name, Pages[i].name, Icon.None, () => { AudioMaster.instance?.ButtonClick(); c.ShowPage(page); }, fontSize: 15f);
+            c._tabs[i] = Widgets.Button(p, "Tab" + Pages[i].name, Pages[i].name, null, () => { AudioMaster.instance?.ButtonClick(); c.ShowPage(page); }, fontSize: 15f);
             c._tabs[i].At(Anchor.TopRight, -40 - (2 - i) * 150, -22, 140, 40);
         }
 
@@ -203,7 +203,7 @@ public sealed class ControlsScreen : Behaviour
             for (int s = 0; s < 3; s++)
             {
                 int slot = s, index = i;
-                var b = Widgets.Button(row.transform, "Slot" + s, "", Icon.None, () =>
+                var b = Widgets.Button(row.transform, "Slot" + s, "", null, () =>
                 {
                     var acts = Pages[c._page].actions;
                     if (index < acts.Length) c.StartCapture(acts[index], slot);
