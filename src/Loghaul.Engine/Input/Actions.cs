@@ -2,8 +2,9 @@ namespace Loghaul.Engine;
 
 /// <summary>
 /// The game's view of input: how far each <see cref="InputAction"/> is held (0..1), and whether it went down this
-/// frame, through the current <see cref="bindings"/> (the game puts the table of its actions there). Keys and gamepad buttons give 0 or 1; sticks give their travel
-/// past the <see cref="stickDeadZone"/>, scaled back to 0..1; triggers their travel past a small dead zone.
+/// frame, through the current <see cref="bindings"/> (the game puts the table of its actions there). Keys and gamepad
+/// buttons give 0 or 1; sticks give their travel past the <see cref="stickDeadZone"/>, scaled back to 0..1; triggers
+/// their travel past a small dead zone.
 /// </summary>
 public static class Actions
 {

@@ -150,7 +150,7 @@ public static class IconPen
         return Fill(tip, back + n * size * 0.75f, back - n * size * 0.75f);
     }
 
-    /// <summary>The corners of a rectangle of half size <paramref name="half"/> about <paramref name="c"/>, turned by <paramref name="deg"/> degrees.</summary>
+    /// <summary>The corners of a rectangle of half size <paramref name="half"/> about <paramref name="c"/>, turned by degrees.</summary>
     public static Vector2[] RotatedRect(Vector2 c, Vector2 half, float deg)
     {
         float a = deg * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
