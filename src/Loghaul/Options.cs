@@ -23,8 +23,32 @@ public sealed class Options
     public float? Benchmark;
     public string LogLevel = "info";
     public string? ExportSoundsDir;
+    public bool PlaceholderAds;
 
-    private sealed record OptionDef(string Name, string? Arg, string Help, Action<Options, string?> Apply, bool OptionalArg = false);
+    /// <summary>Where an option is listed in the help: among the player's options, or with the test scenes.</summary>
+    private enum Section { Player, Testing }
+
+    private sealed record OptionDef(string Name, string? Arg, string Help, Action<Options, string?> Apply, bool OptionalArg = false,
+        Section Section = Section.Player);
+
+    /// <summary>The scenes for testing that open only with an option of their own (not with --scene).</summary>
+    private static readonly (string scene, string option)[] TestScenes =
+    [
+        (Loghaul.Game.Legacy.LegacyScenes.Menu, "--classic-game"),
+        (Loghaul.Game.Legacy.LegacyScenes.Game, "--classic-game"),
+        (Loghaul.Game.AdsScene.Name, "--ads-test"),
+    ];
+
+    /// <summary>True for a scene that --scene opens (every registered scene but the test scenes of their own options).</summary>
+    public static bool OpensWithScene(string scene) => !TestScenes.Any(t => t.scene == scene);
+
+    private static string CheckedScene(string? v)
+    {
+        foreach (var (scene, option) in TestScenes)
+            if (string.Equals(v, scene, StringComparison.Ordinal))
+                throw new OptionException($"the scene '{v}' is a test scene: it opens with {option}");
+        return v!;
+    }
 
     private static readonly OptionDef[] Table =
     [
@@ -34,7 +58,10 @@ public sealed class Options
         new("--frames", "N", "stop after N frames (with --screenshot: the frame that is saved)", (o, v) => o.Frames = PositiveInt(v, "--frames")),
         new("--data-dir", "PATH", "keep the save file, preferences and log in PATH (also: LOGHAUL_DATA_DIR)", (o, v) => o.DataDir = v),
         new("--seed", "N", "seed the random numbers so a run can be repeated", (o, v) => o.Seed = Int(v, "--seed")),
-        new("--scene", "NAME", "start in another scene (the classic level game's \"menu\" or \"game\", or \"ads\" to try the adverts)", (o, v) => o.Scene = v!),
+        new("--scene", "NAME", "start in a check scene instead of the game (\"render-check\", \"ui-check\")", (o, v) => o.Scene = CheckedScene(v), Section: Section.Testing),
+        new("--classic-game", null, "open the classic level game, a small numbered-level game with stars kept apart from the career", (o, _) => o.Scene = Loghaul.Game.Legacy.LegacyScenes.Menu, Section: Section.Testing),
+        new("--ads-test", null, "open the advert test panel: load and show each kind of advert by hand", (o, _) => o.Scene = Loghaul.Game.AdsScene.Name, Section: Section.Testing),
+        new("--placeholder-ads", null, "show a placeholder advertisement wherever an advert would show", (o, _) => o.PlaceholderAds = true, Section: Section.Testing),
         new("--windowed", null, "open in a window", (o, _) => o.Windowed = true),
         new("--fullscreen", null, "open fullscreen", (o, _) => o.Fullscreen = true),
         new("--resolution", "WxH", "window size, for example 1280x720", (o, v) => o.Resolution = Size(v)),
@@ -88,14 +115,22 @@ public sealed class Options
             "usage: loghaul [options]",
             "",
         };
-        foreach (var s in Table.Where(s => !Hidden.Contains(s.Name)))
+        void List(Section section)
         {
-            var left = s.Arg == null ? s.Name : $"{s.Name} {s.Arg}";
-            lines.Add($"  {left,-30} {s.Help}");
+            foreach (var s in Table.Where(s => s.Section == section && !Hidden.Contains(s.Name)))
+            {
+                var left = s.Arg == null ? s.Name : $"{s.Name} {s.Arg}";
+                lines.Add($"  {left,-30} {s.Help}");
+            }
         }
+        lines.Add("options:");
+        List(Section.Player);
+        lines.Add("");
+        lines.Add("test scenes and test modes (for developers; not part of the game):");
+        List(Section.Testing);
         lines.Add("");
         lines.Add("environment:");
-        lines.Add($"  {"LOGHAUL_AD_SDK_KEY",-30} the ad SDK's key (else \"sdkKey\" in ads.json in the data folder); without it the ad SDK stays off");
+        lines.Add($"  {"LOGHAUL_AD_SDK_KEY",-30} the ad SDK's key (else \"sdkKey\" in ads.json in the data folder); without it the game shows its own house adverts");
         return string.Join(Environment.NewLine, lines);
     }
 

@@ -76,6 +76,7 @@ public static class Program
         if (options.Seed is int seed) Rand.Seed(seed);
         else if (options.Autoplay != null) Rand.Seed(1);
         GameScenes.RegisterAll();
+        MonetizationObjects.placeholderAds = options.PlaceholderAds;
         if (options.Screen is string screen)
         {
             void OpenScreen(string _)
@@ -89,7 +90,7 @@ public static class Program
         SceneManager.Register(Loghaul.Desktop.UI.UiCheckScene.Name, Loghaul.Desktop.UI.UiCheckScene.Build);
         if (!SceneManager.IsRegistered(options.Scene))
         {
-            Console.Error.WriteLine($"loghaul: there is no scene '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames)})");
+            Console.Error.WriteLine($"loghaul: there is no scene '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames.Where(Options.OpensWithScene))})");
             return 2;
         }
 

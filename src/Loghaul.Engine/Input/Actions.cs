@@ -31,6 +31,20 @@ public static class Actions
     /// <summary>While false every action reads as released (the controls screen waits for a key to bind).</summary>
     public static bool enabled { get; set; } = true;
 
+    private static readonly HashSet<object> Holders = [];
+
+    /// <summary>
+    /// Every action reads as released while at least one holder holds them (a modal canvas, such as an advert over
+    /// the game, takes the keys for itself). Independent of <see cref="enabled"/>.
+    /// </summary>
+    public static void Hold(object holder) => Holders.Add(holder);
+
+    /// <summary>Gives the actions back from one holder.</summary>
+    public static void Release(object holder) => Holders.Remove(holder);
+
+    /// <summary>True while some holder holds the actions.</summary>
+    public static bool held => Holders.Count > 0;
+
     /// <summary>How far the action is held now, 0..1: the strongest of its bindings.</summary>
     public static float Value(InputAction a) => Eval(Input.current, a, digital: true, analog: true);
 
@@ -88,7 +102,7 @@ public static class Actions
 
     private static float Eval(InputState s, InputAction a, bool digital, bool analog)
     {
-        if (!enabled) return 0f;
+        if (!enabled || Holders.Count > 0) return 0f;
         float v = 0f;
         foreach (var b in bindings.All(a))
         {
@@ -137,6 +151,7 @@ public static class Actions
         bindings = new InputBindings(bindings.actions);
         _deadZone = DefaultStickDeadZone;
         enabled = true;
+        Holders.Clear();
         KeySteering.sensitivity = 1f;
     }
 }

@@ -217,7 +217,7 @@ public sealed class EventSystem : Behaviour
         foreach (var b in Selectable.All.OfType<Button>().ToArray())
         {
             if (b.hotkey == Key.None || !b.isActiveAndEnabled) continue;
-            if (Input.GetKeyDown(b.hotkey) && !_heldKeys.ContainsKey(b) && b.IsInteractable() && IsShown(b))
+            if (Input.GetKeyDown(b.hotkey) && !_heldKeys.ContainsKey(b) && b.IsInteractable() && TakesKeys(b))
             {
                 var data = new PointerEventData(Pointers.KeyboardId) { position = b.rectTransform.screenCenter, hitObject = b.sceneObject, pressed = true };
                 data.pressPosition = data.position;
@@ -239,10 +239,14 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    private static bool IsShown(Component c)
+    /// <summary>
+    /// True when a widget hears keys and pad buttons: its canvas is shown and not under a shown modal canvas. Game code
+    /// that works buttons from keys of its own checks this, as the hotkeys do.
+    /// </summary>
+    public static bool TakesKeys(Component c)
     {
         var canvas = c.GetComponentInParent<Canvas>();
-        return canvas != null && canvas.isShown;
+        return canvas != null && canvas.takesKeys;
     }
 
     // ---- dispatch ----

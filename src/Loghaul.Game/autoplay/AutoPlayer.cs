@@ -120,6 +120,8 @@ public sealed partial class AutoPlayer : Behaviour
             yield return null;
         }
         StopRoutine(work);
+        // Hands off every control, the crane's too: the next run starts from rest.
+        if (Game.playerCarGO.GetComponent<Manipulator>() is { } crane) new CraneOperator(crane).LetGo();
         new Driver(Game.playerCarGO.GetComponent<VehicleController>()!, _pad).Release();
         _pad.ReleaseAll();
 

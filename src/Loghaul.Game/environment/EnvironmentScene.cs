@@ -90,6 +90,7 @@ public static class EnvironmentScene
             s.useOrbitCamera = true;
             s.useFixedCamera = true;
         });
+        if (rig.truck.GetComponent<Manipulator>() is { } crane) cam.AddComponent<CraneView>(v => v.crane = crane);
         if (rig.cockpitMount.sceneObject.GetComponent<CockpitCameraMount>() == null) rig.cockpitMount.sceneObject.AddComponent<CockpitCameraMount>();
         if (rig.wheelMount.sceneObject.GetComponent<WheelCameraMount>() == null) rig.wheelMount.sceneObject.AddComponent<WheelCameraMount>();
 

@@ -38,7 +38,25 @@ public class GameMaster : Behaviour, ISingleton
         ShowAdStart = 10,
     }
 
+    /// <summary>What ended a lost run.</summary>
+    public enum LoseReason
+    {
+        None,
+        TimeUp,
+        TooManyCrashes,
+        HardCrash,
+        Fall,
+        RolledOver,
+        CargoLost,
+    }
+
     public const string NoListenersWarning = "No listeners found for event 'onGameStateChange'";
+
+    /// <summary>Seconds the truck must stand still, with the crane still, before a due free-ride advert shows.</summary>
+    public const float AdvertRestSeconds = 1f;
+
+    /// <summary>Speed in km/h below which the truck counts as standing still for a free-ride advert.</summary>
+    public const float AdvertRestSpeed = 1f;
 
     /// <summary>Money paid for each piece of cargo dropped into a free-ride finish zone.</summary>
     public const int FreerideCargoPrice = 100;
@@ -101,6 +119,10 @@ public class GameMaster : Behaviour, ISingleton
     private Transform? finishTransform;
     private float adTimer = 240f;
     private float _adTime;
+    private float _restTime;
+
+    /// <summary>What ended the last lost run (<see cref="LoseReason.None"/> while a run goes on or was won).</summary>
+    public LoseReason loseReason { get; private set; }
     public bool inSnow;
     public Image? DirtImage;
     public AudioSource? MudAudioSource;
@@ -239,9 +261,12 @@ public class GameMaster : Behaviour, ISingleton
         _spawnLogsTimer -= dt;
         if (_spawnLogsTimer < 0f && mode == GameModes.FREERIDE) SpawnLogs();
 
-        if (_adTime < 0f && mode == GameModes.FREERIDE)
+        // A due free-ride advert waits for a quiet moment: the truck standing and the crane still for a second.
+        bool quiet = (truckControls?.speed ?? 0f) < AdvertRestSpeed && playerHydraulic is not { isPlaying: true };
+        _restTime = quiet ? _restTime + dt : 0f;
+        if (_adTime < 0f && mode == GameModes.FREERIDE && _restTime >= AdvertRestSeconds)
         {
-            ShowInterstitial();
+            StartRoutine(PlayAdvert());
             _adTime = adTimer;
         }
         _adTime -= dt;
@@ -252,6 +277,7 @@ public class GameMaster : Behaviour, ISingleton
 
         if (countTime && timer < 0f)
         {
+            loseReason = LoseReason.TimeUp;
             ChangeGameState(GameState.Lose);
             Time.timeScale = 0f;
         }
@@ -266,6 +292,7 @@ public class GameMaster : Behaviour, ISingleton
         if (roll > 60f && roll < 300f && !carIsRolling && mode == GameModes.CAREER)
         {
             carIsRolling = true;
+            loseReason = LoseReason.RolledOver;
             StartRoutine(ExplodeCar());
         }
     }
@@ -280,10 +307,15 @@ public class GameMaster : Behaviour, ISingleton
 
         // The speed it hit with: after the step that reported the collision the solver has already stopped it.
         float speed = truckControls?.impactSpeed ?? 0f;
-        bool fatal = crashCounter >= crashLimit
-                     || oldPosY - playerCarGO.transform.position.Y >= fallDelta
-                     || speed > crashSpeedLimit;
-        if (fatal && gameState == GameState.Play) StartRoutine(ExplodeCar());
+        var reason = crashCounter >= crashLimit ? LoseReason.TooManyCrashes
+            : oldPosY - playerCarGO.transform.position.Y >= fallDelta ? LoseReason.Fall
+            : speed > crashSpeedLimit ? LoseReason.HardCrash
+            : LoseReason.None;
+        if (reason != LoseReason.None && gameState == GameState.Play)
+        {
+            loseReason = reason;
+            StartRoutine(ExplodeCar());
+        }
     }
 
     private IEnumerator ExplodeCar()
@@ -298,6 +330,19 @@ public class GameMaster : Behaviour, ISingleton
         yield return new WaitForSeconds(0.7f);
         // Only while the explosion's pause still stands: a run that was left or restarted meanwhile is not lost.
         if (gameState == GameState.Pause) ChangeGameState(GameState.Lose);
+    }
+
+    /// <summary>
+    /// A free-ride advert in play: the game holds still (time scale 0) while it is up and goes on when it is over,
+    /// unless the run has left play meanwhile.
+    /// </summary>
+    private IEnumerator PlayAdvert()
+    {
+        Time.timeScale = 0f;
+        yield return OrvelAdsManager.WaitForInterstitial(() =>
+        {
+            if (gameState == GameState.Play && Time.timeScale == 0f) Time.timeScale = 1f;
+        });
     }
 
     private void invokeKost() => StopTruck();
@@ -341,6 +386,8 @@ public class GameMaster : Behaviour, ISingleton
         Invoke(nameof(invokeKost), 0.7f);
 
         RemoveLeftoverCargo();
+        loseReason = LoseReason.None;
+        _restTime = 0f;
         logsCount = 0;
         _logsWinStarted = false;
         _hud.Refresh();
@@ -726,7 +773,9 @@ public class GameMaster : Behaviour, ISingleton
     private IEnumerator LostCargo()
     {
         yield return new WaitForSeconds(0.7f);
-        if (gameState == GameState.Play) ChangeGameState(GameState.Lose);
+        if (gameState != GameState.Play) yield break;
+        loseReason = LoseReason.CargoLost;
+        ChangeGameState(GameState.Lose);
     }
 
     // ---- the route ----

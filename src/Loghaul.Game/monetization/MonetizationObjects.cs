@@ -11,8 +11,15 @@ public static class MonetizationObjects
     public const int PlaceholderSortOrder = 1800;
 
     /// <summary>
-    /// The ads manager's object: "OrvelAdsManager" with the placeholder advertisement "AdCanvas" (a full-screen canvas
-    /// with the message text "FakeMessageText" and the button "CloseButton"), hidden until an advert is shown.
+    /// Whether the game's ads manager shows the placeholder advertisement instead of real adverts: off unless asked
+    /// for (the command line's <c>--placeholder-ads</c>), whatever the build.
+    /// </summary>
+    public static bool placeholderAds;
+
+    /// <summary>
+    /// The ads manager's object: "OrvelAdsManager" with the placeholder advertisement "AdCanvas" (a full-screen modal
+    /// canvas with the message text "FakeMessageText" and the button "CloseButton", which Esc, Enter, Backspace and
+    /// the gamepad's B work too), hidden until an advert is shown.
     /// </summary>
     public static OrvelAdsManager CreateAdsManager(OrvelAdsManager.SceneValues values)
     {
@@ -20,6 +27,7 @@ public static class MonetizationObjects
         {
             var root = new SceneObject("OrvelAdsManager");
             var canvas = Widgets.Canvas("AdCanvas", PlaceholderSortOrder, root.transform);
+            canvas.modal = true;
             var t = canvas.transform;
             Widgets.Image(t, "Scrim", UiTheme.scrim);
             var panel = Widgets.Panel(t, "Panel", UiTheme.panelSolid).At(Anchor.Center, 0, 0, 720, 400);
@@ -27,14 +35,20 @@ public static class MonetizationObjects
                 .At(Anchor.Top, 0, -30, 600, 40);
             Widgets.Label(panel.transform, "FakeMessageText", "", UiTheme.TitleSize, FontWeight.Bold).At(Anchor.Center, 0, 0, 640, 90);
             Widgets.Button(panel.transform, "CloseButton", "Close", Icon.Close, style: ButtonStyle.Accent).At(Anchor.Bottom, 0, 36, 220, 64);
-            return root.AddComponent<OrvelAdsManager>(m => m.Configure(values));
+            var keys = canvas.sceneObject.AddComponent<AdvertCloseKeys>();
+            var manager = root.AddComponent<OrvelAdsManager>(m => m.Configure(values));
+            keys.close = manager.CloseFakeAd;
+            return manager;
         }
     }
 
-    /// <summary>The scene values of the game's ads manager: house ad units, the SDK on, no banner.</summary>
+    /// <summary>
+    /// The scene values of the game's ads manager: the SDK on (it starts only with a key; without one the manager's
+    /// house adverts show), no banner, and the placeholder only when asked for.
+    /// </summary>
     public static OrvelAdsManager.SceneValues GameAdsValues() => new()
     {
-        isDebugAds = false,
+        isDebugAds = placeholderAds,
         isNeedBanner = false,
         interstitialId = "loghaul-interstitial",
         rewardedId = "loghaul-rewarded",

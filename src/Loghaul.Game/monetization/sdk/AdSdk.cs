@@ -63,6 +63,9 @@ public static class AdSdk
     /// <summary>True once the SDK has reported that it is initialised.</summary>
     public static bool IsInitialized => _state == State.Ready;
 
+    /// <summary>True once the SDK was started with a well-formed key (it may still be starting up).</summary>
+    public static bool IsStarted => _state != State.Off;
+
     /// <summary>True while a full-screen advert of the SDK is on screen.</summary>
     public static bool IsShowingAd => _showing != null && SceneObject.Alive(_showing.sceneObject);
 

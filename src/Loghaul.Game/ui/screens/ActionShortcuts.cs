@@ -31,9 +31,7 @@ public sealed class ActionShortcuts : Behaviour
         foreach (var (action, button) in _map)
         {
             if (done.Contains(action) || !Actions.Pressed(action)) continue;
-            if (!Alive(button) || !button.isActiveAndEnabled || !button.IsInteractable()) continue;
-            var canvas = button.GetComponentInParent<Canvas>();
-            if (canvas != null && !canvas.isShown) continue;
+            if (!Alive(button) || !button.isActiveAndEnabled || !button.IsInteractable() || !EventSystem.TakesKeys(button)) continue;
             done.Add(action);
             button.onClick.Invoke();
         }

@@ -262,12 +262,8 @@ public sealed class ScreenPreviewRunner : Behaviour
         }
     }
 
-    /// <summary>The placeholder advertisement of debug builds waits for its close button: close it.</summary>
-    private static void CloseAdvert()
-    {
-        var ads = OrvelAdsManager.Instance;
-        if (ads != null && ads.isFakeAdShown) ads.CloseFakeAd();
-    }
+    /// <summary>An advert on the way waits for its close button: a look at a screen takes it away at once.</summary>
+    private static void CloseAdvert() => OrvelAdsManager.Instance?.CloseShownAdvert();
 
     private static int FindLevel(DataContainer data, Func<LevelSettings, bool> match)
     {
