@@ -120,11 +120,20 @@ public static class Program
         if (options.Autoplay is string autoplay)
         {
             var player = AutoplayRun.Attach(autoplay, Console.WriteLine);
-            // Game time runs one physics step per frame, as fast as the machine allows.
+            double built = clock.Elapsed.TotalSeconds;
+            // Game time runs one physics step per frame, as fast as the machine allows; the speed is counted from
+            // the first frame, the scene's build before it is timed apart.
+            var play = Stopwatch.StartNew();
+            long bytes = GC.GetTotalAllocatedBytes(precise: false);
+            long firstFrame = Time.frameCount;
             HeadlessHost.RunUntil(() => player.finished, maxFrames: 50 * 60 * 60 * player.levels.Length);
+            play.Stop();
+            double game = Time.unscaledTimeAsDouble, real = play.Elapsed.TotalSeconds;
+            double perFrame = (GC.GetTotalAllocatedBytes(precise: false) - bytes) / (double)Math.Max(1, Time.frameCount - firstFrame);
             int code = AutoplayRun.ExitCode(player);
             GameLoop.Quit();
-            Console.WriteLine($"autoplay: {player.results.Count(r => r.won)} of {player.levels.Length} levels won, {clock.Elapsed.TotalSeconds:0} s real");
+            Console.WriteLine($"autoplay: {player.results.Count(r => r.won)} of {player.levels.Length} levels won, {game:0} s of play in {real:0.0} s " +
+                              $"({game / Math.Max(1e-3, real):0}x real time), {perFrame / 1024:0.0} KB allocated a frame; scene built in {built:0.00} s before");
             return code;
         }
         float seconds = options.Seconds ?? 10f;

@@ -72,7 +72,11 @@ internal static class DelayedCalls
     /// <summary>Fires the calls that are due, in the order they fall due.</summary>
     internal static void FireDue()
     {
-        if (Pending.Count == 0) return;
+        if (Pending.Count > 0) FireDueNow();
+    }
+
+    private static void FireDueNow()
+    {
         double now = Time.timeAsDouble;
         var due = Pending.Where(e => !e.cancelled && Time.IsDue(now, e.due, e.wait)).OrderBy(e => e.due).ToArray();
         foreach (var e in due)

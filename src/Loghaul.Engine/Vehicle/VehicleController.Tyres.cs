@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -22,6 +20,9 @@ public sealed partial class VehicleController
 
     private static readonly float[] RayAlong = [0f, 0.35f, -0.35f];
     private static readonly float[] RaySide = [0f, 0.043f, -0.037f];
+
+    /// <summary>The static ground around the wheels, which their rays test.</summary>
+    private readonly GroundQuery _ground = new();
 
     /// <summary>
     /// The tyre's friction stiffness for a wheel on a ground: the wheel's own, scaled by the ground's friction, times
@@ -71,7 +72,6 @@ public sealed partial class VehicleController
         var gravity = world.gravity;
         float invMass = 1f / MathF.Max(1e-4f, rb.mass);
         bool hold = holding;
-        bool IsGround(IDynamicTreeProxy p) => p is RigidBodyShape s && s.RigidBody.MotionType == MotionType.Static;
 
         // Suspension: three rays per wheel find the ground.
         foreach (var w in g.wheels)
@@ -90,7 +90,7 @@ public sealed partial class VehicleController
                 // Rays start a little above the hard point, so a chassis that came down on the ground (a heavy
                 // landing) still finds the ground under its wheels and is lifted back onto them.
                 var o = hp + heading * d + side * RaySide[j] + up * RayHeadroom;
-                if (!world.RayCastFiltered(o, -up, RayHeadroom + T + below, IsGround, out var hit)) continue;
+                if (!world.GroundRay(_ground, o, -up, RayHeadroom + T + below, out var hit)) continue;
                 float s = hit.distance - RayHeadroom - below;
                 if (s < best) { best = s; bestHit = hit; }
             }
