@@ -47,15 +47,15 @@ public class DataFolderTests : EngineTest
     public void A_log_file_that_fails_leaves_the_console_with_one_warning_and_the_game_going()
     {
         var disk = new FullDisk { failFrom = 1 };
-        using var log = Log.Capture();
-        Log.OpenFile(disk, "full.log");
+        using var log = EngineLog.Capture();
+        EngineLog.OpenFile(disk, "full.log");
 
-        Log.Info("first");
-        Log.Info("second");
-        Log.CloseFile();
+        EngineLog.Info("first");
+        EngineLog.Info("second");
+        EngineLog.CloseFile();
 
         Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("full.log cannot be written") && m.Contains("console only"));
-        Assert.Null(Log.FilePath);
+        Assert.Null(EngineLog.FilePath);
         Assert.Equal(["first", "second"], log.Messages(LogLevel.Info));
     }
 
@@ -63,13 +63,13 @@ public class DataFolderTests : EngineTest
     public void Closing_a_log_whose_last_lines_cannot_be_written_does_not_throw()
     {
         var disk = new FullDisk { failFrom = 1 << 20 };
-        Log.OpenFile(disk, "late.log");
-        Log.Info("buffered");
+        EngineLog.OpenFile(disk, "late.log");
+        EngineLog.Info("buffered");
         disk.failFrom = 0;
 
-        Log.CloseFile();
+        EngineLog.CloseFile();
 
-        Assert.Null(Log.FilePath);
+        Assert.Null(EngineLog.FilePath);
     }
 
     [Theory]
@@ -80,12 +80,12 @@ public class DataFolderTests : EngineTest
     [InlineData("a <none> value and x < y > z", "a <none> value and x < y > z")]
     public void The_log_prints_plain_text_and_keeps_the_message_as_written(string message, string printed)
     {
-        using var log = Log.Capture();
-        Log.Info(message);
+        using var log = EngineLog.Capture();
+        EngineLog.Info(message);
 
         var entry = Assert.Single(log.Entries);
         Assert.Equal(message, entry.Message);
-        Assert.EndsWith("[info] " + printed, Log.Format(entry));
+        Assert.EndsWith("[info] " + printed, EngineLog.Format(entry));
     }
 
     /// <summary>The id of a process that has ended.</summary>

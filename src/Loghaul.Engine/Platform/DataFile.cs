@@ -70,7 +70,7 @@ public sealed class DataFile(string path, string what, long maxBytes, int keptCo
                 return false;
             case ReadOutcome.Refused:
                 state = DataFileState.Refused;
-                Log.Warning($"{Capital(what)} {path} cannot be read ({problem}); the game goes on with the defaults and leaves the file as it is.");
+                EngineLog.Warning($"{Capital(what)} {path} cannot be read ({problem}); the game goes on with the defaults and leaves the file as it is.");
                 return false;
             case ReadOutcome.TooLarge:
                 SetAside(problem);
@@ -104,7 +104,7 @@ public sealed class DataFile(string path, string what, long maxBytes, int keptCo
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"{Capital(what)} could not be written to {path}: {ex.Message}");
+            EngineLog.Warning($"{Capital(what)} could not be written to {path}: {ex.Message}");
             return false;
         }
     }
@@ -117,7 +117,7 @@ public sealed class DataFile(string path, string what, long maxBytes, int keptCo
         if (!_refusalReported)
         {
             _refusalReported = true;
-            Log.Warning($"{Capital(what)} is not written: {path} could not be read, so it is left as it is.");
+            EngineLog.Warning($"{Capital(what)} is not written: {path} could not be read, so it is left as it is.");
         }
         return false;
     }
@@ -138,11 +138,11 @@ public sealed class DataFile(string path, string what, long maxBytes, int keptCo
         {
             // Without a copy aside the damaged file must not be written over either.
             state = DataFileState.Refused;
-            Log.Warning($"{Capital(what)} {path} is damaged ({problem}) and could not be set aside ({ex.Message}); " +
+            EngineLog.Warning($"{Capital(what)} {path} is damaged ({problem}) and could not be set aside ({ex.Message}); " +
                         "the game goes on with the defaults and leaves the file as it is.");
             return;
         }
-        Log.Warning($"{Capital(what)} {path} is damaged ({problem}); the game goes on with the defaults. " +
+        EngineLog.Warning($"{Capital(what)} {path} is damaged ({problem}); the game goes on with the defaults. " +
                     $"What was there is kept as {Path.GetFileName(copy)}.");
         RemoveOldCopies();
     }
@@ -160,10 +160,10 @@ public sealed class DataFile(string path, string what, long maxBytes, int keptCo
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"{Capital(what)} {path}: {problem}; a copy could not be kept ({ex.Message}).");
+            EngineLog.Warning($"{Capital(what)} {path}: {problem}; a copy could not be kept ({ex.Message}).");
             return;
         }
-        Log.Warning($"{Capital(what)} {path}: {problem}. The file as it was is kept as {Path.GetFileName(copy)}.");
+        EngineLog.Warning($"{Capital(what)} {path}: {problem}. The file as it was is kept as {Path.GetFileName(copy)}.");
         RemoveOldCopies();
     }
 

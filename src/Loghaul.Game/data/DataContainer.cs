@@ -5,9 +5,6 @@ using Loghaul.Game.Data;
 
 namespace Assets.Source.DataControl.GameData;
 
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
-
 /// <summary>
 /// The one store of the player's progress and choices: money, upgrade levels, steering scheme, game mode, the
 /// career levels and the tutorial pages. It is a data asset: its values come from the game's resources
@@ -183,7 +180,7 @@ public class DataContainer : BaseDataContainer
             DataFileState.Missing => "there is no preferences file",
             _ => "the preferences lack it",
         };
-        Log.Warning($"The first-start mark \"{key}\" is missing ({why}), but the save file holds progress; this is no " +
+        EngineLog.Warning($"The first-start mark \"{key}\" is missing ({why}), but the save file holds progress; this is no " +
                     "first start, so the progress is kept and the mark is written again.");
         return false;
     }
@@ -196,7 +193,7 @@ public class DataContainer : BaseDataContainer
     public void resetAllToInitialValues()
     {
         if (progress is string lost)
-            Log.Warning($"The progress is reset to a new game; given up: {lost}.");
+            EngineLog.Warning($"The progress is reset to a new game; given up: {lost}.");
         firstRun = true;
         currentLevel = 0;
         foreach (var level in levelSettings)
@@ -212,7 +209,7 @@ public class DataContainer : BaseDataContainer
     public override void initializeContainer()
     {
         instance = this;
-        Log.Info("<b>Data Container initialized</b>");
+        EngineLog.Info("<b>Data Container initialized</b>");
     }
 
     public override void saveContainer() => Write(SaveReport);
@@ -233,13 +230,13 @@ public class DataContainer : BaseDataContainer
         {
             TakeOver(loaded);
             _savedProgress = progress != null;
-            Log.Info(LoadReport + file.path);
+            EngineLog.Info(LoadReport + file.path);
             return;
         }
         if (file.state == DataFileState.Refused)
             return;
         if (file.state == DataFileState.Missing)
-            Log.Info($"No save file at {file.path} yet; the game starts from its initial values.");
+            EngineLog.Info($"No save file at {file.path} yet; the game starts from its initial values.");
         createContainerData();
     }
 
@@ -252,7 +249,7 @@ public class DataContainer : BaseDataContainer
         long wanted = (long)userCash + amount;
         int kept = (int)Math.Clamp(wanted, 0, int.MaxValue);
         if (kept != wanted)
-            Log.Warning($"Money: {userCash} and {amount} make {wanted}, outside 0 to {int.MaxValue}; the money is {kept}.");
+            EngineLog.Warning($"Money: {userCash} and {amount} make {wanted}, outside 0 to {int.MaxValue}; the money is {kept}.");
         userCash = kept;
     }
 
@@ -270,10 +267,10 @@ public class DataContainer : BaseDataContainer
         catch (Exception e)
         {
             // The previous file is still whole (the new one goes to a temporary file first); the game carries on.
-            Log.Error($"Could not write the save file {path} ({e.GetType().Name}: {e.Message}); the last good save is kept.");
+            EngineLog.Error($"Could not write the save file {path} ({e.GetType().Name}: {e.Message}); the last good save is kept.");
             return;
         }
-        Log.Info(report + path);
+        EngineLog.Info(report + path);
     }
 
     /// <summary>
@@ -288,19 +285,19 @@ public class DataContainer : BaseDataContainer
         if (currentLevel < 0 || currentLevel >= levelSettings.Length)
         {
             int mended = Math.Clamp(currentLevel, 0, Math.Max(0, levelSettings.Length - 1));
-            Log.Warning($"Save file: current level {currentLevel} is outside the {levelSettings.Length} levels; using {mended}.");
+            EngineLog.Warning($"Save file: current level {currentLevel} is outside the {levelSettings.Length} levels; using {mended}.");
             currentLevel = mended;
         }
         userCash = loaded.userCash;
         if (userCash < 0)
         {
-            Log.Warning($"Save file: the money {userCash} is negative; using 0.");
+            EngineLog.Warning($"Save file: the money {userCash} is negative; using 0.");
             userCash = 0;
         }
 
         if (loaded.upgradesData == null)
         {
-            Log.Warning("Save file: no upgrade data; the upgrades start at stock.");
+            EngineLog.Warning("Save file: no upgrade data; the upgrades start at stock.");
             upgradesData = new UpgradesData();
         }
         else
@@ -314,18 +311,18 @@ public class DataContainer : BaseDataContainer
         controlType = loaded.controlType;
         if (!Enum.IsDefined(controlType))
         {
-            Log.Warning($"Save file: unknown steering scheme {(int)controlType}; using {ControlTypes.WHEEL}.");
+            EngineLog.Warning($"Save file: unknown steering scheme {(int)controlType}; using {ControlTypes.WHEEL}.");
             controlType = ControlTypes.WHEEL;
         }
 
         var fileLevels = loaded.levelSettings;
         if (fileLevels == null)
         {
-            Log.Warning("Save file: no level table; every level keeps its initial state.");
+            EngineLog.Warning("Save file: no level table; every level keeps its initial state.");
             return;
         }
         if (fileLevels.Length > levelSettings.Length)
-            Log.Warning($"Save file: {fileLevels.Length} levels, the game has {levelSettings.Length}; the extra ones are ignored.");
+            EngineLog.Warning($"Save file: {fileLevels.Length} levels, the game has {levelSettings.Length}; the extra ones are ignored.");
 
         int shared = Math.Min(fileLevels.Length, levelSettings.Length);
         for (int i = 0; i < shared; i++)
@@ -334,13 +331,13 @@ public class DataContainer : BaseDataContainer
             var saved = fileLevels[i];
             if (saved == null)
             {
-                Log.Warning($"Save file: level {i + 1} is missing; it keeps its initial state.");
+                EngineLog.Warning($"Save file: level {i + 1} is missing; it keeps its initial state.");
                 fileLevels[i] = own;
                 continue;
             }
             if (!Enum.IsDefined(saved.state))
             {
-                Log.Warning($"Save file: level {i + 1} has an unknown state {(int)saved.state}; it keeps its initial state.");
+                EngineLog.Warning($"Save file: level {i + 1} has an unknown state {(int)saved.state}; it keeps its initial state.");
                 saved.state = own.state;
             }
             saved.night = own.night;
@@ -369,7 +366,7 @@ public class DataContainer : BaseDataContainer
         }
         if (levelSettings.Length > 0 && levelSettings[0].state == LevelSettings.LevelState.Close)
         {
-            Log.Warning("Save file: level 1 is closed, so no level could be played; it is open again.");
+            EngineLog.Warning("Save file: level 1 is closed, so no level could be played; it is open again.");
             levelSettings[0].state = LevelSettings.LevelState.Open;
         }
     }
@@ -378,7 +375,7 @@ public class DataContainer : BaseDataContainer
     {
         int mended = Math.Clamp(level, 0, TopUpgradeLevel);
         if (mended != level)
-            Log.Warning($"Save file: {name} upgrade level {level} is outside 0 to {TopUpgradeLevel}; using {mended}.");
+            EngineLog.Warning($"Save file: {name} upgrade level {level} is outside 0 to {TopUpgradeLevel}; using {mended}.");
         return mended;
     }
 }

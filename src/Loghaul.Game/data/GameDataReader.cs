@@ -1,9 +1,7 @@
+using Loghaul.Engine;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul.Game.Data;
-
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
 
 /// <summary>
 /// Reads a save-file stream into a <see cref="GameDataObject"/>: <see cref="NrbfReader"/> decodes the records, and
@@ -59,7 +57,7 @@ public static class GameDataReader
             var graph = NrbfReader.Read(bytes);
             var data = MapRoot(graph);
             if (graph.bytesRead < bytes.Count)
-                Log.Warning($"Save file: {bytes.Count - graph.bytesRead} bytes follow the end of the saved data; they are ignored.");
+                EngineLog.Warning($"Save file: {bytes.Count - graph.bytesRead} bytes follow the end of the saved data; they are ignored.");
             return data;
         }
         catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)

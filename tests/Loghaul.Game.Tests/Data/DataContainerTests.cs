@@ -15,7 +15,7 @@ public class DataContainerTests
     {
         var c = SaveFixtures.Container(1);
         c.userCash = cash;
-        using var log = Engine.Log.Capture();
+        using var log = EngineLog.Capture();
 
         c.AddCash(amount);
 
@@ -27,7 +27,7 @@ public class DataContainerTests
     public void A_reset_that_gives_up_progress_says_so_and_one_of_a_new_game_says_nothing()
     {
         var c = SaveFixtures.Container(3);
-        using var log = Engine.Log.Capture();
+        using var log = EngineLog.Capture();
         c.resetAllToInitialValues();
         Assert.Empty(log.Entries);
 

@@ -62,7 +62,7 @@ public class ToleratedDamageTests
     public void Bytes_after_the_end_record_are_logged_and_ignored(int extra)
     {
         var good = SaveFixtures.Bytes(SaveFixtures.Progress(Levels));
-        using var log = Engine.Log.Capture();
+        using var log = EngineLog.Capture();
 
         var back = SaveFixtures.Read([.. good, .. new byte[extra]]);
 

@@ -104,7 +104,7 @@ public class FirstStartTests : GameTest
         // The next start finds everything in order: no mark is missing, nothing is reset.
         GameLoop.Reset();
         Platform.UseDataFolder(DataDir);
-        using var next = Engine.Log.Capture();
+        using var next = EngineLog.Capture();
         var again = new UiFixture(firstStartDone: false);
         HeadlessHost.RunFrames(1);
         again.g.startMenu.playButton.onClick.Invoke();

@@ -16,7 +16,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message, DateTime 
 /// warning and the log goes on to the console only.
 /// </para>
 /// </summary>
-public static partial class Log
+public static partial class EngineLog
 {
     private static readonly object Gate = new();
     private static readonly List<List<LogEntry>> Captures = [];
