@@ -1,0 +1,78 @@
+using System.Text;
+using Loghaul.Engine;
+
+namespace Loghaul.Game.UI;
+
+/// <summary>
+/// Words a player acts on name the controls as they are bound now: in a text, "{Throttle}" becomes the throttle's
+/// key ("W"), or the gamepad's binding ("RT") while the gamepad is the device in use; "{SteerLeft/SteerRight}" names
+/// two actions together ("A / D", or "left stick" for the two ways of one stick). Braces around anything that is not
+/// an action's name stay as they are.
+/// </summary>
+public static class KeyWords
+{
+    /// <summary>True when the gamepad is the device in use, so its buttons are named instead of keys.</summary>
+    public static bool padInUse => Input.lastDevice == InputDevice.Gamepad && Input.gamepadConnected;
+
+    /// <summary>The text with every action token replaced, for the bindings and the device in use now.</summary>
+    public static string Expand(string text) => Expand(text, Actions.bindings, padInUse);
+
+    /// <summary>The text with every action token replaced by its binding's name: the pad's with <paramref name="pad"/>, else the first key's.</summary>
+    public static string Expand(string text, InputBindings table, bool pad)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Contains('{')) return text ?? "";
+        var sb = new StringBuilder(text.Length + 16);
+        int i = 0;
+        while (i < text.Length)
+        {
+            int open = text.IndexOf('{', i);
+            int close = open < 0 ? -1 : text.IndexOf('}', open + 1);
+            if (close < 0)
+            {
+                sb.Append(text, i, text.Length - i);
+                break;
+            }
+            sb.Append(text, i, open - i);
+            var token = text.AsSpan(open + 1, close - open - 1);
+            if (TryName(token, table, pad, out var name)) sb.Append(name);
+            else sb.Append(text, open, close - open + 1);
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+
+    private static bool TryName(ReadOnlySpan<char> token, InputBindings table, bool pad, out string name)
+    {
+        name = "";
+        var parts = token.ToString().Split('/');
+        var actions = new InputAction[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!Enum.TryParse(parts[i].Trim(), false, out actions[i]) || !Enum.IsDefined(actions[i])) return false;
+        if (pad && actions.Length == 2 && OneStick(table.Pad(actions[0]), table.Pad(actions[1])) is { } stick)
+        {
+            name = stick;
+            return true;
+        }
+        name = string.Join(" / ", actions.Select(a => Name(table, a, pad)));
+        return true;
+    }
+
+    /// <summary>"left stick" for the two ways of one stick axis, else null.</summary>
+    private static string? OneStick(InputBinding a, InputBinding b) =>
+        a.kind == BindingKind.PadStick && b.kind == BindingKind.PadStick && a.code == b.code && a.sign != b.sign
+            ? a.code <= (int)GamepadAxis.LeftY ? "left stick" : "right stick"
+            : null;
+
+    /// <summary>
+    /// The name of one action's control: with <paramref name="pad"/> its gamepad binding, else its first key; when it
+    /// has only the other kind, that one; "—" when it has none.
+    /// </summary>
+    public static string Name(InputBindings table, InputAction a, bool pad)
+    {
+        var p = table.Pad(a);
+        var k = table.Keys(a).FirstOrDefault(b => !b.isNone);
+        if (pad && !p.isNone) return p.displayName;
+        if (!k.isNone) return k.displayName;
+        return p.isNone ? "—" : p.displayName;
+    }
+}
