@@ -1,5 +1,6 @@
 using System.Text;
 using Loghaul.Engine;
+using Loghaul.Engine.UI;
 
 namespace Loghaul.Game.UI;
 
@@ -74,5 +75,53 @@ public static class KeyWords
         if (pad && !p.isNone) return p.displayName;
         if (!k.isNone) return k.displayName;
         return p.isNone ? "—" : p.displayName;
+    }
+}
+
+/// <summary>
+/// Notices when the words of <see cref="KeyWords"/> would change: a rebinding, or the gamepad taken up or put down.
+/// </summary>
+public struct KeyWordsWatch
+{
+    private InputBindings? _table;
+    private int _version;
+    private bool _pad;
+
+    /// <summary>True on the first call and whenever the bindings or the device in use changed since the last true.</summary>
+    public bool Changed()
+    {
+        var table = Actions.bindings;
+        bool pad = KeyWords.padInUse;
+        if (table == _table && table.version == _version && pad == _pad) return false;
+        (_table, _version, _pad) = (table, table.version, pad);
+        return true;
+    }
+}
+
+/// <summary>A label whose text names controls by action ("{ModeSwitch} for the crane"), kept as they are bound.</summary>
+public sealed class KeyWordsLabel : Behaviour
+{
+    public Text? label;
+
+    private string _template = "";
+    private KeyWordsWatch _watch;
+
+    /// <summary>The text with its action tokens; setting it writes the label at once.</summary>
+    public string template
+    {
+        get => _template;
+        set
+        {
+            _template = value ?? "";
+            _watch = default;
+            Update();
+        }
+    }
+
+    public override void OnEnable() => _watch = default;
+
+    public override void Update()
+    {
+        if (label != null && _watch.Changed()) label.text = KeyWords.Expand(_template);
     }
 }

@@ -34,24 +34,18 @@ public class Tutorial : Behaviour
         Show();
     }
 
-    private int _bindingsVersion = -1;
-    private InputBindings? _bindings;
-    private bool _pad;
+    private KeyWordsWatch _watch;
 
     /// <summary>The message shown now, its controls named as they are bound.</summary>
     public string shownText => currentMessage < tutText.Length ? KeyWords.Expand(tutText[currentMessage] ?? "") : "";
 
     public override void Update()
     {
-        var table = Actions.bindings;
-        if (table != _bindings || table.version != _bindingsVersion || KeyWords.padInUse != _pad) Show();
+        if (_watch.Changed()) Show();
     }
 
     private void Show()
     {
-        _bindings = Actions.bindings;
-        _bindingsVersion = _bindings.version;
-        _pad = KeyWords.padInUse;
         if (textField != null) textField.text = shownText;
         if (pageText != null) pageText.text = tutText.Length > 1 ? $"{currentMessage + 1} / {tutText.Length}" : "";
     }
