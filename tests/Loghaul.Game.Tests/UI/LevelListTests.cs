@@ -18,7 +18,7 @@ public class LevelListTests : GameTest
     {
         var hint = LevelsScreen.KeysHint(count);
         Assert.Contains(numbers, hint);
-        Assert.Equal(allByArrows, hint.Contains($"for all {count}"));
+        Assert.Equal(allByArrows, hint.Contains($"reach all {count}"));
         Assert.Contains("arrow keys", hint);
     }
 
@@ -46,7 +46,7 @@ public class LevelListTests : GameTest
             levels[i].state = i < 2 ? LevelSettings.LevelState.Clear : i == levels.Length - 1 ? LevelSettings.LevelState.Close : LevelSettings.LevelState.Open;
         f.g.modeMenu.careerButton.onClick.Invoke();
         HeadlessHost.RunFrames(2);
-        Assert.Contains($"for all {levels.Length}", f.g.levelsMenu.screen.transform.Find("Subtitle")!.sceneObject.GetComponent<Text>()!.text);
+        Assert.Contains($"reach all {levels.Length}", f.g.levelsMenu.screen.transform.Find("Subtitle")!.sceneObject.GetComponent<Text>()!.text);
         var focus = f.g.levelsMenu.screen.GetComponentInChildren<LevelFocus>()!;
         Assert.Equal(2, focus.index); // the next job to do
 

@@ -36,7 +36,7 @@ public static class AdSdkSettings
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The ad settings file {path} could not be read ({ex.Message}); adverts stay off.");
+            Log.Warning($"The ad settings file {path} could not be read ({ex.Message}); the ad SDK stays off.");
             return "";
         }
     }

@@ -65,12 +65,12 @@ public sealed class LevelsScreen
         string numbers = count switch
         {
             <= 0 => "",
-            1 => "press 1, ",
-            <= 9 => $"press its number (1 to {count}), ",
-            _ => "press its number (1 to 9, 0 for 10), ",
+            1 => " or press 1",
+            <= 9 => $" or press its number (1 to {count})",
+            _ => " or press its number (1 to 9, 0 for 10)",
         };
-        string all = count > 10 ? $" for all {count}" : "";
-        return $"Pick an open job: click it, {numbers}or move with the arrow keys or the D-pad and press Enter or A{all}. Cleared jobs carry a check mark.";
+        string reach = count > 10 ? $"reach all {count}" : "work too";
+        return $"Click an open job{numbers}; the arrow keys and Enter (D-pad and A) {reach}. Cleared jobs carry a check mark.";
     }
 
     private static LevelButton[] BuildTiles(RectTransform grid)
@@ -121,7 +121,8 @@ public sealed class LevelsScreen
         caption.wrap = false;
         caption.shrinkToFit = true;
         caption.At(Anchor.Bottom, 0, 0, cell, 22);
-        Ui.Reason(holder.transform, button, () => num > 1 ? $"Clear job {num - 1} first" : "Locked", replaces: caption).At(Anchor.Bottom, 0, 0, cell, 22);
+        Ui.Reason(holder.transform, button, () => num > 1 ? $"Clear job {num - 1} first" : "Locked", replaces: caption, color: UiTheme.textDim)
+            .At(Anchor.Bottom, 0, 0, cell, 22);
         img.sceneObject.AddComponent<ButtonMovement>();
         var lb = img.sceneObject.AddComponent<LevelButton>(l =>
         {

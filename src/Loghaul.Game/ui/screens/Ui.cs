@@ -148,9 +148,9 @@ internal static class Ui
     /// A short line that says why <paramref name="button"/> cannot be used (<paramref name="why"/>), shown only while
     /// the button is shown and greyed out.
     /// </summary>
-    public static Text Reason(Transform parent, Button button, Func<string> why, float size = 13f, Graphic? replaces = null)
+    public static Text Reason(Transform parent, Button button, Func<string> why, float size = 13f, Graphic? replaces = null, Color? color = null)
     {
-        var t = Widgets.Label(parent, button.name + "Reason", "", size, FontWeight.SemiBold, TextAnchor.MiddleCenter, UiTheme.bad);
+        var t = Widgets.Label(parent, button.name + "Reason", "", size, FontWeight.SemiBold, TextAnchor.MiddleCenter, color ?? UiTheme.bad);
         t.wrap = false;
         t.shrinkToFit = true;
         t.raycastTarget = false;
