@@ -21,15 +21,16 @@ public sealed class InputState
 
     public void CopyFrom(InputState o)
     {
+        // Added one by one: a set's union takes the other set as a sequence, and so allocates every frame.
         keysDown.Clear();
-        keysDown.UnionWith(o.keysDown);
+        foreach (var k in o.keysDown) keysDown.Add(k);
         mousePosition = o.mousePosition;
         Array.Copy(o.mouseButtons, mouseButtons, 3);
         mouseWheel = o.mouseWheel;
         gamepadConnected = o.gamepadConnected;
         Array.Copy(o.gamepadAxes, gamepadAxes, 6);
         gamepadButtons.Clear();
-        gamepadButtons.UnionWith(o.gamepadButtons);
+        foreach (var b in o.gamepadButtons) gamepadButtons.Add(b);
         acceleration = o.acceleration;
         focused = o.focused;
     }

@@ -1,15 +1,19 @@
 using System.Numerics;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
+using Loghaul.Game.Settings;
 
 /// <summary>
 /// Cycles the game camera through ten views of the truck with the camera action (C by default) or the HUD's camera control: chase (the
 /// default), orbit, cockpit, wheel, the roadside tracking camera, and five mounts on the truck (left side, right
-/// side, under the cab, on the crane, from above). A view that is not available is skipped.
+/// side, under the cab, on the crane, from above), and in crane work the crane operator's view. A view that is not
+/// available is skipped.
 /// </summary>
 public class CameraSwitcher : Behaviour
 {
-    public const int ViewCount = 10;
+    public const int ViewCount = 11;
+
+    /// <summary>The crane operator's view (<see cref="CraneView"/>): there only while the crane panel is shown.</summary>
+    public const int CraneViewIndex = 10;
 
     /// <summary>Field of view in the mount views, degrees.</summary>
     public const float MountFieldOfView = 60f;
@@ -41,13 +45,20 @@ public class CameraSwitcher : Behaviour
 
     public override void Update()
     {
-        if (Actions.Pressed(InputAction.Camera)) ChangeCamera();
+        if (Actions.Pressed(GameActions.Camera)) ChangeCamera();
     }
 
     /// <summary>Back to the chase view (or the first chosen view from it).</summary>
     public void DefaultCamera()
     {
         cameraChangeCount = ViewCount;
+        ChangeCamera();
+    }
+
+    /// <summary>Switches to <paramref name="view"/>, or the first available view after it.</summary>
+    public void ShowView(int view)
+    {
+        cameraChangeCount = (view - 1 + ViewCount) % ViewCount;
         ChangeCamera();
     }
 
@@ -117,8 +128,16 @@ public class CameraSwitcher : Behaviour
         if (view != 0 && view != 4 && IsAvailable(view) && FixedCamera() is { tracking: true } tracker
             && tracker.drivenCamera == GetComponent<Camera>())
             tracker.tracking = false;
+        var craneView = GetComponent<CraneView>();
+        if (craneView != null && view != CraneViewIndex) craneView.engaged = false;
         switch (view)
         {
+            case CraneViewIndex:
+                if (craneView?.crane == null || !Manipulator.CranePanelShown()) return false;
+                SetPackageCameras(chase: false, orbit: false);
+                Detach();
+                craneView.engaged = true;
+                return true;
             case 0:
                 if (useFixedCamera && FixedCamera() is { } still) still.tracking = false;
                 SetPackageCameras(chase: true, orbit: false);

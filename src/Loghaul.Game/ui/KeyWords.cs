@@ -48,7 +48,12 @@ public static class KeyWords
         var parts = token.ToString().Split('/');
         var actions = new InputAction[parts.Length];
         for (int i = 0; i < parts.Length; i++)
-            if (!Enum.TryParse(parts[i].Trim(), false, out actions[i]) || !Enum.IsDefined(actions[i])) return false;
+        {
+            var part = parts[i].Trim();
+            var found = table.actions.FirstOrDefault(a => a.name == part);
+            if (found == null) return false;
+            actions[i] = found;
+        }
         if (pad && actions.Length == 2 && OneStick(table.Pad(actions[0]), table.Pad(actions[1])) is { } stick)
         {
             name = stick;

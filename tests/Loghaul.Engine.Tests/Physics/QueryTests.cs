@@ -101,3 +101,66 @@ public class QueryTests : EngineTest
         Assert.Null(box.attachedRigidbody);
     }
 }
+
+[Collection("Physics")]
+public class GroundRayTests : EngineTest
+{
+    /// <summary>A flat terrain at y 0 with a 1 m static block on it at the origin, and rays down onto the block.</summary>
+    private static (PhysicsWorld world, SceneObject block) Yard()
+    {
+        var t = new SceneObject("terrain");
+        t.transform.position = new Vector3(-50, 0, -50);
+        t.AddComponent<TerrainCollider>(c => { c.heights = new float[101, 101]; c.cellSize = 1f; });
+        var block = new SceneObject("block");
+        block.transform.position = new Vector3(0, 0.5f, 0);
+        block.AddComponent<BoxCollider>();
+        Steps(1);
+        return (PhysicsWorld.Current, block);
+    }
+
+    private static float Down(PhysicsWorld w, GroundQuery q, float x) =>
+        w.GroundRay(q, new Vector3(x, 3, 0.01f), -Vector3.UnitY, 5f, out var hit) ? hit.point.Y : float.NaN;
+
+    public enum Change { None, Moved, Removed, Added }
+
+    /// <summary>What the rays were gathered on changes between steps; the next step's rays see the change.</summary>
+    [Theory]
+    [InlineData(Change.None, 1f)]
+    [InlineData(Change.Moved, 0f)]
+    [InlineData(Change.Removed, 0f)]
+    [InlineData(Change.Added, 2f)]
+    public void Ground_rays_see_static_colliders_near_them_as_they_are(Change change, float groundAt)
+    {
+        var (w, block) = Yard();
+        var q = new GroundQuery();
+        Assert.Equal(1f, Down(w, q, 0f), 3);
+        switch (change)
+        {
+            case Change.Moved: block.transform.position = new Vector3(20, 0.5f, 0); break;
+            case Change.Removed: SceneObject.Destroy(block); break;
+            case Change.Added:
+                var top = new SceneObject("top");
+                top.transform.position = new Vector3(0, 1.5f, 0);
+                top.AddComponent<BoxCollider>();
+                break;
+        }
+        Steps(1);
+        Assert.Equal(groundAt, Down(w, q, 0f), 3);
+        Assert.Equal("terrain", w.GroundRay(q, new Vector3(5, 3, 0.01f), -Vector3.UnitY, 5f, out var beside) ? beside.collider.name : "");
+    }
+
+    [Fact]
+    public void Rays_at_a_few_places_keep_what_was_gathered_and_allocate_nothing()
+    {
+        var (w, _) = Yard();
+        var q = new GroundQuery();
+        // A truck's wheels and its trailer's, 15 m apart, every substep.
+        for (int i = 0; i < 10; i++) { Down(w, q, 0f); Down(w, q, 15f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = 0;
+        for (int i = 0; i < 200; i++) sum += Down(w, q, 0.2f * (i % 3)) + Down(w, q, 15f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, q.gathers);
+        Assert.Equal(200f, sum, 2);
+    }
+}

@@ -1,6 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Data;
+using Loghaul.Game.Settings;
 using Loghaul.Game.UI;
 
 namespace Loghaul.Game.Tests.UI;
@@ -27,17 +28,17 @@ public class WordsTests : GameTest
     [Theory]
     [MemberData(nameof(Texts))]
     public void A_text_names_each_action_by_its_binding_for_the_device_in_use(string text, bool pad, string expected) =>
-        Assert.Equal(expected, KeyWords.Expand(text, new InputBindings(), pad));
+        Assert.Equal(expected, KeyWords.Expand(text, GameActions.Defaults(), pad));
 
     [Fact]
     public void A_rebound_action_is_named_by_its_new_key_and_an_action_without_a_key_by_its_pad_binding()
     {
-        var table = new InputBindings();
-        table.Bind(InputAction.Throttle, 0, InputBinding.Of(Key.I));
+        var table = GameActions.Defaults();
+        table.Bind(GameActions.Throttle, 0, InputBinding.Of(Key.I));
         Assert.Equal("I", KeyWords.Expand("{Throttle}", table, pad: false));
-        table.UnbindKey(InputAction.Horn, 0);
+        table.UnbindKey(GameActions.Horn, 0);
         Assert.Equal("left stick click", KeyWords.Expand("{Horn}", table, pad: false));
-        table.UnbindPad(InputAction.Horn);
+        table.UnbindPad(GameActions.Horn);
         Assert.Equal("—", KeyWords.Expand("{Horn}", table, pad: true));
     }
 
@@ -46,10 +47,10 @@ public class WordsTests : GameTest
     {
         var data = GameDataAsset.Load();
         var texts = data.gameTutorialMessages.Concat(data.freerideTutorialMessages).Concat(data.levelSettings.Select(l => l.tutorial))
-            .Concat(LoadingIndicator.Hints(new InputBindings())).Append(CraneHint.Describe(new InputBindings())).ToArray();
+            .Concat(LoadingIndicator.Hints(GameActions.Defaults())).Append(CraneHint.Describe(GameActions.Defaults())).ToArray();
         foreach (var t in texts)
         {
-            var shown = KeyWords.Expand(t, new InputBindings(), pad: false);
+            var shown = KeyWords.Expand(t, GameActions.Defaults(), pad: false);
             Assert.DoesNotContain("{", shown);
             foreach (var word in new[] { "tap", "pedal", "tilt", "garage", "press the" })
                 Assert.DoesNotContain(word, shown, StringComparison.OrdinalIgnoreCase);
@@ -70,7 +71,7 @@ public class WordsTests : GameTest
         HeadlessHost.RunFrames(1);
         Assert.Equal("Hold W to go.", text.text);
 
-        Actions.bindings.Bind(InputAction.Throttle, 0, InputBinding.Of(Key.I));
+        Actions.bindings.Bind(GameActions.Throttle, 0, InputBinding.Of(Key.I));
         HeadlessHost.RunFrames(1);
         Assert.Equal("Hold I to go.", text.text);
 

@@ -31,7 +31,7 @@ public sealed class SteeringScreen
         s.screen = Ui.Screen(canvas, "ChooseSteeringScreen");
         var t = s.screen.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "HOW DO YOU WANT TO STEER?", 900, 440, Icon.SteeringWheel);
+        var panel = Ui.Dialog(t, "Panel", "HOW DO YOU WANT TO STEER?", 900, 440, GameIcons.SteeringWheel);
         var hint = Ui.Body(panel.transform, "Hint", "", 16f).At(Anchor.Top, 0, -78, 800, 26);
         hint.sceneObject.AddComponent<KeyWordsLabel>(l =>
         {
@@ -46,9 +46,9 @@ public sealed class SteeringScreen
         // Tilt is offered only where there is a sensor to tilt; the other two cards then share the width.
         bool tilt = Platform.HasTiltSensor;
         float step = tilt ? 280 : 300, first = tilt ? -280 : -150;
-        s.wheelChoice = s.Card(panel.transform, "Wheel", "WHEEL", Icon.SteeringWheel, "Drag the wheel round", Key.D1, first, () => ui.ControlsDriveWheel(), continueStart);
+        s.wheelChoice = s.Card(panel.transform, "Wheel", "WHEEL", GameIcons.SteeringWheel, "Drag the wheel round", Key.D1, first, () => ui.ControlsDriveWheel(), continueStart);
         s.arrowsChoice = s.Card(panel.transform, "Arrows", "ARROWS", Icon.ArrowRight, "Hold left or right", Key.D2, first + step, () => ui.ControlsArrows(), continueStart);
-        s.tiltChoice = s.Card(panel.transform, "Tilt", "TILT", Icon.Tilt, "Lean the device", Key.D3, first + 2 * step, () => ui.ControlsGyro(), continueStart);
+        s.tiltChoice = s.Card(panel.transform, "Tilt", "TILT", GameIcons.Tilt, "Lean the device", Key.D3, first + 2 * step, () => ui.ControlsGyro(), continueStart);
         s.tiltChoice.transform.parent!.sceneObject.SetActive(tilt);
         return s;
     }
