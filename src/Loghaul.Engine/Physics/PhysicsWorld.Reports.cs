@@ -134,7 +134,11 @@ public sealed partial class PhysicsWorld
                         }
                     }
                 }
-                else world.DynamicTree.Query(_candidates, box);
+                else
+                {
+                    TerrainUnder(box);
+                    world.DynamicTree.Query(_candidates, box);
+                }
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var other)) continue;
@@ -199,17 +203,7 @@ public sealed partial class PhysicsWorld
     {
         into.Clear();
         foreach (var rb in bodies)
-        {
-            var jb = rb.body;
-            if (jb == null || jb.Shapes.Count == 0) continue;
-            var all = jb.Shapes[0].WorldBoundingBox;
-            for (int i = 1; i < jb.Shapes.Count; i++)
-            {
-                var wb = jb.Shapes[i].WorldBoundingBox;
-                all = JBoundingBox.CreateMerged(all, wb);
-            }
-            into.Add((rb, all));
-        }
+            if (rb.body is { Shapes.Count: > 0 } jb) into.Add((rb, BoxOf(jb)));
     }
 
     private static void SendTrigger(Phase phase, Collider receiver, Collider other)
