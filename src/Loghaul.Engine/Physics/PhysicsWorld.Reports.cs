@@ -61,6 +61,9 @@ public sealed partial class PhysicsWorld
     private enum Phase { Enter, Stay, Exit }
 
     private int _triggersStaticVersion = -1;
+    /// <summary>A trigger was added, or its pose set in code, since the zones were last tested.</summary>
+    private bool _zonesMoved;
+    private static readonly List<Collider> NoZones = [];
 
     private void UpdateTriggers()
     {
@@ -80,7 +83,10 @@ public sealed partial class PhysicsWorld
         // zone that moved needs every body's.
         FillBodyBoxes(_stepMoved, _bodyBoxes);
         bool allBoxes = false;
-        foreach (var trig in _triggers)
+        // Zones are tested only when something moved: a body, a zone, a static collider.
+        bool anyMoved = _stepMoved.Count > 0 || _zonesMoved || staticsMoved;
+        _zonesMoved = false;
+        foreach (var trig in anyMoved ? _triggers : NoZones)
         {
             if (!trig.live) continue;
             var t = trig.transform;

@@ -389,6 +389,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
                 c.owner = owner;
                 c.shapeDirty = false;
                 if (!_triggers.Contains(c)) _triggers.Add(c);
+                _zonesMoved = true;
                 continue;
             }
             if (_triggers.Remove(c)) { DropTriggerPairs(c); c.parts.Clear(); }
@@ -637,6 +638,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         {
             c.poseQueued = false;
             if (!c.registered) continue;
+            _zonesMoved |= c.isTrigger;
             var t = c.transform;
             if (t.poseVersion == c.seenPoseVersion) continue;
             if (c.staticBody != null)
