@@ -389,6 +389,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
                 c.owner = owner;
                 c.shapeDirty = false;
                 if (!_triggers.Contains(c)) _triggers.Add(c);
+                _zonesMoved = true;
                 continue;
             }
             if (_triggers.Remove(c)) { DropTriggerPairs(c); c.parts.Clear(); }
@@ -427,6 +428,11 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
 
     private void BuildStatic(Collider c)
     {
+        if (c is TerrainCollider tc)
+        {
+            BuildTerrain(tc);
+            return;
+        }
         _parts.Clear();
         var scale = c.transform.lossyScale;
         c.BuildParts(_parts, scale);
@@ -453,6 +459,77 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         }
         c.staticBody = b;
         _staticVersion++;
+    }
+
+    /// <summary>
+    /// A terrain grid is one static body whose triangles go into the broad phase a piece of the grid at a time, where
+    /// a body comes near (and under queries): the grid itself is the terrain's broad phase for the rest.
+    /// </summary>
+    private void BuildTerrain(TerrainCollider c)
+    {
+        c.seenPoseVersion = c.transform.poseVersion;
+        c.seenScale = c.transform.lossyScale;
+        if (!c.StartMesh()) return;
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        b.MotionType = MotionType.Static;
+        b.Friction = c.friction;
+        b.Restitution = c.material?.bounciness ?? 0f;
+        c.staticBody = b;
+        _staticVersion++;
+        // Bodies may already rest where the grid was built again.
+        foreach (var rb in _bodies)
+            if (rb.body is { Shapes.Count: > 0 } body) TerrainUnder(BoxOf(body));
+    }
+
+    /// <summary>How far around a body (or a query) the terrain's triangles are put into the broad phase, metres.</summary>
+    private const float TerrainMargin = 4f;
+
+    private readonly List<RigidBodyShape> _pieces = [];
+
+    /// <summary>Puts the terrain's triangles under a box (and a margin around it) into the broad phase.</summary>
+    internal void TerrainUnder(JBoundingBox box)
+    {
+        if (_terrains.Count == 0 || _stepping || _disposed) return;
+        var m = new JVector(TerrainMargin, TerrainMargin, TerrainMargin);
+        box = new JBoundingBox(box.Min - m, box.Max + m);
+        foreach (var t in _terrains)
+        {
+            if (t.staticBody == null) continue;
+            _pieces.Clear();
+            t.PiecesIn(box, _pieces);
+            if (_pieces.Count == 0) continue;
+            t.staticBody.AddShapes(_pieces, MassInertiaUpdateMode.Preserve);
+            foreach (var s in _pieces)
+            {
+                _shapeOwner[s.ShapeId] = t;
+                t.shapes.Add(s);
+            }
+        }
+    }
+
+    /// <summary>The merged box of a body's shapes.</summary>
+    private static JBoundingBox BoxOf(RigidBody body)
+    {
+        var all = body.Shapes[0].WorldBoundingBox;
+        for (int i = 1; i < body.Shapes.Count; i++)
+        {
+            var wb = body.Shapes[i].WorldBoundingBox;
+            all = JBoundingBox.CreateMerged(all, wb);
+        }
+        return all;
+    }
+
+    /// <summary>Before a step: the terrain under every body that can move in it is in the broad phase.</summary>
+    private void TerrainUnderMovers()
+    {
+        if (_terrains.Count == 0) return;
+        foreach (var b in world.RigidBodies.Active)
+            if (b.Tag is Rigidbody && b.Shapes.Count > 0) TerrainUnder(BoxOf(b));
+        foreach (var rb in _movedThisStep)
+            if (rb.body is { Shapes.Count: > 0 } body) TerrainUnder(BoxOf(body));
+        foreach (var rb in _stepMoved)
+            if (rb.body is { Shapes.Count: > 0 } body) TerrainUnder(BoxOf(body));
     }
 
     private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation, bool forceWrap)
@@ -561,6 +638,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         {
             c.poseQueued = false;
             if (!c.registered) continue;
+            _zonesMoved |= c.isTrigger;
             var t = c.transform;
             if (t.poseVersion == c.seenPoseVersion) continue;
             if (c.staticBody != null)
@@ -658,6 +736,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             if (rb.registered) MarkMoved(rb);
         }
         _shapesMoved.Clear();
+
+        TerrainUnderMovers();
 
         // The velocities going into the step, for the impact speed of contacts that begin in it.
         foreach (var b in world.RigidBodies.Active)
@@ -1040,6 +1120,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
 
     internal static Bounds ComputeBounds(Collider c)
     {
+        if (c is TerrainCollider terrain) return terrain.GridBounds();
         var w = c.world;
         if (w != null && c.registered)
         {
