@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             SolverIterations = (6, 4),
         };
         world.BroadPhaseFilter = new PairFilter(this, world.BroadPhaseFilter);
+        _rayFilter = p => p is RigidBodyShape s && s is not TriangleShape && s.RigidBody != _rayIgnore;
         world.PreSubStep += OnPreSubStep;
         GameLoop.StepsFinished -= OnStepsFinished;
         GameLoop.StepsFinished += OnStepsFinished;
@@ -378,7 +379,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     {
         _structureDirty = false;
         _ownersChanged = true;
-        foreach (var c in _colliders.ToArray())
+        // Nothing below adds or removes colliders, so the list is walked as it is.
+        foreach (var c in _colliders)
         {
             var owner = FindOwner(c);
             if (owner != null && !owner.registered) owner = null;
@@ -1076,26 +1078,27 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
 
     /// <summary>
     /// The nearest solid collider along a ray (unit <paramref name="dir"/>), skipping one body. Terrain grids are tested
-    /// exactly, so rays along their grid lines hit too.
+    /// exactly, so rays along their grid lines hit too. Allocates nothing (queries run on the main thread only).
     /// </summary>
-    internal bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, RigidBody? ignore, out RaycastHit hit) =>
-        RayCastFiltered(origin, dir, maxDistance, p => p is RigidBodyShape s && s.RigidBody != ignore, out hit);
-
-    /// <summary>As <see cref="RayCast"/>, hitting only shapes the filter accepts (terrain grids always count).</summary>
-    internal bool RayCastFiltered(Vector3 origin, Vector3 dir, float maxDistance, Func<IDynamicTreeProxy, bool> accept, out RaycastHit hit)
+    internal bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, RigidBody? ignore, out RaycastHit hit)
     {
         hit = default;
         bool found = false;
         var ray = (dir * maxDistance).ToJ();
-        bool Pre(IDynamicTreeProxy p) => p is not TriangleShape && accept(p);
-        if (world.DynamicTree.RayCast(origin.ToJ(), ray, 1f, Pre, null, out var proxy, out JVector n, out float lambda)
-            && ColliderOf(proxy) is { } c)
+        _rayIgnore = ignore;
+        bool tree = world.DynamicTree.RayCast(origin.ToJ(), ray, 1f, _rayFilter, null, out var proxy, out JVector n, out float lambda);
+        _rayIgnore = null;
+        if (tree && ColliderOf(proxy) is { } c)
         {
             hit = new RaycastHit(origin + dir * (lambda * maxDistance), n.ToN(), lambda * maxDistance, c);
             found = true;
         }
         return NearerOnTerrain(origin, dir, maxDistance, found, ref hit);
     }
+
+    /// <summary>The body a ray skips, read by the ray's filter (made once, so a ray allocates nothing).</summary>
+    private RigidBody? _rayIgnore;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
 
     /// <summary>Replaces <paramref name="hit"/> with a terrain grid's hit when one is nearer; true when there is a hit.</summary>
     private bool NearerOnTerrain(Vector3 origin, Vector3 dir, float maxDistance, bool found, ref RaycastHit hit)

@@ -150,7 +150,7 @@ public class GroundRayTests : EngineTest
     }
 
     [Fact]
-    public void Rays_at_a_few_places_keep_what_was_gathered_and_allocate_nothing()
+    public void Rays_at_a_few_places_keep_what_was_gathered_and_rays_allocate_nothing()
     {
         var (w, _) = Yard();
         var q = new GroundQuery();
@@ -159,6 +159,8 @@ public class GroundRayTests : EngineTest
         long before = GC.GetAllocatedBytesForCurrentThread();
         float sum = 0;
         for (int i = 0; i < 200; i++) sum += Down(w, q, 0.2f * (i % 3)) + Down(w, q, 15f);
+        // The general ray too (cameras cast it every frame).
+        for (int i = 0; i < 100; i++) Engine.Physics.Raycast(new Vector3(0, 3, 0.01f), -Vector3.UnitY, out _, 5f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(2, q.gathers);
         Assert.Equal(200f, sum, 2);
