@@ -137,6 +137,10 @@ public class GameMaster : Behaviour, ISingleton
     // A log-loading win is started once per run (further logs at the goal would pay the bonus again).
     private bool _logsWinStarted;
 
+    // Where the scene put the truck: the menus show it standing there.
+    private Vector3 _menuPosition;
+    private Quaternion _menuRotation = Quaternion.Identity;
+
     /// <summary>Logs counted in the load bed in this run.</summary>
     public int loadedLogs => logsCount;
 
@@ -150,6 +154,7 @@ public class GameMaster : Behaviour, ISingleton
     {
         instance = this;
         ConnectVehicle();
+        if (playerCarGO != null) (_menuPosition, _menuRotation) = (playerCarGO.transform.position, playerCarGO.transform.rotation);
         if (!Prefs.HasKey("first"))
         {
             Prefs.SetInt("first", 0);
@@ -400,13 +405,7 @@ public class GameMaster : Behaviour, ISingleton
         Time.timeScale = 0f;
         ChangeGameState(GameState.Play);
 
-        foreach (var sp in spawnPoints)
-        {
-            var finish = sp.sceneObject.GetComponent<FinishContainer>();
-            if (finish == null) continue;
-            finish.ResetArrow();
-            SceneObject.Destroy(finish);
-        }
+        RemoveFinishZones();
 
         playerCarGO.SetActive(false);
         var controls = truckControls;
@@ -426,23 +425,64 @@ public class GameMaster : Behaviour, ISingleton
 
         UpdateCarUpgrades();
 
-        var crane = playerCarGO.GetComponentInChildren<ICranePoses>(includeInactive: true);
+        SetCranePose(transport: enableCargo);
         var hud = _hud.Get();
-        if (enableCargo)
-        {
-            crane?.ReleaseUp();
-            hud?.SetCraneButtonActive(false);
-        }
-        else
-        {
-            crane?.ReleaseAll();
-            hud?.SetCraneButtonActive(true);
-        }
+        hud?.SetCraneButtonActive(!enableCargo);
         hud?.ResetGearSelector();
 
         Time.timeScale = 1f;
         SetKinematic(playerCarGO, false);
         if (trailer != null) SetKinematic(trailer, false);
+    }
+
+    /// <summary>
+    /// The crane in the pose a run starts with: the transport pose, or the loading pose with the column turned
+    /// straight ahead (the loading pose alone leaves the column where the last run swung it).
+    /// </summary>
+    private void SetCranePose(bool transport)
+    {
+        var crane = playerCarGO.GetComponentInChildren<ICranePoses>(includeInactive: true);
+        if (crane == null) return;
+        crane.ReleaseUp();
+        if (!transport) crane.ReleaseAll();
+    }
+
+    /// <summary>Takes away the finish zones of the last run, their arrows back at rest and hidden.</summary>
+    private void RemoveFinishZones()
+    {
+        foreach (var sp in spawnPoints)
+        {
+            var finish = sp.sceneObject.GetComponent<FinishContainer>();
+            if (finish == null) continue;
+            finish.ResetArrow();
+            SceneObject.Destroy(finish);
+        }
+    }
+
+    /// <summary>
+    /// Puts the truck back where the scene had it, as the menus show it: at rest, the trailer behind it, no cargo,
+    /// the crane in its loading pose, and nothing of the last run about it (its explosion, its finish zones). The run
+    /// is over: the routines it left waiting (cargo still to be placed, a win or loss to come) stop.
+    /// </summary>
+    public void ParkTruck()
+    {
+        StopAllRoutines();
+        RemoveTruckCargo();
+        RemoveLevelCargo();
+        RemoveFinishZones();
+        explosionGO?.SetActive(false);
+        topCollider?.SetActive(false);
+        PlaceTrailer();
+        playerCarGO.transform.SetPositionAndRotation(_menuPosition, _menuRotation);
+        playerCarGO.SetActive(true);
+        SetKinematic(playerCarGO, false);
+        StopTruck();
+        if (trailer != null)
+        {
+            SetKinematic(trailer, false);
+            if (trailer.GetComponent<Rigidbody>() is { } trailerBody) trailerBody.velocity = Vector3.Zero;
+        }
+        SetCranePose(transport: false);
     }
 
     /// <summary>
@@ -453,6 +493,12 @@ public class GameMaster : Behaviour, ISingleton
     {
         foreach (var log in SceneObject.FindObjectsOfType<Log>())
             SceneObject.Destroy(log.sceneObject);
+        RemoveTruckCargo();
+    }
+
+    /// <summary>Removes every log and cargo piece riding in the truck's and the trailer's hierarchies.</summary>
+    private void RemoveTruckCargo()
+    {
         foreach (var root in TruckRoots())
         {
             foreach (var log in root.GetComponentsInChildren<Log>(includeInactive: true))

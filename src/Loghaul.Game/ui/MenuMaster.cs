@@ -80,12 +80,14 @@ public class MenuMaster : Behaviour, ISingleton, IMessaging
         switch (state)
         {
             case GameMaster.GameState.StartMenu:
+                GameMaster.instance?.ParkTruck();
                 ShowScreen(UIStartMenu);
                 break;
             case GameMaster.GameState.GameTutorial:
                 break;
             case GameMaster.GameState.LevelsMenu:
                 FirstRunCheck();
+                GameMaster.instance?.ParkTruck();
                 ShowScreen(ChangeModeMenu);
                 break;
             case GameMaster.GameState.Play:
@@ -168,6 +170,7 @@ public class MenuMaster : Behaviour, ISingleton, IMessaging
             if (tutorial != null) tutorial.nextState = GameMaster.GameState.StartLevel;
             ShowScreen(tutorial?.sceneObject);
         }
+        UIMaster.instance?.ResetRunControls();
         UIGame?.SetActive(true);
     }
 

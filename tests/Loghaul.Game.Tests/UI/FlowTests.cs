@@ -1,5 +1,6 @@
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
+using System.Numerics;
 using Loghaul.Engine;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using State = Assets.Source.Masters.GameMaster.GameState;
@@ -209,15 +210,18 @@ public class FlowTests : GameTest
     }
 
     [Fact]
-    public void Leaving_to_the_menu_hides_the_truck_and_shows_the_mode_choice()
+    public void Leaving_to_the_menu_parks_the_truck_where_the_menus_show_it_and_shows_the_mode_choice()
     {
         var f = new UiFixture();
+        var place = f.truck.transform.position;
         f.PlayFirstLevel();
+        f.truck.transform.position += new Vector3(20f, 0f, 40f);
         f.g.hud.pauseButton.onClick.Invoke();
         f.g.pause.menuButton.onClick.Invoke();
         Assert.Equal(State.LevelsMenu, f.state);
         Assert.Equal(["ChangeModeMenu"], f.Shown());
-        Assert.False(f.truck.sceneObject.activeSelf);
+        Assert.True(f.truck.sceneObject.activeSelf);
+        Assert.Equal(place, f.truck.transform.position);
         Assert.Same(f.views.menuCamera, Camera.main);
         f.Detach();
     }

@@ -61,6 +61,27 @@ public class UpgradeTests : GameTest
         f.Detach();
     }
 
+    [Theory]
+    [InlineData(0, 300)]  // bought
+    [InlineData(1, 300)]
+    [InlineData(2, 300)]
+    [InlineData(0, 50)]   // refused: not enough money
+    public void Buying_plays_no_click_where_closing_the_workshop_does(int row, int cash)
+    {
+        var f = Open([0, 100, 200, 400], cash);
+        var click = f.g.audio.buttonClickSource!;
+        var buy = new[] { f.g.upgrades.engineBuy, f.g.upgrades.brakesBuy, f.g.upgrades.tiresBuy }[row];
+
+        buy.onClick.Invoke();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(cash >= 100 ? cash - 100 : cash, f.data.userCash);
+        Assert.False(click.isPlaying);
+
+        f.g.upgrades.closeButton.onClick.Invoke();
+        Assert.True(click.isPlaying);
+        f.Detach();
+    }
+
     [Fact]
     public void The_buy_buttons_work_from_their_keys_and_leave_the_other_rows_alone()
     {

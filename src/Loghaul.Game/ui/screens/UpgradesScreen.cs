@@ -81,8 +81,6 @@ public sealed class UpgradesScreen
         u.engineBuy.onClick.AddListener(u.master.UpgradeEngine);
         u.brakesBuy.onClick.AddListener(u.master.UpgradeBrakes);
         u.tiresBuy.onClick.AddListener(u.master.UpgradeTires);
-        foreach (var b in new[] { u.engineBuy, u.brakesBuy, u.tiresBuy })
-            b.onClick.AddListener(() => AudioMaster.instance?.ButtonClick());
 
         pad.Add(GamepadButton.B, u.closeButton);
         return u;
