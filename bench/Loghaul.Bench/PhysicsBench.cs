@@ -8,7 +8,6 @@ using Jitter2.LinearMath;
 using Loghaul.Engine;
 using Loghaul.Game;
 using Loghaul.Game.World;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Loghaul.Bench;
 

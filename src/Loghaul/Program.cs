@@ -6,9 +6,6 @@ using Loghaul.Game;
 
 namespace Loghaul;
 
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
-
 public static class Program
 {
     public static int Main(string[] args)
@@ -26,7 +23,7 @@ public static class Program
             return 0;
         }
 
-        Log.ConsoleLevel = options.LogLevel switch
+        EngineLog.ConsoleLevel = options.LogLevel switch
         {
             "error" => LogLevel.Error,
             "warning" or "warn" => LogLevel.Warning,
@@ -75,7 +72,7 @@ public static class Program
             try { File.Copy(playerSettings, Path.Combine(Platform.DataFolder, Loghaul.Game.Settings.GameSettings.FileName), overwrite: true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"loghaul: the benchmark uses the default settings: {ex.Message}"); }
         }
-        Log.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
+        EngineLog.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
         if (options.Seed is int seed) Rand.Seed(seed);
         else if (options.Autoplay != null) Rand.Seed(1);
         GameScenes.RegisterAll();
@@ -103,7 +100,7 @@ public static class Program
         }
         finally
         {
-            Log.CloseFile();
+            EngineLog.CloseFile();
             if (freshData) DeleteQuietly(options.DataDir!);
         }
     }
@@ -117,7 +114,7 @@ public static class Program
 
     private static int RunHeadless(Options options)
     {
-        using var log = Log.Capture();
+        using var log = EngineLog.Capture();
         var clock = Stopwatch.StartNew();
         SceneManager.LoadScene(options.Scene);
         if (options.Autoplay is string autoplay)
@@ -190,6 +187,8 @@ public static class Program
             vsync = settings.vsync,
             width = settings.windowWidth,
             height = settings.windowHeight,
+            fullscreenAction = Loghaul.Game.Settings.GameActions.Fullscreen,
+            screenshotAction = Loghaul.Game.Settings.GameActions.Screenshot,
         };
         if (options.Resolution is (int w, int h)) (desktop.width, desktop.height) = (w, h);
         var window = new SettingsWindow(desktop);

@@ -194,7 +194,7 @@ public class LifecycleTests : EngineTest
         Assert.NotNull(SceneObject.Find("menu"));
         Assert.Equal("two", SceneManager.activeSceneName);
 
-        using var log = Log.Capture();
+        using var log = EngineLog.Capture();
         SceneManager.LoadScene("nowhere");
         Assert.Equal("two", SceneManager.activeSceneName);
         Assert.True(log.Contains(LogLevel.Error, "nowhere"));
@@ -205,7 +205,7 @@ public class LifecycleTests : EngineTest
     {
         var bad = new SceneObject("bad").AddComponent<Thrower>();
         var good = new SceneObject("good").AddComponent<Recorder>();
-        using var log = Log.Capture();
+        using var log = EngineLog.Capture();
         GameLoop.Frame(0.02f);
         Assert.Contains("Update", good.log);
         Assert.True(log.Contains(LogLevel.Error, "Thrower"));

@@ -31,7 +31,7 @@ public class PlatformTests : EngineTest
     public void A_damaged_preferences_file_starts_empty_with_a_warning(string content)
     {
         File.WriteAllText(Path.Combine(DataDir, Prefs.FileName), content);
-        using var log = Log.Capture();
+        using var log = EngineLog.Capture();
         Platform.UseDataFolder(DataDir);
         Assert.False(Prefs.HasKey("first"));
         Assert.True(log.Contains(LogLevel.Warning, "damaged"));

@@ -31,7 +31,7 @@ internal static class DelayedCalls
         var method = Methods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
         if (method == null)
         {
-            Log.Warning($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
+            EngineLog.Warning($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
         float wait = Math.Max(0f, delay);
@@ -96,7 +96,7 @@ internal static class DelayedCalls
             try { e.method.Invoke(e.owner, null); }
             catch (TargetInvocationException ex)
             {
-                Log.Error($"Delayed call {e.owner.GetType().Name}.{e.name} threw: {ex.InnerException}");
+                EngineLog.Error($"Delayed call {e.owner.GetType().Name}.{e.name} threw: {ex.InnerException}");
             }
         }
         Pending.RemoveAll(e => e.cancelled);

@@ -67,7 +67,7 @@ internal static class Routines
         r.stack.Push(body);
         if (owner.isDestroyed || !owner.sceneObject.activeInHierarchy)
         {
-            Log.Warning($"Routine could not be started because '{owner.name}' is inactive.");
+            EngineLog.Warning($"Routine could not be started because '{owner.name}' is inactive.");
             r.isRunning = false;
             return r;
         }
@@ -111,7 +111,7 @@ internal static class Routines
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
-                Log.Error($"Routine of {r.owner.GetType().Name} on '{r.owner.name}' threw: {ex}");
+                EngineLog.Error($"Routine of {r.owner.GetType().Name} on '{r.owner.name}' threw: {ex}");
                 Stop(r);
                 return;
             }
@@ -163,7 +163,7 @@ internal static class Routines
                 try { ready = ReadyInFrame(r); }
                 catch (Exception ex)
                 {
-                    Log.Error($"Wait condition of {r.owner.GetType().Name} threw: {ex}");
+                    EngineLog.Error($"Wait condition of {r.owner.GetType().Name} threw: {ex}");
                     Stop(r);
                     continue;
                 }

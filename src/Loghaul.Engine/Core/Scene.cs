@@ -172,7 +172,7 @@ public static class Scene
             }
             catch (Exception ex)
             {
-                Log.Error($"{b.GetType().Name} on '{SafeName(b)}' threw: {ex}");
+                EngineLog.Error($"{b.GetType().Name} on '{SafeName(b)}' threw: {ex}");
             }
         }
     }
@@ -347,7 +347,7 @@ public static class Scene
         try { hook(); }
         catch (Exception ex)
         {
-            Log.Error($"{c.GetType().Name} on '{SafeName(c)}' threw: {ex}");
+            EngineLog.Error($"{c.GetType().Name} on '{SafeName(c)}' threw: {ex}");
         }
     }
 
@@ -357,7 +357,7 @@ public static class Scene
         try { hook(b, arg); }
         catch (Exception ex)
         {
-            Log.Error($"{b.GetType().Name} on '{SafeName(b)}' threw: {ex}");
+            EngineLog.Error($"{b.GetType().Name} on '{SafeName(b)}' threw: {ex}");
         }
     }
 

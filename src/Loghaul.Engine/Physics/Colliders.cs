@@ -126,7 +126,7 @@ public sealed class ConvexCollider : Collider
     {
         if (_points.Length < 4)
         {
-            Log.Warning($"ConvexCollider on '{name}' needs at least 4 points; it has {_points.Length} and is left out.");
+            EngineLog.Warning($"ConvexCollider on '{name}' needs at least 4 points; it has {_points.Length} and is left out.");
             return;
         }
         var js = new JVector[_points.Length];
@@ -137,7 +137,7 @@ public sealed class ConvexCollider : Collider
         }
         catch (InvalidOperationException)
         {
-            Log.Warning($"ConvexCollider on '{name}': the points enclose no volume; the collider is left out.");
+            EngineLog.Warning($"ConvexCollider on '{name}': the points enclose no volume; the collider is left out.");
         }
     }
 }
@@ -307,7 +307,7 @@ public sealed class TerrainCollider : Collider
         int nz = _heights.GetLength(0), nx = _heights.GetLength(1);
         if (nx < 2 || nz < 2)
         {
-            Log.Warning($"TerrainCollider on '{name}' needs a grid of at least 2 x 2 samples.");
+            EngineLog.Warning($"TerrainCollider on '{name}' needs a grid of at least 2 x 2 samples.");
             return null;
         }
         var origin = transform.position;

@@ -687,7 +687,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             var target = t.position + Vector3.Transform(rb.comLocal, rot);
             if (!Finite(target) || !float.IsFinite(rot.W))
             {
-                Log.Error($"'{rb.name}' was given a pose that is not a number; its body stays where it is.");
+                EngineLog.Error($"'{rb.name}' was given a pose that is not a number; its body stays where it is.");
                 continue;
             }
             bool near = Vector3.Distance(target, body.Position.ToN()) < KinematicDriveDistance
@@ -845,7 +845,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             if (!Finite(body.Position.ToN()) || !Finite(body.Velocity.ToN()) || !float.IsFinite(body.Orientation.W))
             {
                 // A blown-up body goes back to its last good pose, at rest, rather than poisoning the scene.
-                Log.Error($"The body of '{rb.name}' left the simulation's range; it is put back at rest where it last was.");
+                EngineLog.Error($"The body of '{rb.name}' left the simulation's range; it is put back at rest where it last was.");
                 body.Position = (t.position + Vector3.Transform(rb.comLocal, t.rotation)).ToJ();
                 body.Orientation = t.rotation.ToJ();
                 body.Velocity = default;

@@ -73,7 +73,7 @@ public static class Platform
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AllowedUrlSchemes.Contains(uri.Scheme))
         {
-            Log.Warning($"Refused to open the link '{url}': only http, https and market links are opened.");
+            EngineLog.Warning($"Refused to open the link '{url}': only http, https and market links are opened.");
             return false;
         }
         return UrlOpener(uri);
@@ -92,7 +92,7 @@ public static class Platform
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"Could not open the link {uri.AbsoluteUri}: {ex.Message}");
+            EngineLog.Warning($"Could not open the link {uri.AbsoluteUri}: {ex.Message}");
             return false;
         }
     }

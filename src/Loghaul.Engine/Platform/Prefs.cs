@@ -80,7 +80,7 @@ public static class Prefs
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences could not be written to {FilePath}: {ex.Message}");
+            EngineLog.Error($"Preferences could not be written to {FilePath}: {ex.Message}");
         }
     }
 
@@ -116,7 +116,7 @@ public static class Prefs
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or IOException or DecoderFallbackException)
         {
-            Log.Warning($"The preferences file {path} is damaged ({ex.Message}); starting with empty preferences. The old file is kept as {FileName}.damaged.");
+            EngineLog.Warning($"The preferences file {path} is damaged ({ex.Message}); starting with empty preferences. The old file is kept as {FileName}.damaged.");
             try { File.Move(path, path + ".damaged", overwrite: true); }
             catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { }
             return new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);

@@ -42,7 +42,7 @@ public sealed class EventSystem : Behaviour
     {
         if (current != null && current != this && Alive(current) && current.isActiveAndEnabled)
         {
-            Log.Info($"A second event system on '{name}' stays idle; the one on '{current.name}' serves the scene.");
+            EngineLog.Info($"A second event system on '{name}' stays idle; the one on '{current.name}' serves the scene.");
             return;
         }
         current = this;
@@ -277,7 +277,7 @@ public sealed class EventSystem : Behaviour
         {
             if (c is not T h || !Usable(c)) continue;
             try { send(h); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{target.name}' threw while handling {typeof(T).Name}: {ex}"); }
+            catch (Exception ex) { EngineLog.Error($"{c.GetType().Name} on '{target.name}' threw while handling {typeof(T).Name}: {ex}"); }
         }
     }
 }

@@ -12,12 +12,6 @@ public sealed partial class VehicleController
     /// <summary>Friction passes of the small tyre solver per substep.</summary>
     private const int TyrePasses = 4;
 
-    /// <summary>Speed in km/h above which snow grip is the higher of its two values.</summary>
-    public const float SnowSlowSpeed = 15f;
-
-    /// <summary>Forward and sideways stiffness in snow at crawling speed and above <see cref="SnowSlowSpeed"/>.</summary>
-    public const float SnowStiffnessSlow = 0.6f, SnowStiffnessFast = 0.8f;
-
     /// <summary>Stopwatch ticks spent in the wheels' substeps so far (for benchmarks).</summary>
     internal long subStepTicks;
 
@@ -32,13 +26,13 @@ public sealed partial class VehicleController
 
     /// <summary>
     /// The tyre's friction stiffness for a wheel on a ground: the wheel's own, scaled by the ground's friction, times
-    /// the game's grip; in snow replaced by fixed values that depend only on the speed reading.
+    /// the game's grip; in a zone replaced by the zone's grip at the speed reading.
     /// </summary>
-    public static (float forward, float sideways) FrictionStiffness(Wheel w, Collider? ground, float grip, bool inSnow, float speedKmh)
+    public static (float forward, float sideways) FrictionStiffness(Wheel w, Collider? ground, float grip, ZoneGrip? zone, float speedKmh)
     {
-        if (inSnow)
+        if (zone is ZoneGrip z)
         {
-            float s = speedKmh > SnowSlowSpeed ? SnowStiffnessFast : SnowStiffnessSlow;
+            float s = z.At(speedKmh);
             return (s, s);
         }
         float surface = ground == null ? 1f : Math.Clamp(ground.friction / PhysicsMaterial.DefaultFriction, 0.1f, 2f);
@@ -160,7 +154,7 @@ public sealed partial class VehicleController
                 w.sidewaysFrictionStiffness = 0;
                 continue;
             }
-            var (mx, my) = FrictionStiffness(w, w.groundCollider, _grip, _inSnow, speedKmh);
+            var (mx, my) = FrictionStiffness(w, w.groundCollider, _grip, _zoneGrip, speedKmh);
             w.forwardFrictionStiffness = mx;
             w.sidewaysFrictionStiffness = my;
         }

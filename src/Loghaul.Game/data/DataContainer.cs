@@ -5,9 +5,6 @@ using Loghaul.Game.Data;
 
 namespace Assets.Source.DataControl.GameData;
 
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
-
 /// <summary>
 /// The one store of the player's progress and choices: money, upgrade levels, steering scheme, game mode, the
 /// career levels and the tutorial pages. It is a data asset: its values come from the game's resources
@@ -149,7 +146,7 @@ public class DataContainer : BaseDataContainer
     public override void initializeContainer()
     {
         instance = this;
-        Log.Info("<b>Data Container initialized</b>");
+        EngineLog.Info("<b>Data Container initialized</b>");
     }
 
     public override void saveContainer() => Write(SaveReport);
@@ -168,16 +165,16 @@ public class DataContainer : BaseDataContainer
         {
             var loaded = DataSerializer.ReadFromBinaryFile<GameDataObject>(path);
             TakeOver(loaded);
-            Log.Info(LoadReport + path);
+            EngineLog.Info(LoadReport + path);
             return;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            Log.Info($"No save file at {path} yet; the game starts from its initial values.");
+            EngineLog.Info($"No save file at {path} yet; the game starts from its initial values.");
         }
         catch (Exception e)
         {
-            Log.Warning($"The save file {path} could not be read ({e.GetType().Name}: {e.Message}); it is written afresh.");
+            EngineLog.Warning($"The save file {path} could not be read ({e.GetType().Name}: {e.Message}); it is written afresh.");
         }
         createContainerData();
     }
@@ -194,10 +191,10 @@ public class DataContainer : BaseDataContainer
         catch (Exception e)
         {
             // The previous file is still whole (the new one goes to a temporary file first); the game carries on.
-            Log.Error($"Could not write the save file {path} ({e.GetType().Name}: {e.Message}); the last good save is kept.");
+            EngineLog.Error($"Could not write the save file {path} ({e.GetType().Name}: {e.Message}); the last good save is kept.");
             return;
         }
-        Log.Info(report + path);
+        EngineLog.Info(report + path);
     }
 
     /// <summary>
@@ -212,14 +209,14 @@ public class DataContainer : BaseDataContainer
         if (currentLevel < 0 || currentLevel >= levelSettings.Length)
         {
             int mended = Math.Clamp(currentLevel, 0, Math.Max(0, levelSettings.Length - 1));
-            Log.Warning($"Save file: current level {currentLevel} is outside the {levelSettings.Length} levels; using {mended}.");
+            EngineLog.Warning($"Save file: current level {currentLevel} is outside the {levelSettings.Length} levels; using {mended}.");
             currentLevel = mended;
         }
         userCash = loaded.userCash;
 
         if (loaded.upgradesData == null)
         {
-            Log.Warning("Save file: no upgrade data; the upgrades start at stock.");
+            EngineLog.Warning("Save file: no upgrade data; the upgrades start at stock.");
             upgradesData = new UpgradesData();
         }
         else
@@ -233,18 +230,18 @@ public class DataContainer : BaseDataContainer
         controlType = loaded.controlType;
         if (!Enum.IsDefined(controlType))
         {
-            Log.Warning($"Save file: unknown steering scheme {(int)controlType}; using {ControlTypes.WHEEL}.");
+            EngineLog.Warning($"Save file: unknown steering scheme {(int)controlType}; using {ControlTypes.WHEEL}.");
             controlType = ControlTypes.WHEEL;
         }
 
         var fileLevels = loaded.levelSettings;
         if (fileLevels == null)
         {
-            Log.Warning("Save file: no level table; every level keeps its initial state.");
+            EngineLog.Warning("Save file: no level table; every level keeps its initial state.");
             return;
         }
         if (fileLevels.Length > levelSettings.Length)
-            Log.Warning($"Save file: {fileLevels.Length} levels, the game has {levelSettings.Length}; the extra ones are ignored.");
+            EngineLog.Warning($"Save file: {fileLevels.Length} levels, the game has {levelSettings.Length}; the extra ones are ignored.");
 
         int shared = Math.Min(fileLevels.Length, levelSettings.Length);
         for (int i = 0; i < shared; i++)
@@ -253,13 +250,13 @@ public class DataContainer : BaseDataContainer
             var saved = fileLevels[i];
             if (saved == null)
             {
-                Log.Warning($"Save file: level {i + 1} is missing; it keeps its initial state.");
+                EngineLog.Warning($"Save file: level {i + 1} is missing; it keeps its initial state.");
                 fileLevels[i] = own;
                 continue;
             }
             if (!Enum.IsDefined(saved.state))
             {
-                Log.Warning($"Save file: level {i + 1} has an unknown state {(int)saved.state}; it keeps its initial state.");
+                EngineLog.Warning($"Save file: level {i + 1} has an unknown state {(int)saved.state}; it keeps its initial state.");
                 saved.state = own.state;
             }
             saved.night = own.night;
@@ -292,7 +289,7 @@ public class DataContainer : BaseDataContainer
     {
         if (level >= 0)
             return level;
-        Log.Warning($"Save file: {name} upgrade level {level} is negative; using 0.");
+        EngineLog.Warning($"Save file: {name} upgrade level {level} is negative; using 0.");
         return 0;
     }
 }

@@ -125,12 +125,12 @@ public static class EnvironmentScene
         var master = new SceneObject(RescueMasterName).AddComponent<RescueMaster>();
         var t = popup.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "RESCUE", 480, 390, Icon.Rescue);
+        var panel = Ui.Dialog(t, "Panel", "RESCUE", 480, 390, GameIcons.Rescue);
         Ui.Body(panel.transform, "Hint", "Put the truck back at the last rescue point you passed, with the load it had there.", 17f)
             .At(Anchor.Top, 0, -84, 400, 60);
         var price = Widgets.Group(panel.transform, "Price");
         price.Place(Anchor.Top, new Vector2(0, -150), new Vector2(200, 48));
-        Widgets.Icon(price.transform, "Coin", Icon.Coin, Ui.Coin).At(Anchor.Left, 24, 0, 36, 36);
+        Widgets.Icon(price.transform, "Coin", GameIcons.Coin, Ui.Coin).At(Anchor.Left, 24, 0, 36, 36);
         var priceText = Widgets.Label(price.transform, "Amount", "", 34f, FontWeight.Bold, TextAnchor.MiddleLeft);
         priceText.wrap = false;
         priceText.rectTransform.Fill(72, 0, 0, 0);

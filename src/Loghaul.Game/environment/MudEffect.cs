@@ -1,7 +1,6 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>
 /// The truck in a snow or mud zone: its rear sprays (the exhaust emitters from index 1 on) throw mud, the mud sound

@@ -3,7 +3,6 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Assets.Source.Masters;
 

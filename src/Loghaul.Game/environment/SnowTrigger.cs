@@ -1,6 +1,5 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>
 /// A snow or mud zone: while the truck is inside, <see cref="GameMaster.inSnow"/> is set, which takes the tyres' grip

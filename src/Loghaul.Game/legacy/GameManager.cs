@@ -1,5 +1,4 @@
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Legacy;
 

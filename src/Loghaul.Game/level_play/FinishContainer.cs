@@ -24,7 +24,7 @@ public class FinishContainer : Behaviour
         arrow = transform.Find(ArrowName)?.sceneObject;
         if (arrow == null)
         {
-            Loghaul.Engine.Log.Warning($"Finish zone '{name}' has no child named \"{ArrowName}\"; it works without a marker.");
+            EngineLog.Warning($"Finish zone '{name}' has no child named \"{ArrowName}\"; it works without a marker.");
             return;
         }
         arrow.SetActive(true);

@@ -9,7 +9,6 @@ using Loghaul.Engine.UI;
 using Assets.Source.Misc;
 using Loghaul.Game.LevelPlay;
 using static Assets.Source.DataControl.GameData.DataContainer;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Assets.Source.Masters;
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Game;
 
 /// <summary>

@@ -4,9 +4,6 @@ using Loghaul.Engine;
 
 namespace Loghaul.Game;
 
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
-
 /// <summary>The outcome of a download: the bytes of a successful answer, or why there are none.</summary>
 public sealed record DownloadResult(bool ok, byte[] bytes, string error)
 {
@@ -84,5 +81,5 @@ public static class WebDownload
 
     /// <summary>Logs a failed download in one line.</summary>
     internal static void LogFailure(string what, string url, DownloadResult result) =>
-        Log.Warning($"{what} could not be downloaded from {url}: {result.error}.");
+        EngineLog.Warning($"{what} could not be downloaded from {url}: {result.error}.");
 }

@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Loghaul.Game.Settings;
 
@@ -43,7 +42,7 @@ public sealed class GameSettings
     /// <summary>The crane's first-time hint has been shown.</summary>
     public bool craneHintShown;
 
-    public readonly InputBindings bindings = new();
+    public readonly InputBindings bindings = GameActions.Defaults();
 
     /// <summary>The settings in use (loaded from the data folder on first use).</summary>
     public static GameSettings current

@@ -5,7 +5,6 @@ using Assets.Source.Audio;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Engine.UI;
 using Loghaul.Game.LevelPlay;
 using Loghaul.Game.UI;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.Audio;
+using Loghaul.Game.Settings;
 using static Loghaul.Game.World.RigLayout;
 
 namespace Loghaul.Game.World;
@@ -230,6 +231,7 @@ public static class RigBuilder
 
         var controller = truck.AddComponent<VehicleController>(c =>
         {
+            c.input = new StandardVehicleInput(GameActions.Truck);
             c.exhaustEmitters = [.. exhausts];
             c.crashSounds = [SoundBank.Crash()];
         });

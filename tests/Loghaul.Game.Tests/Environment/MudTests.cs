@@ -194,7 +194,7 @@ public class MudTests : LevelPlayTest
         f.master.inSnow = inSnow;
         var rules = new TruckRules();
         var wheel = new SceneObject("Wheel").AddComponent<Wheel>(w => { w.baseForwardStiffness = 1f; w.baseSidewaysStiffness = 1f; });
-        var (forward, sideways) = VehicleController.FrictionStiffness(wheel, null, rules.grip, rules.inSnow, speed);
+        var (forward, sideways) = VehicleController.FrictionStiffness(wheel, null, rules.grip, rules.zoneGrip, speed);
         float want = inSnow ? expected : 1.2f;
         Assert.Equal(want, forward, 1e-5f);
         Assert.Equal(want, sideways, 1e-5f);

@@ -3,9 +3,6 @@ using Loghaul.Engine;
 
 namespace Loghaul.Game.Ads;
 
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
-
 /// <summary>
 /// Where the ad SDK's key comes from: the environment variable <c>LOGHAUL_AD_SDK_KEY</c>, else the field "sdkKey"
 /// of "ads.json" in the private data folder. The key is never part of the program.
@@ -36,7 +33,7 @@ public static class AdSdkSettings
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The ad settings file {path} could not be read ({ex.Message}); adverts stay off.");
+            EngineLog.Warning($"The ad settings file {path} could not be read ({ex.Message}); adverts stay off.");
             return "";
         }
     }

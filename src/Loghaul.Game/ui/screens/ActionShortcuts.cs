@@ -1,5 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -34,7 +35,7 @@ public sealed class ActionShortcuts : Behaviour
             done.Add(action);
             button.onClick.Invoke();
         }
-        if (horn != null && horn.isActiveAndEnabled) horn.SetHeldByPad(Actions.Held(InputAction.Horn));
+        if (horn != null && horn.isActiveAndEnabled) horn.SetHeldByPad(Actions.Held(GameActions.Horn));
     }
 }
 

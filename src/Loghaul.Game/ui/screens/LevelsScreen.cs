@@ -36,7 +36,7 @@ public sealed class LevelsScreen
         Ui.Body(t, "Subtitle", "Pick an open job (keys 1 to 9 and 0). Cleared jobs carry a check mark.", 17f).At(Anchor.Top, 0, -96, 700, 28);
         m.backButton = Ui.IconButton(t, "BackButton", Icon.ArrowLeft, back, Key.Backspace, keyHint: "Bksp").At(Anchor.TopLeft, 24, -24, 64, 64);
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -24, -24, 160, 52);
-        m.workshopButton = Ui.Button(t, "WorkshopButton", "WORKSHOP", Icon.Wrench, openWorkshop, Key.U).At(Anchor.TopRight, -200, -24, 236, 52);
+        m.workshopButton = Ui.Button(t, "WorkshopButton", "WORKSHOP", GameIcons.Wrench, openWorkshop, Key.U).At(Anchor.TopRight, -200, -24, 236, 52);
 
         // The tiles are made when the list is first shown (or asked for): the level table is loaded by then.
         var grid = Widgets.Group(t, "Grid");
@@ -79,7 +79,7 @@ public sealed class LevelsScreen
         var number = Widgets.Label(img.transform, "Number", num.ToString(), 44f, FontWeight.Bold, TextAnchor.MiddleCenter);
         number.wrap = false;
         number.rectTransform.Fill(0, 0, 0, 14);
-        var kind = Widgets.Icon(img.transform, "Kind", level.loadLogs ? Icon.Crane : level.enableCargo ? Icon.Log : Icon.Truck, UiTheme.textDim, 0.05f);
+        var kind = Widgets.Icon(img.transform, "Kind", level.loadLogs ? GameIcons.Crane : level.enableCargo ? GameIcons.Log : GameIcons.Truck, UiTheme.textDim, 0.05f);
         kind.At(Anchor.Bottom, 0, 10, 26, 26);
         var lockGO = Widgets.Image(img.transform, "Lock", new Color(0, 0, 0, 0.35f), 16f);
         lockGO.raycastTarget = false;

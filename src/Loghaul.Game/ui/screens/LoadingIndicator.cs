@@ -1,5 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -49,11 +50,11 @@ public sealed class LoadingIndicator : Behaviour
         string K(params InputAction[] a) => BindingLabel.Describe(t, a);
         return
         [
-            $"low gear ({K(InputAction.LowGear)}) and the diff lock ({K(InputAction.DiffLock)}) pull a loaded truck up the steep, muddy climbs.",
-            $"press {K(InputAction.Help)} at any time for the keys of what you are doing.",
+            $"low gear ({K(GameActions.LowGear)}) and the diff lock ({K(GameActions.DiffLock)}) pull a loaded truck up the steep, muddy climbs.",
+            $"press {K(GameActions.Help)} at any time for the keys of what you are doing.",
             "keyboard steering turns in gradually and softens with speed: ease off before the bends.",
-            $"{K(InputAction.ModeSwitch)} switches to crane work; the truck stands still while the crane works.",
-            $"{K(InputAction.Camera)} cycles the camera views; the view from above helps when backing up to a pile.",
+            $"{K(GameActions.ModeSwitch)} switches to crane work; the truck stands still while the crane works.",
+            $"{K(GameActions.Camera)} cycles the camera views; the view from above helps when backing up to a pile.",
             "every key and gamepad button can be changed in Settings > Controls.",
         ];
     }

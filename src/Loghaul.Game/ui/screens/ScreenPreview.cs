@@ -4,7 +4,6 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using static Assets.Source.DataControl.GameData.DataContainer;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Loghaul.Game.UI;
 

@@ -29,7 +29,7 @@ public sealed class StartScreen
         var side = Widgets.Image(t, "Side", Color.FromBytes(10, 14, 12, 215));
         side.gradientBottom = Color.FromBytes(10, 14, 12, 150);
         side.rectTransform.Place(Anchor.StretchLeft, Vector2.Zero, new Vector2(500, 0));
-        var logo = Widgets.Icon(side.transform, "Logo", Icon.Truck, UiTheme.accent);
+        var logo = Widgets.Icon(side.transform, "Logo", GameIcons.Truck, UiTheme.accent);
         logo.At(Anchor.TopLeft, 64, -86, 72, 72);
         var title = Ui.Title(side.transform, "LOGHAUL", 60f);
         title.alignment = TextAnchor.MiddleLeft;
@@ -40,7 +40,7 @@ public sealed class StartScreen
 
         m.playButton = Ui.Button(side.transform, "PlayButton", "PLAY", Icon.Play, () => ui.OpenLevelsMenu(), Key.Enter, ButtonStyle.Accent, fontSize: 24f)
             .At(Anchor.TopLeft, 64, -262, 360, 72);
-        m.workshopButton = Ui.Button(side.transform, "WorkshopButton", "WORKSHOP", Icon.Wrench, openWorkshop, Key.U).At(Anchor.TopLeft, 64, -350, 360, 60);
+        m.workshopButton = Ui.Button(side.transform, "WorkshopButton", "WORKSHOP", GameIcons.Wrench, openWorkshop, Key.U).At(Anchor.TopLeft, 64, -350, 360, 60);
         m.settingsButton = Ui.Button(side.transform, "SettingsButton", "SETTINGS", Icon.Gear, () => openSettings(m.screen), Key.O).At(Anchor.TopLeft, 64, -426, 360, 60);
         m.quitButton = Ui.Button(side.transform, "QuitButton", "QUIT", Icon.Close, () => GameLoop.RequestQuit(), keyHint: "Alt+F4").At(Anchor.TopLeft, 64, -502, 360, 60);
 

@@ -29,16 +29,16 @@ public sealed class SteeringScreen
         s.screen = Ui.Screen(canvas, "ChooseSteeringScreen");
         var t = s.screen.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "HOW DO YOU WANT TO STEER?", 900, 440, Icon.SteeringWheel);
+        var panel = Ui.Dialog(t, "Panel", "HOW DO YOU WANT TO STEER?", 900, 440, GameIcons.SteeringWheel);
         Ui.Body(panel.transform, "Hint", "You can change it later from the pause menu. The keys A and D always steer too.", 16f).At(Anchor.Top, 0, -78, 760, 26);
         s.closeButton = Ui.IconButton(panel.transform, "CloseButton", Icon.Close, () =>
         {
             AudioMaster.instance?.ButtonClick();
             s.screen.SetActive(false);
         }, Key.Escape, keyHint: "Esc").At(Anchor.TopRight, -18, -18, 52, 52);
-        s.wheelChoice = s.Card(panel.transform, "Wheel", "WHEEL", Icon.SteeringWheel, "Drag the wheel round", Key.D1, -280, () => ui.ControlsDriveWheel(), continueStart);
+        s.wheelChoice = s.Card(panel.transform, "Wheel", "WHEEL", GameIcons.SteeringWheel, "Drag the wheel round", Key.D1, -280, () => ui.ControlsDriveWheel(), continueStart);
         s.arrowsChoice = s.Card(panel.transform, "Arrows", "ARROWS", Icon.ArrowRight, "Hold left or right", Key.D2, 0, () => ui.ControlsArrows(), continueStart);
-        s.tiltChoice = s.Card(panel.transform, "Tilt", "TILT", Icon.Tilt, "Lean the device (mouse or stick)", Key.D3, 280, () => ui.ControlsGyro(), continueStart);
+        s.tiltChoice = s.Card(panel.transform, "Tilt", "TILT", GameIcons.Tilt, "Lean the device (mouse or stick)", Key.D3, 280, () => ui.ControlsGyro(), continueStart);
         return s;
     }
 

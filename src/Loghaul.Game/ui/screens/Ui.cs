@@ -107,7 +107,7 @@ internal static class Ui
     {
         var panel = Widgets.Panel(parent, name);
         panel.raycastTarget = false;
-        var ic = Widgets.Icon(panel.transform, "Coin", Icon.Coin, Coin, 0.08f);
+        var ic = Widgets.Icon(panel.transform, "Coin", GameIcons.Coin, Coin, 0.08f);
         ic.At(Anchor.Left, 10, 0, 30, 30);
         var t = Widgets.Label(panel.transform, "Amount", "0", 24f, FontWeight.Bold, TextAnchor.MiddleLeft);
         t.wrap = false;
@@ -117,22 +117,22 @@ internal static class Ui
     }
 
     /// <summary>A centred panel of the given size, with a title at its top; returns the panel.</summary>
-    public static Image Dialog(Transform parent, string name, string title, float width, float height, Icon icon = Icon.None)
+    public static Image Dialog(Transform parent, string name, string title, float width, float height, Icon? icon = null)
     {
         var panel = Widgets.Panel(parent, name, UiTheme.panelSolid);
         panel.At(Anchor.Center, 0, 0, width, height);
         var header = Widgets.Group(panel.transform, "Header");
         header.Place(Anchor.StretchTop, new Vector2(0, -20), new Vector2(-40, 48));
-        if (icon != Icon.None)
+        if (icon != null)
         {
             var ic = Widgets.Icon(header.transform, "Icon", icon, UiTheme.accent, 0.05f);
             ic.At(Anchor.Left, 0, 0, 40, 40);
         }
         var t = Widgets.Label(header.transform, "Title", title, UiTheme.HeadingSize + 4, FontWeight.Bold,
-            icon != Icon.None ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
+            icon != null ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
         t.wrap = false;
         t.shrinkToFit = true;
-        t.rectTransform.Fill(icon != Icon.None ? 52 : 0, 0, 0, 0);
+        t.rectTransform.Fill(icon != null ? 52 : 0, 0, 0, 0);
         return panel;
     }
 

@@ -29,7 +29,7 @@ public sealed class UpgradesScreen
         u.screen = Ui.Screen(canvas, "UpgradesScreen");
         var t = u.screen.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "WORKSHOP", 800, 500, Icon.Wrench);
+        var panel = Ui.Dialog(t, "Panel", "WORKSHOP", 800, 500, GameIcons.Wrench);
         Ui.Money(panel.transform).GetComponent<Image>()!.At(Anchor.TopRight, -84, -18, 160, 52);
         u.closeButton = Ui.IconButton(panel.transform, "CloseButton", Icon.Close, () =>
         {
@@ -39,9 +39,9 @@ public sealed class UpgradesScreen
 
         var rows = new (string name, string title, Icon icon, string text)[]
         {
-            ("Engine", "ENGINE", Icon.Engine, "More pull on the climbs with a full load"),
-            ("Brakes", "BRAKES", Icon.Brake, "Shorter stops on the steep descents"),
-            ("Tires", "TYRES", Icon.Tire, "More grip in mud, snow and tight bends"),
+            ("Engine", "ENGINE", GameIcons.Engine, "More pull on the climbs with a full load"),
+            ("Brakes", "BRAKES", GameIcons.Brake, "Shorter stops on the steep descents"),
+            ("Tires", "TYRES", GameIcons.Tire, "More grip in mud, snow and tight bends"),
         };
         var texts = new (Text level, Text price, Button buy)[3];
         for (int i = 0; i < 3; i++)
@@ -60,7 +60,7 @@ public sealed class UpgradesScreen
             level.At(Anchor.TopLeft, 250, -18, 110, 30);
             var priceGroup = Widgets.Group(row.transform, "Price");
             priceGroup.Place(Anchor.Right, new Vector2(-176, 0), new Vector2(120, 40));
-            Widgets.Icon(priceGroup.transform, "Coin", Icon.Coin, Ui.Coin).At(Anchor.Left, 0, 0, 28, 28);
+            Widgets.Icon(priceGroup.transform, "Coin", GameIcons.Coin, Ui.Coin).At(Anchor.Left, 0, 0, 28, 28);
             var price = Widgets.Label(priceGroup.transform, "Amount", "", 22f, FontWeight.Bold, TextAnchor.MiddleLeft);
             price.wrap = false;
             price.rectTransform.Fill(36, 0, 0, 0);

@@ -31,7 +31,7 @@ public sealed class WinScreen
         Ui.Body(panel.transform, "BonusCaption", "BONUS EARNED", 15f).At(Anchor.Top, 0, -166, 300, 24);
         var bonusRow = Widgets.Group(panel.transform, "Bonus");
         bonusRow.Place(Anchor.Top, new Vector2(0, -196), new Vector2(260, 52));
-        Widgets.Icon(bonusRow.transform, "Coin", Icon.Coin, Ui.Coin).At(Anchor.Left, 20, 0, 40, 40);
+        Widgets.Icon(bonusRow.transform, "Coin", GameIcons.Coin, Ui.Coin).At(Anchor.Left, 20, 0, 40, 40);
         w.bonusText = Widgets.Label(bonusRow.transform, "Amount", "0", 40f, FontWeight.Bold, TextAnchor.MiddleLeft);
         w.bonusText.wrap = false;
         w.bonusText.rectTransform.Fill(72, 0, 0, 0);

@@ -46,12 +46,12 @@ public sealed class CraneHint : Behaviour
     }
 
     public static string Describe(InputBindings t) =>
-        $"Column {BindingLabel.Describe(t, [InputAction.CraneColumnLeft, InputAction.CraneColumnRight])} · " +
-        $"first boom {BindingLabel.Describe(t, [InputAction.BoomOneUp, InputAction.BoomOneDown])} · " +
-        $"second boom {BindingLabel.Describe(t, [InputAction.BoomTwoUp, InputAction.BoomTwoDown])} · " +
-        $"rotator {BindingLabel.Describe(t, [InputAction.RotatorLeft, InputAction.RotatorRight])} · " +
-        $"grab {BindingLabel.Describe(t, [InputAction.GrabClose])} closes, {BindingLabel.Describe(t, [InputAction.GrabOpen])} opens · " +
-        $"{BindingLabel.Describe(t, [InputAction.ModeSwitch])} back to driving · {BindingLabel.Describe(t, [InputAction.Help])} all keys";
+        $"Column {BindingLabel.Describe(t, [GameActions.CraneColumnLeft, GameActions.CraneColumnRight])} · " +
+        $"first boom {BindingLabel.Describe(t, [GameActions.BoomOneUp, GameActions.BoomOneDown])} · " +
+        $"second boom {BindingLabel.Describe(t, [GameActions.BoomTwoUp, GameActions.BoomTwoDown])} · " +
+        $"rotator {BindingLabel.Describe(t, [GameActions.RotatorLeft, GameActions.RotatorRight])} · " +
+        $"grab {BindingLabel.Describe(t, [GameActions.GrabClose])} closes, {BindingLabel.Describe(t, [GameActions.GrabOpen])} opens · " +
+        $"{BindingLabel.Describe(t, [GameActions.ModeSwitch])} back to driving · {BindingLabel.Describe(t, [GameActions.Help])} all keys";
 
     public static CraneHint Build(Transform craneScreen)
     {

@@ -10,7 +10,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message, DateTime 
 /// The game's log: information, warnings and errors go to the console (stderr), to an optional log file, and to any
 /// capture a test has opened. Failures are reported here, never to the player.
 /// </summary>
-public static class Log
+public static class EngineLog
 {
     private static readonly object Gate = new();
     private static readonly List<List<LogEntry>> Captures = [];
