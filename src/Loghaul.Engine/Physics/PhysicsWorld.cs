@@ -840,8 +840,10 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             }
             var t = rb.transform;
             // A transform that already shows the body where it is stays as it is (an awake body at rest: a crane part).
-            if (t.version == rb.writtenVersion && body.Position == rb.writtenPosition && body.Orientation.Equals(rb.writtenOrientation)) continue;
-            MarkMoved(rb);
+            bool still = body.Position == rb.writtenPosition && body.Orientation.Equals(rb.writtenOrientation);
+            if (still && t.version == rb.writtenVersion) continue;
+            // Shown again where it was (its pose was set in code to where it is): it did not move.
+            if (!still) MarkMoved(rb);
             if (!Finite(body.Position.ToN()) || !Finite(body.Velocity.ToN()) || !float.IsFinite(body.Orientation.W))
             {
                 // A blown-up body goes back to its last good pose, at rest, rather than poisoning the scene.
