@@ -61,6 +61,9 @@ public sealed partial class PhysicsWorld
     private enum Phase { Enter, Stay, Exit }
 
     private int _triggersStaticVersion = -1;
+    /// <summary>A trigger was added, or its pose set in code, since the zones were last tested.</summary>
+    private bool _zonesMoved;
+    private static readonly List<Collider> NoZones = [];
 
     private void UpdateTriggers()
     {
@@ -80,7 +83,10 @@ public sealed partial class PhysicsWorld
         // zone that moved needs every body's.
         FillBodyBoxes(_stepMoved, _bodyBoxes);
         bool allBoxes = false;
-        foreach (var trig in _triggers)
+        // Zones are tested only when something moved: a body, a zone, a static collider.
+        bool anyMoved = _stepMoved.Count > 0 || _zonesMoved || staticsMoved;
+        _zonesMoved = false;
+        foreach (var trig in anyMoved ? _triggers : NoZones)
         {
             if (!trig.live) continue;
             var t = trig.transform;
@@ -134,7 +140,11 @@ public sealed partial class PhysicsWorld
                         }
                     }
                 }
-                else world.DynamicTree.Query(_candidates, box);
+                else
+                {
+                    TerrainUnder(box);
+                    world.DynamicTree.Query(_candidates, box);
+                }
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var other)) continue;
@@ -199,17 +209,7 @@ public sealed partial class PhysicsWorld
     {
         into.Clear();
         foreach (var rb in bodies)
-        {
-            var jb = rb.body;
-            if (jb == null || jb.Shapes.Count == 0) continue;
-            var all = jb.Shapes[0].WorldBoundingBox;
-            for (int i = 1; i < jb.Shapes.Count; i++)
-            {
-                var wb = jb.Shapes[i].WorldBoundingBox;
-                all = JBoundingBox.CreateMerged(all, wb);
-            }
-            into.Add((rb, all));
-        }
+            if (rb.body is { Shapes.Count: > 0 } jb) into.Add((rb, BoxOf(jb)));
     }
 
     private static void SendTrigger(Phase phase, Collider receiver, Collider other)

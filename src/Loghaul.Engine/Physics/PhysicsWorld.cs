@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             SolverIterations = (6, 4),
         };
         world.BroadPhaseFilter = new PairFilter(this, world.BroadPhaseFilter);
+        _rayFilter = p => p is RigidBodyShape s && s is not TriangleShape && s.RigidBody != _rayIgnore;
         world.PreSubStep += OnPreSubStep;
         GameLoop.StepsFinished -= OnStepsFinished;
         GameLoop.StepsFinished += OnStepsFinished;
@@ -378,7 +379,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     {
         _structureDirty = false;
         _ownersChanged = true;
-        foreach (var c in _colliders.ToArray())
+        // Nothing below adds or removes colliders, so the list is walked as it is.
+        foreach (var c in _colliders)
         {
             var owner = FindOwner(c);
             if (owner != null && !owner.registered) owner = null;
@@ -389,6 +391,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
                 c.owner = owner;
                 c.shapeDirty = false;
                 if (!_triggers.Contains(c)) _triggers.Add(c);
+                _zonesMoved = true;
                 continue;
             }
             if (_triggers.Remove(c)) { DropTriggerPairs(c); c.parts.Clear(); }
@@ -427,6 +430,11 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
 
     private void BuildStatic(Collider c)
     {
+        if (c is TerrainCollider tc)
+        {
+            BuildTerrain(tc);
+            return;
+        }
         _parts.Clear();
         var scale = c.transform.lossyScale;
         c.BuildParts(_parts, scale);
@@ -453,6 +461,77 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         }
         c.staticBody = b;
         _staticVersion++;
+    }
+
+    /// <summary>
+    /// A terrain grid is one static body whose triangles go into the broad phase a piece of the grid at a time, where
+    /// a body comes near (and under queries): the grid itself is the terrain's broad phase for the rest.
+    /// </summary>
+    private void BuildTerrain(TerrainCollider c)
+    {
+        c.seenPoseVersion = c.transform.poseVersion;
+        c.seenScale = c.transform.lossyScale;
+        if (!c.StartMesh()) return;
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        b.MotionType = MotionType.Static;
+        b.Friction = c.friction;
+        b.Restitution = c.material?.bounciness ?? 0f;
+        c.staticBody = b;
+        _staticVersion++;
+        // Bodies may already rest where the grid was built again.
+        foreach (var rb in _bodies)
+            if (rb.body is { Shapes.Count: > 0 } body) TerrainUnder(BoxOf(body));
+    }
+
+    /// <summary>How far around a body (or a query) the terrain's triangles are put into the broad phase, metres.</summary>
+    private const float TerrainMargin = 4f;
+
+    private readonly List<RigidBodyShape> _pieces = [];
+
+    /// <summary>Puts the terrain's triangles under a box (and a margin around it) into the broad phase.</summary>
+    internal void TerrainUnder(JBoundingBox box)
+    {
+        if (_terrains.Count == 0 || _stepping || _disposed) return;
+        var m = new JVector(TerrainMargin, TerrainMargin, TerrainMargin);
+        box = new JBoundingBox(box.Min - m, box.Max + m);
+        foreach (var t in _terrains)
+        {
+            if (t.staticBody == null) continue;
+            _pieces.Clear();
+            t.PiecesIn(box, _pieces);
+            if (_pieces.Count == 0) continue;
+            t.staticBody.AddShapes(_pieces, MassInertiaUpdateMode.Preserve);
+            foreach (var s in _pieces)
+            {
+                _shapeOwner[s.ShapeId] = t;
+                t.shapes.Add(s);
+            }
+        }
+    }
+
+    /// <summary>The merged box of a body's shapes.</summary>
+    private static JBoundingBox BoxOf(RigidBody body)
+    {
+        var all = body.Shapes[0].WorldBoundingBox;
+        for (int i = 1; i < body.Shapes.Count; i++)
+        {
+            var wb = body.Shapes[i].WorldBoundingBox;
+            all = JBoundingBox.CreateMerged(all, wb);
+        }
+        return all;
+    }
+
+    /// <summary>Before a step: the terrain under every body that can move in it is in the broad phase.</summary>
+    private void TerrainUnderMovers()
+    {
+        if (_terrains.Count == 0) return;
+        foreach (var b in world.RigidBodies.Active)
+            if (b.Tag is Rigidbody && b.Shapes.Count > 0) TerrainUnder(BoxOf(b));
+        foreach (var rb in _movedThisStep)
+            if (rb.body is { Shapes.Count: > 0 } body) TerrainUnder(BoxOf(body));
+        foreach (var rb in _stepMoved)
+            if (rb.body is { Shapes.Count: > 0 } body) TerrainUnder(BoxOf(body));
     }
 
     private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation, bool forceWrap)
@@ -561,6 +640,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         {
             c.poseQueued = false;
             if (!c.registered) continue;
+            _zonesMoved |= c.isTrigger;
             var t = c.transform;
             if (t.poseVersion == c.seenPoseVersion) continue;
             if (c.staticBody != null)
@@ -658,6 +738,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             if (rb.registered) MarkMoved(rb);
         }
         _shapesMoved.Clear();
+
+        TerrainUnderMovers();
 
         // The velocities going into the step, for the impact speed of contacts that begin in it.
         foreach (var b in world.RigidBodies.Active)
@@ -758,8 +840,10 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             }
             var t = rb.transform;
             // A transform that already shows the body where it is stays as it is (an awake body at rest: a crane part).
-            if (t.version == rb.writtenVersion && body.Position == rb.writtenPosition && body.Orientation.Equals(rb.writtenOrientation)) continue;
-            MarkMoved(rb);
+            bool still = body.Position == rb.writtenPosition && body.Orientation.Equals(rb.writtenOrientation);
+            if (still && t.version == rb.writtenVersion) continue;
+            // Shown again where it was (its pose was set in code to where it is): it did not move.
+            if (!still) MarkMoved(rb);
             if (!Finite(body.Position.ToN()) || !Finite(body.Velocity.ToN()) || !float.IsFinite(body.Orientation.W))
             {
                 // A blown-up body goes back to its last good pose, at rest, rather than poisoning the scene.
@@ -996,26 +1080,27 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
 
     /// <summary>
     /// The nearest solid collider along a ray (unit <paramref name="dir"/>), skipping one body. Terrain grids are tested
-    /// exactly, so rays along their grid lines hit too.
+    /// exactly, so rays along their grid lines hit too. Allocates nothing (queries run on the main thread only).
     /// </summary>
-    internal bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, RigidBody? ignore, out RaycastHit hit) =>
-        RayCastFiltered(origin, dir, maxDistance, p => p is RigidBodyShape s && s.RigidBody != ignore, out hit);
-
-    /// <summary>As <see cref="RayCast"/>, hitting only shapes the filter accepts (terrain grids always count).</summary>
-    internal bool RayCastFiltered(Vector3 origin, Vector3 dir, float maxDistance, Func<IDynamicTreeProxy, bool> accept, out RaycastHit hit)
+    internal bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, RigidBody? ignore, out RaycastHit hit)
     {
         hit = default;
         bool found = false;
         var ray = (dir * maxDistance).ToJ();
-        bool Pre(IDynamicTreeProxy p) => p is not TriangleShape && accept(p);
-        if (world.DynamicTree.RayCast(origin.ToJ(), ray, 1f, Pre, null, out var proxy, out JVector n, out float lambda)
-            && ColliderOf(proxy) is { } c)
+        _rayIgnore = ignore;
+        bool tree = world.DynamicTree.RayCast(origin.ToJ(), ray, 1f, _rayFilter, null, out var proxy, out JVector n, out float lambda);
+        _rayIgnore = null;
+        if (tree && ColliderOf(proxy) is { } c)
         {
             hit = new RaycastHit(origin + dir * (lambda * maxDistance), n.ToN(), lambda * maxDistance, c);
             found = true;
         }
         return NearerOnTerrain(origin, dir, maxDistance, found, ref hit);
     }
+
+    /// <summary>The body a ray skips, read by the ray's filter (made once, so a ray allocates nothing).</summary>
+    private RigidBody? _rayIgnore;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
 
     /// <summary>Replaces <paramref name="hit"/> with a terrain grid's hit when one is nearer; true when there is a hit.</summary>
     private bool NearerOnTerrain(Vector3 origin, Vector3 dir, float maxDistance, bool found, ref RaycastHit hit)
@@ -1040,6 +1125,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
 
     internal static Bounds ComputeBounds(Collider c)
     {
+        if (c is TerrainCollider terrain) return terrain.GridBounds();
         var w = c.world;
         if (w != null && c.registered)
         {

@@ -49,7 +49,13 @@ public static class Platform
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "loghaul");
     }
 
-    /// <summary>True in a debug build of the game (placeholder adverts and test panels show there).</summary>
+    /// <summary>
+    /// True where the device has a tilt sensor to steer by (a phone or tablet). A desktop has none: there the tilt
+    /// scheme is not offered (a gamepad's stick or the mouse only stand in for it).
+    /// </summary>
+    public static bool HasTiltSensor { get; set; }
+
+    /// <summary>True in a debug build of the game.</summary>
     public static bool IsDebugBuild { get; set; } = IsDebugAssembly(Assembly.GetEntryAssembly());
 
     private static bool IsDebugAssembly(Assembly? asm) =>

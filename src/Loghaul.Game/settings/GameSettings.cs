@@ -42,6 +42,12 @@ public sealed class GameSettings
     /// <summary>The crane's first-time hint has been shown.</summary>
     public bool craneHintShown;
 
+    /// <summary>
+    /// Where the cross-promotion banner fetches its list: an http or https address, in which {0} stands for the
+    /// company and {1} for the platform. Empty (the default): the list shipped with the game.
+    /// </summary>
+    public string crossPromoListUrl = "";
+
     public readonly InputBindings bindings = GameActions.Defaults();
 
     /// <summary>The settings in use (loaded from the data folder on first use).</summary>
@@ -108,7 +114,7 @@ public sealed class GameSettings
         var known = new HashSet<string>(StringComparer.Ordinal)
         {
             "version", "musicVolume", "effectsVolume", "fullscreen", "windowWidth", "windowHeight", "vsync", "graphics",
-            "uiScale", "steeringSensitivity", "stickDeadZone", "pauseOnFocusLoss", "craneHintShown", "bindings",
+            "uiScale", "steeringSensitivity", "stickDeadZone", "pauseOnFocusLoss", "craneHintShown", "crossPromoListUrl", "bindings",
         };
         foreach (var (key, _) in root)
             if (!known.Contains(key)) Warn($"unknown setting '{key}' is ignored");
@@ -129,6 +135,11 @@ public sealed class GameSettings
         stickDeadZone = Float(root, "stickDeadZone", stickDeadZone, 0f, 0.6f);
         pauseOnFocusLoss = Bool(root, "pauseOnFocusLoss", pauseOnFocusLoss);
         craneHintShown = Bool(root, "craneHintShown", craneHintShown);
+        if (root["crossPromoListUrl"] is JsonNode u)
+        {
+            if (u is JsonValue uv && uv.TryGetValue(out string? url) && (url.Length == 0 || IsListAddress(url))) crossPromoListUrl = url;
+            else Warn($"crossPromoListUrl {u.ToJsonString()} is not an http or https address; the shipped list is used");
+        }
 
         if (root["bindings"] is JsonNode bn)
         {
@@ -148,6 +159,13 @@ public sealed class GameSettings
     }
 
     private static void Warn(string what) => EngineLog.Warning($"Settings: {what}.");
+
+    /// <summary>True for an http or https address, once its {0} and {1} are filled in.</summary>
+    private static bool IsListAddress(string pattern)
+    {
+        try { return WebDownload.IsWebAddress(string.Format(CultureInfo.InvariantCulture, pattern, "company", "platform")); }
+        catch (FormatException) { return false; }
+    }
 
     private static int Int(JsonObject o, string key, int fallback, int min, int max)
     {
@@ -193,6 +211,7 @@ public sealed class GameSettings
             ["stickDeadZone"] = Math.Round(stickDeadZone, 3),
             ["pauseOnFocusLoss"] = pauseOnFocusLoss,
             ["craneHintShown"] = craneHintShown,
+            ["crossPromoListUrl"] = crossPromoListUrl,
             ["bindings"] = bindingsNode,
         };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });

@@ -150,7 +150,7 @@ public class GroundRayTests : EngineTest
     }
 
     [Fact]
-    public void Rays_at_a_few_places_keep_what_was_gathered_and_allocate_nothing()
+    public void Rays_at_a_few_places_keep_what_was_gathered_and_rays_allocate_nothing()
     {
         var (w, _) = Yard();
         var q = new GroundQuery();
@@ -159,8 +159,47 @@ public class GroundRayTests : EngineTest
         long before = GC.GetAllocatedBytesForCurrentThread();
         float sum = 0;
         for (int i = 0; i < 200; i++) sum += Down(w, q, 0.2f * (i % 3)) + Down(w, q, 15f);
+        // The general ray too (cameras cast it every frame).
+        for (int i = 0; i < 100; i++) Engine.Physics.Raycast(new Vector3(0, 3, 0.01f), -Vector3.UnitY, out _, 5f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(2, q.gathers);
         Assert.Equal(200f, sum, 2);
+    }
+}
+
+[Collection("Physics")]
+public class TerrainPieceTests : EngineTest
+{
+    public enum Reach { BodyMadeThere, SleeperPutThere, Query }
+
+    /// <summary>
+    /// A 400 m grid whose triangles go into the broad phase only near bodies and queries: whatever reaches a far
+    /// corner finds solid ground there.
+    /// </summary>
+    [Theory]
+    [InlineData(Reach.BodyMadeThere)]
+    [InlineData(Reach.SleeperPutThere)]
+    [InlineData(Reach.Query)]
+    public void Far_terrain_is_solid_for_whatever_reaches_it(Reach reach)
+    {
+        var t = new SceneObject("terrain");
+        t.transform.position = new Vector3(-200, 0, -200);
+        var tc = t.AddComponent<TerrainCollider>(c => { c.heights = new float[201, 201]; c.cellSize = 2f; });
+        var box = Crate(new Vector3(0, 0.5f, 0), Vector3.One);
+        Seconds(3f);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping());
+        var far = new Vector3(170.3f, 0, -150.7f);
+        switch (reach)
+        {
+            case Reach.BodyMadeThere: box = Crate(far + new Vector3(0, 2, 0), Vector3.One, name: "far"); break;
+            case Reach.SleeperPutThere: box.transform.position = far + new Vector3(0, 2, 0); break;
+            default:
+                Assert.Contains(tc, Engine.Physics.OverlapBox(far, new Vector3(1, 0.2f, 1), Quaternion.Identity));
+                Assert.Contains(Engine.Physics.BoxCastAll(far + new Vector3(-30, 0.1f, 0), new Vector3(0.5f), Vector3.UnitX, Quaternion.Identity, 40f),
+                    h => h.collider == tc);
+                return;
+        }
+        Seconds(2f);
+        Assert.Equal(0.5f, box.transform.position.Y, 1);
     }
 }

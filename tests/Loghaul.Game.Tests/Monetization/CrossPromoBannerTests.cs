@@ -200,6 +200,56 @@ public class CrossPromoBannerTests : MonetizationTest
         Assert.True(RunUntil(() => _server.Requests.Count == 3));
     }
 
+    // ---- the banner in the start menu ----
+
+    /// <summary>The game's display with its start menu up, the banner list address taken from the settings file.</summary>
+    private static Game.Tests.UI.UiFixture StartMenu(string listAddress)
+    {
+        if (listAddress.Length > 0)
+            File.WriteAllText(Path.Combine(Platform.DataFolder, Game.Settings.GameSettings.FileName), $"{{ \"crossPromoListUrl\": \"{listAddress}\" }}");
+        Game.Settings.GameSettings.Forget();
+        var f = new Game.Tests.UI.UiFixture();
+        HeadlessHost.RunFrames(1);
+        return f;
+    }
+
+    [Fact]
+    public void The_start_menu_shows_a_shipped_title_once_a_run_without_a_list_address_and_hides_it_with_the_menu()
+    {
+        var f = StartMenu("");
+        var b = f.g.startMenu.banner;
+        Assert.True(b.usesShippedList);
+        Assert.True(RunUntil(() => b.isBannerShown));
+        Assert.Contains(ShippedPromo.Titles, t => t.storeLink == b.appUrl);
+        Assert.NotEqual($"market://details?id={Self}", b.appUrl);
+        Assert.Equal((640, 320), (b.uiBannerImg!.sprite!.width, b.uiBannerImg.sprite.height));
+        Assert.True(b.CanvasBanner!.isShown);
+        Assert.Empty(_server.Requests);
+
+        f.g.startMenu.playButton.onClick.Invoke();
+        Assert.False(b.CanvasBanner.isShown); // it goes with the start menu
+        f.Detach();
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(503, false)]
+    public void A_list_address_in_the_settings_feeds_the_start_menu_s_banner_and_a_broken_answer_shows_none(int status, bool shown)
+    {
+        _server.Serve(ListPath, $"{_server.Url("/b.bmp")},com.other.game", status);
+        _server.Serve("/b.bmp", LoopbackHttpServer.Bmp(3, 2, 200, 100, 50));
+        var f = StartMenu(_server.BaseUrl + "/promo/{0}/{1}.txt");
+        var b = f.g.startMenu.banner;
+        Assert.False(b.usesShippedList);
+        RunUntil(() => b.isBannerShown || (!_server.Requests.IsEmpty && !b.isFetching));
+        HeadlessHost.RunFrames(3);
+        Assert.Equal(shown, b.isBannerShown);
+        Assert.Equal(shown ? [ListPath, "/b.bmp"] : [ListPath], _server.Requests);
+        if (shown) Assert.Equal("market://details?id=com.other.game", b.appUrl);
+        f.Detach();
+    }
+
     // ---- downloads ----
 
     [Fact]

@@ -60,6 +60,10 @@ public class SettingsTests : GameTest
         { "{\"bindings\": {\"Throttle\": [\"key:I\"], \"Horn\": \"H\", \"Camera\": [\"key:Nope\"], \"Fly\": []}}", 3,
             ["Throttle=key:I", "Horn=key:H", "Camera=key:C"] },
         { "{\"bindings\": 5, \"pauseOnFocusLoss\": false}", 1, ["Throttle=key:W", "pauseOnFocusLoss=False"] },
+        { "{\"crossPromoListUrl\": \"https://promo.example/{0}/{1}.txt\"}", 0, ["crossPromoListUrl=https://promo.example/{0}/{1}.txt"] },
+        { "{\"crossPromoListUrl\": \"file:///etc/passwd\"}", 1, ["crossPromoListUrl="] },
+        { "{\"crossPromoListUrl\": \"https://promo.example/{2}\"}", 1, ["crossPromoListUrl="] },
+        { "{\"crossPromoListUrl\": 7}", 1, ["crossPromoListUrl="] },
     };
 
     [Theory]
@@ -85,6 +89,7 @@ public class SettingsTests : GameTest
                 "steeringSensitivity" => s.steeringSensitivity.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "windowWidth" => s.windowWidth.ToString(),
                 "pauseOnFocusLoss" => s.pauseOnFocusLoss.ToString(),
+                "crossPromoListUrl" => s.crossPromoListUrl,
                 _ => s.bindings.All(GameActions.All.Single(a => a.name == field)).First().ToString(),
             };
             Assert.True(value == actual, $"{field}: expected {value}, got {actual}");

@@ -27,6 +27,10 @@ public class UpgradeTests : GameTest
         var f = Open([0, 100, 200, 400], cash);
         Assert.Equal(interactable, f.g.upgrades.engineBuy.interactable);
         Assert.True(f.g.upgrades.engineBuy.sceneObject.activeSelf);
+        HeadlessHost.RunFrames(1);
+        var why = f.g.upgrades.screen.transform.FindDeep("EngineRow")!.Find("BuyButtonReason")!.sceneObject.GetComponent<Text>()!;
+        Assert.Equal(!interactable, why.enabled);
+        if (!interactable) Assert.Equal($"{100 - cash} more needed", why.text);
 
         f.g.upgrades.master.UpgradeEngine();
         Assert.Equal(cashAfter, f.data.userCash);

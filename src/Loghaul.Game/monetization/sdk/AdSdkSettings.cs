@@ -33,7 +33,7 @@ public static class AdSdkSettings
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"The ad settings file {path} could not be read ({ex.Message}); adverts stay off.");
+            EngineLog.Warning($"The ad settings file {path} could not be read ({ex.Message}); the ad SDK stays off.");
             return "";
         }
     }
