@@ -13,7 +13,7 @@ public partial class FolderDependencyTests
 {
     /// <summary>The folders from the bottom up; each may use the ones before it. The root may use all of them.</summary>
     public static readonly string[] Order =
-        ["data", "settings", "art", "audio", "monetization", "level_play", "environment", "crane", "ui", "world", "autoplay", "benchmark"];
+        ["data", "art", "audio", "monetization", "settings", "level_play", "environment", "crane", "ui", "world", "autoplay", "benchmark"];
 
     /// <summary>Standalone folders: they use no other folder, and only the root uses them.</summary>
     public static readonly string[] Standalone = ["legacy"];
