@@ -124,6 +124,8 @@ public class GameMaster : Behaviour, ISingleton
     /// <summary>What ended the last lost run (<see cref="LoseReason.None"/> while a run goes on or was won).</summary>
     public LoseReason loseReason { get; private set; }
     public bool inSnow;
+    /// <summary>The zone of <see cref="inSnow"/> is snow, not mud: its sprays are white and it throws no dirt on the screen.</summary>
+    public bool zoneIsSnow;
     public Image? DirtImage;
     public AudioSource? MudAudioSource;
     public AudioSource? SplashAudioSource;
@@ -400,6 +402,7 @@ public class GameMaster : Behaviour, ISingleton
         // A run that ended inside a snow or mud zone must not start the next one on snow grip; a zone the truck
         // really starts in reports it again within a physics step.
         inSnow = false;
+        zoneIsSnow = false;
 
         Time.timeScale = 0f;
         ChangeGameState(GameState.Play);

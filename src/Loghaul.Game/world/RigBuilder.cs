@@ -358,8 +358,8 @@ public static class RigBuilder
                 e.startSpeed = 4f;
                 e.startSize = 0.5f;
                 e.startLifetime = 2f;
-                e.startColor = Color.FromBytes(88, 68, 46, 230);
-                e.endColor = Color.FromBytes(88, 68, 46, 0);
+                e.startColor = MudEffect.MudSpray;
+                e.endColor = MudEffect.MudSpray with { a = 0f };
                 e.gravity = 1f;
                 e.spread = 25f;
                 e.collideWithGround = true;

@@ -201,8 +201,11 @@ public sealed class ScreenPreviewRunner : Behaviour
                 RescueMaster.instance?.AddPlayerPosintion();
                 RescueMaster.instance?.ShowPopup();
                 break;
-            case "mud" or "snow":
-                StartRoutine(KeepSplashing());
+            case "mud":
+                MudEffect.Dirt(gm)?.Hold();
+                yield return new WaitForSeconds(0.3f);
+                break;
+            case "snow":
                 yield return new WaitForSeconds(0.3f);
                 break;
             case "lose":
@@ -222,16 +225,6 @@ public sealed class ScreenPreviewRunner : Behaviour
     {
         var views = SceneObject.FindObjectOfType<CameraSwitcher>();
         for (int i = 0; views != null && i < CameraSwitcher.ViewCount && views.cameraChangeCount != view; i++) views.ChangeCamera();
-    }
-
-    /// <summary>Dirt on the screen again and again, so that whichever frame is looked at shows some.</summary>
-    private static IEnumerator KeepSplashing()
-    {
-        while (true)
-        {
-            MudEffect.DirtSplash(gm);
-            yield return new WaitForSeconds(1.2f);
-        }
     }
 
     /// <summary>Puts the truck on the road where it enters the first mud (or snow) zone, facing along it, with the gas held down.</summary>
