@@ -188,7 +188,7 @@ public class RescueMaster : Behaviour, ISingleton, IRescueRecord
         var data = DataContainer.instance;
         if (data != null)
         {
-            data.userCash -= rescuePrice;
+            data.AddCash(-rescuePrice);
             data.saveContainer();
         }
         RespawnPlayer();

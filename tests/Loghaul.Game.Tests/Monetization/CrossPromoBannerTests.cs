@@ -269,6 +269,45 @@ public class CrossPromoBannerTests : MonetizationTest
         Assert.Contains("within", slow.error);
     }
 
+    public static TheoryData<string, string?> Redirects() => new()
+    {
+        // where the first answer sends the download, and the failure expected (null: the download arrives)
+        { "/hop2", null },
+        { "hop2", null },
+        { "file:///etc/passwd", "not an http or https address" },
+        { "ftp://127.0.0.1/list", "not an http or https address" },
+        { "/loop", "more than 3 redirects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public async Task A_download_follows_redirects_only_to_web_addresses_and_only_a_few(string location, string? failure)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        _server.Serve("/start", new LoopbackHttpServer.Answer(302, [], Headers: [$"Location: {location}"]));
+        _server.Serve("/hop2", new LoopbackHttpServer.Answer(301, [], Headers: ["Location: /list"]));
+        _server.Serve("/loop", new LoopbackHttpServer.Answer(307, [], Headers: ["Location: /loop"]));
+        _server.Serve("/list", "[]");
+
+        var r = await WebDownload.GetAsync(_server.Url("/start"), 1024, cancellation: ct);
+
+        Assert.True(r.ok == (failure == null), $"{location}: {r.error}");
+        if (failure != null) Assert.Contains(failure, r.error);
+        else Assert.Equal("[]", r.text);
+    }
+
+    [Fact]
+    public async Task A_damaged_compressed_answer_is_a_failed_download_not_an_exception()
+    {
+        byte[] gzipHead = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, 0xFF, 0xFF, 0xFF, 0x00, 0x13];
+        _server.Serve("/zipped", new LoopbackHttpServer.Answer(200, gzipHead, Headers: ["Content-Encoding: gzip"]));
+
+        var r = await WebDownload.GetAsync(_server.Url("/zipped"), 1024, cancellation: TestContext.Current.CancellationToken);
+
+        Assert.False(r.ok);
+        Assert.NotEmpty(r.error);
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
