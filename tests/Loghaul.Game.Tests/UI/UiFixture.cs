@@ -78,6 +78,7 @@ internal sealed class UiFixture
                 menuCamera = views.menuCamera,
                 minimapCamera = views.minimapCamera,
                 ambientSounds = ambient ?? [],
+                levelMap = MapLayout.Points,
             });
         }
         g.LinkTruck(truckGO);
