@@ -26,6 +26,9 @@ public sealed class LevelPack
     public string author = "";
     public readonly List<PackLevel> levels = [];
 
+    /// <summary>Fields of the file the game does not know, kept as they are when the pack is written again.</summary>
+    public readonly List<KeyValuePair<string, JsonNode?>> extra = [];
+
     /// <summary>What is wrong with the pack itself (its file, its name or author, its level list).</summary>
     public readonly List<string> problems = [];
 

@@ -19,6 +19,7 @@ public static class LevelPackFormat
     private static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 };
 
     private static readonly JsonSerializerOptions Strings = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions Indented = new(Strings) { WriteIndented = true };
 
     /// <summary>The fields of a level, as a file spells them.</summary>
     public static readonly string[] LevelFields =
@@ -51,8 +52,12 @@ public static class LevelPackFormat
             return pack;
         }
 
-        foreach (var (key, _) in top)
-            if (!PackFields.Contains(key)) pack.problems.Add(UnknownField(key, "a pack", PackFields));
+        foreach (var (key, value) in top)
+        {
+            if (PackFields.Contains(key)) continue;
+            pack.problems.Add(UnknownField(key, "a pack", PackFields));
+            pack.extra.Add(new(key, value?.DeepClone()));
+        }
         if (ReadString(top, "name", pack.problems) is { } name && name.Trim().Length > 0) pack.name = name.Trim();
         else if (!top.ContainsKey("name")) pack.problems.Add("name: the pack has no name");
         if (ReadString(top, "author", pack.problems) is { } author) pack.author = author.Trim();
@@ -173,10 +178,29 @@ public static class LevelPackFormat
 
     private static string UnknownField(string key, string of, string[] fields)
     {
-        string? near = fields.FirstOrDefault(f => string.Equals(f, key, StringComparison.OrdinalIgnoreCase));
+        string? near = fields.MinBy(f => Distance(f.ToLowerInvariant(), key.ToLowerInvariant()));
+        if (near != null && Distance(near.ToLowerInvariant(), key.ToLowerInvariant()) > 2) near = null;
         return near != null
             ? $"{key}: is not a field of {of}; did you mean \"{near}\"?"
             : $"{key}: is not a field of {of} (its fields: {string.Join(", ", fields)})";
+    }
+
+    /// <summary>How many letters must change to turn one name into the other (a typing slip is one or two).</summary>
+    private static int Distance(string a, string b)
+    {
+        var row = Enumerable.Range(0, b.Length + 1).ToArray();
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     /// <summary>A value as the message quotes it, cut short when long.</summary>
@@ -202,13 +226,15 @@ public static class LevelPackFormat
         sb.Append("{\n");
         sb.Append($"  \"name\": {Quote(pack.name)},\n");
         sb.Append($"  \"author\": {Quote(pack.author)},\n");
+        foreach (var (key, value) in pack.extra)
+            sb.Append($"  {Quote(key)}: {Indent(value?.ToJsonString(Indented) ?? "null", "  ").TrimStart()},\n");
         sb.Append("  \"levels\": [");
         for (int i = 0; i < pack.levels.Count; i++)
         {
             var l = pack.levels[i];
             sb.Append(i == 0 ? "\n" : ",\n");
             if (l.design != null && (l.playable || l.raw == null)) WriteLevel(sb, l.design);
-            else sb.Append(Indent(l.raw?.ToJsonString(new JsonSerializerOptions(Strings) { WriteIndented = true }) ?? "null", "    "));
+            else sb.Append(Indent(l.raw?.ToJsonString(Indented) ?? "null", "    "));
         }
         sb.Append(pack.levels.Count > 0 ? "\n  ]\n}\n" : "]\n}\n");
         return Encoding.UTF8.GetBytes(sb.ToString());

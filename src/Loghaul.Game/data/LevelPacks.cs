@@ -132,9 +132,18 @@ public static class LevelPacks
         return path;
     }
 
+    // What was last logged of each pack: the list is read again each time it is shown, and says it once.
+    private static readonly Dictionary<string, string> Reported = new(StringComparer.Ordinal);
+
     private static void Report(LevelPack pack)
     {
         var all = pack.AllProblems().ToList();
+        string said = $"{pack.name}|{pack.levels.Count}|{pack.isChecked}|{string.Join("|", all)}";
+        lock (Reported)
+        {
+            if (Reported.TryGetValue(pack.path ?? pack.id, out string? before) && before == said) return;
+            Reported[pack.path ?? pack.id] = said;
+        }
         if (all.Count == 0)
         {
             EngineLog.Info($"Level pack \"{pack.name}\" ({pack.where}): {pack.levels.Count} level{(pack.levels.Count == 1 ? "" : "s")}{(pack.isChecked ? ", checked" : "")}.");
