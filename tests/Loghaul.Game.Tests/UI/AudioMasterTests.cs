@@ -54,7 +54,7 @@ public class AudioMasterTests : GameTest
         var f = new UiFixture();
         f.PlayFirstLevel();
         var audio = f.g.audio;
-        Assert.Same(f.g.gameCamera, audio.sourcesCamera);
+        Assert.Same(f.views.gameCamera, audio.sourcesCamera);
         Assert.Same(audio.levelBGClip, audio.BGSource!.clip);
 
         f.gm.ChangeGameState(State.Lose);
@@ -62,7 +62,7 @@ public class AudioMasterTests : GameTest
         Assert.True(audio.levelResultSource!.isPlaying);
         Assert.Same(audio.levelFailedClip, audio.levelResultSource.clip);
 
-        f.g.loseRestartButton.onClick.Invoke();
+        f.g.lose.restartButton.onClick.Invoke();
         f.RunUntil(State.Play);
         Assert.False(audio.levelResultSource.isPlaying);
         Assert.True(audio.BGSource.isPlaying);
@@ -105,7 +105,7 @@ public class AudioMasterTests : GameTest
         Assert.False(f.g.audio.levelResultSource.isPlaying);
 
         // The mode screen keeps the world's ambience; the start menu silences it.
-        f.g.menuButton.onClick.Invoke();
+        f.g.pause.menuButton.onClick.Invoke();
         Assert.True(ambient[0].isPlaying);
         f.g.ui.OpenStartMenu();
         Assert.False(ambient[0].isPlaying);
@@ -122,9 +122,9 @@ public class AudioMasterTests : GameTest
         Assert.True(audio.BGSource!.isPlaying);
         Assert.Same(audio.levelBGClip, audio.BGSource.clip);
 
-        f.g.pauseButton.onClick.Invoke();
-        f.g.menuButton.onClick.Invoke();
-        Assert.Same(f.g.menuCamera, audio.sourcesCamera);
+        f.g.hud.pauseButton.onClick.Invoke();
+        f.g.pause.menuButton.onClick.Invoke();
+        Assert.Same(f.views.menuCamera, audio.sourcesCamera);
         Assert.Same(audio.menuBGClip, audio.BGSource!.clip);
         Assert.True(audio.BGSource.isPlaying);
         f.Detach();

@@ -29,9 +29,9 @@ public class HudTests : GameTest
         f.gm.timer = seconds;
         Time.timeScale = 0f;
         HeadlessHost.RunFrames(1);
-        Assert.Equal(text, f.g.timerText.text);
-        Assert.Equal(text, f.g.craneTimerText.text);
-        Assert.True(f.g.timerText.transform.parent!.sceneObject.activeSelf);
+        Assert.Equal(text, f.g.hud.timerText.text);
+        Assert.Equal(text, f.g.craneHud.timerText.text);
+        Assert.True(f.g.hud.timerText.transform.parent!.sceneObject.activeSelf);
         f.Detach();
     }
 
@@ -40,7 +40,7 @@ public class HudTests : GameTest
     {
         var f = new UiFixture();
         f.PlayFirstLevel();
-        var panel = f.g.crashText.transform.parent!.sceneObject;
+        var panel = f.g.hud.crashText.transform.parent!.sceneObject;
         f.gm.enableCrashes = false;
         HeadlessHost.RunFrames(1);
         Assert.False(panel.activeSelf);
@@ -51,7 +51,7 @@ public class HudTests : GameTest
         f.gm.AddCrash();
         HeadlessHost.RunFrames(1);
         Assert.True(panel.activeSelf);
-        Assert.Equal("1 / 5", f.g.crashText.text);
+        Assert.Equal("1 / 5", f.g.hud.crashText.text);
         f.Detach();
     }
 
@@ -75,20 +75,20 @@ public class HudTests : GameTest
     {
         var f = new UiFixture();
         f.PlayFirstLevel();
-        f.g.gearButton.onClick.Invoke();
-        Assert.Equal(1f, f.g.gearSelector.value);
+        f.g.hud.gearButton.onClick.Invoke();
+        Assert.Equal(1f, f.g.hud.gearSelector.value);
         Assert.True(f.truck.reverseGear);
-        f.g.gearButton.onClick.Invoke();
-        Assert.Equal(0f, f.g.gearSelector.value);
+        f.g.hud.gearButton.onClick.Invoke();
+        Assert.Equal(0f, f.g.hud.gearSelector.value);
         Assert.False(f.truck.reverseGear);
 
-        f.g.gearButton.onClick.Invoke();
+        f.g.hud.gearButton.onClick.Invoke();
         f.gm.ChangeGameState(State.Lose);
-        f.g.loseRestartButton.onClick.Invoke();
+        f.g.lose.restartButton.onClick.Invoke();
         f.RunUntil(State.Play);
-        Assert.Equal(0f, f.g.gearSelector.value);
-        Assert.Equal(1, f.g.gearSelector.onValueChanged.listenerCount);
-        Assert.Equal(1, f.g.gearButton.onClick.listenerCount);
+        Assert.Equal(0f, f.g.hud.gearSelector.value);
+        Assert.Equal(1, f.g.hud.gearSelector.onValueChanged.listenerCount);
+        Assert.Equal(1, f.g.hud.gearButton.onClick.listenerCount);
         f.Detach();
     }
 
@@ -97,18 +97,18 @@ public class HudTests : GameTest
     {
         var f = new UiFixture();
         f.PlayFirstLevel();
-        Assert.True(f.g.lowOffButton.sceneObject.activeSelf);
-        f.g.lowOffButton.onClick.Invoke();
+        Assert.True(f.g.hud.lowOffButton.sceneObject.activeSelf);
+        f.g.hud.lowOffButton.onClick.Invoke();
         Assert.True(f.gm.lowGear);
-        Assert.True(f.g.lowOnButton.sceneObject.activeSelf);
-        Assert.False(f.g.lowOffButton.sceneObject.activeSelf);
+        Assert.True(f.g.hud.lowOnButton.sceneObject.activeSelf);
+        Assert.False(f.g.hud.lowOffButton.sceneObject.activeSelf);
 
         f.gm.ChangeGameState(State.Lose);
-        f.g.loseRestartButton.onClick.Invoke();
+        f.g.lose.restartButton.onClick.Invoke();
         f.RunUntil(State.Play);
         Assert.False(f.gm.lowGear);
-        Assert.True(f.g.lowOffButton.sceneObject.activeSelf);
-        Assert.False(f.g.lowOnButton.sceneObject.activeSelf);
+        Assert.True(f.g.hud.lowOffButton.sceneObject.activeSelf);
+        Assert.False(f.g.hud.lowOnButton.sceneObject.activeSelf);
         f.Detach();
     }
 
@@ -118,21 +118,44 @@ public class HudTests : GameTest
         var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.ui.ControlsDriveWheel();
-        Assert.True(f.g.wheel.sceneObject.activeSelf);
-        Assert.False(f.g.leftArrow.sceneObject.activeSelf);
+        Assert.True(f.g.hud.wheel.sceneObject.activeSelf);
+        Assert.False(f.g.hud.leftArrow.sceneObject.activeSelf);
         Assert.True(f.truck.wheelSteering);
 
         f.g.ui.ControlsGyro();
-        Assert.False(f.g.wheel.sceneObject.activeSelf);
-        Assert.False(f.g.rightArrow.sceneObject.activeSelf);
+        Assert.False(f.g.hud.wheel.sceneObject.activeSelf);
+        Assert.False(f.g.hud.rightArrow.sceneObject.activeSelf);
         Assert.True(f.truck.tiltSteering);
         Assert.True(f.truck.wheelSteering);
         Assert.Equal(ControlTypes.GYRO, f.data.controlType);
 
         f.g.ui.ControlsArrows();
-        Assert.True(f.g.leftArrow.sceneObject.activeSelf && f.g.rightArrow.sceneObject.activeSelf);
+        Assert.True(f.g.hud.leftArrow.sceneObject.activeSelf && f.g.hud.rightArrow.sceneObject.activeSelf);
         Assert.False(f.truck.wheelSteering || f.truck.tiltSteering);
         f.Detach();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tilt_is_offered_only_with_a_tilt_sensor_and_tilt_stored_without_one_shows_the_wheel(bool sensor)
+    {
+        Platform.HasTiltSensor = sensor;
+        try
+        {
+            var f = new UiFixture();
+            f.data.controlType = ControlTypes.GYRO;
+            f.PlayFirstLevel();
+            Assert.Equal(sensor, f.g.steering.tiltChoice.transform.parent!.sceneObject.activeSelf);
+            Assert.Equal(!sensor, f.g.hud.wheel.sceneObject.activeSelf);
+            Assert.Equal(sensor, f.truck.tiltSteering);
+            Assert.Equal(ControlTypes.GYRO, f.data.controlType);
+            f.Detach();
+        }
+        finally
+        {
+            Platform.HasTiltSensor = false;
+        }
     }
 
     [Fact]
@@ -140,12 +163,12 @@ public class HudTests : GameTest
     {
         var f = new UiFixture();
         f.PlayFirstLevel();
-        f.g.pauseButton.onClick.Invoke();
-        f.g.steeringButton.onClick.Invoke();
-        Assert.True(f.g.steeringScreen.activeSelf);
-        f.g.wheelChoice.onClick.Invoke();
+        f.g.hud.pauseButton.onClick.Invoke();
+        f.g.pause.steeringButton.onClick.Invoke();
+        Assert.True(f.g.steering.screen.activeSelf);
+        f.g.steering.wheelChoice.onClick.Invoke();
         HeadlessHost.RunFrames(1);
-        Assert.False(f.g.steeringScreen.activeSelf);
+        Assert.False(f.g.steering.screen.activeSelf);
         Assert.Equal(State.Pause, f.state);
         f.Detach();
     }
@@ -155,12 +178,12 @@ public class HudTests : GameTest
     {
         var f = new UiFixture();
         f.PlayFirstLevel();
-        f.g.gasPedal.pressed = true;
-        f.g.gasPedal.inputValue = 0.8f;
+        f.g.hud.gasPedal.pressed = true;
+        f.g.hud.gasPedal.inputValue = 0.8f;
         f.g.ui.steeringWheel!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
         f.gm.ChangeGameState(State.Lose);
-        Assert.False(f.g.gasPedal.pressed);
-        Assert.Equal(0f, f.g.gasPedal.inputValue);
+        Assert.False(f.g.hud.gasPedal.pressed);
+        Assert.Equal(0f, f.g.hud.gasPedal.inputValue);
         Assert.Equal(Quaternion.Identity, f.g.ui.steeringWheel.localRotation);
         f.Detach();
     }
@@ -184,22 +207,22 @@ public class HudTests : GameTest
         var f = new UiFixture();
         f.data.controlType = ControlTypes.ARROW;
         f.PlayFirstLevel();
-        Assert.Equal([f.g.gasPedal, f.g.brakePedal], f.truck.pedals);
+        Assert.Equal([f.g.hud.gasPedal, f.g.hud.brakePedal], f.truck.pedals);
 
         var pointers = new ScriptedPointers();
         Pointers.Source = pointers;
-        pointers.Press(1, f.g.rightArrow.GetComponent<RectTransform>()!.screenCenter);
-        pointers.Press(2, f.g.gasPedal.GetComponent<RectTransform>()!.screenCenter);
+        pointers.Press(1, f.g.hud.rightArrow.GetComponent<RectTransform>()!.screenCenter);
+        pointers.Press(2, f.g.hud.gasPedal.GetComponent<RectTransform>()!.screenCenter);
         HeadlessHost.RunSeconds(0.5f);
         Assert.Equal(1f, f.truck.screenSteer);
-        Assert.True(f.g.gasPedal.pressed);
-        Assert.Equal(1f, f.g.gasPedal.inputValue);
+        Assert.True(f.g.hud.gasPedal.pressed);
+        Assert.Equal(1f, f.g.hud.gasPedal.inputValue);
 
         pointers.Release(1);
         pointers.Release(2);
         HeadlessHost.RunSeconds(0.5f);
         Assert.Equal(0f, f.truck.screenSteer);
-        Assert.False(f.g.gasPedal.pressed);
+        Assert.False(f.g.hud.gasPedal.pressed);
 
         // Esc is the pause button's key.
         var keys = new ScriptedInput();
@@ -246,10 +269,10 @@ public class HudTests : GameTest
     {
         var f = new UiFixture();
         f.PlayFirstLevel();
-        var map = f.g.hud.transform.Find("Minimap")!.sceneObject.GetComponent<Loghaul.Game.UI.MinimapView>()!;
-        var mapButton = f.g.hud.transform.Find("Actions/MapButton")!.sceneObject.GetComponent<Button>()!;
+        var map = f.g.hud.screen.transform.Find("Minimap")!.sceneObject.GetComponent<Loghaul.Game.UI.MinimapView>()!;
+        var mapButton = f.g.hud.mapButton;
         HeadlessHost.RunFrames(1);
-        Assert.True(f.g.minimapCamera.sceneObject.activeInHierarchy);
+        Assert.True(f.views.minimapCamera.sceneObject.activeInHierarchy);
 
         mapButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
@@ -262,8 +285,8 @@ public class HudTests : GameTest
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(200f, map.GetComponent<RectTransform>()!.rect.width);
 
-        f.g.pauseButton.onClick.Invoke();
-        Assert.False(f.g.minimapCamera.sceneObject.activeInHierarchy);
+        f.g.hud.pauseButton.onClick.Invoke();
+        Assert.False(f.views.minimapCamera.sceneObject.activeInHierarchy);
         f.Detach();
     }
 
@@ -272,9 +295,9 @@ public class HudTests : GameTest
     {
         var f = new UiFixture();
         f.PlayFirstLevel();
-        var dash = f.g.hud.transform.Find("Dashboard")!;
+        var dash = f.g.hud.screen.transform.Find("Dashboard")!;
         Text Read(string path) => dash.Find(path)!.sceneObject.GetComponent<Text>()!;
-        var glow = f.g.gasPedal.transform.Find("Glow")!.sceneObject.GetComponent<Image>()!;
+        var glow = f.g.hud.gasPedal.transform.Find("Glow")!.sceneObject.GetComponent<Image>()!;
 
         f.truck.speed = 37.6f;
         f.truck.currentGear = 1;
@@ -284,11 +307,11 @@ public class HudTests : GameTest
         Assert.Equal("2", Read("GearBox/Gear").text);
         Assert.True(glow.opacity > 0.4f);
 
-        f.g.gearButton.onClick.Invoke();
+        f.g.hud.gearButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
         Assert.Equal("R", Read("GearBox/Gear").text);
-        f.g.gearButton.onClick.Invoke();
-        f.g.lowOffButton.onClick.Invoke();
+        f.g.hud.gearButton.onClick.Invoke();
+        f.g.hud.lowOffButton.onClick.Invoke();
         f.truck.throttle = 0f;
         HeadlessHost.RunFrames(1);
         Assert.Equal("L", Read("GearBox/Gear").text);

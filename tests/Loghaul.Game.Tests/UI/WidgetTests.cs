@@ -22,10 +22,10 @@ public class WidgetTests : GameTest
     public void A_level_button_shows_its_number_when_open_and_a_lock_when_closed(LevelSettings.LevelState state, bool forTest, bool open)
     {
         var f = new UiFixture();
-        var lb = f.g.levelButtons[4];
+        var lb = f.g.levelsMenu.levelButtons[4];
         f.data.levelSettings[4].state = state;
         lb.openLevelForTest = forTest;
-        f.g.levelsMenu.SetActive(true);
+        f.g.levelsMenu.screen.SetActive(true);
 
         Assert.Equal(open ? "5" : "", lb.lvlText!.text);
         Assert.Equal(!open, lb.lockGO!.activeSelf);
@@ -41,10 +41,10 @@ public class WidgetTests : GameTest
     {
         var f = new UiFixture();
         HeadlessHost.RunFrames(1);
-        f.g.playButton.onClick.Invoke();
+        f.g.startMenu.playButton.onClick.Invoke();
         f.data.levelSettings[0].state = state;
-        f.g.careerButton.onClick.Invoke();
-        var lb = f.g.levelButtons[0];
+        f.g.modeMenu.careerButton.onClick.Invoke();
+        var lb = f.g.levelsMenu.levelButtons[0];
         var pointers = new ScriptedPointers();
         Pointers.Source = pointers;
         var start = lb.transform.position;
@@ -63,12 +63,12 @@ public class WidgetTests : GameTest
     {
         var f = new UiFixture();
         f.PlayFirstLevel();
-        var source = f.g.horn.GetComponent<AudioSource>()!;
+        var source = f.g.hud.horn.GetComponent<AudioSource>()!;
         source.clip = new AudioClip("beep", new float[4410], 44100); // 0.1 s
         var pointers = new ScriptedPointers();
         Pointers.Source = pointers;
 
-        pointers.Press(1, Center(f.g.horn));
+        pointers.Press(1, Center(f.g.hud.horn));
         HeadlessHost.RunFrames(1);
         Assert.True(source.isPlaying);
         HeadlessHost.RunSeconds(0.5f);
@@ -114,7 +114,7 @@ public class WidgetTests : GameTest
     {
         var f = new UiFixture();
         HeadlessHost.RunFrames(1);
-        var text = f.g.startMenu.transform.Find("Money/Amount")!.sceneObject.GetComponent<Text>()!;
+        var text = f.g.startMenu.screen.transform.Find("Money/Amount")!.sceneObject.GetComponent<Text>()!;
         Assert.Equal(f.data.userCash.ToString(), text.text);
         Time.timeScale = 0f;
         f.data.userCash = 4321;
@@ -130,10 +130,10 @@ public class WidgetTests : GameTest
         f.PlayFirstLevel();
         f.truck.transform.position = new Vector3(30, 4, -8);
         HeadlessHost.RunFrames(1);
-        var point = f.g.minimap.carPoint!;
+        var point = f.views.minimap.carPoint!;
         Assert.Equal(new Vector3(30, 14, -8), point.position);
 
-        f.g.pauseButton.onClick.Invoke();
+        f.g.hud.pauseButton.onClick.Invoke();
         f.truck.transform.position = new Vector3(0, 0, 0);
         HeadlessHost.RunFrames(1);
         Assert.Equal(new Vector3(30, 14, -8), point.position);
@@ -147,9 +147,9 @@ public class WidgetTests : GameTest
     {
         var f = new UiFixture();
         HeadlessHost.RunFrames(1);
-        f.g.playButton.onClick.Invoke();
+        f.g.startMenu.playButton.onClick.Invoke();
         f.data.showControlsSetup = false;
-        f.g.careerButton.onClick.Invoke();
+        f.g.modeMenu.careerButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
         var keys = new ScriptedInput();
         Input.Source = keys;

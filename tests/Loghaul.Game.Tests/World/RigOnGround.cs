@@ -78,10 +78,11 @@ internal sealed class RigOnGround
     internal sealed class Rules : IVehicleRules
     {
         public float grip { get; set; } = 0.9f;
-        public bool inSnow { get; set; }
+        public ZoneGrip? zoneGrip => null;
         public bool lowGear { get; set; }
         public float lowGearMaxSpeed { get; set; } = 15f;
         public Action? crashed;
+        public bool Harmless(Collision collision) => new Loghaul.Game.LevelPlay.TruckRules().Harmless(collision);
         public void Crash(VehicleController vehicle, Collision collision) => crashed?.Invoke();
         public void AfterExhaust(VehicleController vehicle) { }
     }
