@@ -137,9 +137,10 @@ public sealed partial class VehicleController
             if (_shiftTimer <= 0) changingGear = false;
         }
         if (reverseGear || changingGear) return;
-        float v = MathF.Abs(along);
+        // Rolling back against the gear counts as standing: it never shifts up.
+        float v = MathF.Max(0f, along);
         // Standing still, any gearbox starts off in first (there is no shift lever to forget in a higher gear).
-        if (v < StandstillSpeed && throttleInput < 0.05f)
+        if (MathF.Abs(along) < StandstillSpeed && throttleInput < 0.05f)
         {
             if (currentGear != 0) { currentGear = 0; _timeInGear = 0f; }
             return;

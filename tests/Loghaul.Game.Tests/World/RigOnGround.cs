@@ -44,9 +44,12 @@ internal sealed class RigOnGround
         var across = On(at + right * 2) - On(at - right * 2);
         var up = Vector3.Normalize(Vector3.Cross(along, across));
         if (up.Y < 0) up = -up;
-        var root = new SceneObject("Rig");
-        var rig = RigBuilder.Build(root.transform, new MapPose(On(at), heading));
-        rig.truck.transform.SetPositionAndRotation(On(at) + up * 0.02f, Transform.LookRotation(along, up));
+        RigParts rig;
+        using (Scene.Batch())
+        {
+            rig = RigBuilder.Build(new SceneObject("Rig").transform, new MapPose(On(at), heading));
+            rig.truck.transform.SetPositionAndRotation(On(at) + up * 0.02f, Transform.LookRotation(along, up));
+        }
         CraneModel.Build(rig.truck, rig.craneMount, rig.truckBody).ReleaseUp();
 
         var result = new RigOnGround { rig = rig };
