@@ -24,6 +24,9 @@ public sealed class EventSystem : Behaviour
     /// <summary>The event system at work, or null.</summary>
     public static EventSystem? current { get; private set; }
 
+    /// <summary>Pixels a pointer must move in a frame to count as the player using it (a bumped mouse does not).</summary>
+    public const float PointerUseMove = 8f;
+
     /// <summary>How far (pixels) a pressed pointer must move before a drag begins.</summary>
     public float dragThreshold { get; set; }
 
@@ -120,6 +123,8 @@ public sealed class EventSystem : Behaviour
         data.hitObject = hit?.graphic.sceneObject;
 
         bool wasPressed = data.pressed;
+        // The player's hand on the mouse or the screen: a press, or a move of more than a few pixels.
+        if ((pressed && !wasPressed) || data.delta.LengthSquared() > PointerUseMove * PointerUseMove) Input.NotePointerUse();
         if (pressed && !wasPressed)
         {
             SetHover(data, data.hitObject);

@@ -137,6 +137,7 @@ public static class EnvironmentScene
         priceText.rectTransform.Fill(72, 0, 0, 0);
         var call = Ui.Button(panel.transform, "CallButton", "CALL RESCUE", Icon.Check, () => master.CallBtnClick(), Key.Enter,
             ButtonStyle.Accent, fontSize: 20f).At(Anchor.Bottom, 0, 100, 400, 60);
+        Ui.Reason(panel.transform, call, master.WhyNoRescue, 14f).At(Anchor.Bottom, 0, 164, 420, 20);
         Ui.Button(panel.transform, "CancelButton", "CANCEL", Icon.Close, () => master.CancelBtnClick(), Key.Backspace, keyHint: "Bksp")
             .At(Anchor.Bottom, 0, 28, 400, 56);
         popup.SetActive(false);

@@ -156,11 +156,14 @@ public class GameMaster : Behaviour, ISingleton
         instance = this;
         ConnectVehicle();
         if (playerCarGO != null) (_menuPosition, _menuRotation) = (playerCarGO.transform.position, playerCarGO.transform.rotation);
-        if (!Prefs.HasKey("first"))
+        if (DataContainer.instance is { } data)
+        {
+            if (data.IsFirstStart("first")) data.resetAllToInitialValues();
+        }
+        else if (!Prefs.HasKey("first"))
         {
             Prefs.SetInt("first", 0);
-            if (DataContainer.instance != null) DataContainer.instance.resetAllToInitialValues();
-            else EngineLog.Warning("GameMaster: no data container is registered yet, so the first-start reset was skipped.");
+            EngineLog.Warning("GameMaster: no data container is registered yet, so the first-start reset was skipped.");
         }
     }
 
@@ -211,7 +214,7 @@ public class GameMaster : Behaviour, ISingleton
         if (current < levels.Length - 1 && levels[current + 1].state == LevelSettings.LevelState.Close)
             levels[current + 1].state = LevelSettings.LevelState.Open;
         int bonus = ls?.bonus ?? 0;
-        data.userCash += bonus;
+        data.AddCash(bonus);
         _hud.Get()?.UpdateWinScreen(bonus);
         data.saveContainer();
         if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelComplete();

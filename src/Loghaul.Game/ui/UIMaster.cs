@@ -150,8 +150,12 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
         rescueCP?.SetActive(freeride);
     }
 
-    /// <summary>Shows the steering controls of the stored scheme.</summary>
-    public void ApplyControls() => ApplyScheme(data.controlType);
+    /// <summary>
+    /// Shows the steering controls of the stored scheme. Tilt stored on a device without a tilt sensor (a save from a
+    /// phone) shows the wheel instead; the stored choice stays.
+    /// </summary>
+    public void ApplyControls() =>
+        ApplyScheme(data.controlType == ControlTypes.GYRO && !Platform.HasTiltSensor ? ControlTypes.WHEEL : data.controlType);
 
     private void ApplyScheme(ControlTypes scheme)
     {

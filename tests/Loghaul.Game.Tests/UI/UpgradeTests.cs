@@ -27,6 +27,10 @@ public class UpgradeTests : GameTest
         var f = Open([0, 100, 200, 400], cash);
         Assert.Equal(interactable, f.g.upgrades.engineBuy.interactable);
         Assert.True(f.g.upgrades.engineBuy.sceneObject.activeSelf);
+        HeadlessHost.RunFrames(1);
+        var why = f.g.upgrades.screen.transform.FindDeep("EngineRow")!.Find("BuyButtonReason")!.sceneObject.GetComponent<Text>()!;
+        Assert.Equal(!interactable, why.enabled);
+        if (!interactable) Assert.Equal($"{100 - cash} more needed", why.text);
 
         f.g.upgrades.master.UpgradeEngine();
         Assert.Equal(cashAfter, f.data.userCash);
@@ -40,12 +44,30 @@ public class UpgradeTests : GameTest
     [InlineData(0, "LEVEL 1", "100", true)]
     [InlineData(2, "LEVEL 3", "400", true)]
     [InlineData(3, "LEVEL 3", null, false)]
+    [InlineData(int.MaxValue, "LEVEL 3", null, false)] // out of the table: counted as its top
+    [InlineData(-5, "LEVEL 1", "100", true)]
     public void A_row_names_the_level_on_offer_and_at_the_top_only_the_level(int level, string label, string? price, bool button)
     {
         var f = Open([0, 100, 200, 400], 10_000, level);
         Assert.Equal(label, f.g.upgrades.master.engineLevelText!.text);
         Assert.Equal(button, f.g.upgrades.engineBuy.sceneObject.activeSelf);
         if (price != null) Assert.Equal(price, f.g.upgrades.master.enginePriceText!.text);
+        f.Detach();
+    }
+
+    [Fact]
+    public void The_workshop_sells_up_to_the_top_level_a_save_may_hold()
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(DataContainer.TopUpgradeLevel + 1, f.g.upgrades.master.prices.Length);
+
+        f.data.userCash = 1_000_000;
+        f.data.upgradesData.brakes = int.MaxValue;
+        f.g.upgrades.screen.SetActive(true);
+        f.g.upgrades.master.UpgradeBrakes();
+        Assert.Equal(1_000_000, f.data.userCash);
+        Assert.False(f.g.upgrades.brakesBuy.sceneObject.activeSelf);
         f.Detach();
     }
 

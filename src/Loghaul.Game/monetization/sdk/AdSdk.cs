@@ -87,9 +87,11 @@ public static class AdSdk
         if (_state != State.Off) return;
         if (!IsWellFormedKey(_sdkKey))
         {
-            EngineLog.Warning(_sdkKey.Length == 0
-                ? $"Ad SDK: no SDK key is set (environment variable {AdSdkSettings.KeyVariable} or \"{AdSdkSettings.FileName}\" in the data folder); adverts stay off."
-                : $"Ad SDK: the SDK key is not valid (it needs {SdkKeyLength} letters, digits, '-' or '_'); adverts stay off.");
+            // No key is the usual case on the desktop: worth a line, not a warning. A key that is wrong is a mistake.
+            if (_sdkKey.Length == 0)
+                EngineLog.Info($"Ad SDK: no SDK key is set (environment variable {AdSdkSettings.KeyVariable} or \"{AdSdkSettings.FileName}\" in the data folder); the SDK stays off and the game shows its house adverts.");
+            else
+                EngineLog.Warning($"Ad SDK: the SDK key is not valid (it needs {SdkKeyLength} letters, digits, '-' or '_'); the SDK stays off and the game shows its house adverts.");
             return;
         }
         _state = State.Starting;

@@ -79,9 +79,5 @@ public sealed class BindingLabel : Behaviour
 
     /// <summary>The first key of each action (its gamepad binding when it has no key), joined.</summary>
     public static string Describe(InputBindings table, IEnumerable<InputAction> actions, string separator = " / ") =>
-        string.Join(separator, actions.Select(a =>
-        {
-            var k = table.Keys(a).FirstOrDefault(b => !b.isNone);
-            return !k.isNone ? k.displayName : table.Pad(a).isNone ? "—" : table.Pad(a).displayName;
-        }));
+        string.Join(separator, actions.Select(a => KeyWords.Name(table, a, pad: false)));
 }

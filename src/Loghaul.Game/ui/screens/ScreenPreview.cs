@@ -209,7 +209,16 @@ public sealed class ScreenPreviewRunner : Behaviour
                 yield return new WaitForSeconds(0.3f);
                 break;
             case "lose":
-                gm.ChangeGameState(GameMaster.GameState.Lose);
+                // Lost the way a player loses it: crash after crash until the limit (a level with a crash limit is chosen).
+                for (int i = 0; i < 20 && state == GameMaster.GameState.Play; i++)
+                {
+                    gm.AddCrash();
+                    // The crash cool-down, in game time (which stops once the run is lost).
+                    float next = Time.time + gm.crashTimeout + 0.1f;
+                    while (state == GameMaster.GameState.Play && Time.time < next) yield return null;
+                }
+                for (int i = 0; i < 200 && state != GameMaster.GameState.Lose; i++) yield return null;
+                if (state != GameMaster.GameState.Lose) gm.ChangeGameState(GameMaster.GameState.Lose);
                 break;
             case "help":
                 g.help.Show(true);

@@ -5,7 +5,10 @@ using Loghaul.Engine.UI;
 
 namespace Loghaul.Game.UI;
 
-/// <summary>The start menu ("UIStartMenu"): the game's name, play, the workshop, settings, quit, and the money.</summary>
+/// <summary>
+/// The start menu ("UIStartMenu"): the game's name, play, the workshop, settings, quit, the money, and the
+/// cross-promotion banner for the company's other titles in the corner, once a run.
+/// </summary>
 public sealed class StartScreen
 {
     public SceneObject screen { get; private set; } = null!;
@@ -13,6 +16,7 @@ public sealed class StartScreen
     public Button workshopButton { get; private set; } = null!;
     public Button settingsButton { get; private set; } = null!;
     public Button quitButton { get; private set; } = null!;
+    public CrossPromoBanner banner { get; private set; } = null!;
 
     private StartScreen() { }
 
@@ -48,6 +52,8 @@ public sealed class StartScreen
             alignment: TextAnchor.UpperLeft);
         help.At(Anchor.BottomLeft, 66, 40, 380, 64);
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -24, -24, 160, 52);
+        // The banner lives in the start menu: it shows with the menu and goes with it, and never over play.
+        m.banner = MonetizationObjects.CreateCrossPromoBanner(Loghaul.Game.Settings.GameSettings.current.crossPromoListUrl, delay: 0.5f, parent: t);
 
         pad.Add(GamepadButton.A, m.playButton);
         return m;

@@ -143,4 +143,45 @@ internal static class Ui
         line.raycastTarget = false;
         line.rectTransform.Place(Anchor.StretchTop, new Vector2(0, y), new Vector2(-48, 1.5f));
     }
+
+    /// <summary>
+    /// A short line that says why <paramref name="button"/> cannot be used (<paramref name="why"/>), shown only while
+    /// the button is shown and greyed out.
+    /// </summary>
+    public static Text Reason(Transform parent, Button button, Func<string> why, float size = 13f, Graphic? replaces = null, Color? color = null)
+    {
+        var t = Widgets.Label(parent, button.name + "Reason", "", size, FontWeight.SemiBold, TextAnchor.MiddleCenter, color ?? UiTheme.bad);
+        t.wrap = false;
+        t.shrinkToFit = true;
+        t.raycastTarget = false;
+        t.enabled = false;
+        button.sceneObject.AddComponent<DisabledReason>(r => { r.button = button; r.label = t; r.why = why; r.replaces = replaces; });
+        return t;
+    }
+}
+
+/// <summary>
+/// Shows why a button is greyed out, beside it, while it is (hidden while the button works or is not shown); a
+/// graphic it <see cref="replaces"/> (a caption in the same place) is hidden meanwhile.
+/// </summary>
+public sealed class DisabledReason : Behaviour
+{
+    public Button? button;
+    public Text? label;
+    public Func<string>? why;
+    public Graphic? replaces;
+
+    public override void OnDisable()
+    {
+        if (label != null) label.enabled = false;
+    }
+
+    public override void LateUpdate()
+    {
+        if (label == null || button == null) return;
+        bool show = !button.interactable;
+        label.enabled = show;
+        if (replaces != null) replaces.enabled = !show;
+        if (show) label.text = why?.Invoke() ?? "";
+    }
 }

@@ -1,3 +1,4 @@
+using Assets.Source.DataControl.GameData;
 using System.Numerics;
 using Assets.Source.Audio;
 using Loghaul.Engine;
@@ -65,7 +66,9 @@ public sealed class UpgradesScreen
             price.wrap = false;
             price.rectTransform.Fill(36, 0, 0, 0);
             var buy = Ui.Button(row.transform, "BuyButton", "BUY", Icon.Plus, () => { }, Key.D1 + i, ButtonStyle.Accent, fontSize: 18f)
-                .At(Anchor.Right, -20, 0, 140, 56);
+                .At(Anchor.Right, -20, 6, 140, 56);
+            int part = i;
+            Ui.Reason(row.transform, buy, () => MissingMoney(u.master.prices, part)).At(Anchor.BottomRight, -20, 6, 180, 18);
             texts[i] = (level, price, buy);
         }
         u.master = u.screen.AddComponent<UpgradeMaster>(m =>
@@ -84,5 +87,14 @@ public sealed class UpgradesScreen
 
         pad.Add(GamepadButton.B, u.closeButton);
         return u;
+    }
+
+    /// <summary>What the BUY of a part (0 engine, 1 brakes, 2 tyres) lacks: the money still missing for its next level.</summary>
+    public static string MissingMoney(int[] prices, int part)
+    {
+        var d = DataContainer.instance;
+        if (d?.upgradesData == null) return "";
+        int next = (part switch { 0 => d.upgradesData.engine, 1 => d.upgradesData.brakes, _ => d.upgradesData.tires }) + 1;
+        return next < prices.Length ? $"{Math.Max(0, prices[next] - d.userCash)} more needed" : "";
     }
 }

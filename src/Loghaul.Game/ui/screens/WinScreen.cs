@@ -37,6 +37,7 @@ public sealed class WinScreen
         w.bonusText.rectTransform.Fill(72, 0, 0, 0);
         w.nextLevelButton = Ui.Button(panel.transform, "NextLevelButton", "NEXT LEVEL", Icon.ArrowRight, () => ui.NextLevel(), Key.Enter, ButtonStyle.Accent, fontSize: 22f)
             .At(Anchor.Bottom, 0, 102, 440, 64);
+        Ui.Reason(panel.transform, w.nextLevelButton, () => "That was the last level of the career.", 14f).At(Anchor.Bottom, 0, 170, 440, 20);
         w.restartButton = Ui.Button(panel.transform, "RestartButton", "AGAIN", Icon.Restart, () => ui.Restart(), Key.R).At(Anchor.Bottom, -113, 28, 214, 58);
         w.levelsButton = Ui.Button(panel.transform, "LevelsButton", "LEVELS", Icon.Menu, () => ui.OpenLevelsMenu(), Key.Backspace, keyHint: "Bksp")
             .At(Anchor.Bottom, 113, 28, 214, 58);
