@@ -465,10 +465,9 @@ public class GameMaster : Behaviour, ISingleton
     }
 
     /// <summary>
-    /// Puts the truck back where the scene had it, as the menus show it: at rest and out of the driver's hands, the
-    /// trailer behind it, no cargo, the crane in its loading pose, and nothing of the last run about it (its
-    /// explosion, its finish zones). The run is over: the routines it left waiting (cargo still to be placed, a win
-    /// or loss to come) stop.
+    /// Puts the truck back where the scene had it, as the menus show it: at rest, the trailer behind it, no cargo,
+    /// the crane in its loading pose, and nothing of the last run about it (its explosion, its finish zones). The run
+    /// is over: the routines it left waiting (cargo still to be placed, a win or loss to come) stop.
     /// </summary>
     public void ParkTruck()
     {
@@ -481,8 +480,6 @@ public class GameMaster : Behaviour, ISingleton
         PlaceTrailer();
         playerCarGO.transform.SetPositionAndRotation(_menuPosition, _menuRotation);
         playerCarGO.SetActive(true);
-        // Parked: the keys do not drive it behind the menus and messages; the next spawn hands it back.
-        if (truckControls is { } controls) controls.canControl = false;
         SetKinematic(playerCarGO, false);
         StopTruck();
         if (trailer != null)

@@ -216,7 +216,6 @@ public class PlayableTests : LevelPlayTest
         Assert.Equal(GameState.StartMenu, master.gameState);
         Assert.True(world.truck.activeInHierarchy);
         Assert.True(Vector3.Distance(menuPlace, world.truck.transform.position) < 0.5f, $"the truck stands at {world.truck.transform.position}");
-        Assert.False(world.rig.controller.canControl); // parked: the keys do not drive it behind the menus
         AssertCranePose(crane, 44.7f, 123.5f);
 
         // A career level without cargo: behind its message and in play, nothing of free ride; the crane in the loading pose.
@@ -224,10 +223,8 @@ public class PlayableTests : LevelPlayTest
         StartCareerLevel(master, data, Array.FindIndex(data.levelSettings, l => !l.enableCargo));
         PassAdvert(master);
         AssertFreshControls(master, world, rescue: false);
-        Assert.False(world.rig.controller.canControl);
         PassMessages(master);
         AssertFreshControls(master, world, rescue: false);
-        Assert.True(world.rig.controller.canControl);
         AssertCranePose(crane, 44.7f, 123.5f);
 
         // Left the same way, the next level with cargo starts with the crane in the transport pose.
