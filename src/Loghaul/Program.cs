@@ -122,7 +122,7 @@ public static class Program
         SceneManager.LoadScene(options.Scene);
         if (options.Autoplay is string autoplay)
         {
-            var player = AutoplayRun.Attach(autoplay, Console.WriteLine);
+            var player = AutoplayRun.Attach(autoplay, Console.WriteLine, keyboardOnly: options.KeyboardOnly);
             // Game time runs one physics step per frame, as fast as the machine allows.
             HeadlessHost.RunUntil(() => player.finished, maxFrames: 50 * 60 * 60 * player.levels.Length);
             int code = AutoplayRun.ExitCode(player);
@@ -208,7 +208,7 @@ public static class Program
             if (options.Night) NightPreview.Start();
             if (options.Benchmark is float s) bench = Loghaul.Game.Benchmark.BenchmarkFlight.Attach(s);
             // Watching the scripted player: it plays in the window and the game closes when it is done.
-            if (options.Autoplay is string autoplay) player = AutoplayRun.Attach(autoplay, Console.WriteLine, watched: true);
+            if (options.Autoplay is string autoplay) player = AutoplayRun.Attach(autoplay, Console.WriteLine, watched: true, keyboardOnly: options.KeyboardOnly);
         }, _ =>
         {
             if (bench != null && bench.finished && window.describe == null) window.describe = window.Describe();

@@ -30,6 +30,8 @@ public enum InputAction
     RotatorRight,
     GrabClose,
     GrabOpen,
+    CraneStow,
+    CraneNextLog,
     Pause,
     Help,
     Screenshot,
@@ -80,6 +82,8 @@ public static class InputActions
         InputAction.RotatorRight => "Rotator right",
         InputAction.GrabClose => "Grab close",
         InputAction.GrabOpen => "Grab open",
+        InputAction.CraneStow => "Stow the crane",
+        InputAction.CraneNextLog => "Next log (point and load)",
         InputAction.Pause => "Pause / resume",
         InputAction.Help => "Help",
         InputAction.Screenshot => "Screenshot",
@@ -91,7 +95,7 @@ public static class InputActions
     {
         InputAction.ModeSwitch or InputAction.Camera or InputAction.Pause or InputAction.Help
             or InputAction.Screenshot or InputAction.Fullscreen => ActionGroup.Common,
-        >= InputAction.CraneColumnLeft and <= InputAction.GrabOpen => ActionGroup.Crane,
+        >= InputAction.CraneColumnLeft and <= InputAction.CraneNextLog => ActionGroup.Crane,
         _ => ActionGroup.Driving,
     };
 

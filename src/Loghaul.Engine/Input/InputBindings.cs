@@ -129,6 +129,8 @@ public sealed class InputBindings
         InputAction.RotatorRight => ([Key.E], InputBinding.Stick(GamepadAxis.RightX, 1)),
         InputAction.GrabClose => ([Key.Space], InputBinding.Trigger(GamepadAxis.RightTrigger)),
         InputAction.GrabOpen => ([Key.LeftShift], InputBinding.Trigger(GamepadAxis.LeftTrigger)),
+        InputAction.CraneStow => ([Key.T], InputBinding.Of(GamepadButton.DpadDown)),
+        InputAction.CraneNextLog => ([Key.N], InputBinding.Of(GamepadButton.DpadRight)),
         InputAction.Pause => ([Key.Escape], InputBinding.Of(GamepadButton.Start)),
         InputAction.Help => ([Key.F1], InputBinding.Of(GamepadButton.Back)),
         InputAction.Screenshot => ([Key.F12], InputBinding.None),

@@ -26,6 +26,9 @@ public sealed class Driver
     /// <summary>The driver stops within this distance of the route's end, in metres.</summary>
     public float arriveRadius = 3.5f;
 
+    /// <summary>When set, the driver works the keys instead of the gamepad, with a person's limits.</summary>
+    public KeyHands? keys;
+
     public Driver(VehicleController truck, ScriptedInput pad)
     {
         _truck = truck;
@@ -75,11 +78,41 @@ public sealed class Driver
     /// <summary>Lets go of the stick and the triggers.</summary>
     public void Release()
     {
+        if (keys != null)
+        {
+            foreach (var a in DrivingKeys) keys.Let(a);
+            return;
+        }
         SetPad(0f, 0f, 0f);
+    }
+
+    private static readonly InputAction[] DrivingKeys =
+        [InputAction.SteerLeft, InputAction.SteerRight, InputAction.Throttle, InputAction.BrakeReverse, InputAction.Handbrake];
+
+    /// <summary>
+    /// The pedals and the wheel by the keys: each is down or up, chosen four times a second. Braking at a crawl is
+    /// done with the handbrake, since the brake key held at a standstill backs the truck up.
+    /// </summary>
+    private void Keys(float steer, float throttle, float brake)
+    {
+        if (!keys!.Decide()) return;
+        keys.Lever(InputAction.SteerLeft, InputAction.SteerRight, steer > 0.3f ? 1 : steer < -0.3f ? -1 : 0);
+        if (throttle > 0.15f) keys.Press(InputAction.Throttle);
+        else keys.Let(InputAction.Throttle);
+        bool slow = MathF.Abs(_truck.forwardSpeed) < 3f;
+        if (brake > 0.15f && !slow) keys.Press(InputAction.BrakeReverse);
+        else keys.Let(InputAction.BrakeReverse);
+        if (brake > 0.15f && slow) keys.Press(InputAction.Handbrake);
+        else keys.Let(InputAction.Handbrake);
     }
 
     private void SetPad(float steer, float throttle, float brake)
     {
+        if (keys != null)
+        {
+            Keys(steer, throttle, brake);
+            return;
+        }
         _pad.state.gamepadAxes[(int)GamepadAxis.LeftX] = Math.Clamp(steer, -1f, 1f);
         // Triggers read -1 when released and 1 when fully pressed.
         _pad.state.gamepadAxes[(int)GamepadAxis.RightTrigger] = Math.Clamp(throttle, 0f, 1f) * 2f - 1f;

@@ -43,6 +43,9 @@ public sealed class GameSettings
     /// <summary>The crane's first-time hint has been shown.</summary>
     public bool craneHintShown;
 
+    /// <summary>The crane's point-and-load assist: a log clicked (or chosen with the next-log key) is loaded by the crane itself.</summary>
+    public bool cranePointAndLoad;
+
     public readonly InputBindings bindings = new();
 
     /// <summary>The settings in use (loaded from the data folder on first use).</summary>
@@ -109,7 +112,7 @@ public sealed class GameSettings
         var known = new HashSet<string>(StringComparer.Ordinal)
         {
             "version", "musicVolume", "effectsVolume", "fullscreen", "windowWidth", "windowHeight", "vsync", "graphics",
-            "uiScale", "steeringSensitivity", "stickDeadZone", "pauseOnFocusLoss", "craneHintShown", "bindings",
+            "uiScale", "steeringSensitivity", "stickDeadZone", "pauseOnFocusLoss", "craneHintShown", "cranePointAndLoad", "bindings",
         };
         foreach (var (key, _) in root)
             if (!known.Contains(key)) Warn($"unknown setting '{key}' is ignored");
@@ -130,6 +133,7 @@ public sealed class GameSettings
         stickDeadZone = Float(root, "stickDeadZone", stickDeadZone, 0f, 0.6f);
         pauseOnFocusLoss = Bool(root, "pauseOnFocusLoss", pauseOnFocusLoss);
         craneHintShown = Bool(root, "craneHintShown", craneHintShown);
+        cranePointAndLoad = Bool(root, "cranePointAndLoad", cranePointAndLoad);
 
         if (root["bindings"] is JsonNode bn)
         {
@@ -194,6 +198,7 @@ public sealed class GameSettings
             ["stickDeadZone"] = Math.Round(stickDeadZone, 3),
             ["pauseOnFocusLoss"] = pauseOnFocusLoss,
             ["craneHintShown"] = craneHintShown,
+            ["cranePointAndLoad"] = cranePointAndLoad,
             ["bindings"] = bindingsNode,
         };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });

@@ -17,7 +17,8 @@ public sealed class ControlsScreen : Behaviour
         ("DRIVING", [InputAction.Throttle, InputAction.BrakeReverse, InputAction.SteerLeft, InputAction.SteerRight, InputAction.Handbrake,
             InputAction.Horn, InputAction.Headlamps, InputAction.GearReverse, InputAction.LowGear, InputAction.DiffLock, InputAction.Map, InputAction.Rescue]),
         ("CRANE", [InputAction.ModeSwitch, InputAction.CraneColumnLeft, InputAction.CraneColumnRight, InputAction.BoomOneUp, InputAction.BoomOneDown,
-            InputAction.BoomTwoUp, InputAction.BoomTwoDown, InputAction.RotatorLeft, InputAction.RotatorRight, InputAction.GrabClose, InputAction.GrabOpen]),
+            InputAction.BoomTwoUp, InputAction.BoomTwoDown, InputAction.RotatorLeft, InputAction.RotatorRight, InputAction.GrabClose, InputAction.GrabOpen,
+            InputAction.CraneStow, InputAction.CraneNextLog]),
         ("GENERAL", [InputAction.Camera, InputAction.Pause, InputAction.Help, InputAction.Screenshot, InputAction.Fullscreen]),
     ];
 

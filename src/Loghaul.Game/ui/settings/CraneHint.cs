@@ -51,7 +51,9 @@ public sealed class CraneHint : Behaviour
         $"second boom {BindingLabel.Describe(t, [InputAction.BoomTwoUp, InputAction.BoomTwoDown])} · " +
         $"rotator {BindingLabel.Describe(t, [InputAction.RotatorLeft, InputAction.RotatorRight])} · " +
         $"grab {BindingLabel.Describe(t, [InputAction.GrabClose])} closes, {BindingLabel.Describe(t, [InputAction.GrabOpen])} opens · " +
-        $"{BindingLabel.Describe(t, [InputAction.ModeSwitch])} back to driving · {BindingLabel.Describe(t, [InputAction.Help])} all keys";
+        $"{BindingLabel.Describe(t, [InputAction.CraneStow])} stows · {BindingLabel.Describe(t, [InputAction.ModeSwitch])} back to driving · " +
+        $"{BindingLabel.Describe(t, [InputAction.Help])} all keys\n" +
+        "New to the crane? Settings > Assists > point and load: click a log and the crane loads it.";
 
     public static CraneHint Build(Transform craneScreen)
     {

@@ -34,7 +34,7 @@ public sealed class HelpOverlay : Behaviour
     [
         InputAction.CraneColumnLeft, InputAction.CraneColumnRight, InputAction.BoomOneUp, InputAction.BoomOneDown,
         InputAction.BoomTwoUp, InputAction.BoomTwoDown, InputAction.RotatorLeft, InputAction.RotatorRight,
-        InputAction.GrabClose, InputAction.GrabOpen, InputAction.ModeSwitch, InputAction.Camera, InputAction.Pause, InputAction.Screenshot,
+        InputAction.GrabClose, InputAction.GrabOpen, InputAction.CraneStow, InputAction.CraneNextLog, InputAction.ModeSwitch, InputAction.Camera, InputAction.Pause, InputAction.Screenshot,
     ];
 
     /// <summary>True when the overlay lists the crane's controls.</summary>
