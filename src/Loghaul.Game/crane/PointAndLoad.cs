@@ -82,7 +82,7 @@ public class PointAndLoad : Behaviour
 
     private IEnumerator Load(Transform log)
     {
-        yield return _op!.LoadOnBed(log, crane!.rotTransform!.root);
+        yield return _op!.LoadOnBed(log, crane!.transform);
         _op.LetGo();
         _chosen = null;
         Glow.Clear(this);
@@ -92,7 +92,7 @@ public class PointAndLoad : Behaviour
     public List<Transform> InReach()
     {
         var column = crane!.rotTransform!.position;
-        var truck = crane.rotTransform.root;
+        var truck = crane.transform;
         return SceneObject.FindObjectsOfType<Log>().Select(l => l.transform)
             .Where(t => !CraneOperator.OnTruck(truck, t.position) && CraneOperator.Flat(t.position - column) is > 2.2f and <= CraneOperator.MaxReach)
             .OrderBy(t => CraneOperator.Flat(t.position - column)).ToList();
