@@ -48,7 +48,7 @@ public static class RenderBench
             Console.Error.WriteLine("render: needs a display; run under xvfb-run -a.");
             return 1;
         }
-        Loghaul.Engine.Log.ConsoleLevel = LogLevel.Warning;
+        EngineLog.ConsoleLevel = LogLevel.Warning;
         Platform.UseDataFolder(Path.Combine(Path.GetTempPath(), "loghaul-bench-render"));
         GameScenes.RegisterAll();
         SceneManager.Register(RenderCheckScene.Name, RenderCheckScene.Build);

@@ -55,7 +55,7 @@ internal sealed unsafe class X11ClickWatch
 
     private static X11ClickWatch? Off(string why)
     {
-        Log.Info($"Quick clicks between frames are not watched for: {why}.");
+        EngineLog.Info($"Quick clicks between frames are not watched for: {why}.");
         return null;
     }
 

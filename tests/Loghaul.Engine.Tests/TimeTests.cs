@@ -73,7 +73,7 @@ public class TimeTests : EngineTest
         c.StartRoutine(c.Wait(0.1f, "routine"));
         c.sceneObject.SetActive(false);
         c.sceneObject.SetActive(true);
-        using var log = Log.Capture();
+        using var log = EngineLog.Capture();
         c.Invoke("NoSuchOperation", 0f);
         Run(10);
         Assert.Empty(c.events);

@@ -114,7 +114,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depthInstanced = LoadShaderFromMemory(Shaders.Build(Shaders.DepthVertex, true), Shaders.Build(Shaders.DepthFragment, true));
         foreach (var (name, sh) in new[] { ("lit", _lit.shader), ("lit instanced", _litInstanced.shader), ("sky", _sky), ("depth", _depth), ("depth instanced", _depthInstanced) })
             if (sh.Id == Rlgl.GetShaderIdDefault())
-                Log.Warning($"Renderer: the {name} shader did not compile on this GPU (it needs OpenGL 3.3); that part draws unlit.");
+                EngineLog.Warning($"Renderer: the {name} shader did not compile on this GPU (it needs OpenGL 3.3); that part draws unlit.");
         PinInstanceAttribute(_litInstanced.shader);
         PinInstanceAttribute(_depthInstanced);
 
@@ -139,7 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         int loc = GetShaderLocationAttrib(s, "instanceTransform");
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = loc;
-        if (loc != 12) Log.Warning($"Renderer: the instance attribute landed at slot {loc}, not 12; instanced meshes may draw wrongly.");
+        if (loc != 12) EngineLog.Warning($"Renderer: the instance attribute landed at slot {loc}, not 12; instanced meshes may draw wrongly.");
     }
 
     private static Material MaterialWith(Shader s)
@@ -250,7 +250,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         if (!ok)
         {
-            Log.Warning("Renderer: the shadow map's framebuffer is incomplete on this GPU; drawing without shadows.");
+            EngineLog.Warning("Renderer: the shadow map's framebuffer is incomplete on this GPU; drawing without shadows.");
             Rlgl.UnloadFramebuffer(rt.Id);
             Rlgl.UnloadTexture(rt.Depth.Id);
             _shadowRes = -1;

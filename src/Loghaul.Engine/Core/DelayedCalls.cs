@@ -31,7 +31,7 @@ internal static class DelayedCalls
         var method = Methods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
         if (method == null)
         {
-            Log.Warning($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
+            EngineLog.Warning($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
         float wait = Math.Max(0f, delay);
@@ -72,7 +72,11 @@ internal static class DelayedCalls
     /// <summary>Fires the calls that are due, in the order they fall due.</summary>
     internal static void FireDue()
     {
-        if (Pending.Count == 0) return;
+        if (Pending.Count > 0) FireDueNow();
+    }
+
+    private static void FireDueNow()
+    {
         double now = Time.timeAsDouble;
         var due = Pending.Where(e => !e.cancelled && Time.IsDue(now, e.due, e.wait)).OrderBy(e => e.due).ToArray();
         foreach (var e in due)
@@ -92,7 +96,7 @@ internal static class DelayedCalls
             try { e.method.Invoke(e.owner, null); }
             catch (TargetInvocationException ex)
             {
-                Log.Error($"Delayed call {e.owner.GetType().Name}.{e.name} threw: {ex.InnerException}");
+                EngineLog.Error($"Delayed call {e.owner.GetType().Name}.{e.name} threw: {ex.InnerException}");
             }
         }
         Pending.RemoveAll(e => e.cancelled);

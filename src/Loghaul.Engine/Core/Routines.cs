@@ -67,7 +67,7 @@ internal static class Routines
         r.stack.Push(body);
         if (owner.isDestroyed || !owner.sceneObject.activeInHierarchy)
         {
-            Log.Warning($"Routine could not be started because '{owner.name}' is inactive.");
+            EngineLog.Warning($"Routine could not be started because '{owner.name}' is inactive.");
             r.isRunning = false;
             return r;
         }
@@ -111,7 +111,7 @@ internal static class Routines
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
-                Log.Error($"Routine of {r.owner.GetType().Name} on '{r.owner.name}' threw: {ex}");
+                EngineLog.Error($"Routine of {r.owner.GetType().Name} on '{r.owner.name}' threw: {ex}");
                 Stop(r);
                 return;
             }
@@ -152,30 +152,70 @@ internal static class Routines
     /// <summary>Resumes routines whose frame waits are over (once per frame, after the per-frame hooks).</summary>
     internal static void ResumeFrame()
     {
-        foreach (var r in All.ToArray())
+        var pass = BeginPass(out int n);
+        try
         {
-            if (!r.isRunning || r.waitStamp >= Time.frameCount) continue;
-            bool ready;
-            try { ready = ReadyInFrame(r); }
-            catch (Exception ex)
+            for (int i = 0; i < n; i++)
             {
-                Log.Error($"Wait condition of {r.owner.GetType().Name} threw: {ex}");
-                Stop(r);
-                continue;
+                var r = pass[i];
+                if (!r.isRunning || r.waitStamp >= Time.frameCount) continue;
+                bool ready;
+                try { ready = ReadyInFrame(r); }
+                catch (Exception ex)
+                {
+                    EngineLog.Error($"Wait condition of {r.owner.GetType().Name} threw: {ex}");
+                    Stop(r);
+                    continue;
+                }
+                if (ready) Advance(r);
             }
-            if (ready) Advance(r);
         }
+        finally { EndPass(pass, n); }
     }
 
     internal static void ResumeAfterStep()
     {
-        foreach (var r in All.ToArray())
-            if (r.isRunning && r.wait is WaitForNextStep && r.waitStamp < Time.stepCount) Advance(r);
+        var pass = BeginPass(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (pass[i] is { isRunning: true, wait: WaitForNextStep } r && r.waitStamp < Time.stepCount) Advance(r);
+        }
+        finally { EndPass(pass, n); }
     }
 
     internal static void ResumeEndOfFrame()
     {
-        foreach (var r in All.ToArray())
-            if (r.isRunning && r.wait is WaitForEndOfFrame) Advance(r);
+        var pass = BeginPass(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (pass[i] is { isRunning: true, wait: WaitForEndOfFrame } r) Advance(r);
+        }
+        finally { EndPass(pass, n); }
+    }
+
+    private static Routine[] _passBuffer = [];
+    private static bool _inPass;
+
+    /// <summary>
+    /// The routines as a pass over them starts: routines started during the pass wait for the next one. The copy
+    /// is kept from frame to frame; a pass inside a pass gets a copy of its own.
+    /// </summary>
+    private static Routine[] BeginPass(out int count)
+    {
+        count = All.Count;
+        if (_inPass) return All.ToArray();
+        if (_passBuffer.Length < count) _passBuffer = new Routine[Math.Max(count, 2 * _passBuffer.Length)];
+        All.CopyTo(_passBuffer);
+        _inPass = true;
+        return _passBuffer;
+    }
+
+    private static void EndPass(Routine[] pass, int count)
+    {
+        if (!ReferenceEquals(pass, _passBuffer)) return;
+        Array.Clear(pass, 0, count); // holds no finished routine alive
+        _inPass = false;
     }
 }

@@ -2,13 +2,14 @@ namespace Loghaul.Engine;
 
 /// <summary>
 /// The game's view of input: how far each <see cref="InputAction"/> is held (0..1), and whether it went down this
-/// frame, through the current <see cref="bindings"/>. Keys and gamepad buttons give 0 or 1; sticks give their travel
-/// past the <see cref="stickDeadZone"/>, scaled back to 0..1; triggers their travel past a small dead zone.
+/// frame, through the current <see cref="bindings"/> (the game puts the table of its actions there). Keys and gamepad
+/// buttons give 0 or 1; sticks give their travel past the <see cref="stickDeadZone"/>, scaled back to 0..1; triggers
+/// their travel past a small dead zone.
 /// </summary>
 public static class Actions
 {
-    /// <summary>The bindings in use.</summary>
-    public static InputBindings bindings { get; set; } = new();
+    /// <summary>The bindings in use; an action they do not have reads as released.</summary>
+    public static InputBindings bindings { get; set; } = new([]);
 
     private static float _deadZone = DefaultStickDeadZone;
 
@@ -144,9 +145,10 @@ public static class Actions
         return false;
     }
 
+    /// <summary>The same actions at their default bindings, the default dead zone and sensitivity, input on.</summary>
     internal static void Reset()
     {
-        bindings = new InputBindings();
+        bindings = new InputBindings(bindings.actions);
         _deadZone = DefaultStickDeadZone;
         enabled = true;
         Holders.Clear();

@@ -24,6 +24,9 @@ public sealed class EventSystem : Behaviour
     /// <summary>The event system at work, or null.</summary>
     public static EventSystem? current { get; private set; }
 
+    /// <summary>Pixels a pointer must move in a frame to count as the player using it (a bumped mouse does not).</summary>
+    public const float PointerUseMove = 8f;
+
     /// <summary>How far (pixels) a pressed pointer must move before a drag begins.</summary>
     public float dragThreshold { get; set; }
 
@@ -42,7 +45,7 @@ public sealed class EventSystem : Behaviour
     {
         if (current != null && current != this && Alive(current) && current.isActiveAndEnabled)
         {
-            Log.Info($"A second event system on '{name}' stays idle; the one on '{current.name}' serves the scene.");
+            EngineLog.Info($"A second event system on '{name}' stays idle; the one on '{current.name}' serves the scene.");
             return;
         }
         current = this;
@@ -120,6 +123,8 @@ public sealed class EventSystem : Behaviour
         data.hitObject = hit?.graphic.sceneObject;
 
         bool wasPressed = data.pressed;
+        // The player's hand on the mouse or the screen: a press, or a move of more than a few pixels.
+        if ((pressed && !wasPressed) || data.delta.LengthSquared() > PointerUseMove * PointerUseMove) Input.NotePointerUse();
         if (pressed && !wasPressed)
         {
             SetHover(data, data.hitObject);
@@ -277,7 +282,7 @@ public sealed class EventSystem : Behaviour
         {
             if (c is not T h || !Usable(c)) continue;
             try { send(h); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{target.name}' threw while handling {typeof(T).Name}: {ex}"); }
+            catch (Exception ex) { EngineLog.Error($"{c.GetType().Name} on '{target.name}' threw while handling {typeof(T).Name}: {ex}"); }
         }
     }
 }

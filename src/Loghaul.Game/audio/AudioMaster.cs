@@ -1,7 +1,6 @@
 using Assets.Source.Masters;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Engine.Audio;
 
 namespace Assets.Source.Audio;

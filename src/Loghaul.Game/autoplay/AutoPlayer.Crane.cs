@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
+using Loghaul.Game.Settings;
 using Loghaul.Game.World;
-using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>The scripted player at the crane: picking logs from the piles, parking beside them and laying the load on the bed.</summary>
 public sealed partial class AutoPlayer
@@ -214,7 +214,7 @@ public sealed partial class AutoPlayer
     /// <summary>The gear selector, forward to reverse or back: the HUD's button, or its key.</summary>
     private IEnumerator Gear()
     {
-        if (keyboardOnly) yield return TapKey(InputAction.GearReverse);
+        if (keyboardOnly) yield return TapKey(GameActions.GearReverse);
         else if (Find("GearButton") is { } b) yield return Click(b);
     }
 
@@ -223,7 +223,7 @@ public sealed partial class AutoPlayer
         if (UIMaster.instance?.CraneUI is { activeInHierarchy: true }) yield break;
         if (keyboardOnly)
         {
-            yield return TapKey(InputAction.ModeSwitch);
+            yield return TapKey(GameActions.ModeSwitch);
             yield return new WaitForSeconds(0.5f);
             yield break;
         }
@@ -239,7 +239,7 @@ public sealed partial class AutoPlayer
         if (keyboardOnly)
         {
             // Switching to driving stows the crane by itself.
-            yield return TapKey(InputAction.ModeSwitch);
+            yield return TapKey(GameActions.ModeSwitch);
             yield return new WaitForSeconds(0.5f);
             yield break;
         }

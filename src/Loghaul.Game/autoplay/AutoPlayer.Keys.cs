@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Settings;
 using Loghaul.Game.World;
-using EngineLog = Loghaul.Engine.Log;
+
 
 /// <summary>
 /// The scripted player by the keys alone, with a person's limits: it drives and works the crane only through the

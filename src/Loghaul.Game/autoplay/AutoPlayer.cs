@@ -3,7 +3,6 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>
 /// A scripted player. It walks the menus with the pointer (start menu, mode choice, level list, steering choice,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Settings;
 
 /// <summary>
 /// Drives the truck along a route the way a player with a gamepad does: the left stick steers, the right trigger is
@@ -87,7 +88,7 @@ public sealed class Driver
     }
 
     private static readonly InputAction[] DrivingKeys =
-        [InputAction.SteerLeft, InputAction.SteerRight, InputAction.Throttle, InputAction.BrakeReverse, InputAction.Handbrake];
+        [GameActions.SteerLeft, GameActions.SteerRight, GameActions.Throttle, GameActions.BrakeReverse, GameActions.Handbrake];
 
     /// <summary>
     /// The pedals and the wheel by the keys: each is down or up, chosen four times a second. Braking at a crawl is
@@ -96,14 +97,14 @@ public sealed class Driver
     private void Keys(float steer, float throttle, float brake)
     {
         if (!keys!.Decide()) return;
-        keys.Lever(InputAction.SteerLeft, InputAction.SteerRight, steer > 0.3f ? 1 : steer < -0.3f ? -1 : 0);
-        if (throttle > 0.15f) keys.Press(InputAction.Throttle);
-        else keys.Let(InputAction.Throttle);
+        keys.Lever(GameActions.SteerLeft, GameActions.SteerRight, steer > 0.3f ? 1 : steer < -0.3f ? -1 : 0);
+        if (throttle > 0.15f) keys.Press(GameActions.Throttle);
+        else keys.Let(GameActions.Throttle);
         bool slow = MathF.Abs(_truck.forwardSpeed) < 3f;
-        if (brake > 0.15f && !slow) keys.Press(InputAction.BrakeReverse);
-        else keys.Let(InputAction.BrakeReverse);
-        if (brake > 0.15f && slow) keys.Press(InputAction.Handbrake);
-        else keys.Let(InputAction.Handbrake);
+        if (brake > 0.15f && !slow) keys.Press(GameActions.BrakeReverse);
+        else keys.Let(GameActions.BrakeReverse);
+        if (brake > 0.15f && slow) keys.Press(GameActions.Handbrake);
+        else keys.Let(GameActions.Handbrake);
     }
 
     private void SetPad(float steer, float throttle, float brake)

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
+using Loghaul.Game.Settings;
+
 
 /// <summary>
 /// Works the crane as a person at the keyboard does: it holds the crane's keys (each at the full rate or not at all),
@@ -69,9 +70,9 @@ public sealed class KeyCraneOperator(Manipulator crane, GrabMarker marker, KeyHa
 
     private static readonly InputAction[] Levers =
     [
-        InputAction.CraneColumnLeft, InputAction.CraneColumnRight, InputAction.BoomOneUp, InputAction.BoomOneDown,
-        InputAction.BoomTwoUp, InputAction.BoomTwoDown, InputAction.RotatorLeft, InputAction.RotatorRight,
-        InputAction.GrabClose, InputAction.GrabOpen,
+        GameActions.CraneColumnLeft, GameActions.CraneColumnRight, GameActions.BoomOneUp, GameActions.BoomOneDown,
+        GameActions.BoomTwoUp, GameActions.BoomTwoDown, GameActions.RotatorLeft, GameActions.RotatorRight,
+        GameActions.GrabClose, GameActions.GrabOpen,
     ];
 
     /// <summary>Waits for the marker (crane work shown), then tries each lever once to see what it does.</summary>
@@ -80,14 +81,14 @@ public sealed class KeyCraneOperator(Manipulator crane, GrabMarker marker, KeyHa
         for (float t = 0; t < 3f && !marker.shown; t += Time.deltaTime) yield return null;
         if (_learned) yield break;
         _learned = true;
-        yield return Try(InputAction.BoomOneUp, () => _boom1 = Moved());
-        yield return Try(InputAction.BoomOneDown, () => _boom1 = (_boom1 - Moved()) / 2f);
-        yield return Try(InputAction.BoomTwoUp, () => _boom2 = Moved());
-        yield return Try(InputAction.BoomTwoDown, () => _boom2 = (_boom2 - Moved()) / 2f);
-        yield return Try(InputAction.CraneColumnRight, () => _column = Turned());
-        yield return Try(InputAction.CraneColumnLeft, () => _column = (_column - Turned()) / 2f);
-        yield return Try(InputAction.RotatorRight, () => _rotator = Jawed());
-        yield return Try(InputAction.RotatorLeft, () => _rotator = (_rotator - Jawed()) / 2f);
+        yield return Try(GameActions.BoomOneUp, () => _boom1 = Moved());
+        yield return Try(GameActions.BoomOneDown, () => _boom1 = (_boom1 - Moved()) / 2f);
+        yield return Try(GameActions.BoomTwoUp, () => _boom2 = Moved());
+        yield return Try(GameActions.BoomTwoDown, () => _boom2 = (_boom2 - Moved()) / 2f);
+        yield return Try(GameActions.CraneColumnRight, () => _column = Turned());
+        yield return Try(GameActions.CraneColumnLeft, () => _column = (_column - Turned()) / 2f);
+        yield return Try(GameActions.RotatorRight, () => _rotator = Jawed());
+        yield return Try(GameActions.RotatorLeft, () => _rotator = (_rotator - Jawed()) / 2f);
         EngineLog.Info($"autoplay (keys): tried the levers: first boom {_boom1}, second boom {_boom2} (reach, height per press), column {_column:0.0}°, rotator {_rotator:0.0}°");
     }
 
@@ -153,11 +154,11 @@ public sealed class KeyCraneOperator(Manipulator crane, GrabMarker marker, KeyHa
 
             // The column: towards the bearing, a tap when one decision's turn would carry it past.
             colDir = nr < 1.5f || MathF.Abs(bearingError) <= NearAngle ? 0 : MathF.Sign(bearingError) * MathF.Sign(_column);
-            Hold(InputAction.CraneColumnLeft, InputAction.CraneColumnRight, colDir, MathF.Abs(bearingError) < MathF.Abs(_column));
+            Hold(GameActions.CraneColumnLeft, GameActions.CraneColumnRight, colDir, MathF.Abs(bearingError) < MathF.Abs(_column));
             // The jaws: the rotator's heading on top of what the column's turn does to it.
             float rotNeed = jawError - (colDir != 0 ? _column * colDir : 0f);
             rotDir = heading == null || MathF.Abs(rotNeed) <= NearAngle ? 0 : MathF.Sign(rotNeed) * MathF.Sign(_rotator);
-            Hold(InputAction.RotatorLeft, InputAction.RotatorRight, rotDir, MathF.Abs(rotNeed) < MathF.Abs(_rotator));
+            Hold(GameActions.RotatorLeft, GameActions.RotatorRight, rotDir, MathF.Abs(rotNeed) < MathF.Abs(_rotator));
 
             // The booms: the one lever whose learned move best closes the gap, or none (one at a time, as a person
             // learning the crane does, so every move teaches what that lever does here).
@@ -174,8 +175,8 @@ public sealed class KeyCraneOperator(Manipulator crane, GrabMarker marker, KeyHa
             if (asideFor > 0 && --asideFor == 0) aside = 0;
             (b1Dir, b2Dir, bool tap) = BestBooms(error, aside);
             bool tap1 = b1Dir != 0 && tap, tap2 = b2Dir != 0 && tap;
-            Hold(InputAction.BoomOneDown, InputAction.BoomOneUp, b1Dir, tap1);
-            Hold(InputAction.BoomTwoDown, InputAction.BoomTwoUp, b2Dir, tap2);
+            Hold(GameActions.BoomOneDown, GameActions.BoomOneUp, b1Dir, tap1);
+            Hold(GameActions.BoomTwoDown, GameActions.BoomTwoUp, b2Dir, tap2);
             b1Alone = b1Dir != 0 && b2Dir == 0 && !tap1;
             b2Alone = b2Dir != 0 && b1Dir == 0 && !tap2;
             colHeld = colDir != 0 && MathF.Abs(bearingError) >= MathF.Abs(_column);
@@ -235,7 +236,7 @@ public sealed class KeyCraneOperator(Manipulator crane, GrabMarker marker, KeyHa
     public IEnumerator Grab(bool close, float seconds = 1.5f)
     {
         while (!hands.Decide()) yield return null;
-        var key = close ? InputAction.GrabClose : InputAction.GrabOpen;
+        var key = close ? GameActions.GrabClose : GameActions.GrabOpen;
         hands.Press(key);
         float until = Time.time + seconds;
         while (Time.time < until) { hands.Tick(); yield return null; }

@@ -1,4 +1,5 @@
 using Loghaul.Engine;
+using Loghaul.Game.Settings;
 
 /// <summary>
 /// A person's hands on the keyboard, for the scripted players that play by keys alone: keys are pressed by the

@@ -39,9 +39,9 @@ public class PointAndLoad : Behaviour
 
     private static readonly InputAction[] CraneActions =
     [
-        InputAction.CraneColumnLeft, InputAction.CraneColumnRight, InputAction.BoomOneUp, InputAction.BoomOneDown,
-        InputAction.BoomTwoUp, InputAction.BoomTwoDown, InputAction.RotatorLeft, InputAction.RotatorRight,
-        InputAction.GrabClose, InputAction.GrabOpen, InputAction.CraneStow,
+        GameActions.CraneColumnLeft, GameActions.CraneColumnRight, GameActions.BoomOneUp, GameActions.BoomOneDown,
+        GameActions.BoomTwoUp, GameActions.BoomTwoDown, GameActions.RotatorLeft, GameActions.RotatorRight,
+        GameActions.GrabClose, GameActions.GrabOpen, GameActions.CraneStow,
     ];
 
     public override void OnDisable() => Stop();
@@ -60,7 +60,7 @@ public class PointAndLoad : Behaviour
             Stop();
             return;
         }
-        if (Actions.Pressed(InputAction.CraneNextLog)) Choose(Next(), Time.time + ChooseDelay);
+        if (Actions.Pressed(GameActions.CraneNextLog)) Choose(Next(), Time.time + ChooseDelay);
         else if (Input.GetMouseButtonDown(MouseButton.Left) && !touched && Picked(Input.mousePosition) is { } log) Choose(log, Time.time);
         if (chosen is { } c && !working && Time.time >= _goAt)
         {

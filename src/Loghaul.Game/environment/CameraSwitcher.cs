@@ -1,6 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
+using Loghaul.Game.Settings;
 
 /// <summary>
 /// Cycles the game camera through ten views of the truck with the camera action (C by default) or the HUD's camera control: chase (the
@@ -45,7 +45,7 @@ public class CameraSwitcher : Behaviour
 
     public override void Update()
     {
-        if (Actions.Pressed(InputAction.Camera)) ChangeCamera();
+        if (Actions.Pressed(GameActions.Camera)) ChangeCamera();
     }
 
     /// <summary>Back to the chase view (or the first chosen view from it).</summary>

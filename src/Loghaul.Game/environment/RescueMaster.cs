@@ -3,7 +3,6 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Assets.Source.Masters;
 
@@ -173,6 +172,14 @@ public class RescueMaster : Behaviour, ISingleton
         Time.timeScale = 0f;
     }
 
+    /// <summary>Why the rescue cannot be called now: no rescue point passed yet, or the money still missing.</summary>
+    public string WhyNoRescue()
+    {
+        if (!respInfo.canSpawn) return "No rescue point passed yet: drive past one along the road first.";
+        int missing = rescuePrice - (DataContainer.instance?.userCash ?? 0);
+        return missing > 0 ? $"{missing} more needed" : "";
+    }
+
     /// <summary>Pays for the rescue and puts everything back.</summary>
     public void CallBtnClick()
     {
@@ -180,7 +187,7 @@ public class RescueMaster : Behaviour, ISingleton
         var data = DataContainer.instance;
         if (data != null)
         {
-            data.userCash -= rescuePrice;
+            data.AddCash(-rescuePrice);
             data.saveContainer();
         }
         RespawnPlayer();

@@ -9,7 +9,6 @@ using Loghaul.Engine.UI;
 using Assets.Source.Misc;
 using Loghaul.Game.LevelPlay;
 using static Assets.Source.DataControl.GameData.DataContainer;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Assets.Source.Masters;
 
@@ -125,6 +124,8 @@ public class GameMaster : Behaviour, ISingleton
     /// <summary>What ended the last lost run (<see cref="LoseReason.None"/> while a run goes on or was won).</summary>
     public LoseReason loseReason { get; private set; }
     public bool inSnow;
+    /// <summary>The zone of <see cref="inSnow"/> is snow, not mud: its sprays are white and it throws no dirt on the screen.</summary>
+    public bool zoneIsSnow;
     public Image? DirtImage;
     public AudioSource? MudAudioSource;
     public AudioSource? SplashAudioSource;
@@ -136,6 +137,10 @@ public class GameMaster : Behaviour, ISingleton
 
     // A log-loading win is started once per run (further logs at the goal would pay the bonus again).
     private bool _logsWinStarted;
+
+    // Where the scene put the truck: the menus show it standing there.
+    private Vector3 _menuPosition;
+    private Quaternion _menuRotation = Quaternion.Identity;
 
     /// <summary>Logs counted in the load bed in this run.</summary>
     public int loadedLogs => logsCount;
@@ -150,11 +155,15 @@ public class GameMaster : Behaviour, ISingleton
     {
         instance = this;
         ConnectVehicle();
-        if (!Prefs.HasKey("first"))
+        if (playerCarGO != null) (_menuPosition, _menuRotation) = (playerCarGO.transform.position, playerCarGO.transform.rotation);
+        if (DataContainer.instance is { } data)
+        {
+            if (data.IsFirstStart("first")) data.resetAllToInitialValues();
+        }
+        else if (!Prefs.HasKey("first"))
         {
             Prefs.SetInt("first", 0);
-            if (DataContainer.instance != null) DataContainer.instance.resetAllToInitialValues();
-            else EngineLog.Warning("GameMaster: no data container is registered yet, so the first-start reset was skipped.");
+            EngineLog.Warning("GameMaster: no data container is registered yet, so the first-start reset was skipped.");
         }
     }
 
@@ -205,7 +214,7 @@ public class GameMaster : Behaviour, ISingleton
         if (current < levels.Length - 1 && levels[current + 1].state == LevelSettings.LevelState.Close)
             levels[current + 1].state = LevelSettings.LevelState.Open;
         int bonus = ls?.bonus ?? 0;
-        data.userCash += bonus;
+        data.AddCash(bonus);
         _hud.Get()?.UpdateWinScreen(bonus);
         data.saveContainer();
         if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelComplete();
@@ -396,17 +405,12 @@ public class GameMaster : Behaviour, ISingleton
         // A run that ended inside a snow or mud zone must not start the next one on snow grip; a zone the truck
         // really starts in reports it again within a physics step.
         inSnow = false;
+        zoneIsSnow = false;
 
         Time.timeScale = 0f;
         ChangeGameState(GameState.Play);
 
-        foreach (var sp in spawnPoints)
-        {
-            var finish = sp.sceneObject.GetComponent<FinishContainer>();
-            if (finish == null) continue;
-            finish.ResetArrow();
-            SceneObject.Destroy(finish);
-        }
+        RemoveFinishZones();
 
         playerCarGO.SetActive(false);
         var controls = truckControls;
@@ -426,23 +430,64 @@ public class GameMaster : Behaviour, ISingleton
 
         UpdateCarUpgrades();
 
-        var crane = playerCarGO.GetComponentInChildren<ICranePoses>(includeInactive: true);
+        SetCranePose(transport: enableCargo);
         var hud = _hud.Get();
-        if (enableCargo)
-        {
-            crane?.ReleaseUp();
-            hud?.SetCraneButtonActive(false);
-        }
-        else
-        {
-            crane?.ReleaseAll();
-            hud?.SetCraneButtonActive(true);
-        }
+        hud?.SetCraneButtonActive(!enableCargo);
         hud?.ResetGearSelector();
 
         Time.timeScale = 1f;
         SetKinematic(playerCarGO, false);
         if (trailer != null) SetKinematic(trailer, false);
+    }
+
+    /// <summary>
+    /// The crane in the pose a run starts with: the transport pose, or the loading pose with the column turned
+    /// straight ahead (the loading pose alone leaves the column where the last run swung it).
+    /// </summary>
+    private void SetCranePose(bool transport)
+    {
+        var crane = playerCarGO.GetComponentInChildren<ICranePoses>(includeInactive: true);
+        if (crane == null) return;
+        crane.ReleaseUp();
+        if (!transport) crane.ReleaseAll();
+    }
+
+    /// <summary>Takes away the finish zones of the last run, their arrows back at rest and hidden.</summary>
+    private void RemoveFinishZones()
+    {
+        foreach (var sp in spawnPoints)
+        {
+            var finish = sp.sceneObject.GetComponent<FinishContainer>();
+            if (finish == null) continue;
+            finish.ResetArrow();
+            SceneObject.Destroy(finish);
+        }
+    }
+
+    /// <summary>
+    /// Puts the truck back where the scene had it, as the menus show it: at rest, the trailer behind it, no cargo,
+    /// the crane in its loading pose, and nothing of the last run about it (its explosion, its finish zones). The run
+    /// is over: the routines it left waiting (cargo still to be placed, a win or loss to come) stop.
+    /// </summary>
+    public void ParkTruck()
+    {
+        StopAllRoutines();
+        RemoveTruckCargo();
+        RemoveLevelCargo();
+        RemoveFinishZones();
+        explosionGO?.SetActive(false);
+        topCollider?.SetActive(false);
+        PlaceTrailer();
+        playerCarGO.transform.SetPositionAndRotation(_menuPosition, _menuRotation);
+        playerCarGO.SetActive(true);
+        SetKinematic(playerCarGO, false);
+        StopTruck();
+        if (trailer != null)
+        {
+            SetKinematic(trailer, false);
+            if (trailer.GetComponent<Rigidbody>() is { } trailerBody) trailerBody.velocity = Vector3.Zero;
+        }
+        SetCranePose(transport: false);
     }
 
     /// <summary>
@@ -453,6 +498,12 @@ public class GameMaster : Behaviour, ISingleton
     {
         foreach (var log in SceneObject.FindObjectsOfType<Log>())
             SceneObject.Destroy(log.sceneObject);
+        RemoveTruckCargo();
+    }
+
+    /// <summary>Removes every log and cargo piece riding in the truck's and the trailer's hierarchies.</summary>
+    private void RemoveTruckCargo()
+    {
         foreach (var root in TruckRoots())
         {
             foreach (var log in root.GetComponentsInChildren<Log>(includeInactive: true))

@@ -90,14 +90,16 @@ public static class MonetizationObjects
     }
 
     /// <summary>
-    /// A cross-promotion banner in a canvas of its own, kept disabled until a banner is ready: a tappable picture at
-    /// the bottom right that asks <paramref name="serverUrl"/> (a pattern with {0} for the company and {1} for the platform).
+    /// A cross-promotion banner in a canvas of its own (under <paramref name="parent"/>, a screen it shows and hides
+    /// with), kept disabled until a banner is ready: a tappable picture at the bottom right that asks
+    /// <paramref name="serverUrl"/> (a pattern with {0} for the company and {1} for the platform), or reads the list
+    /// shipped with the game when that is empty.
     /// </summary>
-    public static CrossPromoBanner CreateCrossPromoBanner(string serverUrl, bool showOnStart = true, bool onceShow = true, float delay = 0f)
+    public static CrossPromoBanner CreateCrossPromoBanner(string serverUrl, bool showOnStart = true, bool onceShow = true, float delay = 0f, Transform? parent = null)
     {
         using (Scene.Batch())
         {
-            var canvas = Widgets.Canvas("CrossPromoCanvas", 20);
+            var canvas = Widgets.Canvas("CrossPromoCanvas", 20, parent);
             var image = Widgets.Image(canvas.transform, "Banner", Color.white, 10f).At(Anchor.BottomRight, -24, 24, 320, 160);
             image.preserveAspect = true;
             var button = image.sceneObject.AddComponent<Button>(b => b.targetGraphic = image);

@@ -1,7 +1,6 @@
 using System.Collections;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Game;
 using Loghaul.Game.Ads;
 

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Loghaul.Engine;
 using Loghaul.Game.Ads;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Loghaul.Game;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.Audio;
+using Loghaul.Game.Settings;
 using static Loghaul.Game.World.RigLayout;
 
 namespace Loghaul.Game.World;
@@ -230,6 +231,7 @@ public static class RigBuilder
 
         var controller = truck.AddComponent<VehicleController>(c =>
         {
+            c.input = new StandardVehicleInput(GameActions.Truck);
             c.exhaustEmitters = [.. exhausts];
             c.crashSounds = [SoundBank.Crash()];
         });
@@ -356,8 +358,8 @@ public static class RigBuilder
                 e.startSpeed = 4f;
                 e.startSize = 0.5f;
                 e.startLifetime = 2f;
-                e.startColor = Color.FromBytes(88, 68, 46, 230);
-                e.endColor = Color.FromBytes(88, 68, 46, 0);
+                e.startColor = MudEffect.MudSpray;
+                e.endColor = MudEffect.MudSpray with { a = 0f };
                 e.gravity = 1f;
                 e.spread = 25f;
                 e.collideWithGround = true;

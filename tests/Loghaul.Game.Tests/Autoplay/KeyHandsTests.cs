@@ -1,4 +1,5 @@
 using Loghaul.Engine;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.Tests.Autoplay;
 
@@ -33,10 +34,10 @@ public class KeyHandsTests : GameTest
         var hands = new KeyHands(pad);
         Action<float> act = what switch
         {
-            "tap" => t => { if (t == 0f) hands.Tap(InputAction.GrabClose); },
-            "press then let go at once" => t => { if (t == 0f) { hands.Press(InputAction.GrabClose); hands.Let(InputAction.GrabClose); } },
-            "tap for 0.3 s" => t => { if (t == 0f) hands.Tap(InputAction.GrabClose, 0.3f); },
-            _ => t => { if (t == 0f) hands.Press(InputAction.GrabClose); if (MathF.Abs(t - 0.5f) < 0.008f) hands.Let(InputAction.GrabClose); },
+            "tap" => t => { if (t == 0f) hands.Tap(GameActions.GrabClose); },
+            "press then let go at once" => t => { if (t == 0f) { hands.Press(GameActions.GrabClose); hands.Let(GameActions.GrabClose); } },
+            "tap for 0.3 s" => t => { if (t == 0f) hands.Tap(GameActions.GrabClose, 0.3f); },
+            _ => t => { if (t == 0f) hands.Press(GameActions.GrabClose); if (MathF.Abs(t - 0.5f) < 0.008f) hands.Let(GameActions.GrabClose); },
         };
         float down = Watch(hands, pad, Key.Space, 1.5f, act);
         Assert.InRange(down, expected - 0.02f, expected + 0.04f);
@@ -52,8 +53,8 @@ public class KeyHandsTests : GameTest
         Watch(hands, pad, Key.T, 2f, _ => { if (hands.Decide()) decisions++; });
         Assert.InRange(decisions, 7, 9);
 
-        Actions.bindings.Bind(InputAction.CraneStow, 0, InputBinding.Of(Key.Y));
-        hands.Press(InputAction.CraneStow);
+        Actions.bindings.Bind(GameActions.CraneStow, 0, InputBinding.Of(Key.Y));
+        hands.Press(GameActions.CraneStow);
         Assert.Contains(Key.Y, pad.state.keysDown);
         hands.LetGoAll();
         Assert.Empty(pad.state.keysDown);

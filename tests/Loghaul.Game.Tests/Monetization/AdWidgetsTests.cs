@@ -1,6 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Ads;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.Tests.Monetization;
 
@@ -151,7 +152,7 @@ public class AdWidgetsTests : MonetizationTest
         input.Hold(Key.Enter);
         input.Hold(Key.Escape);
         HeadlessHost.RunFrames(2);
-        Assert.Equal(0f, Actions.Value(InputAction.Pause));
+        Assert.Equal(0f, Actions.Value(GameActions.Pause));
         Assert.False(EventSystem.TakesKeys(button));
         input.Release(Key.Enter);
         input.Release(Key.Escape);
@@ -161,7 +162,7 @@ public class AdWidgetsTests : MonetizationTest
 
         input.Hold(Key.Escape);
         Frame();
-        Assert.Equal(1f, Actions.Value(InputAction.Pause));
+        Assert.Equal(1f, Actions.Value(GameActions.Pause));
         input.Hold(Key.Enter);
         Frame();
         input.Release(Key.Enter);

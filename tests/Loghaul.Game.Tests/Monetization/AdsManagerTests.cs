@@ -213,7 +213,8 @@ public class AdsManagerTests : MonetizationTest
         Assert.False(OrvelAdsManager.IsShowingAd);
         Assert.Equal(1, completed);
         Assert.Empty(Errors);
-        if (state is "no key" or "bad key") Assert.Contains(Log.Messages(LogLevel.Warning), w => w.Contains("adverts stay off"));
+        if (state == "no key") Assert.Contains(Log.Messages(LogLevel.Info), w => w.Contains("SDK stays off"));
+        if (state == "bad key") Assert.Contains(Log.Messages(LogLevel.Warning), w => w.Contains("not valid"));
         OrvelAdsManager.InterstitialCompleted -= Heard;
     }
 

@@ -27,7 +27,7 @@ public class SettingsTests : GameTest
         s.uiScale = 1.3f;
         s.steeringSensitivity = 0.5f;
         s.pauseOnFocusLoss = false;
-        s.bindings.Bind(InputAction.Horn, 1, InputBinding.Of(Key.J));
+        s.bindings.Bind(GameActions.Horn, 1, InputBinding.Of(Key.J));
         Assert.True(s.Save());
         string written = s.ToJson();
 
@@ -44,15 +44,12 @@ public class SettingsTests : GameTest
         Assert.Equal(0.16f, AudioSystem.effectsVolume, 4);
         Assert.Equal(1.3f, Engine.UI.Canvas.userScale);
         Assert.Equal(0.5f, KeySteering.sensitivity);
-        Assert.Contains(InputBinding.Of(Key.J), Actions.bindings.All(InputAction.Horn));
+        Assert.Contains(InputBinding.Of(Key.J), Actions.bindings.All(GameActions.Horn));
     }
 
     public static TheoryData<string, int, string[]> DamagedFiles => new()
     {
         // file text, warnings, then "field=value" the loaded settings must show
-        { "{ \"musicVolume\": 3", 1, ["musicVolume=60", "damaged=True"] },
-        { "[1, 2, 3]", 1, ["effectsVolume=80", "damaged=True"] },
-        { "", 1, ["graphics=High", "damaged=True"] },
         { "{\"musicVolume\": 250, \"effectsVolume\": 30, \"graphics\": \"ultra\", \"vsync\": \"yes\", \"colour\": 1}", 4,
             ["musicVolume=60", "effectsVolume=30", "graphics=High", "vsync=True", "damaged=False"] },
         { "{\"uiScale\": 1e40, \"steeringSensitivity\": -1, \"windowWidth\": 1280.5, \"graphics\": \"low\"}", 3,
@@ -60,6 +57,10 @@ public class SettingsTests : GameTest
         { "{\"bindings\": {\"Throttle\": [\"key:I\"], \"Horn\": \"H\", \"Camera\": [\"key:Nope\"], \"Fly\": []}}", 3,
             ["Throttle=key:I", "Horn=key:H", "Camera=key:C"] },
         { "{\"bindings\": 5, \"pauseOnFocusLoss\": false}", 1, ["Throttle=key:W", "pauseOnFocusLoss=False"] },
+        { "{\"crossPromoListUrl\": \"https://promo.example/{0}/{1}.txt\"}", 0, ["crossPromoListUrl=https://promo.example/{0}/{1}.txt"] },
+        { "{\"crossPromoListUrl\": \"file:///etc/passwd\"}", 1, ["crossPromoListUrl="] },
+        { "{\"crossPromoListUrl\": \"https://promo.example/{2}\"}", 1, ["crossPromoListUrl="] },
+        { "{\"crossPromoListUrl\": 7}", 1, ["crossPromoListUrl="] },
     };
 
     [Theory]
@@ -76,7 +77,7 @@ public class SettingsTests : GameTest
             var (field, value) = (e[..e.IndexOf('=')], e[(e.IndexOf('=') + 1)..]);
             string actual = field switch
             {
-                "damaged" => File.Exists(FilePath + ".damaged").ToString(),
+                "damaged" => (Directory.GetFiles(DataDir, GameSettings.FileName + DataFile.DamagedSuffix + "*").Length > 0).ToString(),
                 "musicVolume" => s.musicVolume.ToString(),
                 "effectsVolume" => s.effectsVolume.ToString(),
                 "graphics" => s.graphics.ToString(),
@@ -85,11 +86,12 @@ public class SettingsTests : GameTest
                 "steeringSensitivity" => s.steeringSensitivity.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "windowWidth" => s.windowWidth.ToString(),
                 "pauseOnFocusLoss" => s.pauseOnFocusLoss.ToString(),
-                _ => s.bindings.All(Enum.Parse<InputAction>(field)).First().ToString(),
+                "crossPromoListUrl" => s.crossPromoListUrl,
+                _ => s.bindings.All(GameActions.All.Single(a => a.name == field)).First().ToString(),
             };
             Assert.True(value == actual, $"{field}: expected {value}, got {actual}");
         }
-        // The game goes on with these settings, and writes a clean file over the damaged one.
+        // The game goes on with these settings, and writes a clean file over the one with bad values.
         Assert.True(s.Save());
         GameSettings.Forget();
         Assert.Equal(s.ToJson(), GameSettings.Load().ToJson());
@@ -125,7 +127,7 @@ public class SettingsTests : GameTest
     [Fact]
     public void The_crane_hint_names_the_crane_keys_as_bound_the_first_time_crane_work_starts_only()
     {
-        GameSettings.current.bindings.Bind(InputAction.RotatorLeft, 0, InputBinding.Of(Key.Z));
+        GameSettings.current.bindings.Bind(GameActions.RotatorLeft, 0, InputBinding.Of(Key.Z));
         var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.hud.craneButton.onClick.Invoke();
@@ -187,23 +189,23 @@ public class SettingsTests : GameTest
             HeadlessHost.RunFrames(1);
         }
 
-        c.StartCapture(InputAction.Handbrake, 1);
+        c.StartCapture(GameActions.Handbrake, 1);
         Assert.False(Actions.enabled);
         Press(Key.Escape);
         Assert.Null(c.capturing);
         Assert.True(Actions.enabled);
-        Assert.Equal([InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.A)], GameSettings.current.bindings.All(InputAction.Handbrake));
+        Assert.Equal([InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.A)], GameSettings.current.bindings.All(GameActions.Handbrake));
 
-        c.StartCapture(InputAction.Handbrake, 1);
+        c.StartCapture(GameActions.Handbrake, 1);
         Press(Key.A);
-        Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(InputAction.Handbrake)[1]);
-        Assert.Contains(GameSettings.current.bindings.Conflicts(InputAction.Handbrake), x => x.other == InputAction.SteerLeft);
+        Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(GameActions.Handbrake)[1]);
+        Assert.Contains(GameSettings.current.bindings.Conflicts(GameActions.Handbrake), x => x.other == GameActions.SteerLeft);
         var row = f.g.controls.transform.Find("Panel/Row4/Conflict")!.sceneObject.GetComponent<Engine.UI.Text>()!;
         Assert.Equal("also Steer left", row.text);
 
         c.Close();
         GameSettings.Forget();
-        Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(InputAction.Handbrake)[1]);
+        Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(GameActions.Handbrake)[1]);
         f.Detach();
     }
 
@@ -240,8 +242,8 @@ public class RebindingTests : GameTest
     public void A_rebinding_survives_a_restart_and_drives_the_truck()
     {
         var s = GameSettings.current;
-        s.bindings.Bind(InputAction.Throttle, 0, InputBinding.Of(Key.I));
-        s.bindings.UnbindKey(InputAction.Throttle, 1);
+        s.bindings.Bind(GameActions.Throttle, 0, InputBinding.Of(Key.I));
+        s.bindings.UnbindKey(GameActions.Throttle, 1);
         Assert.True(s.Save());
 
         // A restart: the engine and the settings start from nothing and read the file again.

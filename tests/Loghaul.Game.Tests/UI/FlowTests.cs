@@ -1,7 +1,9 @@
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
+using System.Numerics;
 using Loghaul.Engine;
 using static Assets.Source.DataControl.GameData.DataContainer;
+using Loghaul.Game.UI;
 using State = Assets.Source.Masters.GameMaster.GameState;
 
 namespace Loghaul.Game.Tests.UI;
@@ -44,18 +46,18 @@ public class FlowTests : GameTest
         f.RunUntil(State.GameTutorial);
         var tutorial = f.g.tutorial.tutor;
         Assert.Equal(f.data.gameTutorialMessages, tutorial.tutText);
-        Assert.Equal(f.data.gameTutorialMessages[0], tutorial.textField!.text);
+        Assert.Equal(KeyWords.Expand(f.data.gameTutorialMessages[0]), tutorial.textField!.text);
         Assert.Equal(["UIGame", "TutorialScreen"], f.Shown());
         Assert.Same(f.views.menuCamera, Camera.main);
 
         for (int i = 1; i < f.data.gameTutorialMessages.Length; i++)
         {
             f.g.tutorial.nextButton.onClick.Invoke();
-            Assert.Equal(f.data.gameTutorialMessages[i], tutorial.textField.text);
+            Assert.Equal(KeyWords.Expand(f.data.gameTutorialMessages[i]), tutorial.textField.text);
         }
         f.g.tutorial.nextButton.onClick.Invoke();
         Assert.Equal(State.LevelTutorial, f.state);
-        Assert.Equal(f.data.levelSettings[0].tutorial, tutorial.textField.text);
+        Assert.Equal(KeyWords.Expand(f.data.levelSettings[0].tutorial), tutorial.textField.text);
         Assert.Equal(State.StartLevel, tutorial.nextState);
 
         f.g.tutorial.nextButton.onClick.Invoke();
@@ -92,7 +94,7 @@ public class FlowTests : GameTest
         Assert.Equal(State.ShowAdStart, f.state);
         Assert.Equal(1f, Time.timeScale);
         f.RunUntil(State.LevelTutorial);
-        Assert.Equal(f.data.levelSettings[1].tutorial, f.g.tutorial.tutor.textField!.text);
+        Assert.Equal(KeyWords.Expand(f.data.levelSettings[1].tutorial), f.g.tutorial.tutor.textField!.text);
         f.g.tutorial.nextButton.onClick.Invoke();
         Assert.Equal(State.Play, f.state);
         Assert.Equal(1, f.data.currentLevel);
@@ -209,15 +211,18 @@ public class FlowTests : GameTest
     }
 
     [Fact]
-    public void Leaving_to_the_menu_hides_the_truck_and_shows_the_mode_choice()
+    public void Leaving_to_the_menu_parks_the_truck_where_the_menus_show_it_and_shows_the_mode_choice()
     {
         var f = new UiFixture();
+        var place = f.truck.transform.position;
         f.PlayFirstLevel();
+        f.truck.transform.position += new Vector3(20f, 0f, 40f);
         f.g.hud.pauseButton.onClick.Invoke();
         f.g.pause.menuButton.onClick.Invoke();
         Assert.Equal(State.LevelsMenu, f.state);
         Assert.Equal(["ChangeModeMenu"], f.Shown());
-        Assert.False(f.truck.sceneObject.activeSelf);
+        Assert.True(f.truck.sceneObject.activeSelf);
+        Assert.Equal(place, f.truck.transform.position);
         Assert.Same(f.views.menuCamera, Camera.main);
         f.Detach();
     }

@@ -135,6 +135,29 @@ public class HudTests : GameTest
         f.Detach();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tilt_is_offered_only_with_a_tilt_sensor_and_tilt_stored_without_one_shows_the_wheel(bool sensor)
+    {
+        Platform.HasTiltSensor = sensor;
+        try
+        {
+            var f = new UiFixture();
+            f.data.controlType = ControlTypes.GYRO;
+            f.PlayFirstLevel();
+            Assert.Equal(sensor, f.g.steering.tiltChoice.transform.parent!.sceneObject.activeSelf);
+            Assert.Equal(!sensor, f.g.hud.wheel.sceneObject.activeSelf);
+            Assert.Equal(sensor, f.truck.tiltSteering);
+            Assert.Equal(ControlTypes.GYRO, f.data.controlType);
+            f.Detach();
+        }
+        finally
+        {
+            Platform.HasTiltSensor = false;
+        }
+    }
+
     [Fact]
     public void Choosing_the_steering_while_paused_closes_the_window_within_a_frame()
     {

@@ -27,6 +27,10 @@ public class UpgradeTests : GameTest
         var f = Open([0, 100, 200, 400], cash);
         Assert.Equal(interactable, f.g.upgrades.engineBuy.interactable);
         Assert.True(f.g.upgrades.engineBuy.sceneObject.activeSelf);
+        HeadlessHost.RunFrames(1);
+        var why = f.g.upgrades.screen.transform.FindDeep("EngineRow")!.Find("BuyButtonReason")!.sceneObject.GetComponent<Text>()!;
+        Assert.Equal(!interactable, why.enabled);
+        if (!interactable) Assert.Equal($"{100 - cash} more needed", why.text);
 
         f.g.upgrades.master.UpgradeEngine();
         Assert.Equal(cashAfter, f.data.userCash);
@@ -40,12 +44,30 @@ public class UpgradeTests : GameTest
     [InlineData(0, "LEVEL 1", "100", true)]
     [InlineData(2, "LEVEL 3", "400", true)]
     [InlineData(3, "LEVEL 3", null, false)]
+    [InlineData(int.MaxValue, "LEVEL 3", null, false)] // out of the table: counted as its top
+    [InlineData(-5, "LEVEL 1", "100", true)]
     public void A_row_names_the_level_on_offer_and_at_the_top_only_the_level(int level, string label, string? price, bool button)
     {
         var f = Open([0, 100, 200, 400], 10_000, level);
         Assert.Equal(label, f.g.upgrades.master.engineLevelText!.text);
         Assert.Equal(button, f.g.upgrades.engineBuy.sceneObject.activeSelf);
         if (price != null) Assert.Equal(price, f.g.upgrades.master.enginePriceText!.text);
+        f.Detach();
+    }
+
+    [Fact]
+    public void The_workshop_sells_up_to_the_top_level_a_save_may_hold()
+    {
+        var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(DataContainer.TopUpgradeLevel + 1, f.g.upgrades.master.prices.Length);
+
+        f.data.userCash = 1_000_000;
+        f.data.upgradesData.brakes = int.MaxValue;
+        f.g.upgrades.screen.SetActive(true);
+        f.g.upgrades.master.UpgradeBrakes();
+        Assert.Equal(1_000_000, f.data.userCash);
+        Assert.False(f.g.upgrades.brakesBuy.sceneObject.activeSelf);
         f.Detach();
     }
 
@@ -58,6 +80,27 @@ public class UpgradeTests : GameTest
             Assert.Equal("LEVEL 0", text!.text);
             Assert.False(btn.sceneObject.activeSelf);
         }
+        f.Detach();
+    }
+
+    [Theory]
+    [InlineData(0, 300)]  // bought
+    [InlineData(1, 300)]
+    [InlineData(2, 300)]
+    [InlineData(0, 50)]   // refused: not enough money
+    public void Buying_plays_no_click_where_closing_the_workshop_does(int row, int cash)
+    {
+        var f = Open([0, 100, 200, 400], cash);
+        var click = f.g.audio.buttonClickSource!;
+        var buy = new[] { f.g.upgrades.engineBuy, f.g.upgrades.brakesBuy, f.g.upgrades.tiresBuy }[row];
+
+        buy.onClick.Invoke();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(cash >= 100 ? cash - 100 : cash, f.data.userCash);
+        Assert.False(click.isPlaying);
+
+        f.g.upgrades.closeButton.onClick.Invoke();
+        Assert.True(click.isPlaying);
         f.Detach();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.UI;
 
 namespace Loghaul.Game.Ads;
 
@@ -45,7 +46,7 @@ internal static class HouseAdLayout
         }
         else
         {
-            Widgets.Icon(t, "Icon", Icon.Truck, UiTheme.text).At(Anchor.Top, 0, -60, 96, 96);
+            Widgets.Icon(t, "Icon", GameIcons.Truck, UiTheme.text).At(Anchor.Top, 0, -60, 96, 96);
             Widgets.Label(t, "Title", c.Title, UiTheme.TitleSize, FontWeight.Bold).At(Anchor.Center, 0, 20, 760, 70);
             var body = Widgets.Label(t, "Body", c.Body, UiTheme.HeadingSize, color: UiTheme.text).At(Anchor.Center, 0, -60, 720, 90);
             body.wrap = true;

@@ -1,5 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -34,7 +35,7 @@ public sealed class ActionShortcuts : Behaviour
             done.Add(action);
             button.onClick.Invoke();
         }
-        if (horn != null && horn.isActiveAndEnabled) horn.SetHeldByPad(Actions.Held(InputAction.Horn));
+        if (horn != null && horn.isActiveAndEnabled) horn.SetHeldByPad(Actions.Held(GameActions.Horn));
     }
 }
 
@@ -78,9 +79,5 @@ public sealed class BindingLabel : Behaviour
 
     /// <summary>The first key of each action (its gamepad binding when it has no key), joined.</summary>
     public static string Describe(InputBindings table, IEnumerable<InputAction> actions, string separator = " / ") =>
-        string.Join(separator, actions.Select(a =>
-        {
-            var k = table.Keys(a).FirstOrDefault(b => !b.isNone);
-            return !k.isNone ? k.displayName : table.Pad(a).isNone ? "—" : table.Pad(a).displayName;
-        }));
+        string.Join(separator, actions.Select(a => KeyWords.Name(table, a, pad: false)));
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -44,7 +45,7 @@ public sealed class CraneScreen
         var banner = Widgets.Panel(t, "Banner");
         banner.raycastTarget = false;
         banner.At(Anchor.Top, 0, -20, 420, 64);
-        var bi = Widgets.Icon(banner.transform, "Icon", Icon.Crane, UiTheme.accent, 0.05f);
+        var bi = Widgets.Icon(banner.transform, "Icon", GameIcons.Crane, UiTheme.accent, 0.05f);
         bi.At(Anchor.Left, 14, 0, 40, 40);
         var bt = Widgets.Label(banner.transform, "Title", "CRANE WORK", 20f, FontWeight.Bold, TextAnchor.UpperLeft);
         bt.rectTransform.Fill(66, 9, 12, 30);
@@ -60,8 +61,8 @@ public sealed class CraneScreen
         c.timerText.transform.parent!.sceneObject.SetActive(false);
 
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -20, -20, 150, 52);
-        c.driveButton = Ui.Button(t, "DriveButton", "DRIVE", Icon.Truck, () => craneSwitch.Driving(), Key.Tab, ButtonStyle.Accent).At(Anchor.TopRight, -20, -88, 150, 56);
-        c.cameraButton = Ui.IconButton(t, "CameraButton", Icon.Camera, nextCamera, keyHint: "C").At(Anchor.TopRight, -186, -88, 56, 56);
+        c.driveButton = Ui.Button(t, "DriveButton", "DRIVE", GameIcons.Truck, () => craneSwitch.Driving(), Key.Tab, ButtonStyle.Accent).At(Anchor.TopRight, -20, -88, 150, 56);
+        c.cameraButton = Ui.IconButton(t, "CameraButton", GameIcons.Camera, nextCamera, keyHint: "C").At(Anchor.TopRight, -186, -88, 56, 56);
 
         c.BuildPanel(t);
 
@@ -75,9 +76,9 @@ public sealed class CraneScreen
     {
         panel = Ui.Screen(t, "CraneUI");
         var column = CraneStick(panel.transform, "ColumnStick", "COLUMN", "A / D", "RotationStickHor", "RotationStickVer", new Vector2(50, 40),
-            InputAction.CraneColumnLeft, InputAction.CraneColumnRight);
+            GameActions.CraneColumnLeft, GameActions.CraneColumnRight);
         var rotator = CraneStick(panel.transform, "RotatorStick", "GRAB TURN", "Q / E", "RotationHandHor", "RotationHandVer", new Vector2(290, 40),
-            InputAction.RotatorLeft, InputAction.RotatorRight);
+            GameActions.RotatorLeft, GameActions.RotatorRight);
         sticks = [column, rotator];
 
         var holder = Widgets.Panel(panel.transform, "Sliders");
@@ -86,9 +87,9 @@ public sealed class CraneScreen
         holder.At(Anchor.BottomRight, -24, 24, 390, 300);
         var names = new (string name, string label, string keys, InputAction[] actions)[]
         {
-            ("Boom1", "BOOM 1", "W / S", [InputAction.BoomOneUp, InputAction.BoomOneDown]),
-            ("Boom2", "BOOM 2", "R / F", [InputAction.BoomTwoUp, InputAction.BoomTwoDown]),
-            ("Grab", "GRAB", "Shift / Space", [InputAction.GrabOpen, InputAction.GrabClose]),
+            ("Boom1", "BOOM 1", "W / S", [GameActions.BoomOneUp, GameActions.BoomOneDown]),
+            ("Boom2", "BOOM 2", "R / F", [GameActions.BoomTwoUp, GameActions.BoomTwoDown]),
+            ("Grab", "GRAB", "Shift / Space", [GameActions.GrabOpen, GameActions.GrabClose]),
         };
         sliders = new Scrollbar[3];
         for (int i = 0; i < 3; i++)
@@ -132,9 +133,9 @@ public sealed class CraneScreen
     /// <summary>The buttons worked by actions, and the keys written on them naming their action's binding.</summary>
     private void BindActions(ActionShortcuts actions)
     {
-        actions.Add(InputAction.Pause, pauseButton);
-        actions.Add(InputAction.ModeSwitch, driveButton);
-        BindingLabel.OnButton(cameraButton, InputAction.Camera);
+        actions.Add(GameActions.Pause, pauseButton);
+        actions.Add(GameActions.ModeSwitch, driveButton);
+        BindingLabel.OnButton(cameraButton, GameActions.Camera);
     }
 
     /// <summary>Hands the column's stick and the sliders to the truck's crane.</summary>

@@ -4,6 +4,7 @@ using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Audio;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -60,7 +61,7 @@ public sealed class HudScreen
 
         h.timerText = Ui.ValuePanel(t, "TimerPanel", Icon.Clock, "TIME LEFT");
         h.timerText.transform.parent!.sceneObject.GetComponent<Image>()!.At(Anchor.TopLeft, 96, -20, 190, 64);
-        h.crashText = Ui.ValuePanel(t, "CrashPanel", Icon.Truck, "CRASHES", UiTheme.bad);
+        h.crashText = Ui.ValuePanel(t, "CrashPanel", GameIcons.Truck, "CRASHES", UiTheme.bad);
         h.crashText.transform.parent!.sceneObject.GetComponent<Image>()!.At(Anchor.TopLeft, 96, -92, 190, 64);
 
         BuildObjective(t);
@@ -125,7 +126,7 @@ public sealed class HudScreen
 
     private void BuildSteering(Transform t)
     {
-        wheel = Widgets.SteeringWheel(t, "SteeringWheel", null, 230f);
+        wheel = Widgets.SteeringWheel(t, "SteeringWheel", null, 230f, GameIcons.SteeringWheel);
         wheel.maximumAngle = 135f;
         wheel.At(Anchor.BottomLeft, 40, 30, 230, 230);
 
@@ -140,8 +141,8 @@ public sealed class HudScreen
 
     private void BuildPedalsAndGears(Transform t, UIMaster ui)
     {
-        gasPedal = Pedal(t, "GasPedal", "GAS", "W", new Vector2(-30, 30), new Vector2(110, 170), UiTheme.good, PedalRole.Throttle, InputAction.Throttle);
-        brakePedal = Pedal(t, "BrakePedal", "BRAKE", "S", new Vector2(-160, 30), new Vector2(110, 130), UiTheme.bad, PedalRole.Brake, InputAction.BrakeReverse);
+        gasPedal = Pedal(t, "GasPedal", "GAS", "W", new Vector2(-30, 30), new Vector2(110, 170), UiTheme.good, PedalRole.Throttle, GameActions.Throttle);
+        brakePedal = Pedal(t, "BrakePedal", "BRAKE", "S", new Vector2(-160, 30), new Vector2(110, 130), UiTheme.bad, PedalRole.Brake, GameActions.BrakeReverse);
 
         var gearCol = Widgets.Panel(t, "GearBox");
         gearCol.At(Anchor.BottomRight, -290, 30, 72, 250);
@@ -156,13 +157,13 @@ public sealed class HudScreen
         r.rectTransform.Place(Anchor.StretchBottom, new Vector2(0, 24), new Vector2(0, 24));
         var selector = gearSelector;
         selector.sceneObject.AddComponent<GearLabels>(g => { g.selector = selector; g.forward = d; g.reverse = r; });
-        gearButton = Ui.IconButton(gearCol.transform, "GearButton", Icon.GearShift, () => { }, Key.R).At(Anchor.Top, 0, -10, 56, 64);
+        gearButton = Ui.IconButton(gearCol.transform, "GearButton", GameIcons.GearShift, () => { }, Key.R).At(Anchor.Top, 0, -10, 56, 64);
 
         BuildDashboard(t);
 
         // Low gear and the differential lock: each an off and an on button in the same place.
         (lowOffButton, lowOnButton) = Toggle(t, "Low", "LOW", Icon.Gear, Key.G, () => ui.LowGear(), new Vector2(-30, 214));
-        (diffOffButton, diffOnButton) = Toggle(t, "DiffLock", "DIFF", Icon.DiffLock, Key.X, () => ui.DiffLock(), new Vector2(-160, 214));
+        (diffOffButton, diffOnButton) = Toggle(t, "DiffLock", "DIFF", GameIcons.DiffLock, Key.X, () => ui.DiffLock(), new Vector2(-160, 214));
     }
 
     private static void BuildDashboard(Transform t)
@@ -239,29 +240,29 @@ public sealed class HudScreen
         row.Place(Anchor.Bottom, new Vector2(0, 24), new Vector2(470, 64));
         row.sceneObject.AddComponent<ButtonRow>();
         float x = -195;
-        craneButton = Ui.IconButton(row.transform, "CraneButton", Icon.Crane, () => craneSwitch.CraneWork(), Key.Tab).At(Anchor.Center, x, 0, 64, 64);
+        craneButton = Ui.IconButton(row.transform, "CraneButton", GameIcons.Crane, () => craneSwitch.CraneWork(), Key.Tab).At(Anchor.Center, x, 0, 64, 64);
         x += 78;
-        cameraButton = Ui.IconButton(row.transform, "CameraButton", Icon.Camera, nextCamera, keyHint: "C").At(Anchor.Center, x, 0, 64, 64);
+        cameraButton = Ui.IconButton(row.transform, "CameraButton", GameIcons.Camera, nextCamera, keyHint: "C").At(Anchor.Center, x, 0, 64, 64);
         x += 78;
-        headlampButton = Ui.IconButton(row.transform, "HeadlampButton", Icon.HeadlampOff, () => SceneObject.FindObjectOfType<HeadLights>()?.ChangeLight(), Key.L)
+        headlampButton = Ui.IconButton(row.transform, "HeadlampButton", GameIcons.HeadlampOff, () => SceneObject.FindObjectOfType<HeadLights>()?.ChangeLight(), Key.L)
             .At(Anchor.Center, x, 0, 64, 64);
         // The headlamps show their state by which of three icons is active.
         var offIcon = headlampButton.transform.Find("Icon")!.sceneObject;
         offIcon.name = "LightOff";
-        foreach (var (n, ic) in new[] { ("LightNear", Icon.HeadlampNear), ("LightFar", Icon.HeadlampFar) })
+        foreach (var (n, ic) in new[] { ("LightNear", GameIcons.HeadlampNear), ("LightFar", GameIcons.HeadlampFar) })
         {
             var extra = Widgets.Icon(headlampButton.transform, n, ic, UiTheme.text, 0.2f);
             extra.rectTransform.Fill(10, 6, 10, 20);
             extra.sceneObject.SetActive(false);
         }
         x += 78;
-        hornButton = Ui.IconButton(row.transform, "HornButton", Icon.Horn, () => { }, Key.H).At(Anchor.Center, x, 0, 64, 64);
+        hornButton = Ui.IconButton(row.transform, "HornButton", GameIcons.Horn, () => { }, Key.H).At(Anchor.Center, x, 0, 64, 64);
         hornButton.sceneObject.AddComponent<AudioSource>(s => { s.clip = SoundBank.Horn(); s.playOnAwake = false; });
         horn = hornButton.sceneObject.AddComponent<HornButton>();
         x += 78;
-        mapButton = Ui.IconButton(row.transform, "MapButton", Icon.Map, () => MinimapView.ToggleLarge(), Key.M).At(Anchor.Center, x, 0, 64, 64);
+        mapButton = Ui.IconButton(row.transform, "MapButton", GameIcons.Map, () => MinimapView.ToggleLarge(), Key.M).At(Anchor.Center, x, 0, 64, 64);
         x += 78;
-        rescueButton = Ui.IconButton(row.transform, "RescueButton", Icon.Rescue, () => { if (Component.Alive(RescueMaster.instance)) RescueMaster.instance.ShowPopup(); }, Key.F)
+        rescueButton = Ui.IconButton(row.transform, "RescueButton", GameIcons.Rescue, () => { if (Component.Alive(RescueMaster.instance)) RescueMaster.instance.ShowPopup(); }, Key.F)
             .At(Anchor.Center, x, 0, 64, 64);
         rescueButton.sceneObject.SetActive(false);
     }
@@ -269,22 +270,22 @@ public sealed class HudScreen
     /// <summary>The buttons worked by actions, and the keys written on the buttons naming their action's binding.</summary>
     private void BindActions(ActionShortcuts actions)
     {
-        actions.Add(InputAction.Pause, pauseButton);
-        actions.Add(InputAction.GearReverse, gearButton);
-        actions.Add(InputAction.ModeSwitch, craneButton);
-        actions.Add(InputAction.LowGear, lowOffButton);
-        actions.Add(InputAction.LowGear, lowOnButton);
-        actions.Add(InputAction.DiffLock, diffOffButton);
-        actions.Add(InputAction.DiffLock, diffOnButton);
-        actions.Add(InputAction.Headlamps, headlampButton);
-        actions.Add(InputAction.Map, mapButton);
-        actions.Add(InputAction.Rescue, rescueButton);
+        actions.Add(GameActions.Pause, pauseButton);
+        actions.Add(GameActions.GearReverse, gearButton);
+        actions.Add(GameActions.ModeSwitch, craneButton);
+        actions.Add(GameActions.LowGear, lowOffButton);
+        actions.Add(GameActions.LowGear, lowOnButton);
+        actions.Add(GameActions.DiffLock, diffOffButton);
+        actions.Add(GameActions.DiffLock, diffOnButton);
+        actions.Add(GameActions.Headlamps, headlampButton);
+        actions.Add(GameActions.Map, mapButton);
+        actions.Add(GameActions.Rescue, rescueButton);
         // The horn sounds while its action is held, not on a click; the camera's key works the camera on its own.
         hornButton.hotkey = Key.None;
         actions.horn = horn;
-        BindingLabel.OnButton(hornButton, InputAction.Horn);
-        BindingLabel.OnButton(cameraButton, InputAction.Camera);
-        BindingLabel.OnButton(leftArrow.GetComponent<Button>(), InputAction.SteerLeft);
-        BindingLabel.OnButton(rightArrow.GetComponent<Button>(), InputAction.SteerRight);
+        BindingLabel.OnButton(hornButton, GameActions.Horn);
+        BindingLabel.OnButton(cameraButton, GameActions.Camera);
+        BindingLabel.OnButton(leftArrow.GetComponent<Button>(), GameActions.SteerLeft);
+        BindingLabel.OnButton(rightArrow.GetComponent<Button>(), GameActions.SteerRight);
     }
 }

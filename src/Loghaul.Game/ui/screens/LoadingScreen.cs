@@ -21,7 +21,7 @@ public sealed class LoadingScreen
         var t = screen.transform;
         var bg = Ui.Backdrop(t, Color.FromBytes(14, 19, 16, 255));
         bg.gradientBottom = Color.FromBytes(24, 34, 28, 255);
-        Widgets.Icon(t, "Truck", Icon.Truck, UiTheme.accent).At(Anchor.Center, 0, 70, 120, 120);
+        Widgets.Icon(t, "Truck", GameIcons.Truck, UiTheme.accent).At(Anchor.Center, 0, 70, 120, 120);
         var label = Widgets.Label(t, "Label", "LOADING.", 26f, FontWeight.Bold, TextAnchor.MiddleLeft);
         label.wrap = false;
         label.At(Anchor.Center, 0, -20, 170, 40);

@@ -29,11 +29,11 @@ public sealed class ModeScreen
         Ui.Title(t, "CHOOSE A MODE").At(Anchor.Top, 0, -40, 700, 60);
         m.backButton = Ui.IconButton(t, "BackButton", Icon.ArrowLeft, () => ui.OpenStartMenu(), Key.Backspace, keyHint: "Bksp").At(Anchor.TopLeft, 24, -24, 64, 64);
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -24, -24, 160, 52);
-        m.workshopButton = Ui.Button(t, "WorkshopButton", "WORKSHOP", Icon.Wrench, openWorkshop, Key.U).At(Anchor.TopRight, -200, -24, 236, 52);
+        m.workshopButton = Ui.Button(t, "WorkshopButton", "WORKSHOP", GameIcons.Wrench, openWorkshop, Key.U).At(Anchor.TopRight, -200, -24, 236, 52);
 
-        m.careerButton = ModeCard(t, "Career", "CAREER", Icon.Log, "Fourteen jobs: deliveries along the checkpoints and log loading with the crane. Clear one to open the next.",
+        m.careerButton = ModeCard(t, "Career", "CAREER", GameIcons.Log, "Fourteen jobs: deliveries along the checkpoints and log loading with the crane. Clear one to open the next.",
             "LEVELS", Key.D1, new Vector2(-230, -20), openCareer);
-        m.freerideButton = ModeCard(t, "Freeride", "FREE RIDE", Icon.Map, "Open roads, no timer and no limits. Sell logs at any yard for 100 each and call the rescue when stuck.",
+        m.freerideButton = ModeCard(t, "Freeride", "FREE RIDE", GameIcons.Map, "Open roads, no timer and no limits. Sell logs at any yard for 100 each and call the rescue when stuck.",
             "DRIVE", Key.D2, new Vector2(230, -20), () => ui.StartFreeride());
         return m;
     }

@@ -1,6 +1,7 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -34,14 +35,14 @@ public sealed class PauseScreen
         y -= 80;
         p.restartButton = Ui.Button(panel.transform, "RestartButton", "RESTART", Icon.Restart, () => ui.Restart(), Key.R).At(Anchor.Top, 0, y, 360, 58);
         y -= 72;
-        p.steeringButton = Ui.Button(panel.transform, "SteeringButton", "STEERING", Icon.SteeringWheel, openSteering, Key.T).At(Anchor.Top, 0, y, 360, 58);
+        p.steeringButton = Ui.Button(panel.transform, "SteeringButton", "STEERING", GameIcons.SteeringWheel, openSteering, Key.T).At(Anchor.Top, 0, y, 360, 58);
         y -= 72;
         p.settingsButton = Ui.Button(panel.transform, "SettingsButton", "SETTINGS", Icon.Gear, () => openSettings(p.screen), Key.O).At(Anchor.Top, 0, y, 360, 58);
         y -= 72;
         p.menuButton = Ui.Button(panel.transform, "MenuButton", "LEAVE TO MENU", Icon.Home, () => ui.ToMainMenu(), Key.Backspace, keyHint: "Bksp")
             .At(Anchor.Top, 0, y, 360, 58);
 
-        actions.Add(InputAction.Pause, p.resumeButton);
+        actions.Add(GameActions.Pause, p.resumeButton);
         return p;
     }
 }

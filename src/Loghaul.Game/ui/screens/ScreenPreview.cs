@@ -4,7 +4,6 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using static Assets.Source.DataControl.GameData.DataContainer;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Loghaul.Game.UI;
 
@@ -202,12 +201,24 @@ public sealed class ScreenPreviewRunner : Behaviour
                 RescueMaster.instance?.AddPlayerPosintion();
                 RescueMaster.instance?.ShowPopup();
                 break;
-            case "mud" or "snow":
-                StartRoutine(KeepSplashing());
+            case "mud":
+                MudEffect.Dirt(gm)?.Hold();
+                yield return new WaitForSeconds(0.3f);
+                break;
+            case "snow":
                 yield return new WaitForSeconds(0.3f);
                 break;
             case "lose":
-                gm.ChangeGameState(GameMaster.GameState.Lose);
+                // Lost the way a player loses it: crash after crash until the limit (a level with a crash limit is chosen).
+                for (int i = 0; i < 20 && state == GameMaster.GameState.Play; i++)
+                {
+                    gm.AddCrash();
+                    // The crash cool-down, in game time (which stops once the run is lost).
+                    float next = Time.time + gm.crashTimeout + 0.1f;
+                    while (state == GameMaster.GameState.Play && Time.time < next) yield return null;
+                }
+                for (int i = 0; i < 200 && state != GameMaster.GameState.Lose; i++) yield return null;
+                if (state != GameMaster.GameState.Lose) gm.ChangeGameState(GameMaster.GameState.Lose);
                 break;
             case "help":
                 g.help.Show(true);
@@ -223,16 +234,6 @@ public sealed class ScreenPreviewRunner : Behaviour
     {
         var views = SceneObject.FindObjectOfType<CameraSwitcher>();
         for (int i = 0; views != null && i < CameraSwitcher.ViewCount && views.cameraChangeCount != view; i++) views.ChangeCamera();
-    }
-
-    /// <summary>Dirt on the screen again and again, so that whichever frame is looked at shows some.</summary>
-    private static IEnumerator KeepSplashing()
-    {
-        while (true)
-        {
-            MudEffect.DirtSplash(gm);
-            yield return new WaitForSeconds(1.2f);
-        }
     }
 
     /// <summary>Puts the truck on the road where it enters the first mud (or snow) zone, facing along it, with the gas held down.</summary>

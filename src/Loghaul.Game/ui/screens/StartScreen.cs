@@ -5,7 +5,10 @@ using Loghaul.Engine.UI;
 
 namespace Loghaul.Game.UI;
 
-/// <summary>The start menu ("UIStartMenu"): the game's name, play, the workshop, settings, quit, and the money.</summary>
+/// <summary>
+/// The start menu ("UIStartMenu"): the game's name, play, the workshop, settings, quit, the money, and the
+/// cross-promotion banner for the company's other titles in the corner, once a run.
+/// </summary>
 public sealed class StartScreen
 {
     public SceneObject screen { get; private set; } = null!;
@@ -13,6 +16,7 @@ public sealed class StartScreen
     public Button workshopButton { get; private set; } = null!;
     public Button settingsButton { get; private set; } = null!;
     public Button quitButton { get; private set; } = null!;
+    public CrossPromoBanner banner { get; private set; } = null!;
 
     private StartScreen() { }
 
@@ -29,7 +33,7 @@ public sealed class StartScreen
         var side = Widgets.Image(t, "Side", Color.FromBytes(10, 14, 12, 215));
         side.gradientBottom = Color.FromBytes(10, 14, 12, 150);
         side.rectTransform.Place(Anchor.StretchLeft, Vector2.Zero, new Vector2(500, 0));
-        var logo = Widgets.Icon(side.transform, "Logo", Icon.Truck, UiTheme.accent);
+        var logo = Widgets.Icon(side.transform, "Logo", GameIcons.Truck, UiTheme.accent);
         logo.At(Anchor.TopLeft, 64, -86, 72, 72);
         var title = Ui.Title(side.transform, "LOGHAUL", 60f);
         title.alignment = TextAnchor.MiddleLeft;
@@ -40,7 +44,7 @@ public sealed class StartScreen
 
         m.playButton = Ui.Button(side.transform, "PlayButton", "PLAY", Icon.Play, () => ui.OpenLevelsMenu(), Key.Enter, ButtonStyle.Accent, fontSize: 24f)
             .At(Anchor.TopLeft, 64, -262, 360, 72);
-        m.workshopButton = Ui.Button(side.transform, "WorkshopButton", "WORKSHOP", Icon.Wrench, openWorkshop, Key.U).At(Anchor.TopLeft, 64, -350, 360, 60);
+        m.workshopButton = Ui.Button(side.transform, "WorkshopButton", "WORKSHOP", GameIcons.Wrench, openWorkshop, Key.U).At(Anchor.TopLeft, 64, -350, 360, 60);
         m.settingsButton = Ui.Button(side.transform, "SettingsButton", "SETTINGS", Icon.Gear, () => openSettings(m.screen), Key.O).At(Anchor.TopLeft, 64, -426, 360, 60);
         m.quitButton = Ui.Button(side.transform, "QuitButton", "QUIT", Icon.Close, () => GameLoop.RequestQuit(), keyHint: "Alt+F4").At(Anchor.TopLeft, 64, -502, 360, 60);
 
@@ -48,6 +52,8 @@ public sealed class StartScreen
             alignment: TextAnchor.UpperLeft);
         help.At(Anchor.BottomLeft, 66, 40, 380, 64);
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -24, -24, 160, 52);
+        // The banner lives in the start menu: it shows with the menu and goes with it, and never over play.
+        m.banner = MonetizationObjects.CreateCrossPromoBanner(Loghaul.Game.Settings.GameSettings.current.crossPromoListUrl, delay: 0.5f, parent: t);
 
         pad.Add(GamepadButton.A, m.playButton);
         return m;

@@ -6,8 +6,10 @@ using Loghaul.Engine.UI;
 namespace Loghaul.Game.UI;
 
 /// <summary>
-/// The steering choice ("ChooseSteeringScreen"), asked before the first run and open from the pause menu: the wheel,
-/// the arrows or tilt. Chosen before a level, the level goes on; chosen while paused, the window closes by itself.
+/// The steering choice ("ChooseSteeringScreen"), asked before the first run and open from the pause menu: the
+/// on-screen wheel or arrows, for play with the mouse or by touch, and tilt where the device has a tilt sensor (keys
+/// and a gamepad's stick steer whatever is chosen). Chosen before a level, the level goes on; chosen while paused,
+/// the window closes by itself.
 /// </summary>
 public sealed class SteeringScreen
 {
@@ -29,16 +31,25 @@ public sealed class SteeringScreen
         s.screen = Ui.Screen(canvas, "ChooseSteeringScreen");
         var t = s.screen.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "HOW DO YOU WANT TO STEER?", 900, 440, Icon.SteeringWheel);
-        Ui.Body(panel.transform, "Hint", "You can change it later from the pause menu. The keys A and D always steer too.", 16f).At(Anchor.Top, 0, -78, 760, 26);
+        var panel = Ui.Dialog(t, "Panel", "HOW DO YOU WANT TO STEER?", 900, 440, GameIcons.SteeringWheel);
+        var hint = Ui.Body(panel.transform, "Hint", "", 16f).At(Anchor.Top, 0, -78, 800, 26);
+        hint.sceneObject.AddComponent<KeyWordsLabel>(l =>
+        {
+            l.label = hint;
+            l.template = "For the mouse or a touch screen. {SteerLeft/SteerRight} steer whatever you pick; change it later from the pause menu.";
+        });
         s.closeButton = Ui.IconButton(panel.transform, "CloseButton", Icon.Close, () =>
         {
             AudioMaster.instance?.ButtonClick();
             s.screen.SetActive(false);
         }, Key.Escape, keyHint: "Esc").At(Anchor.TopRight, -18, -18, 52, 52);
-        s.wheelChoice = s.Card(panel.transform, "Wheel", "WHEEL", Icon.SteeringWheel, "Drag the wheel round", Key.D1, -280, () => ui.ControlsDriveWheel(), continueStart);
-        s.arrowsChoice = s.Card(panel.transform, "Arrows", "ARROWS", Icon.ArrowRight, "Hold left or right", Key.D2, 0, () => ui.ControlsArrows(), continueStart);
-        s.tiltChoice = s.Card(panel.transform, "Tilt", "TILT", Icon.Tilt, "Lean the device (mouse or stick)", Key.D3, 280, () => ui.ControlsGyro(), continueStart);
+        // Tilt is offered only where there is a sensor to tilt; the other two cards then share the width.
+        bool tilt = Platform.HasTiltSensor;
+        float step = tilt ? 280 : 300, first = tilt ? -280 : -150;
+        s.wheelChoice = s.Card(panel.transform, "Wheel", "WHEEL", GameIcons.SteeringWheel, "Drag the wheel round", Key.D1, first, () => ui.ControlsDriveWheel(), continueStart);
+        s.arrowsChoice = s.Card(panel.transform, "Arrows", "ARROWS", Icon.ArrowRight, "Hold left or right", Key.D2, first + step, () => ui.ControlsArrows(), continueStart);
+        s.tiltChoice = s.Card(panel.transform, "Tilt", "TILT", GameIcons.Tilt, "Lean the device", Key.D3, first + 2 * step, () => ui.ControlsGyro(), continueStart);
+        s.tiltChoice.transform.parent!.sceneObject.SetActive(tilt);
         return s;
     }
 

@@ -1,3 +1,4 @@
+using Assets.Source.DataControl.GameData;
 using System.Numerics;
 using Assets.Source.Audio;
 using Loghaul.Engine;
@@ -29,7 +30,7 @@ public sealed class UpgradesScreen
         u.screen = Ui.Screen(canvas, "UpgradesScreen");
         var t = u.screen.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "WORKSHOP", 800, 500, Icon.Wrench);
+        var panel = Ui.Dialog(t, "Panel", "WORKSHOP", 800, 500, GameIcons.Wrench);
         Ui.Money(panel.transform).GetComponent<Image>()!.At(Anchor.TopRight, -84, -18, 160, 52);
         u.closeButton = Ui.IconButton(panel.transform, "CloseButton", Icon.Close, () =>
         {
@@ -39,9 +40,9 @@ public sealed class UpgradesScreen
 
         var rows = new (string name, string title, Icon icon, string text)[]
         {
-            ("Engine", "ENGINE", Icon.Engine, "More pull on the climbs with a full load"),
-            ("Brakes", "BRAKES", Icon.Brake, "Shorter stops on the steep descents"),
-            ("Tires", "TYRES", Icon.Tire, "More grip in mud, snow and tight bends"),
+            ("Engine", "ENGINE", GameIcons.Engine, "More pull on the climbs with a full load"),
+            ("Brakes", "BRAKES", GameIcons.Brake, "Shorter stops on the steep descents"),
+            ("Tires", "TYRES", GameIcons.Tire, "More grip in mud, snow and tight bends"),
         };
         var texts = new (Text level, Text price, Button buy)[3];
         for (int i = 0; i < 3; i++)
@@ -60,12 +61,14 @@ public sealed class UpgradesScreen
             level.At(Anchor.TopLeft, 250, -18, 110, 30);
             var priceGroup = Widgets.Group(row.transform, "Price");
             priceGroup.Place(Anchor.Right, new Vector2(-176, 0), new Vector2(120, 40));
-            Widgets.Icon(priceGroup.transform, "Coin", Icon.Coin, Ui.Coin).At(Anchor.Left, 0, 0, 28, 28);
+            Widgets.Icon(priceGroup.transform, "Coin", GameIcons.Coin, Ui.Coin).At(Anchor.Left, 0, 0, 28, 28);
             var price = Widgets.Label(priceGroup.transform, "Amount", "", 22f, FontWeight.Bold, TextAnchor.MiddleLeft);
             price.wrap = false;
             price.rectTransform.Fill(36, 0, 0, 0);
             var buy = Ui.Button(row.transform, "BuyButton", "BUY", Icon.Plus, () => { }, Key.D1 + i, ButtonStyle.Accent, fontSize: 18f)
-                .At(Anchor.Right, -20, 0, 140, 56);
+                .At(Anchor.Right, -20, 6, 140, 56);
+            int part = i;
+            Ui.Reason(row.transform, buy, () => MissingMoney(u.master.prices, part)).At(Anchor.BottomRight, -20, 6, 180, 18);
             texts[i] = (level, price, buy);
         }
         u.master = u.screen.AddComponent<UpgradeMaster>(m =>
@@ -81,10 +84,17 @@ public sealed class UpgradesScreen
         u.engineBuy.onClick.AddListener(u.master.UpgradeEngine);
         u.brakesBuy.onClick.AddListener(u.master.UpgradeBrakes);
         u.tiresBuy.onClick.AddListener(u.master.UpgradeTires);
-        foreach (var b in new[] { u.engineBuy, u.brakesBuy, u.tiresBuy })
-            b.onClick.AddListener(() => AudioMaster.instance?.ButtonClick());
 
         pad.Add(GamepadButton.B, u.closeButton);
         return u;
+    }
+
+    /// <summary>What the BUY of a part (0 engine, 1 brakes, 2 tyres) lacks: the money still missing for its next level.</summary>
+    public static string MissingMoney(int[] prices, int part)
+    {
+        var d = DataContainer.instance;
+        if (d?.upgradesData == null) return "";
+        int next = (part switch { 0 => d.upgradesData.engine, 1 => d.upgradesData.brakes, _ => d.upgradesData.tires }) + 1;
+        return next < prices.Length ? $"{Math.Max(0, prices[next] - d.userCash)} more needed" : "";
     }
 }

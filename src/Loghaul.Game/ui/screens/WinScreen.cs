@@ -31,12 +31,13 @@ public sealed class WinScreen
         Ui.Body(panel.transform, "BonusCaption", "BONUS EARNED", 15f).At(Anchor.Top, 0, -166, 300, 24);
         var bonusRow = Widgets.Group(panel.transform, "Bonus");
         bonusRow.Place(Anchor.Top, new Vector2(0, -196), new Vector2(260, 52));
-        Widgets.Icon(bonusRow.transform, "Coin", Icon.Coin, Ui.Coin).At(Anchor.Left, 20, 0, 40, 40);
+        Widgets.Icon(bonusRow.transform, "Coin", GameIcons.Coin, Ui.Coin).At(Anchor.Left, 20, 0, 40, 40);
         w.bonusText = Widgets.Label(bonusRow.transform, "Amount", "0", 40f, FontWeight.Bold, TextAnchor.MiddleLeft);
         w.bonusText.wrap = false;
         w.bonusText.rectTransform.Fill(72, 0, 0, 0);
         w.nextLevelButton = Ui.Button(panel.transform, "NextLevelButton", "NEXT LEVEL", Icon.ArrowRight, () => ui.NextLevel(), Key.Enter, ButtonStyle.Accent, fontSize: 22f)
             .At(Anchor.Bottom, 0, 102, 440, 64);
+        Ui.Reason(panel.transform, w.nextLevelButton, () => "That was the last level of the career.", 14f).At(Anchor.Bottom, 0, 170, 440, 20);
         w.restartButton = Ui.Button(panel.transform, "RestartButton", "AGAIN", Icon.Restart, () => ui.Restart(), Key.R).At(Anchor.Bottom, -113, 28, 214, 58);
         w.levelsButton = Ui.Button(panel.transform, "LevelsButton", "LEVELS", Icon.Menu, () => ui.OpenLevelsMenu(), Key.Backspace, keyHint: "Bksp")
             .At(Anchor.Bottom, 113, 28, 214, 58);
