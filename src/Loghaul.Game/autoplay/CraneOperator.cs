@@ -393,9 +393,8 @@ public sealed class CraneOperator(Manipulator crane)
         yield return Grab(close: false, seconds: 1f);
         yield return MoveTo(log.position + new Vector3(0, 2.2f, 0), along, safeUp: SwingHeight);
         var grip = log.position + new Vector3(0, -LogRadius + GripHeight, 0);
-        bool Ready() => WouldTake(log);
-        yield return MoveTo(grip, along, stop: Ready);
-        yield return Settle(grip, stop: Ready);
+        yield return MoveTo(grip, along);
+        yield return Settle(grip);
         yield return Grab(close: true);
         // Lift a little first and see that the log comes with the grab; else let go and try again later.
         float y0 = log.position.Y;
