@@ -158,7 +158,7 @@ public class MudTests : LevelPlayTest
         var f = new Loghaul.Game.Tests.UI.UiFixture();
         HeadlessHost.RunFrames(1);
         var minimap = SceneObject.FindObjectsOfType<Loghaul.Engine.UI.RectTransform>(includeInactive: true).Single(r => r.name == "Minimap");
-        foreach (var picture in EnvironmentScene.DirtSprites())
+        foreach (var picture in ScreenDirt.DirtSprites())
         {
             var px = picture.pixels;
             int covered = 0;

@@ -290,9 +290,18 @@ public class GraphicsPresetTests : GameTest
     }
 }
 
-/// <summary>The README's table of controls is the defaults' table.</summary>
+/// <summary>The game's actions as declared: the README's table of controls is their defaults' table, and no two clash.</summary>
 public class ControlsTableTests
 {
+    [Fact]
+    public void The_default_bindings_clash_nowhere_and_every_action_has_a_key()
+    {
+        var t = GameActions.Defaults();
+        Assert.All(GameActions.All, a => Assert.Empty(t.Conflicts(a)));
+        Assert.All(GameActions.All, a => Assert.Contains(t.Keys(a), k => !k.isNone));
+        Assert.Equal(GameActions.All.Length, GameActions.All.Distinct().Count());
+    }
+
     [Fact]
     public void The_readme_lists_the_default_controls()
     {
