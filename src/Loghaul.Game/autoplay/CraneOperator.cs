@@ -7,7 +7,7 @@ using Loghaul.Engine.UI;
 /// Works the truck's crane the way a player does: it pushes the two sticks and holds the three sliders, watching
 /// where the parts stand, until the grab is where it should be. It never moves a part or a log itself.
 /// </summary>
-public sealed class CraneOperator(Manipulator crane)
+public sealed class CraneOperator(Manipulator crane) : ICraneOperator
 {
     /// <summary>How close a joint must come to its aim before its control is let go, in degrees.</summary>
     public const float SliderTolerance = 1.2f, StickTolerance = 0.8f;
@@ -341,7 +341,7 @@ public sealed class CraneOperator(Manipulator crane)
     // ---- a whole log ----
 
     /// <summary>The farthest a log may lie from the column for the grab to reach it, metres.</summary>
-    public const float MaxReach = 6.3f;
+    public const float MaxReach = PointAndLoad.MaxReach;
 
     /// <summary>The logs' radius the grab is set for, metres.</summary>
     public const float LogRadius = 0.3f;
@@ -352,15 +352,8 @@ public sealed class CraneOperator(Manipulator crane)
     /// <summary>A log lies along its X axis.</summary>
     public static Vector3 LogAxis(Transform log) => log.TransformDirection(Vector3.UnitX);
 
-    /// <summary>Horizontal length of a vector.</summary>
-    public static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
-
     /// <summary>True for a point anywhere on the rig: the bed, the trailer behind it, the cab and the crane's foot in front.</summary>
-    public static bool OnTruck(Transform truck, Vector3 p)
-    {
-        var l = truck.InverseTransformPoint(p);
-        return MathF.Abs(l.X) < 1.8f && l.Z > -13f && l.Z < 8f && l.Y > 0.6f;
-    }
+    public static bool OnTruck(Transform truck, Vector3 p) => PointAndLoad.OnRig(truck, p);
 
     /// <summary>
     /// Where the logs go on the bed, in the order they come: metres to the right of the middle and the height of the

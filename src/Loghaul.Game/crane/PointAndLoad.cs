@@ -12,6 +12,12 @@ using Loghaul.Game.Settings;
 /// </summary>
 public class PointAndLoad : Behaviour
 {
+    /// <summary>
+    /// The operator that works the crane for the assist, made for a crane: the game plugs in the scripted player's
+    /// (which sits above the crane, so the crane cannot make it itself).
+    /// </summary>
+    public static Func<Manipulator, ICraneOperator>? operatorFor;
+
     public Manipulator? crane;
 
     /// <summary>Seconds after the last next-log press before the crane goes for the chosen log.</summary>
@@ -26,7 +32,7 @@ public class PointAndLoad : Behaviour
     private Transform? _chosen;
     private float _goAt = float.PositiveInfinity;
     private Routine? _work;
-    private CraneOperator? _op;
+    private ICraneOperator? _op;
 
     /// <summary>True while the assist is switched on in the settings.</summary>
     public static bool on => GameSettings.current.cranePointAndLoad;
@@ -48,7 +54,7 @@ public class PointAndLoad : Behaviour
 
     public override void Update()
     {
-        if (crane == null || !on || !Manipulator.CranePanelShown())
+        if (crane == null || !on || !crane.CranePanelShown())
         {
             Stop();
             return;
@@ -62,10 +68,10 @@ public class PointAndLoad : Behaviour
         }
         if (Actions.Pressed(GameActions.CraneNextLog)) Choose(Next(), Time.time + ChooseDelay);
         else if (Input.GetMouseButtonDown(MouseButton.Left) && !touched && Picked(Input.mousePosition) is { } log) Choose(log, Time.time);
-        if (chosen is { } c && !working && Time.time >= _goAt)
+        if (chosen is { } c && !working && Time.time >= _goAt && operatorFor != null)
         {
             _goAt = float.PositiveInfinity;
-            _op = new CraneOperator(crane);
+            _op = operatorFor(crane);
             _work = StartRoutine(Load(c));
         }
         else if (_chosen != null && chosen == null) Stop();
@@ -94,8 +100,21 @@ public class PointAndLoad : Behaviour
         var column = crane!.rotTransform!.position;
         var truck = crane.transform;
         return SceneObject.FindObjectsOfType<Log>().Select(l => l.transform)
-            .Where(t => !CraneOperator.OnTruck(truck, t.position) && CraneOperator.Flat(t.position - column) is > 2.2f and <= CraneOperator.MaxReach)
-            .OrderBy(t => CraneOperator.Flat(t.position - column)).ToList();
+            .Where(t => !OnRig(truck, t.position) && Flat(t.position - column) is > 2.2f and <= MaxReach)
+            .OrderBy(t => Flat(t.position - column)).ToList();
+    }
+
+    /// <summary>The farthest a log may lie from the column for the grab to reach it, metres.</summary>
+    public const float MaxReach = 6.3f;
+
+    /// <summary>Horizontal length of a vector.</summary>
+    public static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    /// <summary>True for a point anywhere on the rig: the bed, the trailer behind it, the cab and the crane's foot in front.</summary>
+    public static bool OnRig(Transform truck, Vector3 p)
+    {
+        var l = truck.InverseTransformPoint(p);
+        return MathF.Abs(l.X) < 1.8f && l.Z > -13f && l.Z < 8f && l.Y > 0.6f;
     }
 
     /// <summary>The log after the chosen one in the nearest-first order (the nearest when none is chosen).</summary>
@@ -154,4 +173,14 @@ public class PointAndLoad : Behaviour
         _goAt = float.PositiveInfinity;
         Glow.Clear(this);
     }
+}
+
+/// <summary>What works the crane for the point-and-load assist: one log onto the bed, and hands off.</summary>
+public interface ICraneOperator
+{
+    /// <summary>Lifts a log and lays it on the truck's bed.</summary>
+    IEnumerator LoadOnBed(Transform log, Transform truck);
+
+    /// <summary>Lets go of every control of the crane.</summary>
+    void LetGo();
 }

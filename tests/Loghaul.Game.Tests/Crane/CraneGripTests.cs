@@ -291,7 +291,7 @@ public class CraneGripTests : GameTest
         var near = SpawnLog(new Vector3(-5.0f, 0.3f, 1.0f), 90f);
         var far = SpawnLog(new Vector3(-6.0f, 0.3f, -2.5f), 90f);
         var panel = new SceneObject("CranePanel");
-        new SceneObject("UI").AddComponent<Assets.Source.Masters.UIMaster>(u => u.CraneUI = panel);
+        crane.cranePanel = panel;
         var keys = new ScriptedInput();
         Input.Source = keys;
         Loghaul.Game.Settings.GameSettings.current.cranePointAndLoad = true;

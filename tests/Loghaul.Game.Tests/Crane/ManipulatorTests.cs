@@ -296,7 +296,7 @@ public class ManipulatorTests : GameTest
     public void Leaving_crane_work_stows_the_crane()
     {
         var panel = new SceneObject("CranePanel");
-        new SceneObject("UI").AddComponent<Assets.Source.Masters.UIMaster>(u => u.CraneUI = panel);
+        _m.cranePanel = panel;
         _m.ReleaseAll();
         _m.Step(0.02f);
         Assert.False(_m.stowing);
