@@ -17,7 +17,7 @@ internal static class AutoplayRun
     }
 
     /// <summary>Adds the scripted player to the scene once it is built.</summary>
-    public static AutoPlayer Attach(string value, Action<string> print, bool watched = false)
+    public static AutoPlayer Attach(string value, Action<string> print, bool watched = false, bool keyboardOnly = false)
     {
         var data = DataContainer.instance;
         int[]? levels = Levels(value, data.levelSettings.Length)
@@ -26,12 +26,19 @@ internal static class AutoplayRun
         {
             p.levels = levels;
             p.startsMidCareer = levels.Length == 1;
+            p.keyboardOnly = keyboardOnly;
             // In the window the win or loss stays up a little, for whoever watches.
             if (watched) p.resultPause = 3f;
         });
-        player.reported = r => print(r.won
-            ? $"level {r.number}: win in {r.gameSeconds:0} s{Drift(r)}"
-            : $"level {r.number}: loss ({r.reason}) after {r.gameSeconds:0} s");
+        string by = keyboardOnly ? " (keyboard only)" : "";
+        // The par times are the full scripted player's: a run by the keys alone is not held to them.
+        player.reported = r =>
+        {
+            print(r.won
+                ? $"level {r.number}{by}: win in {r.gameSeconds:0} s"
+                : $"level {r.number}{by}: loss ({r.reason}) after {r.gameSeconds:0} s");
+            if (!keyboardOnly && Drift(r) is { } drift) print(drift);
+        };
         return player;
     }
 
@@ -60,12 +67,12 @@ internal static class AutoplayRun
 
     /// <summary>
     /// A warning after a win whose time has drifted from the level's par time (the truck's driving or the crane
-    /// changed since the par times were written), with the command that writes them again; "" otherwise.
+    /// changed since the par times were written), with the command that writes them again; null otherwise.
     /// </summary>
-    public static string Drift(AutoPlayer.LevelResult r) =>
-        Loghaul.Game.Data.ParTimes.Career(r.number) is float par && Loghaul.Game.Data.ParTimes.Drifted(par, r.gameSeconds)
-            ? $" (warning: its par time is {par:0} s; write the par times again: {Loghaul.Game.Data.ParTimes.Command})"
-            : "";
+    public static string? Drift(AutoPlayer.LevelResult r) =>
+        r.won && Loghaul.Game.Data.ParTimes.Career(r.number) is float par && Loghaul.Game.Data.ParTimes.Drifted(par, r.gameSeconds)
+            ? $"warning: level {r.number} took {r.gameSeconds:0} s, its par time is {par:0} s; write the par times again: {Loghaul.Game.Data.ParTimes.Command}"
+            : null;
 
     /// <summary>Exit code of a finished run: 0 only when every level played was won.</summary>
     public static int ExitCode(AutoPlayer player) =>

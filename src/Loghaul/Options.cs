@@ -20,6 +20,7 @@ public sealed class Options
     public float? RenderScale;
     public string? Screen;
     public string? Autoplay;
+    public bool KeyboardOnly;
     public float? Benchmark;
     public string LogLevel = "info";
     public string? ExportSoundsDir;
@@ -74,6 +75,7 @@ public sealed class Options
         new("--night", null, "show the scene at night with the lamps on (for a look or a screenshot)", (o, _) => o.Night = true),
         new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
         new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = LevelChoice(v)),
+        new("--keyboard-only", null, "with --autoplay: the scripted player plays by the keys alone, with a person's limits", (o, _) => o.KeyboardOnly = true),
         new("--check-levels", "FILE", "let the scripted player play every level of the level pack FILE, headless; print per level won and the game time, or why not; mark the pack checked in FILE when all won (exit code 0)", (o, v) => o.CheckLevels = v),
         new("--check-progress", null, "with --check-levels: print how far the check is, as lines \"progress N %\"", (o, _) => o.CheckProgress = true, Section: Section.Testing),
         new("--write-par-times", "FILE", "let the scripted player play the whole career, headless, and write its times into FILE as the career's par times", (o, v) => o.WriteParTimes = v, Section: Section.Testing),

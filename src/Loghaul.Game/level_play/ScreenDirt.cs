@@ -31,9 +31,9 @@ public sealed class ScreenDirt : Behaviour
     public override void Awake() => image ??= GetComponent<Image>();
 
     /// <summary>Starts a splash unless one is under way or has only just cleared; plays <paramref name="sound"/> when the dirt is full.</summary>
-    public bool Splash(AudioSource? sound)
+    public void Splash(AudioSource? sound)
     {
-        if (image == null || Time.timeAsDouble < _nextAllowed) return false;
+        if (image == null || Time.timeAsDouble < _nextAllowed) return;
         _nextAllowed = Time.timeAsDouble + FadeIn + FadeOut + Quiet;
         var shown = PickPicture(image);
         Tween.Fade(shown, 1f, FadeIn).OnComplete(() =>
@@ -41,7 +41,6 @@ public sealed class ScreenDirt : Behaviour
             Tween.Fade(shown, 0f, FadeOut, Ease.InCirc);
             sound?.Play();
         });
-        return true;
     }
 
     /// <summary>Shows a splat picture at full and leaves it there: for looking at the dirt (screen previews).</summary>

@@ -171,11 +171,11 @@ public class CrossPromoBannerTests : MonetizationTest
         HeadlessHost.RunSeconds(expected - 0.06f);
         Time.timeScale = 0f;
         HeadlessHost.RunSeconds(1f);
-        Thread.Sleep(100);
-        Assert.Empty(_server.Requests);
+        Assert.Equal(0, b.listsAsked); // frozen short of the delay, it has not asked yet
 
         Time.timeScale = 1f;
         Assert.True(RunUntil(() => !_server.Requests.IsEmpty));
+        Assert.Equal(1, b.listsAsked);
         Assert.True(Time.time >= expected - 1e-3f);
     }
 
@@ -188,16 +188,16 @@ public class CrossPromoBannerTests : MonetizationTest
         var free = Banner(onceShow: false, delay: 0.5f);
         Assert.True(RunUntil(() => _server.Requests.Count == 2));
         HeadlessHost.RunSeconds(1f);
-        Thread.Sleep(100);
-        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal((1, 0, 1), (first.listsAsked, second.listsAsked, free.listsAsked));
         Assert.True(CrossPromoData.isCrossShowed);
         Assert.Equal((0.5f, -1f, 0.5f), (first.delay, second.delay, free.delay));
 
         second.Show();
         HeadlessHost.RunSeconds(0.1f);
-        Thread.Sleep(100);
-        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal(0, second.listsAsked); // the default delay is not over yet
         Assert.True(RunUntil(() => _server.Requests.Count == 3));
+        Assert.Equal(1, second.listsAsked);
+        Assert.Equal(3, _server.Requests.Count);
     }
 
     // ---- the banner in the start menu ----
@@ -216,7 +216,7 @@ public class CrossPromoBannerTests : MonetizationTest
     [Fact]
     public void The_start_menu_shows_a_shipped_title_once_a_run_without_a_list_address_and_hides_it_with_the_menu()
     {
-        var f = StartMenu("");
+        using var f = StartMenu("");
         var b = f.g.startMenu.banner;
         Assert.True(b.usesShippedList);
         Assert.True(RunUntil(() => b.isBannerShown));
@@ -228,7 +228,6 @@ public class CrossPromoBannerTests : MonetizationTest
 
         f.g.startMenu.playButton.onClick.Invoke();
         Assert.False(b.CanvasBanner.isShown); // it goes with the start menu
-        f.Detach();
         Assert.Empty(Errors);
     }
 
@@ -239,7 +238,7 @@ public class CrossPromoBannerTests : MonetizationTest
     {
         _server.Serve(ListPath, $"{_server.Url("/b.bmp")},com.other.game", status);
         _server.Serve("/b.bmp", LoopbackHttpServer.Bmp(3, 2, 200, 100, 50));
-        var f = StartMenu(_server.BaseUrl + "/promo/{0}/{1}.txt");
+        using var f = StartMenu(_server.BaseUrl + "/promo/{0}/{1}.txt");
         var b = f.g.startMenu.banner;
         Assert.False(b.usesShippedList);
         RunUntil(() => b.isBannerShown || (!_server.Requests.IsEmpty && !b.isFetching));
@@ -247,7 +246,6 @@ public class CrossPromoBannerTests : MonetizationTest
         Assert.Equal(shown, b.isBannerShown);
         Assert.Equal(shown ? [ListPath, "/b.bmp"] : [ListPath], _server.Requests);
         if (shown) Assert.Equal("market://details?id=com.other.game", b.appUrl);
-        f.Detach();
     }
 
     // ---- downloads ----

@@ -100,7 +100,7 @@ public class SettingsTests : GameTest
     [Fact]
     public void Volume_zero_on_the_settings_screen_is_silent_and_raising_it_is_heard_again()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(2);
         var music = f.g.audio.BGSource!;
         Assert.True(music.isPlaying);
@@ -121,14 +121,13 @@ public class SettingsTests : GameTest
         HeadlessHost.RunFrames(1);
         Peak(4410);
         Assert.True(Peak(4410) > 0f, "ten percent is heard");
-        f.Detach();
     }
 
     [Fact]
     public void The_crane_hint_names_the_crane_keys_as_bound_the_first_time_crane_work_starts_only()
     {
         GameSettings.current.bindings.Bind(GameActions.RotatorLeft, 0, InputBinding.Of(Key.Z));
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.hud.craneButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
@@ -143,14 +142,13 @@ public class SettingsTests : GameTest
         Assert.False(f.g.craneHint.shown);
         GameSettings.Forget();
         Assert.True(GameSettings.current.craneHintShown, "remembered across a restart");
-        f.Detach();
     }
 
     [Fact]
     public void Help_lists_the_keys_of_what_the_player_is_doing()
     {
         var input = new ScriptedInput();
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Input.Source = input;
         f.PlayFirstLevel();
         void Press(Key k)
@@ -169,14 +167,13 @@ public class SettingsTests : GameTest
         Assert.DoesNotContain("Throttle", f.g.help.keys!.text);
         Press(Key.F1);
         Assert.False(f.g.help.shown);
-        f.Detach();
     }
 
     [Fact]
     public void The_controls_screen_binds_the_next_press_marks_a_clash_and_writes_the_file_on_close()
     {
         var input = new ScriptedInput();
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Input.Source = input;
         HeadlessHost.RunFrames(1);
         var c = f.g.controls;
@@ -206,7 +203,6 @@ public class SettingsTests : GameTest
         c.Close();
         GameSettings.Forget();
         Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(GameActions.Handbrake)[1]);
-        f.Detach();
     }
 
     [Theory]
@@ -216,14 +212,13 @@ public class SettingsTests : GameTest
     {
         GameSettings.current.pauseOnFocusLoss = pauseOnFocusLoss;
         var input = new ScriptedInput();
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Input.Source = input;
         f.PlayFirstLevel();
         HeadlessHost.RunFrames(2);
         input.state.focused = false;
         HeadlessHost.RunFrames(2);
         Assert.Equal(after, f.gm.gameState);
-        f.Detach();
     }
 
     private static float Peak(int frames)

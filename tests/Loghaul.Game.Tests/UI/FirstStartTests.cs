@@ -47,7 +47,7 @@ public class FirstStartTests : GameTest
         SaveCareer();
         damage(PrefsPath);
 
-        var f = new UiFixture(firstStartDone: false);
+        using var f = new UiFixture(firstStartDone: false);
         HeadlessHost.RunFrames(1);
         f.g.startMenu.playButton.onClick.Invoke();
 
@@ -61,7 +61,6 @@ public class FirstStartTests : GameTest
         Assert.DoesNotContain(Log.Messages(LogLevel.Warning), m => m.Contains("progress is reset"));
         Platform.UseDataFolder(DataDir); // the marks are on disk again
         Assert.True(Prefs.HasKey("first") && Prefs.HasKey(MenuMaster.FirstRunKey), what);
-        f.Detach();
     }
 
     [Theory]
@@ -72,14 +71,13 @@ public class FirstStartTests : GameTest
         if (saveWithoutProgress)
             Loghaul.Game.Data.GameDataAsset.Load().saveContainer();
 
-        var f = new UiFixture(firstStartDone: false);
+        using var f = new UiFixture(firstStartDone: false);
         HeadlessHost.RunFrames(1);
         f.g.startMenu.playButton.onClick.Invoke();
 
         Assert.True(f.data.firstRun);
         Assert.True(f.data.showControlsSetup && f.data.showMainTutorial);
         Assert.DoesNotContain(Log.Messages(LogLevel.Warning), m => m.Contains("first-start mark") || m.Contains("progress is reset"));
-        f.Detach();
     }
 
     [Fact]
@@ -88,12 +86,11 @@ public class FirstStartTests : GameTest
         SaveCareer();
         File.WriteAllText(PrefsPath, "{ \"first\": ");
 
-        var f = new UiFixture(firstStartDone: false);
+        using var f = new UiFixture(firstStartDone: false);
         HeadlessHost.RunFrames(1);
         f.g.startMenu.playButton.onClick.Invoke();
         f.g.modeMenu.careerButton.onClick.Invoke();
         Assert.True(f.g.levelsMenu.levelButtons[3].GetComponent<Loghaul.Engine.UI.Button>()!.interactable);
-        f.Detach();
         GameLoop.Quit(); // the data owner saves as the game closes
 
         var saved = DataSerializer.ReadFromBinaryFile<GameDataObject>(SaveFilePath);
@@ -105,11 +102,10 @@ public class FirstStartTests : GameTest
         GameLoop.Reset();
         Platform.UseDataFolder(DataDir);
         using var next = EngineLog.Capture();
-        var again = new UiFixture(firstStartDone: false);
+        using var again = new UiFixture(firstStartDone: false);
         HeadlessHost.RunFrames(1);
         again.g.startMenu.playButton.onClick.Invoke();
         Assert.Equal(Cash, again.data.userCash);
         Assert.DoesNotContain(next.Messages(LogLevel.Warning), m => m.Contains("first-start") || m.Contains("reset") || m.Contains(DataDir));
-        again.Detach();
     }
 }
