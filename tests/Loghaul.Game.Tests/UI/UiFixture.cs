@@ -26,6 +26,7 @@ internal sealed class TestTruck : FakeTruck, IDriverControls
     public float screenSteer { get; set; }
     public PedalControl[] pedals { get; set; } = [];
     public float revs { get; set; }
+    public float rpm { get; set; }
     public float throttle { get; set; }
     public float brake { get; set; }
 }
