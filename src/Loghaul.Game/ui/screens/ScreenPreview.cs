@@ -22,6 +22,7 @@ public static class ScreenPreview
         ("steering", "the steering choice of the first run"),
         ("tutorial", "the first run's tutorial over the HUD"),
         ("loading", "the loading screen before a level"),
+        ("advert", "the house advert before a level"),
         ("hud", "a career level in play, played with the keys"),
         ("hud-touch", "a career level in play, played with the mouse: the touch controls up"),
         ("delivery", "a delivery job in play, the arrow pointing the way"),
@@ -134,6 +135,12 @@ public sealed class ScreenPreviewRunner : Behaviour
                 break;
             case "loading":
                 g.menu.ShowScreen(g.loading.screen);
+                break;
+            case "advert":
+                g.modeMenu.careerButton.onClick.Invoke();
+                yield return null;
+                g.levelsMenu.levelButtons[0].LoadLevel();
+                for (int i = 0; i < 600 && !OrvelAdsManager.IsShowingAd; i++) yield return null;
                 break;
             case "steering":
                 g.modeMenu.careerButton.onClick.Invoke();
