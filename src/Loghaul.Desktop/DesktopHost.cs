@@ -176,6 +176,7 @@ public static class DesktopHost
         }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 240);
+        FitOnMonitor(o.width, o.height);
         Rlgl.SetClipPlanes(0.5, 1200);
         if (o.fullscreen) ToggleFull();
         var gpu = GpuInfo.Describe();
@@ -233,6 +234,17 @@ public static class DesktopHost
         int w = Math.Clamp(width, 320, Math.Max(320, GetMonitorWidth(m))), h = Math.Clamp(height, 240, Math.Max(240, GetMonitorHeight(m)));
         Raylib_cs.Raylib.SetWindowSize(w, h);
         EngineLog.Info($"Window size {w}×{h}.");
+    }
+
+    /// <summary>A window asked for larger than the monitor (by the settings or the command line) is made to fit it.</summary>
+    private static void FitOnMonitor(int width, int height)
+    {
+        int m = GetCurrentMonitor();
+        int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return;
+        int w = Math.Clamp(width, 320, Math.Max(320, mw)), h = Math.Clamp(height, 240, Math.Max(240, mh));
+        Raylib_cs.Raylib.SetWindowSize(w, h);
+        EngineLog.Warning($"The window size {width}×{height} is larger than the monitor ({mw}×{mh}); the window opens at {w}×{h}.");
     }
 
     /// <summary>Waits for the display's refresh between frames, or not.</summary>

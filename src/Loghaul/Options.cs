@@ -54,7 +54,7 @@ public sealed class Options
     [
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
         new("--headless", null, "run without a window (tests, servers, CI)", (o, _) => o.Headless = true),
-        new("--seconds", "N", "with --headless: stop after N seconds of game time", (o, v) => o.Seconds = PositiveFloat(v, "--seconds")),
+        new("--seconds", "N", $"with --headless: stop after N seconds of game time (at most {MaxSeconds:0})", (o, v) => o.Seconds = PositiveFloat(v, "--seconds", MaxSeconds)),
         new("--frames", "N", "stop after N frames (with --screenshot: the frame that is saved)", (o, v) => o.Frames = PositiveInt(v, "--frames")),
         new("--data-dir", "PATH", "keep the save file, preferences and log in PATH (also: LOGHAUL_DATA_DIR)", (o, v) => o.DataDir = v),
         new("--seed", "N", "seed the random numbers so a run can be repeated", (o, v) => o.Seed = Int(v, "--seed")),
@@ -70,11 +70,14 @@ public sealed class Options
             (o, v) => o.RenderScale = PositiveFloat(v, "--render-scale") is var f && f is >= 0.25f and <= 1f ? f : throw new OptionException($"--render-scale needs a number from 0.25 to 1, not '{v}'")),
         new("--night", null, "show the scene at night with the lamps on (for a look or a screenshot)", (o, _) => o.Night = true),
         new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
-        new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = v),
-        new("--benchmark", "[SECONDS]", "fly a fixed path over the free-ride map with the truck driving, print the average frame time, the 1 % low and the settings, and exit (30 s unless told)", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark"), OptionalArg: true),
-        new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = v!),
+        new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = LevelChoice(v)),
+        new("--benchmark", "[SECONDS]", "fly a fixed path over the free-ride map with the truck driving, print the average frame time, the 1 % low and the settings, and exit (30 s unless told)", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark", MaxSeconds), OptionalArg: true),
+        new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = LogLevelName(v)),
         new("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR and exit", (o, v) => o.ExportSoundsDir = v),
     ];
+
+    /// <summary>Longest run <c>--seconds</c> and <c>--benchmark</c> take: a little over eleven days of game time.</summary>
+    public const float MaxSeconds = 1_000_000f;
 
     /// <summary>Options that parse but whose feature is still being built; <c>--help</c> leaves them out.</summary>
     public static readonly HashSet<string> Hidden = new(StringComparer.Ordinal);
@@ -134,9 +137,22 @@ public sealed class Options
         return string.Join(Environment.NewLine, lines);
     }
 
-    private static float PositiveFloat(string? v, string name) =>
-        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f)
-            ? f : throw new OptionException($"{name} needs a positive number, not '{v}'");
+    private static float PositiveFloat(string? v, string name, float max = float.MaxValue) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f) && f <= max
+            ? f : throw new OptionException(max < float.MaxValue
+                ? $"{name} needs a positive number of at most {max.ToString(CultureInfo.InvariantCulture)}, not '{v}'"
+                : $"{name} needs a positive number, not '{v}'");
+
+    /// <summary>"all" or a level number from 1; whether the number names a level is checked against the level table.</summary>
+    private static string LevelChoice(string? v) =>
+        v != null && (v.Equals("all", StringComparison.OrdinalIgnoreCase) || int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1)
+            ? v : throw new OptionException($"--autoplay needs a level number or all, not '{v}'");
+
+    private static string LogLevelName(string? v) => v?.ToLowerInvariant() switch
+    {
+        "info" or "warning" or "warn" or "error" => v.ToLowerInvariant(),
+        _ => throw new OptionException($"--log-level needs info, warning or error, not '{v}'"),
+    };
 
     private static int PositiveInt(string? v, string name) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -42,7 +42,7 @@ public static class Program
             if (options.DataDir == null)
             {
                 // The benchmark plays in a fresh folder with the player's settings, and leaves their save alone.
-                playerSettings = Path.Combine(Platform.DataFolder, Loghaul.Game.Settings.GameSettings.FileName);
+                playerSettings = Path.Combine(Platform.DefaultDataFolder(), Loghaul.Game.Settings.GameSettings.FileName);
                 options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-benchmark-" + Guid.NewGuid().ToString("N"));
                 freshData = true;
             }
@@ -61,12 +61,22 @@ public static class Program
                 freshData = true;
             }
         }
-        if (options.Autoplay != null && options.DataDir == null)
+        if (options.Autoplay != null)
         {
+            int levels = Loghaul.Game.Data.GameDataAsset.Load().levelSettings.Length;
+            if (AutoplayRun.Levels(options.Autoplay, levels) == null)
+            {
+                Console.Error.WriteLine($"loghaul: --autoplay needs a level number from 1 to {levels}, or all, not '{options.Autoplay}'");
+                return 2;
+            }
             // The scripted player starts from a fresh game and leaves the player's own save alone.
-            options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
+            options.DataDir ??= Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
         }
-        if (options.DataDir != null) Platform.UseDataFolder(options.DataDir);
+        if (UseDataFolder(options.DataDir) is string problem)
+        {
+            Console.Error.WriteLine($"loghaul: {problem}");
+            return 2;
+        }
         if (playerSettings != null && File.Exists(playerSettings))
         {
             try { File.Copy(playerSettings, Path.Combine(Platform.DataFolder, Loghaul.Game.Settings.GameSettings.FileName), overwrite: true); }
@@ -103,6 +113,27 @@ public static class Program
             EngineLog.CloseFile();
             if (freshData) DeleteQuietly(options.DataDir!);
         }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="dir"/> (or, when null, the folder <c>LOGHAUL_DATA_DIR</c> or the desktop gives) the data
+    /// folder, and checks that the game can write there. Returns why not, or null.
+    /// </summary>
+    private static string? UseDataFolder(string? dir)
+    {
+        string from = dir != null ? "--data-dir" : Environment.GetEnvironmentVariable(Platform.DataDirVariable) is { Length: > 0 } ? Platform.DataDirVariable : "the default data folder";
+        string path = dir ?? Platform.DefaultDataFolder();
+        try
+        {
+            Platform.UseDataFolder(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the data folder '{path}' ({from}) cannot be used: {ex.Message}";
+        }
+        return Platform.WhyNotWritable(Platform.DataFolder) is string why
+            ? $"the data folder '{path}' ({from}) cannot be written: {why}"
+            : null;
     }
 
     /// <summary>Removes the throwaway data folder of a look at a screen.</summary>

@@ -35,6 +35,8 @@ public abstract class Collider : Component
     internal int triggerPoseVersion = -1;
     /// <summary>The step in which this trigger was last tested against everything (it moved, or it is on a body).</summary>
     internal int wholeStamp = -1;
+    /// <summary>The pairs this trigger holds, and the pairs of zones this collider is in (made when first needed).</summary>
+    internal List<PhysicsWorld.TriggerPair>? zonePairs, inZones;
     internal readonly List<(Jitter2.LinearMath.JVector pos, Jitter2.LinearMath.JQuaternion rot, Jitter2.LinearMath.JBoundingBox box)> triggerPoses = [];
     internal PhysicsWorld.Hooks hookMask;
     internal readonly int pid = PhysicsWorld.NextId();

@@ -43,16 +43,24 @@ public sealed partial class PhysicsWorld
 
     // ---- triggers: an overlap query for what moved, and the pairs inside carried over ----
 
-    private sealed class TriggerPair(Collider trigger, Collider other)
+    internal sealed class TriggerPair(Collider trigger, Collider other)
     {
         public readonly Collider trigger = trigger, other = other;
-        public int seen;
+        /// <summary>The step that last found the pair overlapping, and the step that last looked at it.</summary>
+        public int seen, swept;
         public bool entered = true;
+        /// <summary>Someone listens to its stay reports (as of <see cref="_stayStamp"/>).</summary>
+        public bool stayWanted;
     }
 
-    /// <summary>Pairs inside, in the order they came in, and their index.</summary>
-    private readonly List<TriggerPair> _inside = [];
+    /// <summary>
+    /// The pairs inside, by trigger and other collider; each collider also lists its own, so a step looks only at the
+    /// pairs of zones and bodies that moved. Pairs whose stay reports someone listens to are listed apart.
+    /// </summary>
     private readonly Dictionary<(Collider trigger, Collider other), TriggerPair> _insideIndex = [];
+    private readonly List<TriggerPair> _stayPairs = [];
+    private readonly List<Collider> _wholeZones = [];
+    private int _stayStamp = -1;
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<(Rigidbody rb, JBoundingBox box)> _bodyBoxes = [], _allBodyBoxes = [];
     private readonly List<(Phase phase, Collider trigger, Collider other)> _triggerEvents = [];
@@ -78,11 +86,12 @@ public sealed partial class PhysicsWorld
         // A static collider moved in code: the zones on bodies test everything again.
         bool staticsMoved = _staticVersion != _triggersStaticVersion;
         _triggersStaticVersion = _staticVersion;
-        if (_triggers.Count == 0 && _inside.Count == 0) return;
+        if (_triggers.Count == 0 && _insideIndex.Count == 0) return;
         // The boxes of the bodies that may have moved, so a zone tests a body's shapes only when the body is near; a
         // zone that moved needs every body's.
         FillBodyBoxes(_stepMoved, _bodyBoxes);
         bool allBoxes = false;
+        _wholeZones.Clear();
         // Zones are tested only when something moved: a body, a zone, a static collider.
         bool anyMoved = _stepMoved.Count > 0 || _zonesMoved || staticsMoved;
         _zonesMoved = false;
@@ -115,7 +124,11 @@ public sealed partial class PhysicsWorld
             }
             // A zone that moved is tested against everything; a still one against the bodies that moved.
             bool whole = trigMoved || (trig.owner != null && staticsMoved);
-            if (whole) trig.wholeStamp = _stamp;
+            if (whole)
+            {
+                trig.wholeStamp = _stamp;
+                _wholeZones.Add(trig);
+            }
             if (trig.owner == null && whole && !allBoxes)
             {
                 FillBodyBoxes(_bodies, _allBodyBoxes);
@@ -163,38 +176,38 @@ public sealed partial class PhysicsWorld
                     {
                         pair = new TriggerPair(trig, other);
                         _insideIndex.Add(key, pair);
-                        _inside.Add(pair);
+                        (trig.zonePairs ??= []).Add(pair);
+                        (other.inZones ??= []).Add(pair);
+                        pair.stayWanted = StayWanted(pair);
+                        if (pair.stayWanted) _stayPairs.Add(pair);
                     }
                     pair.seen = _stamp;
                 }
             }
         }
 
-        // Pairs found again stay (or have just come in); pairs looked at and not found have gone out; the others (a
-        // sleeping body in a zone that did not move) are inside as they were.
+        // The pairs of zones tested whole and of bodies that moved were looked at: found again, they stay (or have
+        // just come in); not found, they have gone out. The others (a sleeping body in a zone that did not move) are
+        // inside as they were, and only those someone listens to are told so.
         _triggerEvents.Clear();
         _triggerExits.Clear();
-        int kept = 0;
-        for (int i = 0; i < _inside.Count; i++)
+        foreach (var trig in _wholeZones)
+            if (trig.zonePairs != null) Sweep(trig.zonePairs);
+        foreach (var rb in _stepMoved)
+            foreach (var c in rb.attached)
+                if (c.inZones != null) Sweep(c.inZones);
+        if (_stayStamp != _hookStamp)
         {
-            var p = _inside[i];
-            bool live = p.trigger.live && p.other.live;
-            bool stays = p.seen == _stamp
-                         || (live && p.trigger.wholeStamp != _stamp && !Moved(p.other.owner));
-            if (stays)
+            _stayStamp = _hookStamp;
+            _stayPairs.Clear();
+            foreach (var p in _insideIndex.Values)
             {
-                var phase = p.entered ? Phase.Enter : Phase.Stay;
-                p.entered = false;
-                if (phase == Phase.Enter || ((Listening(p.trigger) | Listening(p.other)) & Hooks.TriggerStay) != 0)
-                    _triggerEvents.Add((phase, p.trigger, p.other));
-                _inside[kept++] = p;
-                continue;
+                p.stayWanted = StayWanted(p);
+                if (p.stayWanted) _stayPairs.Add(p);
             }
-            // A collider that disappeared drops its pairs silently.
-            if (live && !p.entered) _triggerExits.Add((Phase.Exit, p.trigger, p.other));
-            _insideIndex.Remove((p.trigger, p.other));
         }
-        _inside.RemoveRange(kept, _inside.Count - kept);
+        foreach (var p in _stayPairs)
+            if (p.swept != _stamp) _triggerEvents.Add((Phase.Stay, p.trigger, p.other));
         _triggerEvents.AddRange(_triggerExits);
 
         foreach (var (phase, trig, other) in _triggerEvents)
@@ -202,6 +215,35 @@ public sealed partial class PhysicsWorld
             SendTrigger(phase, trig, other);
             SendTrigger(phase, other, trig);
         }
+    }
+
+    /// <summary>Reports each pair of the list once a step, and drops those that were not found again.</summary>
+    private void Sweep(List<TriggerPair> pairs)
+    {
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            var p = pairs[i];
+            if (p.swept == _stamp) continue;
+            p.swept = _stamp;
+            if (p.seen == _stamp)
+            {
+                if (p.entered || p.stayWanted) _triggerEvents.Add((p.entered ? Phase.Enter : Phase.Stay, p.trigger, p.other));
+                p.entered = false;
+                continue;
+            }
+            _triggerExits.Add((Phase.Exit, p.trigger, p.other));
+            RemovePair(p);
+        }
+    }
+
+    private static bool StayWanted(TriggerPair p) => ((Listening(p.trigger) | Listening(p.other)) & Hooks.TriggerStay) != 0;
+
+    private void RemovePair(TriggerPair p)
+    {
+        _insideIndex.Remove((p.trigger, p.other));
+        p.trigger.zonePairs?.Remove(p);
+        p.other.inZones?.Remove(p);
+        if (p.stayWanted) _stayPairs.Remove(p);
     }
 
     /// <summary>The merged box of each body's shapes.</summary>
@@ -330,16 +372,11 @@ public sealed partial class PhysicsWorld
             if (comp is Behaviour b && !b.isDestroyed) into.Add(b);
     }
 
+    /// <summary>A collider that disappears drops its pairs silently.</summary>
     private void DropTriggerPairs(Collider c)
     {
-        int kept = 0;
-        for (int i = 0; i < _inside.Count; i++)
-        {
-            var p = _inside[i];
-            if (p.trigger == c || p.other == c) { _insideIndex.Remove((p.trigger, p.other)); continue; }
-            _inside[kept++] = p;
-        }
-        _inside.RemoveRange(kept, _inside.Count - kept);
+        while (c.zonePairs is { Count: > 0 } zp) RemovePair(zp[^1]);
+        while (c.inZones is { Count: > 0 } iz) RemovePair(iz[^1]);
     }
 
     // ---- collisions: contacts grouped per pair of bodies ----

@@ -31,13 +31,18 @@ public static class Platform
         }
     }
 
-    /// <summary>Moves the data folder (the <c>--data-dir</c> option, tests). Preferences reload from the new place.</summary>
+    /// <summary>
+    /// Moves the data folder (the <c>--data-dir</c> option, tests), creating it when needed; temporary files that
+    /// earlier runs left there are removed. Preferences reload from the new place. Throws when the folder cannot be
+    /// made (a file in the way, no permission, a bad path); the data folder is then unchanged.
+    /// </summary>
     public static void UseDataFolder(string path)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(full);
         _dataFolder = full;
         Prefs.Reload();
+        RemoveStaleTemporaryFiles(full);
     }
 
     public static string DefaultDataFolder()
@@ -111,7 +116,7 @@ public static class Platform
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+        var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}{TemporarySuffix}");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -125,6 +130,72 @@ public static class Platform
         {
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
+        }
+    }
+
+    private const string TemporarySuffix = ".tmp";
+
+    /// <summary>Why nothing can be written in <paramref name="folder"/> (a read-only disk, no permission), or null.</summary>
+    public static string? WhyNotWritable(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-check.{Environment.ProcessId}{TemporarySuffix}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+    }
+
+    /// <summary>How long a temporary file of a running game may stand before it counts as left over.</summary>
+    private static readonly TimeSpan TemporaryFileLifetime = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Removes the temporary files of <see cref="WriteFileAtomically"/> that a run killed mid-write left in
+    /// <paramref name="folder"/>: those of processes that no longer run, and any older than a write could take. The
+    /// files of this process and of another game writing right now are left.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string folder)
+    {
+        int removed = 0;
+        string[] files;
+        try { files = Directory.GetFiles(folder, "." + "*" + TemporarySuffix); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var file in files)
+        {
+            // ".NAME.PID.tmp"
+            string name = Path.GetFileName(file);
+            string[] parts = name[..^TemporarySuffix.Length].Split('.');
+            if (parts.Length < 3 || !int.TryParse(parts[^1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid))
+                continue;
+            if (pid == Environment.ProcessId) continue;
+            try
+            {
+                bool recent = DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < TemporaryFileLifetime;
+                if (recent && IsRunning(pid)) continue;
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        if (removed > 0)
+            EngineLog.Info($"Removed {removed} temporary files that earlier runs left in {folder}.");
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 }

@@ -17,8 +17,7 @@ public class CraneKeys : Behaviour
 
     public override void Update()
     {
-        bool shown = Manipulator.CranePanelShown();
-        if (crane == null || !shown)
+        if (crane == null || !crane.CranePanelShown())
         {
             LetGo();
             return;

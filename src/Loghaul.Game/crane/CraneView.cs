@@ -8,7 +8,7 @@ using Loghaul.Engine;
 /// the bed beside it stay in the picture. Entering crane work switches to it; leaving puts back the view the player
 /// drove with. The camera switcher engages it as its crane view (and the camera action cycles past it as past any).
 /// </summary>
-public class CraneView : Behaviour
+public class CraneView : Behaviour, IPlacedView
 {
     /// <summary>The crane whose grab the view follows.</summary>
     public Manipulator? crane;
@@ -33,6 +33,9 @@ public class CraneView : Behaviour
     private bool _craneWork;
     private int _drivingView;
 
+    /// <summary>There while the crane panel is shown and the view has a crane to follow.</summary>
+    public bool available => crane != null && crane.CranePanelShown();
+
     /// <summary>True while this view places the camera.</summary>
     public bool engaged
     {
@@ -52,7 +55,7 @@ public class CraneView : Behaviour
     /// <summary>Crane work begins: the crane view; it ends: the view the player had before.</summary>
     public override void Update()
     {
-        bool craneWork = Manipulator.CranePanelShown();
+        bool craneWork = crane != null && crane.CranePanelShown();
         if (craneWork == _craneWork) return;
         _craneWork = craneWork;
         var views = GetComponent<CameraSwitcher>();

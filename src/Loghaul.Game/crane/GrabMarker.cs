@@ -68,7 +68,7 @@ public class GrabMarker : Behaviour
 
     public override void LateUpdate()
     {
-        if (crane?.unit4_top is not { parent: { } head } top || crane.unit4_bottom is not { } bottom || !Manipulator.CranePanelShown())
+        if (crane?.unit4_top is not { parent: { } head } top || crane.unit4_bottom is not { } bottom || !crane.CranePanelShown())
         {
             Hide();
             return;

@@ -17,6 +17,9 @@ public class Manipulator : Behaviour, ICranePoses
     /// <summary>Scale of the slider-driven joints' full rates (1: the rates below).</summary>
     public float sensitivity;
     public AudioSource? hydSound;
+    /// <summary>The display's crane control panel (<c>UIMaster.CraneUI</c>), linked with the sticks and sliders.</summary>
+    public SceneObject? cranePanel;
+
     public Joystick? rotateJoystick;
     public ManipulatorScrollbar? unit1Scroll;
     public ManipulatorScrollbar? unit2Scroll;
@@ -233,8 +236,8 @@ public class Manipulator : Behaviour, ICranePoses
         return angle;
     }
 
-    /// <summary>True while the HUD shows the crane control panel.</summary>
-    internal static bool CranePanelShown() => UIMaster.instance?.CraneUI is { activeInHierarchy: true };
+    /// <summary>True while the display shows the crane control panel (crane work).</summary>
+    internal bool CranePanelShown() => cranePanel is { activeInHierarchy: true };
 
     /// <summary>
     /// Moves one slider-driven joint for a frame: towards its lower limit while the slider is below the centre, its

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.LevelPlay;
 using Loghaul.Game.Settings;
 
 /// <summary>
@@ -8,11 +9,11 @@ using Loghaul.Game.Settings;
 /// side, under the cab, on the crane, from above), and in crane work the crane operator's view. A view that is not
 /// available is skipped.
 /// </summary>
-public class CameraSwitcher : Behaviour
+public class CameraSwitcher : Behaviour, ICameraViews
 {
     public const int ViewCount = 11;
 
-    /// <summary>The crane operator's view (<see cref="CraneView"/>): there only while the crane panel is shown.</summary>
+    /// <summary>The crane operator's view, placed by the <see cref="IPlacedView"/> on the camera: there only while it is available.</summary>
     public const int CraneViewIndex = 10;
 
     /// <summary>Field of view in the mount views, degrees.</summary>
@@ -128,15 +129,15 @@ public class CameraSwitcher : Behaviour
         if (view != 0 && view != 4 && IsAvailable(view) && FixedCamera() is { tracking: true } tracker
             && tracker.drivenCamera == GetComponent<Camera>())
             tracker.tracking = false;
-        var craneView = GetComponent<CraneView>();
-        if (craneView != null && view != CraneViewIndex) craneView.engaged = false;
+        var placed = GetComponent<IPlacedView>();
+        if (placed != null && view != CraneViewIndex) placed.engaged = false;
         switch (view)
         {
             case CraneViewIndex:
-                if (craneView?.crane == null || !Manipulator.CranePanelShown()) return false;
+                if (placed is not { available: true }) return false;
                 SetPackageCameras(chase: false, orbit: false);
                 Detach();
-                craneView.engaged = true;
+                placed.engaged = true;
                 return true;
             case 0:
                 if (useFixedCamera && FixedCamera() is { } still) still.tracking = false;
@@ -203,4 +204,17 @@ public class CameraSwitcher : Behaviour
     }
 
     private static FixedTrackingCamera? FixedCamera() => SceneObject.FindObjectOfType<FixedTrackingCamera>(includeInactive: true);
+}
+
+/// <summary>
+/// A view of the game camera that another part of the game places, such as the crane operator's view: the switcher
+/// shows it as view <see cref="CameraSwitcher.CraneViewIndex"/> while it is available, and takes it off for any other.
+/// </summary>
+public interface IPlacedView
+{
+    /// <summary>True when the view can be shown now.</summary>
+    bool available { get; }
+
+    /// <summary>True while the view places the camera.</summary>
+    bool engaged { get; set; }
 }

@@ -135,8 +135,8 @@ public class GameManager : Behaviour
         var key = KeyStarsPrefix + playerInfo.LevelCurrent;
         if (Prefs.HasKey(key) && Prefs.GetInt(key) >= stars) return;
         Prefs.SetInt(key, stars);
-        EngineLog.Info("saved stars: ");
-        EngineLog.Info(stars.ToString());
+        // One line, the label with its value.
+        EngineLog.Info("saved stars: " + stars.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public int GetLevelStar() => Prefs.GetInt(KeyStarsPrefix + playerInfo.LevelCurrent, 0);

@@ -67,7 +67,7 @@ public class FinishContainer : Behaviour
             var piece = master.CargoPiece(other);
             if (!SceneObject.Alive(piece)) return;
             SceneObject.Destroy(piece);
-            DataContainer.instance.userCash += GameMaster.FreerideCargoPrice;
+            DataContainer.instance.AddCash(GameMaster.FreerideCargoPrice);
             // The money earned reaches the disk now: free ride has no win that would save it later.
             DataContainer.instance.saveContainer();
         }

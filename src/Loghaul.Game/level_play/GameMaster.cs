@@ -133,6 +133,7 @@ public class GameMaster : Behaviour, ISingleton
 
     // The parts of the game level play calls; found in the scene, absent in a scene that lacks them.
     private readonly LinkCache<ILevelHud> _hud = new();
+    private readonly LinkCache<IRescueRecord> _rescue = new();
     private ITruckControls? _truckControls;
 
     // A log-loading win is started once per run (further logs at the goal would pay the bonus again).
@@ -156,11 +157,14 @@ public class GameMaster : Behaviour, ISingleton
         instance = this;
         ConnectVehicle();
         if (playerCarGO != null) (_menuPosition, _menuRotation) = (playerCarGO.transform.position, playerCarGO.transform.rotation);
-        if (!Prefs.HasKey("first"))
+        if (DataContainer.instance is { } data)
+        {
+            if (data.IsFirstStart("first")) data.resetAllToInitialValues();
+        }
+        else if (!Prefs.HasKey("first"))
         {
             Prefs.SetInt("first", 0);
-            if (DataContainer.instance != null) DataContainer.instance.resetAllToInitialValues();
-            else EngineLog.Warning("GameMaster: no data container is registered yet, so the first-start reset was skipped.");
+            EngineLog.Warning("GameMaster: no data container is registered yet, so the first-start reset was skipped.");
         }
     }
 
@@ -211,7 +215,7 @@ public class GameMaster : Behaviour, ISingleton
         if (current < levels.Length - 1 && levels[current + 1].state == LevelSettings.LevelState.Close)
             levels[current + 1].state = LevelSettings.LevelState.Open;
         int bonus = ls?.bonus ?? 0;
-        data.userCash += bonus;
+        data.AddCash(bonus);
         _hud.Get()?.UpdateWinScreen(bonus);
         data.saveContainer();
         if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelComplete();
@@ -236,7 +240,7 @@ public class GameMaster : Behaviour, ISingleton
     private static void ResetCamera()
     {
         var camera = SceneObject.FindWithTag("MainCamera");
-        camera?.GetComponent<CameraSwitcher>()?.DefaultCamera();
+        camera?.GetComponent<ICameraViews>()?.DefaultCamera();
     }
 
     /// <summary>Adds a listener of state changes.</summary>
@@ -398,7 +402,8 @@ public class GameMaster : Behaviour, ISingleton
         logsCount = 0;
         _logsWinStarted = false;
         _hud.Refresh();
-        if (Component.Alive(RescueMaster.instance)) RescueMaster.instance.respInfo.ClearInfo();
+        _rescue.Refresh();
+        _rescue.Get()?.ClearRescuePoint();
         // A run that ended inside a snow or mud zone must not start the next one on snow grip; a zone the truck
         // really starts in reports it again within a physics step.
         inSnow = false;

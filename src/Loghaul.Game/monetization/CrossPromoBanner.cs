@@ -87,6 +87,9 @@ public partial class CrossPromoBanner : Behaviour
     /// <summary>True while the banner is being fetched.</summary>
     public bool isFetching => _routine?.isRunning ?? false;
 
+    /// <summary>How many times this banner has asked the server for the list (once a show, after the delay).</summary>
+    public int listsAsked { get; private set; }
+
     public IEnumerator ShowBanner()
     {
         string platform = StorePlatform;
@@ -103,6 +106,7 @@ public partial class CrossPromoBanner : Behaviour
                 EngineLog.Warning($"The cross-promotion server address '{bannerServerURL}' is not a valid address pattern; no banner.");
                 yield break;
             }
+            listsAsked++;
             var listDownload = WebDownload.GetAsync(listUrl, MaxListBytes);
             yield return new WaitForTask(listDownload);
             var list = listDownload.Result;

@@ -130,15 +130,7 @@ public class MenuMaster : Behaviour, ISingleton, IMessaging
     private static void FirstRunCheck()
     {
         var data = DataContainer.instance;
-        if (Prefs.HasKey(FirstRunKey))
-        {
-            data.firstRun = false;
-        }
-        else
-        {
-            data.firstRun = true;
-            Prefs.SetInt(FirstRunKey, 0);
-        }
+        data.firstRun = data.IsFirstStart(FirstRunKey);
         if (data.firstRun)
         {
             data.showControlsSetup = true;

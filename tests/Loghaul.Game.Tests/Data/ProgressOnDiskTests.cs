@@ -21,7 +21,7 @@ public class ProgressOnDiskTests : GameTest
     [Fact]
     public void The_steering_choice_free_ride_sales_rescues_and_workshop_purchases_are_saved_as_they_happen()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var rescue = EnvironmentScene.BuildRescue();
         HeadlessHost.RunFrames(1);
         f.g.startMenu.playButton.onClick.Invoke();
@@ -55,7 +55,6 @@ public class ProgressOnDiskTests : GameTest
         var saved = Saved();
         Assert.Equal(1, saved.upgradesData!.engine);
         Assert.Equal(afterRescue - f.g.upgrades.master.prices[1], saved.userCash);
-        f.Detach();
         Assert.Empty(Errors);
     }
 }

@@ -155,10 +155,10 @@ public class MudTests : LevelPlayTest
     [Fact]
     public void The_splats_cover_at_most_a_fifth_of_the_screen_and_keep_off_the_minimap_at_any_window_shape()
     {
-        var f = new Loghaul.Game.Tests.UI.UiFixture();
+        using var f = new Loghaul.Game.Tests.UI.UiFixture();
         HeadlessHost.RunFrames(1);
         var minimap = SceneObject.FindObjectsOfType<Loghaul.Engine.UI.RectTransform>(includeInactive: true).Single(r => r.name == "Minimap");
-        foreach (var picture in EnvironmentScene.DirtSprites())
+        foreach (var picture in ScreenDirt.DirtSprites())
         {
             var px = picture.pixels;
             int covered = 0;
@@ -177,7 +177,6 @@ public class MudTests : LevelPlayTest
                         Assert.True(px[(y * picture.width + x) * 4 + 3] == 0, $"{picture.name} covers the minimap at {w}x{h} (pixel {x}, {y})");
             }
         }
-        f.Detach();
     }
 
     [Fact]

@@ -205,7 +205,7 @@ public class ViewTests : LevelPlayTest
         var view = r.cam.sceneObject.AddComponent<CraneView>(v => v.crane = crane);
         var panel = new SceneObject("CranePanel");
         panel.SetActive(false);
-        new SceneObject("UI").AddComponent<Assets.Source.Masters.UIMaster>(u => u.CraneUI = panel);
+        crane.cranePanel = panel;
         while (r.switcher.cameraChangeCount != 6) r.switcher.ChangeCamera();
         HeadlessHost.RunFrames(2);
         Assert.False(view.engaged);

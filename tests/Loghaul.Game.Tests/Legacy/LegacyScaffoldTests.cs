@@ -114,7 +114,7 @@ public class LegacyScaffoldTests : GameTest
 
         Assert.Equal(expected, Prefs.GetInt("lvl4"));
         Assert.Equal(expected, g.GetLevelStar());
-        Assert.Equal(written, Log.Messages(LogLevel.Info).Contains("saved stars: "));
+        Assert.Equal(written, Log.Messages(LogLevel.Info).Contains($"saved stars: {expected}"));
         Assert.Contains($"Win {star} stars", Log.Messages(LogLevel.Info));
         Assert.False(g.screenGame!.activeSelf);
         Assert.True(g.screenWin!.activeSelf);

@@ -171,11 +171,11 @@ public class CrossPromoBannerTests : MonetizationTest
         HeadlessHost.RunSeconds(expected - 0.06f);
         Time.timeScale = 0f;
         HeadlessHost.RunSeconds(1f);
-        Thread.Sleep(100);
-        Assert.Empty(_server.Requests);
+        Assert.Equal(0, b.listsAsked); // frozen short of the delay, it has not asked yet
 
         Time.timeScale = 1f;
         Assert.True(RunUntil(() => !_server.Requests.IsEmpty));
+        Assert.Equal(1, b.listsAsked);
         Assert.True(Time.time >= expected - 1e-3f);
     }
 
@@ -188,16 +188,16 @@ public class CrossPromoBannerTests : MonetizationTest
         var free = Banner(onceShow: false, delay: 0.5f);
         Assert.True(RunUntil(() => _server.Requests.Count == 2));
         HeadlessHost.RunSeconds(1f);
-        Thread.Sleep(100);
-        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal((1, 0, 1), (first.listsAsked, second.listsAsked, free.listsAsked));
         Assert.True(CrossPromoData.isCrossShowed);
         Assert.Equal((0.5f, -1f, 0.5f), (first.delay, second.delay, free.delay));
 
         second.Show();
         HeadlessHost.RunSeconds(0.1f);
-        Thread.Sleep(100);
-        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal(0, second.listsAsked); // the default delay is not over yet
         Assert.True(RunUntil(() => _server.Requests.Count == 3));
+        Assert.Equal(1, second.listsAsked);
+        Assert.Equal(3, _server.Requests.Count);
     }
 
     // ---- the banner in the start menu ----
@@ -216,7 +216,7 @@ public class CrossPromoBannerTests : MonetizationTest
     [Fact]
     public void The_start_menu_shows_a_shipped_title_once_a_run_without_a_list_address_and_hides_it_with_the_menu()
     {
-        var f = StartMenu("");
+        using var f = StartMenu("");
         var b = f.g.startMenu.banner;
         Assert.True(b.usesShippedList);
         Assert.True(RunUntil(() => b.isBannerShown));
@@ -228,7 +228,6 @@ public class CrossPromoBannerTests : MonetizationTest
 
         f.g.startMenu.playButton.onClick.Invoke();
         Assert.False(b.CanvasBanner.isShown); // it goes with the start menu
-        f.Detach();
         Assert.Empty(Errors);
     }
 
@@ -239,7 +238,7 @@ public class CrossPromoBannerTests : MonetizationTest
     {
         _server.Serve(ListPath, $"{_server.Url("/b.bmp")},com.other.game", status);
         _server.Serve("/b.bmp", LoopbackHttpServer.Bmp(3, 2, 200, 100, 50));
-        var f = StartMenu(_server.BaseUrl + "/promo/{0}/{1}.txt");
+        using var f = StartMenu(_server.BaseUrl + "/promo/{0}/{1}.txt");
         var b = f.g.startMenu.banner;
         Assert.False(b.usesShippedList);
         RunUntil(() => b.isBannerShown || (!_server.Requests.IsEmpty && !b.isFetching));
@@ -247,7 +246,6 @@ public class CrossPromoBannerTests : MonetizationTest
         Assert.Equal(shown, b.isBannerShown);
         Assert.Equal(shown ? [ListPath, "/b.bmp"] : [ListPath], _server.Requests);
         if (shown) Assert.Equal("market://details?id=com.other.game", b.appUrl);
-        f.Detach();
     }
 
     // ---- downloads ----
@@ -267,6 +265,45 @@ public class CrossPromoBannerTests : MonetizationTest
         var slow = await WebDownload.GetAsync(_server.Url("/slow"), 4096, TimeSpan.FromMilliseconds(200), ct);
         Assert.False(slow.ok);
         Assert.Contains("within", slow.error);
+    }
+
+    public static TheoryData<string, string?> Redirects() => new()
+    {
+        // where the first answer sends the download, and the failure expected (null: the download arrives)
+        { "/hop2", null },
+        { "hop2", null },
+        { "file:///etc/passwd", "not an http or https address" },
+        { "ftp://127.0.0.1/list", "not an http or https address" },
+        { "/loop", "more than 3 redirects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public async Task A_download_follows_redirects_only_to_web_addresses_and_only_a_few(string location, string? failure)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        _server.Serve("/start", new LoopbackHttpServer.Answer(302, [], Headers: [$"Location: {location}"]));
+        _server.Serve("/hop2", new LoopbackHttpServer.Answer(301, [], Headers: ["Location: /list"]));
+        _server.Serve("/loop", new LoopbackHttpServer.Answer(307, [], Headers: ["Location: /loop"]));
+        _server.Serve("/list", "[]");
+
+        var r = await WebDownload.GetAsync(_server.Url("/start"), 1024, cancellation: ct);
+
+        Assert.True(r.ok == (failure == null), $"{location}: {r.error}");
+        if (failure != null) Assert.Contains(failure, r.error);
+        else Assert.Equal("[]", r.text);
+    }
+
+    [Fact]
+    public async Task A_damaged_compressed_answer_is_a_failed_download_not_an_exception()
+    {
+        byte[] gzipHead = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, 0xFF, 0xFF, 0xFF, 0x00, 0x13];
+        _server.Serve("/zipped", new LoopbackHttpServer.Answer(200, gzipHead, Headers: ["Content-Encoding: gzip"]));
+
+        var r = await WebDownload.GetAsync(_server.Url("/zipped"), 1024, cancellation: TestContext.Current.CancellationToken);
+
+        Assert.False(r.ok);
+        Assert.NotEmpty(r.error);
     }
 
     [Theory]

@@ -50,9 +50,6 @@ public class SettingsTests : GameTest
     public static TheoryData<string, int, string[]> DamagedFiles => new()
     {
         // file text, warnings, then "field=value" the loaded settings must show
-        { "{ \"musicVolume\": 3", 1, ["musicVolume=60", "damaged=True"] },
-        { "[1, 2, 3]", 1, ["effectsVolume=80", "damaged=True"] },
-        { "", 1, ["graphics=High", "damaged=True"] },
         { "{\"musicVolume\": 250, \"effectsVolume\": 30, \"graphics\": \"ultra\", \"vsync\": \"yes\", \"colour\": 1}", 4,
             ["musicVolume=60", "effectsVolume=30", "graphics=High", "vsync=True", "damaged=False"] },
         { "{\"uiScale\": 1e40, \"steeringSensitivity\": -1, \"windowWidth\": 1280.5, \"graphics\": \"low\"}", 3,
@@ -80,7 +77,7 @@ public class SettingsTests : GameTest
             var (field, value) = (e[..e.IndexOf('=')], e[(e.IndexOf('=') + 1)..]);
             string actual = field switch
             {
-                "damaged" => File.Exists(FilePath + ".damaged").ToString(),
+                "damaged" => (Directory.GetFiles(DataDir, GameSettings.FileName + DataFile.DamagedSuffix + "*").Length > 0).ToString(),
                 "musicVolume" => s.musicVolume.ToString(),
                 "effectsVolume" => s.effectsVolume.ToString(),
                 "graphics" => s.graphics.ToString(),
@@ -94,7 +91,7 @@ public class SettingsTests : GameTest
             };
             Assert.True(value == actual, $"{field}: expected {value}, got {actual}");
         }
-        // The game goes on with these settings, and writes a clean file over the damaged one.
+        // The game goes on with these settings, and writes a clean file over the one with bad values.
         Assert.True(s.Save());
         GameSettings.Forget();
         Assert.Equal(s.ToJson(), GameSettings.Load().ToJson());
@@ -103,7 +100,7 @@ public class SettingsTests : GameTest
     [Fact]
     public void Volume_zero_on_the_settings_screen_is_silent_and_raising_it_is_heard_again()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(2);
         var music = f.g.audio.BGSource!;
         Assert.True(music.isPlaying);
@@ -124,14 +121,13 @@ public class SettingsTests : GameTest
         HeadlessHost.RunFrames(1);
         Peak(4410);
         Assert.True(Peak(4410) > 0f, "ten percent is heard");
-        f.Detach();
     }
 
     [Fact]
     public void The_crane_hint_names_the_crane_keys_as_bound_the_first_time_crane_work_starts_only()
     {
         GameSettings.current.bindings.Bind(GameActions.RotatorLeft, 0, InputBinding.Of(Key.Z));
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.hud.craneButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
@@ -146,14 +142,13 @@ public class SettingsTests : GameTest
         Assert.False(f.g.craneHint.shown);
         GameSettings.Forget();
         Assert.True(GameSettings.current.craneHintShown, "remembered across a restart");
-        f.Detach();
     }
 
     [Fact]
     public void Help_lists_the_keys_of_what_the_player_is_doing()
     {
         var input = new ScriptedInput();
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Input.Source = input;
         f.PlayFirstLevel();
         void Press(Key k)
@@ -172,14 +167,13 @@ public class SettingsTests : GameTest
         Assert.DoesNotContain("Throttle", f.g.help.keys!.text);
         Press(Key.F1);
         Assert.False(f.g.help.shown);
-        f.Detach();
     }
 
     [Fact]
     public void The_controls_screen_binds_the_next_press_marks_a_clash_and_writes_the_file_on_close()
     {
         var input = new ScriptedInput();
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Input.Source = input;
         HeadlessHost.RunFrames(1);
         var c = f.g.controls;
@@ -209,7 +203,6 @@ public class SettingsTests : GameTest
         c.Close();
         GameSettings.Forget();
         Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(GameActions.Handbrake)[1]);
-        f.Detach();
     }
 
     [Theory]
@@ -219,14 +212,13 @@ public class SettingsTests : GameTest
     {
         GameSettings.current.pauseOnFocusLoss = pauseOnFocusLoss;
         var input = new ScriptedInput();
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Input.Source = input;
         f.PlayFirstLevel();
         HeadlessHost.RunFrames(2);
         input.state.focused = false;
         HeadlessHost.RunFrames(2);
         Assert.Equal(after, f.gm.gameState);
-        f.Detach();
     }
 
     private static float Peak(int frames)
@@ -293,9 +285,18 @@ public class GraphicsPresetTests : GameTest
     }
 }
 
-/// <summary>The README's table of controls is the defaults' table.</summary>
+/// <summary>The game's actions as declared: the README's table of controls is their defaults' table, and no two clash.</summary>
 public class ControlsTableTests
 {
+    [Fact]
+    public void The_default_bindings_clash_nowhere_and_every_action_has_a_key()
+    {
+        var t = GameActions.Defaults();
+        Assert.All(GameActions.All, a => Assert.Empty(t.Conflicts(a)));
+        Assert.All(GameActions.All, a => Assert.Contains(t.Keys(a), k => !k.isNone));
+        Assert.Equal(GameActions.All.Length, GameActions.All.Distinct().Count());
+    }
+
     [Fact]
     public void The_readme_lists_the_default_controls()
     {

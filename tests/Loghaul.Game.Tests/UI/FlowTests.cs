@@ -15,7 +15,7 @@ public class FlowTests : GameTest
     [Fact]
     public void The_first_run_asks_for_the_steering_then_shows_the_main_tutorial_then_the_level_message_then_plays()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         Assert.Equal(State.StartMenu, f.state);
         Assert.Equal(["UIStartMenu"], f.Shown());
@@ -70,14 +70,13 @@ public class FlowTests : GameTest
         Assert.False(f.g.hud.wheel.sceneObject.activeSelf);
         Assert.True(f.g.hud.leftArrow.sceneObject.activeSelf);
         Assert.Equal([State.StartMenu, State.LevelsMenu, State.ShowAdStart, State.LevelTutorial, State.GameTutorial, State.LevelTutorial, State.StartLevel, State.Play], f.states);
-        f.Detach();
         Assert.Empty(Errors);
     }
 
     [Fact]
     public void A_career_win_pays_the_bonus_and_the_next_level_follows_with_its_own_message()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         int bonus = f.data.levelSettings[0].bonus;
 
@@ -98,13 +97,12 @@ public class FlowTests : GameTest
         f.g.tutorial.nextButton.onClick.Invoke();
         Assert.Equal(State.Play, f.state);
         Assert.Equal(1, f.data.currentLevel);
-        f.Detach();
     }
 
     [Fact]
     public void On_the_last_level_the_next_button_is_off_and_next_level_plays_the_same_level_again()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         int last = f.data.levelSettings.Length - 1;
         f.data.currentLevel = last;
@@ -115,13 +113,12 @@ public class FlowTests : GameTest
         f.g.ui.NextLevel();
         Assert.Equal(last, f.data.currentLevel);
         Assert.Equal(State.ShowAdStart, f.state);
-        f.Detach();
     }
 
     [Fact]
     public void A_restart_after_a_loss_goes_through_the_advert_straight_to_a_new_run()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.gm.ChangeGameState(State.Lose);
         Assert.Equal(["LoseScreen"], f.Shown());
@@ -135,13 +132,12 @@ public class FlowTests : GameTest
         f.RunUntil(State.Play);
         Assert.Equal([State.ShowAd, State.StartLevel, State.Play], f.states);
         Assert.True(f.truck.sceneObject.activeSelf);
-        f.Detach();
     }
 
     [Fact]
     public void Free_ride_shows_its_messages_and_a_hud_without_timer_or_crashes_but_with_the_rescue()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         f.g.startMenu.playButton.onClick.Invoke();
         f.data.showControlsSetup = false;
@@ -158,13 +154,12 @@ public class FlowTests : GameTest
         Assert.False(f.g.hud.timerText.transform.parent!.sceneObject.activeSelf);
         Assert.False(f.g.hud.crashText.transform.parent!.sceneObject.activeSelf);
         Assert.True(f.g.ui.rescueBtn!.activeSelf);
-        f.Detach();
     }
 
     [Fact]
     public void Pause_stops_the_game_and_resume_goes_on()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.hud.pauseButton.onClick.Invoke();
         Assert.Equal(State.Pause, f.state);
@@ -176,13 +171,12 @@ public class FlowTests : GameTest
         Assert.Equal(State.Play, f.state);
         Assert.Equal(["UIGame"], f.Shown());
         Assert.Equal(1f, Time.timeScale);
-        f.Detach();
     }
 
     [Fact]
     public void Pausing_while_the_truck_explodes_does_nothing_and_the_loss_still_comes()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         // The explosion's silent pause: the state is Pause with no screen change.
         f.gm.gameState = State.Pause;
@@ -191,13 +185,12 @@ public class FlowTests : GameTest
         Assert.Equal(["UIGame"], f.Shown());
         f.gm.ChangeGameState(State.Lose);
         Assert.Equal(["LoseScreen"], f.Shown());
-        f.Detach();
     }
 
     [Fact]
     public void The_crane_button_swaps_the_driving_hud_for_the_crane_screen_and_drive_brings_it_back()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         Assert.False(f.g.ui.CraneUI!.activeInHierarchy);
         f.g.hud.craneButton.onClick.Invoke();
@@ -207,13 +200,12 @@ public class FlowTests : GameTest
         f.g.craneHud.driveButton.onClick.Invoke();
         Assert.Equal(["UIGame"], f.Shown());
         Assert.False(f.g.ui.CraneUI.activeInHierarchy);
-        f.Detach();
     }
 
     [Fact]
     public void Leaving_to_the_menu_parks_the_truck_where_the_menus_show_it_and_shows_the_mode_choice()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var place = f.truck.transform.position;
         f.PlayFirstLevel();
         f.truck.transform.position += new Vector3(20f, 0f, 40f);
@@ -224,24 +216,22 @@ public class FlowTests : GameTest
         Assert.True(f.truck.sceneObject.activeSelf);
         Assert.Equal(place, f.truck.transform.position);
         Assert.Same(f.views.menuCamera, Camera.main);
-        f.Detach();
     }
 
     [Fact]
     public void The_game_tutorial_state_changes_no_screen()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.gm.ChangeGameState(State.GameTutorial);
         Assert.Equal(["UIGame"], f.Shown());
-        f.Detach();
     }
 
     [Fact]
     public void With_the_first_run_behind_the_mode_screen_changes_no_data()
     {
         Prefs.SetInt("FirstRun", 0);
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         f.data.userCash = 700;
         f.data.firstRun = true;
@@ -252,14 +242,13 @@ public class FlowTests : GameTest
         Assert.Equal(700, f.data.userCash);
         Assert.False(f.data.showControlsSetup);
         Assert.Equal(LevelSettings.LevelState.Clear, f.data.levelSettings[2].state);
-        f.Detach();
     }
 
     [Fact]
     public void The_loading_screen_stays_while_the_advert_is_up_and_the_level_follows_its_close()
     {
         var ads = MonetizationObjects.CreateAdsManager(new OrvelAdsManager.SceneValues { isDebugAds = true });
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         f.g.startMenu.playButton.onClick.Invoke();
         f.data.showControlsSetup = false;
@@ -278,6 +267,5 @@ public class FlowTests : GameTest
         f.gm.ChangeGameState(State.Lose);
         ads.CloseFakeAd();
         Assert.Equal(State.Lose, f.state);
-        f.Detach();
     }
 }

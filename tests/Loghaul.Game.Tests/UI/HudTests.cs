@@ -23,7 +23,7 @@ public class HudTests : GameTest
     {
         Assert.Equal(text, UIMaster.FormatTime(seconds));
 
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.gm.countTime = true;
         f.gm.timer = seconds;
@@ -32,13 +32,12 @@ public class HudTests : GameTest
         Assert.Equal(text, f.g.hud.timerText.text);
         Assert.Equal(text, f.g.craneHud.timerText.text);
         Assert.True(f.g.hud.timerText.transform.parent!.sceneObject.activeSelf);
-        f.Detach();
     }
 
     [Fact]
     public void A_level_without_crash_counting_hides_the_crash_panel_and_one_with_it_shows_the_count()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         var panel = f.g.hud.crashText.transform.parent!.sceneObject;
         f.gm.enableCrashes = false;
@@ -52,7 +51,6 @@ public class HudTests : GameTest
         HeadlessHost.RunFrames(1);
         Assert.True(panel.activeSelf);
         Assert.Equal("1 / 5", f.g.hud.crashText.text);
-        f.Detach();
     }
 
     [Theory]
@@ -61,19 +59,18 @@ public class HudTests : GameTest
     [InlineData(1f, true)]
     public void The_gear_selector_picks_reverse_past_its_middle(float value, bool reverse)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.ui.ChangeGear(value);
         Assert.Equal(reverse, f.truck.reverseGear);
         Assert.Equal(!reverse, f.truck.automaticGear);
         Assert.False(f.truck.changingGear);
-        f.Detach();
     }
 
     [Fact]
     public void The_gear_button_flips_the_selector_and_every_level_starts_in_forward_with_one_listener()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.hud.gearButton.onClick.Invoke();
         Assert.Equal(1f, f.g.hud.gearSelector.value);
@@ -89,13 +86,12 @@ public class HudTests : GameTest
         Assert.Equal(0f, f.g.hud.gearSelector.value);
         Assert.Equal(1, f.g.hud.gearSelector.onValueChanged.listenerCount);
         Assert.Equal(1, f.g.hud.gearButton.onClick.listenerCount);
-        f.Detach();
     }
 
     [Fact]
     public void Low_gear_swaps_its_buttons_and_a_new_level_starts_with_it_off()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         Assert.True(f.g.hud.lowOffButton.sceneObject.activeSelf);
         f.g.hud.lowOffButton.onClick.Invoke();
@@ -109,13 +105,12 @@ public class HudTests : GameTest
         Assert.False(f.gm.lowGear);
         Assert.True(f.g.hud.lowOffButton.sceneObject.activeSelf);
         Assert.False(f.g.hud.lowOnButton.sceneObject.activeSelf);
-        f.Detach();
     }
 
     [Fact]
     public void The_steering_schemes_show_their_controls_and_tilt_after_the_wheel_keeps_the_wheel_flag()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.ui.ControlsDriveWheel();
         Assert.True(f.g.hud.wheel.sceneObject.activeSelf);
@@ -132,7 +127,6 @@ public class HudTests : GameTest
         f.g.ui.ControlsArrows();
         Assert.True(f.g.hud.leftArrow.sceneObject.activeSelf && f.g.hud.rightArrow.sceneObject.activeSelf);
         Assert.False(f.truck.wheelSteering || f.truck.tiltSteering);
-        f.Detach();
     }
 
     [Theory]
@@ -143,14 +137,13 @@ public class HudTests : GameTest
         Platform.HasTiltSensor = sensor;
         try
         {
-            var f = new UiFixture();
+            using var f = new UiFixture();
             f.data.controlType = ControlTypes.GYRO;
             f.PlayFirstLevel();
             Assert.Equal(sensor, f.g.steering.tiltChoice.transform.parent!.sceneObject.activeSelf);
             Assert.Equal(!sensor, f.g.hud.wheel.sceneObject.activeSelf);
             Assert.Equal(sensor, f.truck.tiltSteering);
             Assert.Equal(ControlTypes.GYRO, f.data.controlType);
-            f.Detach();
         }
         finally
         {
@@ -161,7 +154,7 @@ public class HudTests : GameTest
     [Fact]
     public void Choosing_the_steering_while_paused_closes_the_window_within_a_frame()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.hud.pauseButton.onClick.Invoke();
         f.g.pause.steeringButton.onClick.Invoke();
@@ -170,13 +163,12 @@ public class HudTests : GameTest
         HeadlessHost.RunFrames(1);
         Assert.False(f.g.steering.screen.activeSelf);
         Assert.Equal(State.Pause, f.state);
-        f.Detach();
     }
 
     [Fact]
     public void A_loss_lets_go_of_the_pedals_and_centres_the_wheel()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.hud.gasPedal.pressed = true;
         f.g.hud.gasPedal.inputValue = 0.8f;
@@ -185,7 +177,6 @@ public class HudTests : GameTest
         Assert.False(f.g.hud.gasPedal.pressed);
         Assert.Equal(0f, f.g.hud.gasPedal.inputValue);
         Assert.Equal(Quaternion.Identity, f.g.ui.steeringWheel.localRotation);
-        f.Detach();
     }
 
     [Theory]
@@ -194,17 +185,16 @@ public class HudTests : GameTest
     [InlineData(0.5f, 1f)]
     public void The_map_button_stops_a_running_game_and_starts_any_other(float before, float after)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Time.timeScale = before;
         f.g.ui.MapBtn();
         Assert.Equal(after, Time.timeScale);
-        f.Detach();
     }
 
     [Fact]
     public void The_arrows_steer_the_truck_while_held_and_the_pedals_are_the_trucks_own()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.data.controlType = ControlTypes.ARROW;
         f.PlayFirstLevel();
         Assert.Equal([f.g.hud.gasPedal, f.g.hud.brakePedal], f.truck.pedals);
@@ -232,13 +222,12 @@ public class HudTests : GameTest
         keys.ReleaseAll();
         HeadlessHost.RunFrames(1);
         Assert.Equal(State.Pause, f.state);
-        f.Detach();
     }
 
     [Fact]
     public void Gamepad_buttons_work_the_buttons_of_the_screen_that_is_shown()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         var pad = new ScriptedInput();
         pad.state.gamepadConnected = true;
@@ -261,13 +250,12 @@ public class HudTests : GameTest
         Assert.Equal(State.Pause, f.state);
         Press(GamepadButton.Start);
         Assert.Equal(State.Play, f.state);
-        f.Detach();
     }
 
     [Fact]
     public void The_map_button_opens_the_large_map_with_the_game_stood_still_and_closes_it_again()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         var map = f.g.hud.screen.transform.Find("Minimap")!.sceneObject.GetComponent<Loghaul.Game.UI.MinimapView>()!;
         var mapButton = f.g.hud.mapButton;
@@ -287,13 +275,12 @@ public class HudTests : GameTest
 
         f.g.hud.pauseButton.onClick.Invoke();
         Assert.False(f.views.minimapCamera.sceneObject.activeInHierarchy);
-        f.Detach();
     }
 
     [Fact]
     public void The_dashboard_reads_the_trucks_speed_gear_and_pedals()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         var ring = f.g.hud.dashboard;
         var glow = f.g.hud.gasPedal.transform.Find("Glow")!.sceneObject.GetComponent<Image>()!;
@@ -315,6 +302,5 @@ public class HudTests : GameTest
         HeadlessHost.RunFrames(1);
         Assert.Equal("L", ring.gearText.text);
         Assert.Equal(0f, glow.opacity);
-        f.Detach();
     }
 }

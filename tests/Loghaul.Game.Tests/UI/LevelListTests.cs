@@ -36,7 +36,7 @@ public class LevelListTests : GameTest
     public void The_arrow_keys_reach_every_job_and_Enter_opens_an_open_one_while_a_locked_one_says_what_opens_it()
     {
         Input.Source = _input;
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         f.g.startMenu.playButton.onClick.Invoke();
         f.data.showControlsSetup = false;
@@ -69,6 +69,5 @@ public class LevelListTests : GameTest
         Tap(Key.Enter);
         Assert.Contains(State.ShowAdStart, f.states);
         Assert.Equal(levels.Length - 2, f.data.currentLevel);
-        f.Detach();
     }
 }

@@ -25,7 +25,7 @@ public class PointerTests : GameTest
     public void A_first_level_is_reached_and_left_by_mouse_clicks_alone()
     {
         Pointers.Source = _mouse;
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
 
         Click(f.g.startMenu.playButton);
@@ -58,6 +58,5 @@ public class PointerTests : GameTest
         Assert.True(f.g.upgrades.screen.activeSelf);
         Click(f.g.upgrades.closeButton);
         Assert.False(f.g.upgrades.screen.activeSelf);
-        f.Detach();
     }
 }

@@ -36,7 +36,7 @@ internal sealed class TestTruck : FakeTruck, IDriverControls
 /// in a row, the checkpoints of the routes, a truck with a hand-set controller, and the whole display built as in
 /// the game. No ads manager: every advert wait goes on one frame later.
 /// </summary>
-internal sealed class UiFixture
+internal sealed class UiFixture : IDisposable
 {
     public readonly DataContainer data;
     public readonly GameMaster gm;
@@ -87,7 +87,8 @@ internal sealed class UiFixture
 
     private void Record(object s) => states.Add((GameMaster.GameState)s);
 
-    public void Detach() => GameMaster.onGameStateChange -= Record;
+    /// <summary>Stops listening to the game's state changes (the event is static and outlives the scene).</summary>
+    public void Dispose() => GameMaster.onGameStateChange -= Record;
 
     public GameMaster.GameState state => gm.gameState;
 

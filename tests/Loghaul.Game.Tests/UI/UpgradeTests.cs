@@ -10,7 +10,7 @@ public class UpgradeTests : GameTest
 {
     private static UiFixture Open(int[] prices, int cash, int engine = 0)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         f.data.userCash = cash;
         f.data.upgradesData.engine = engine;
@@ -37,20 +37,35 @@ public class UpgradeTests : GameTest
         Assert.Equal(levelAfter, f.data.upgradesData.engine);
         Assert.Equal(0, f.data.upgradesData.brakes);
         Assert.Equal(levelAfter == 1 ? "LEVEL 2" : "LEVEL 1", f.g.upgrades.master.engineLevelText!.text);
-        f.Detach();
     }
 
     [Theory]
     [InlineData(0, "LEVEL 1", "100", true)]
     [InlineData(2, "LEVEL 3", "400", true)]
     [InlineData(3, "LEVEL 3", null, false)]
+    [InlineData(int.MaxValue, "LEVEL 3", null, false)] // out of the table: counted as its top
+    [InlineData(-5, "LEVEL 1", "100", true)]
     public void A_row_names_the_level_on_offer_and_at_the_top_only_the_level(int level, string label, string? price, bool button)
     {
         var f = Open([0, 100, 200, 400], 10_000, level);
         Assert.Equal(label, f.g.upgrades.master.engineLevelText!.text);
         Assert.Equal(button, f.g.upgrades.engineBuy.sceneObject.activeSelf);
         if (price != null) Assert.Equal(price, f.g.upgrades.master.enginePriceText!.text);
-        f.Detach();
+    }
+
+    [Fact]
+    public void The_workshop_sells_up_to_the_top_level_a_save_may_hold()
+    {
+        using var f = new UiFixture();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(DataContainer.TopUpgradeLevel + 1, f.g.upgrades.master.prices.Length);
+
+        f.data.userCash = 1_000_000;
+        f.data.upgradesData.brakes = int.MaxValue;
+        f.g.upgrades.screen.SetActive(true);
+        f.g.upgrades.master.UpgradeBrakes();
+        Assert.Equal(1_000_000, f.data.userCash);
+        Assert.False(f.g.upgrades.brakesBuy.sceneObject.activeSelf);
     }
 
     [Fact]
@@ -62,7 +77,6 @@ public class UpgradeTests : GameTest
             Assert.Equal("LEVEL 0", text!.text);
             Assert.False(btn.sceneObject.activeSelf);
         }
-        f.Detach();
     }
 
     [Theory]
@@ -83,7 +97,6 @@ public class UpgradeTests : GameTest
 
         f.g.upgrades.closeButton.onClick.Invoke();
         Assert.True(click.isPlaying);
-        f.Detach();
     }
 
     [Fact]
@@ -100,13 +113,12 @@ public class UpgradeTests : GameTest
         Assert.Equal(200, f.data.userCash);
         Assert.Equal(0, f.data.upgradesData.engine);
         Assert.Equal("LEVEL 2", f.g.upgrades.master.tiresLevelText!.text);
-        f.Detach();
     }
 
     [Fact]
     public void Keys_of_the_open_workshop_never_work_the_screen_behind_it()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         f.g.startMenu.playButton.onClick.Invoke();
         f.data.userCash = 5000;
@@ -128,6 +140,5 @@ public class UpgradeTests : GameTest
         HeadlessHost.RunFrames(2);
         Assert.False(f.g.upgrades.screen.activeSelf);
         Assert.True(f.g.modeMenu.careerButton.IsInteractable());
-        f.Detach();
     }
 }

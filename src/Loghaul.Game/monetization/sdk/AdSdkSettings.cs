@@ -20,18 +20,26 @@ public static class AdSdkSettings
         if (!string.IsNullOrWhiteSpace(env)) return env.Trim();
 
         var path = Path.Combine(Platform.DataFolder, FileName);
-        if (!File.Exists(path)) return "";
+        // Read through the data folder's guard; the game never writes this file, so a damaged one is left in place.
+        switch (DataFile.Read(path, MaxFileBytes, out var bytes, out string problem))
+        {
+            case DataFile.ReadOutcome.Missing:
+                return "";
+            case DataFile.ReadOutcome.Read:
+                break;
+            default:
+                EngineLog.Warning($"The ad settings file {path} could not be read ({problem}); adverts stay off.");
+                return "";
+        }
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new InvalidDataException($"the file is {info.Length} bytes, more than a settings file takes");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
             if (!doc.RootElement.TryGetProperty("sdkKey", out var key)) return "";
             if (key.ValueKind != JsonValueKind.String) throw new InvalidDataException("\"sdkKey\" is not a string");
             return key.GetString()!.Trim();
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException)
         {
             EngineLog.Warning($"The ad settings file {path} could not be read ({ex.Message}); the ad SDK stays off.");
             return "";

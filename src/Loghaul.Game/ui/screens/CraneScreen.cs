@@ -186,9 +186,10 @@ public sealed class CraneScreen
         BindingLabel.OnButton(cameraButton, GameActions.Camera);
     }
 
-    /// <summary>Hands the column's stick and the sliders to the truck's crane.</summary>
+    /// <summary>Hands the panel, the column's stick and the sliders to the truck's crane.</summary>
     public void Link(Manipulator crane)
     {
+        crane.cranePanel = panel;
         crane.rotateJoystick = sticks[0];
         crane.unit1Scroll = sliders[0].GetComponent<ManipulatorScrollbar>();
         crane.unit2Scroll = sliders[1].GetComponent<ManipulatorScrollbar>();

@@ -101,7 +101,15 @@ public sealed class GameUi : Component
             a.buttonClickClip = SoundBank.UiClick();
             a.gearShiftClip = SoundBank.GearShift();
             a.basesAudios = links.ambientSounds;
+            a.menusShown = MenusShown;
         });
+
+    /// <summary>True in the game states the menu flow shows a menu in (and before there is a game master).</summary>
+    private static bool MenusShown()
+    {
+        var state = GameMaster.instance != null ? GameMaster.instance.gameState : GameMaster.GameState.StartMenu;
+        return state is GameMaster.GameState.StartMenu or GameMaster.GameState.GameTutorial or GameMaster.GameState.LevelsMenu;
+    }
 
     private void BuildScreens(GameUiLinks links, Transform hudCanvas, Transform menuCanvas, Transform dialogCanvas, GamepadShortcuts pad, ActionShortcuts actions)
     {
