@@ -47,12 +47,8 @@ public class AdvertFlowTests : GameTest
     {
         MonetizationObjects.CreateAdsManager(MonetizationObjects.GameAdsValues());
         OrvelAdsManager.InterstitialCompleted += Heard;
-        var f = new UiFixture();
-        HeadlessHost.RunFrames(1);
-        f.g.startMenu.playButton.onClick.Invoke();
-        f.data.showControlsSetup = false;
-        f.data.showMainTutorial = false;
-        f.g.modeMenu.careerButton.onClick.Invoke();
+        using var f = new UiFixture();
+        f.OpenCareer();
 
         // Before a level.
         f.g.levelsMenu.levelButtons[0].LoadLevel();
@@ -80,7 +76,6 @@ public class AdvertFlowTests : GameTest
         HeadlessHost.RunSeconds(1.1f);
         CloseTheAdvert(f, State.Win);
         Assert.Equal(["WinScreen"], f.Shown());
-        f.Detach();
         Assert.Empty(Errors);
     }
 }

@@ -22,7 +22,7 @@ public class TouchHudTests : GameTest
     public void With_keys_the_view_holds_only_the_readouts_and_the_touch_controls_come_with_the_pointer_and_fade_after_it()
     {
         Pointers.Source = _pointers;
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         HeadlessHost.RunFrames(2);
         var touch = f.g.hud.touch;
@@ -55,13 +55,12 @@ public class TouchHudTests : GameTest
         Assert.Equal(1f, group.alpha);
         Assert.True(f.g.hud.gasPedal.pressed);
         _pointers.Release(Pointers.MouseId);
-        f.Detach();
     }
 
     [Fact]
     public void Every_button_of_the_driving_and_crane_screens_keeps_its_key_tag()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         foreach (var screen in new[] { f.g.hud.screen, f.g.craneHud.screen })
             foreach (var b in screen.GetComponentsInChildren<Button>(includeInactive: true))
@@ -69,7 +68,6 @@ public class TouchHudTests : GameTest
                 var tag = (b.transform.Find("KeyTag/Text") ?? b.transform.Find("Key"))?.sceneObject.GetComponent<Text>();
                 Assert.True(tag is { text.Length: > 0 }, $"{b.name} on {screen.name} has no key written on it");
             }
-        f.Detach();
     }
 
     [Theory]
@@ -84,7 +82,7 @@ public class TouchHudTests : GameTest
     [Fact]
     public void The_ring_reads_speed_gear_engine_speed_and_the_low_gear_and_diff_lock()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         var ring = f.g.hud.dashboard;
         f.truck.speed = -12.4f;
@@ -96,14 +94,13 @@ public class TouchHudTests : GameTest
         Assert.Equal(("12", "R", "1450 rpm", "DIFF"), (ring.speedText!.text, ring.gearText!.text, ring.rpmText!.text, ring.statusText!.text));
         Assert.Equal(0.95f, ring.revsRing!.fillAmount);
         Assert.Equal(UiTheme.bad, ring.revsRing.color);
-        f.Detach();
     }
 
     [Fact]
     public void In_crane_work_the_keys_strip_names_the_keys_as_bound_and_gives_way_to_the_sticks_and_sliders_with_the_pointer()
     {
         Pointers.Source = _pointers;
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.craneSwitch.CraneWork();
         HeadlessHost.RunFrames(2);
@@ -121,7 +118,6 @@ public class TouchHudTests : GameTest
         HeadlessHost.RunSeconds(TouchControls.FadeIn + 0.05f);
         Assert.Equal((0f, 1f), (strip.alpha, crane.touch.group.alpha));
         Assert.True(crane.panel.activeInHierarchy); // the crane's sounds and controls go on as before
-        f.Detach();
     }
 
     [Fact]

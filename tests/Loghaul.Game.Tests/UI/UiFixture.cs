@@ -101,14 +101,20 @@ internal sealed class UiFixture : IDisposable
     /// <summary>The screens shown now, by name.</summary>
     public string[] Shown() => g.screens.Where(s => s.activeSelf).Select(s => s.name).ToArray();
 
-    /// <summary>From the start menu to the first career level in play, past the first run's questions.</summary>
-    public void PlayFirstLevel()
+    /// <summary>From the start menu to the career level list, the first run's questions answered.</summary>
+    public void OpenCareer()
     {
         HeadlessHost.RunFrames(1);
         g.startMenu.playButton.onClick.Invoke();
         data.showControlsSetup = false;
         data.showMainTutorial = false;
         g.modeMenu.careerButton.onClick.Invoke();
+    }
+
+    /// <summary>From the start menu to the first career level in play, past the first run's questions.</summary>
+    public void PlayFirstLevel()
+    {
+        OpenCareer();
         g.levelsMenu.levelButtons[0].LoadLevel();
         RunUntil(GameMaster.GameState.LevelTutorial);
         g.tutorial.nextButton.onClick.Invoke();
