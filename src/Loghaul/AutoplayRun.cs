@@ -17,7 +17,7 @@ internal static class AutoplayRun
     }
 
     /// <summary>Adds the scripted player to the scene once it is built.</summary>
-    public static AutoPlayer Attach(string value, Action<string> print, bool watched = false)
+    public static AutoPlayer Attach(string value, Action<string> print, bool watched = false, bool keyboardOnly = false)
     {
         var data = DataContainer.instance;
         int[]? levels = Levels(value, data.levelSettings.Length)
@@ -29,13 +29,15 @@ internal static class AutoplayRun
         {
             p.levels = levels;
             p.startsMidCareer = levels.Length == 1;
+            p.keyboardOnly = keyboardOnly;
             // In the window the win or loss stays up a little, for whoever watches.
             if (watched) p.resultPause = 3f;
         });
         SceneObject.DontDestroyOnLoad(player.sceneObject);
+        string by = keyboardOnly ? " (keyboard only)" : "";
         player.reported = r => print(r.won
-            ? $"level {r.number}: win in {r.gameSeconds:0} s"
-            : $"level {r.number}: loss ({r.reason}) after {r.gameSeconds:0} s");
+            ? $"level {r.number}{by}: win in {r.gameSeconds:0} s"
+            : $"level {r.number}{by}: loss ({r.reason}) after {r.gameSeconds:0} s");
         return player;
     }
 

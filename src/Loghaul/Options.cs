@@ -20,6 +20,7 @@ public sealed class Options
     public float? RenderScale;
     public string? Screen;
     public string? Autoplay;
+    public bool KeyboardOnly;
     public float? Benchmark;
     public string LogLevel = "info";
     public string? ExportSoundsDir;
@@ -71,6 +72,7 @@ public sealed class Options
         new("--night", null, "show the scene at night with the lamps on (for a look or a screenshot)", (o, _) => o.Night = true),
         new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
         new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = LevelChoice(v)),
+        new("--keyboard-only", null, "with --autoplay: the scripted player plays by the keys alone, with a person's limits", (o, _) => o.KeyboardOnly = true),
         new("--benchmark", "[SECONDS]", "fly a fixed path over the free-ride map with the truck driving, print the average frame time, the 1 % low and the settings, and exit (30 s unless told)", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark", MaxSeconds), OptionalArg: true),
         new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = LogLevelName(v)),
         new("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR and exit", (o, v) => o.ExportSoundsDir = v),

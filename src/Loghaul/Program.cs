@@ -150,7 +150,7 @@ public static class Program
         SceneManager.LoadScene(options.Scene);
         if (options.Autoplay is string autoplay)
         {
-            var player = AutoplayRun.Attach(autoplay, Console.WriteLine);
+            var player = AutoplayRun.Attach(autoplay, Console.WriteLine, keyboardOnly: options.KeyboardOnly);
             double built = clock.Elapsed.TotalSeconds;
             // Game time runs one physics step per frame, as fast as the machine allows; the speed is counted from
             // the first frame, the scene's build before it is timed apart.
@@ -247,7 +247,7 @@ public static class Program
             if (options.Night) NightPreview.Start();
             if (options.Benchmark is float s) bench = Loghaul.Game.Benchmark.BenchmarkFlight.Attach(s);
             // Watching the scripted player: it plays in the window and the game closes when it is done.
-            if (options.Autoplay is string autoplay) player = AutoplayRun.Attach(autoplay, Console.WriteLine, watched: true);
+            if (options.Autoplay is string autoplay) player = AutoplayRun.Attach(autoplay, Console.WriteLine, watched: true, keyboardOnly: options.KeyboardOnly);
         }, _ =>
         {
             if (bench != null && bench.finished && window.describe == null) window.describe = window.Describe();

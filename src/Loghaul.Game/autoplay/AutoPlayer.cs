@@ -122,6 +122,7 @@ public sealed partial class AutoPlayer : Behaviour
         StopRoutine(work);
         // Hands off every control, the crane's too: the next run starts from rest.
         if (Game.playerCarGO.GetComponent<Manipulator>() is { } crane) new CraneOperator(crane).LetGo();
+        _hands?.LetGoAll();
         new Driver(Game.playerCarGO.GetComponent<VehicleController>()!, _pad).Release();
         _pad.ReleaseAll();
 

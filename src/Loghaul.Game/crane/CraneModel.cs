@@ -93,6 +93,7 @@ public static class CraneModel
             g.assist = assist;
         });
         truck.AddComponent<CraneKeys>(k => k.crane = m);
+        truck.AddComponent<PointAndLoad>(p => p.crane = m);
         m.ReleaseAll();
         return m;
     }

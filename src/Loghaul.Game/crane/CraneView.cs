@@ -20,7 +20,7 @@ public class CraneView : Behaviour, IPlacedView
     /// Height of the eye above the crane's column foot, how far it stands back from the column, away from the grab,
     /// and to the side, metres: beside the column, as from the operator's seat, so the booms do not hide the grab.
     /// </summary>
-    public const float EyeHeight = 4.6f, EyeBack = 3.4f, EyeAside = 2.4f;
+    public const float EyeHeight = 6.2f, EyeBack = 3.0f, EyeAside = 1.8f;
 
     /// <summary>Field of view of the crane view, degrees.</summary>
     public const float FieldOfView = 62f;

@@ -12,6 +12,14 @@ public class CraneGripTests : GameTest
 {
     private const float BedFloor = 1.5f, BedFront = 3.3f, BedRear = -1.9f, BedHalfWidth = 1.25f;
 
+    public override void Dispose()
+    {
+        // The settings a test switched (the point-and-load assist) are read afresh by the next.
+        Loghaul.Game.Settings.GameSettings.Forget();
+        Input.Source = null;
+        base.Dispose();
+    }
+
     private sealed class Script : Behaviour
     {
         public IEnumerator? body;
@@ -70,7 +78,9 @@ public class CraneGripTests : GameTest
             c.points = ConvexCollider.Prism(12, 0.3f, 4.5f);
             c.material = new PhysicsMaterial("Log", 0.5f);
         });
-        return log.AddComponent<Rigidbody>(rb => rb.mass = 0.5f);
+        var body = log.AddComponent<Rigidbody>(rb => rb.mass = 0.5f);
+        log.AddComponent<Log>();
+        return body;
     }
 
     private static bool OnBed(Transform truck, Vector3 world)
@@ -268,6 +278,50 @@ public class CraneGripTests : GameTest
         Assert.Null(assist.held);
         Assert.True(target.transform.position.Y < heldY - 0.5f, "the log did not fall when the grab opened");
         Assert.True(fastest < 10f, $"a log was flung at {fastest:0.0} m/s");
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Point_and_load_takes_the_nearest_log_in_reach_onto_the_bed_and_a_crane_key_takes_the_crane_back(bool takeBack)
+    {
+        LoadYard();
+        var (crane, truck) = BuildTruck();
+        var near = SpawnLog(new Vector3(-5.0f, 0.3f, 1.0f), 90f);
+        var far = SpawnLog(new Vector3(-6.0f, 0.3f, -2.5f), 90f);
+        var panel = new SceneObject("CranePanel");
+        crane.cranePanel = panel;
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        Loghaul.Game.Settings.GameSettings.current.cranePointAndLoad = true;
+        HeadlessHost.RunSeconds(1f);
+        var assist = truck.GetComponent<PointAndLoad>()!;
+
+        keys.Hold(Key.N);
+        HeadlessHost.RunFrames(2);
+        keys.Release(Key.N);
+        Assert.Same(near.transform, assist.chosen);
+        Assert.True(near.GetComponent<MeshRenderer>() is null || near.GetComponent<MeshRenderer>()!.emission > 0f);
+        HeadlessHost.RunSeconds(PointAndLoad.ChooseDelay + 0.2f);
+        Assert.True(assist.working);
+
+        if (takeBack)
+        {
+            HeadlessHost.RunSeconds(3f);
+            keys.Hold(Key.W);
+            HeadlessHost.RunFrames(2);
+            Assert.False(assist.working);
+            Assert.Null(assist.chosen);
+            keys.Release(Key.W);
+            HeadlessHost.RunFrames(2);
+            Assert.False(crane.unit2Scroll!.pressed || crane.unit4Scroll!.pressed);
+            return;
+        }
+        Assert.True(HeadlessHost.RunUntil(() => !assist.working, 50 * 90, 0.02f), "the crane did not finish");
+        HeadlessHost.RunSeconds(2f);
+        Assert.True(OnBed(truck.transform, near.transform.position), $"the log is not on the bed: {truck.transform.InverseTransformPoint(near.transform.position)}");
+        Assert.False(OnBed(truck.transform, far.transform.position));
         Assert.Empty(Errors);
     }
 }

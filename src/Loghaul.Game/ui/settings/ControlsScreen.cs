@@ -17,7 +17,8 @@ public sealed class ControlsScreen : Behaviour
         ("DRIVING", [GameActions.Throttle, GameActions.BrakeReverse, GameActions.SteerLeft, GameActions.SteerRight, GameActions.Handbrake,
             GameActions.Horn, GameActions.Headlamps, GameActions.GearReverse, GameActions.LowGear, GameActions.DiffLock, GameActions.Map, GameActions.Rescue]),
         ("CRANE", [GameActions.ModeSwitch, GameActions.CraneColumnLeft, GameActions.CraneColumnRight, GameActions.BoomOneUp, GameActions.BoomOneDown,
-            GameActions.BoomTwoUp, GameActions.BoomTwoDown, GameActions.RotatorLeft, GameActions.RotatorRight, GameActions.GrabClose, GameActions.GrabOpen]),
+            GameActions.BoomTwoUp, GameActions.BoomTwoDown, GameActions.RotatorLeft, GameActions.RotatorRight, GameActions.GrabClose, GameActions.GrabOpen,
+            GameActions.CraneStow, GameActions.CraneNextLog]),
         ("GENERAL", [GameActions.Camera, GameActions.Pause, GameActions.Help, GameActions.Screenshot, GameActions.Fullscreen]),
     ];
 

@@ -34,7 +34,7 @@ public sealed class HelpOverlay : Behaviour
     [
         GameActions.CraneColumnLeft, GameActions.CraneColumnRight, GameActions.BoomOneUp, GameActions.BoomOneDown,
         GameActions.BoomTwoUp, GameActions.BoomTwoDown, GameActions.RotatorLeft, GameActions.RotatorRight,
-        GameActions.GrabClose, GameActions.GrabOpen, GameActions.ModeSwitch, GameActions.Camera, GameActions.Pause, GameActions.Screenshot,
+        GameActions.GrabClose, GameActions.GrabOpen, GameActions.CraneStow, GameActions.CraneNextLog, GameActions.ModeSwitch, GameActions.Camera, GameActions.Pause, GameActions.Screenshot,
     ];
 
     /// <summary>True when the overlay lists the crane's controls.</summary>
