@@ -94,6 +94,7 @@ public sealed class CraneScreen
         c.cameraButton = Ui.IconButton(tt, "CameraButton", GameIcons.Camera, nextCamera, keyHint: "C").At(Anchor.TopRight, -186, -88, 56, 56);
         var parts = c.BuildPanel(tt);
         GrabMarker? marker = null;
+        double lookAgain = 0;
         c.touch = touch.AddComponent<TouchControls>(x =>
         {
             x.group = touch.AddComponent<CanvasGroup>();
@@ -101,7 +102,12 @@ public sealed class CraneScreen
             x.avoiding = parts;
             x.avoid = () =>
             {
-                if (!Component.Alive(marker)) marker = SceneObject.FindObjectOfType<GrabMarker>();
+                // The truck's grab marker, looked for again at most once a second while there is none.
+                if (!Component.Alive(marker) && Time.unscaledTimeAsDouble >= lookAgain)
+                {
+                    marker = SceneObject.FindObjectOfType<GrabMarker>();
+                    lookAgain = Time.unscaledTimeAsDouble + 1.0;
+                }
                 return marker is { shown: true } m ? m.point : null;
             };
         });

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
@@ -91,24 +90,5 @@ public sealed class Dashboard : Behaviour
             x.gasGlow = gas;
             x.brakeGlow = brake;
         });
-    }
-}
-
-/// <summary>
-/// Widgets that make room for the touch controls: each moves by its offset as the controls come up (in proportion to
-/// how far they are up), and back as they fade.
-/// </summary>
-public sealed class TouchLayout : Behaviour
-{
-    public TouchControls? touch;
-    public (RectTransform widget, Vector2 offset)[] moves = [];
-    private Vector2[]? _home;
-
-    public override void LateUpdate()
-    {
-        if (touch == null) return;
-        _home ??= [.. moves.Select(m => m.widget.anchoredPosition)];
-        for (int i = 0; i < moves.Length; i++)
-            moves[i].widget.anchoredPosition = _home[i] + moves[i].offset * touch.shown;
     }
 }

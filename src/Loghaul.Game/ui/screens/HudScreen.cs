@@ -77,7 +77,6 @@ public sealed class HudScreen
         var touch = Ui.Screen(t, "Touch");
         h.touch = touch.AddComponent<TouchControls>(c => c.group = touch.AddComponent<CanvasGroup>());
         var tt = touch.transform;
-        // With the touch controls up, the pause button sits left of the time (which moves over for it).
         h.pauseButton = Ui.IconButton(tt, "PauseButton", Icon.Pause, () => ui.PauseOn(), Key.Escape, keyHint: "Esc").At(Anchor.TopLeft, 20, -20, 64, 64);
         h.BuildSteering(tt);
         h.BuildPedalsAndGears(tt, ui);
@@ -182,7 +181,6 @@ public sealed class HudScreen
         var selector = gearSelector;
         selector.sceneObject.AddComponent<GearLabels>(g => { g.selector = selector; g.forward = d; g.reverse = r; });
         gearButton = Ui.IconButton(gearCol.transform, "GearButton", GameIcons.GearShift, () => { }, Key.R).At(Anchor.Top, 0, -10, 56, 64);
-
 
         // Low gear and the differential lock: each an off and an on button in the same place.
         (lowOffButton, lowOnButton) = Toggle(t, "Low", "LOW", Icon.Gear, Key.G, () => ui.LowGear(), new Vector2(-30, 214));

@@ -113,3 +113,24 @@ public sealed class TouchControls : Behaviour
         return false;
     }
 }
+
+/// <summary>
+/// Widgets that make room for the touch controls: each moves by its offset as the controls come up (in proportion to
+/// how far they are up), and back as they fade.
+/// </summary>
+public sealed class TouchLayout : Behaviour
+{
+    public TouchControls? touch;
+    public (RectTransform widget, Vector2 offset)[] moves = [];
+    private Vector2[]? _home;
+    private float _placedAt = float.NaN;
+
+    public override void LateUpdate()
+    {
+        if (touch == null || touch.shown == _placedAt) return;
+        _placedAt = touch.shown;
+        _home ??= [.. moves.Select(m => m.widget.anchoredPosition)];
+        for (int i = 0; i < moves.Length; i++)
+            moves[i].widget.anchoredPosition = _home[i] + moves[i].offset * touch.shown;
+    }
+}
