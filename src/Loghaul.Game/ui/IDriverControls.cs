@@ -63,7 +63,7 @@ public static class DriverControls
         public float speed => vc.speed;
         public int currentGear => vc.currentGear;
         public float revs => vc.maxRpm > vc.idleRpm ? Math.Clamp((vc.engineRpm - vc.idleRpm) / (vc.maxRpm - vc.idleRpm), 0f, 1f) : 0f;
-        public float throttle => vc.throttleInput;
-        public float brake => vc.brakeInput;
+        public float throttle => vc.throttlePedal;
+        public float brake => vc.brakePedal;
     }
 }
