@@ -118,7 +118,7 @@ public sealed class CraneOperator(Manipulator crane) : ICraneOperator
     public bool Steer(float? yaw, float? a1, float? a2, float? grab)
     {
         var v = crane.speeds;
-        float rate = crane.sensitivity > 0f ? crane.sensitivity : 1f;
+        float rate = crane.rateScale;
         bool done = true;
         done &= Stick("RotationStickHor", yaw, columnYaw, v.column);
         done &= Rotator(grab);
@@ -283,7 +283,7 @@ public sealed class CraneOperator(Manipulator crane) : ICraneOperator
         var goal = new Vector2(outward, up);
         float until = Time.time + timeout;
         var mount = crane.rotTransform!.parent!;
-        float rate = crane.sensitivity > 0f ? crane.sensitivity : 1f;
+        float rate = crane.rateScale;
         while (Time.time < until)
         {
             var h = mount.InverseTransformPoint(hingeCentre);

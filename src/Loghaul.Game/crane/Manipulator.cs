@@ -62,6 +62,9 @@ public class Manipulator : Behaviour, ICranePoses
     /// <summary>The column and the rotator turn at this many degrees per second with their stick pushed all the way.</summary>
     public const float StickRate = 30f;
 
+    /// <summary>What the slider-driven joints' full rates are scaled by: <see cref="sensitivity"/>, or 1 when it is unset.</summary>
+    internal float rateScale => sensitivity > 0f ? sensitivity : 1f;
+
     /// <summary>Full rates of the slider-driven joints, degrees per second, at a <see cref="sensitivity"/> of 1.</summary>
     public const float Boom1Rate = 12f, Boom2Rate = 16f, GrabRate = 36f;
 
@@ -77,7 +80,7 @@ public class Manipulator : Behaviour, ICranePoses
     {
         get
         {
-            float s = sensitivity > 0f ? sensitivity : 1f;
+            float s = rateScale;
             return Math.Clamp(MathF.Max(MathF.Max(MathF.Abs(_column.speed) / StickRate, MathF.Abs(_rotator.speed) / StickRate),
                 MathF.Max(MathF.Max(MathF.Abs(_boom1.speed) / (Boom1Rate * s), MathF.Abs(_boom2.speed) / (Boom2Rate * s)),
                     MathF.Abs(_upper.speed) / (GrabRate * s))), 0f, 1f);
@@ -164,7 +167,7 @@ public class Manipulator : Behaviour, ICranePoses
     {
         float yaw = Mathf.DeltaAngle(0f, rotTransform!.localEulerAngles.Y);
         float a1 = Mathf.DeltaAngle(0f, unit1!.localEulerAngles.X), a2 = SecondBoomAngle(unit2!);
-        float top = boom1Reference(), rate = sensitivity > 0f ? sensitivity : 1f;
+        float top = boom1Reference(), rate = rateScale;
         float side = yaw >= 0f ? 90f : -90f;
         // The jaws along the truck: the rotator's heading on the column's own.
         float jaws = unit3 != null && rotTransform.parent != null
@@ -248,7 +251,7 @@ public class Manipulator : Behaviour, ICranePoses
         }
 
         // The sliders: a released slider lets its joint run down to rest over the ramp.
-        float rate = sensitivity > 0f ? sensitivity : 1f;
+        float rate = rateScale;
         if (unit1 != null) RotateTransform(unit1def - 69.7f, unit1def, unit1, push1, dt, _boom1, Boom1Rate * rate);
         if (unit2 != null) MoveSecondBoom(unit2, push2, dt, Boom2Rate * rate);
         if (unit4_top != null) RotateTransform(unit4tdef - 30f, unit4tdef, unit4_top, pushGrab, dt, _upper, GrabRate * rate);
@@ -316,9 +319,9 @@ public class Manipulator : Behaviour, ICranePoses
     /// </summary>
     public void RotateTransform(float minRot, float maxRot, Transform unit, ManipulatorScrollbar scrollbar, bool invert)
     {
-        var h = unit == unit1 ? _boom1 : unit == unit4_top ? _upper : unit == unit4_bottom ? _lower : _boom1;
+        var h = unit == unit4_top ? _upper : unit == unit4_bottom ? _lower : _boom1;
         float full = unit == unit1 ? Boom1Rate : GrabRate;
-        RotateTransform(minRot, maxRot, unit, Push(scrollbar, invert), Time.deltaTime, h, full * (sensitivity > 0f ? sensitivity : 1f));
+        RotateTransform(minRot, maxRot, unit, Push(scrollbar, invert), Time.deltaTime, h, full * rateScale);
     }
 
     private void RotateTransform(float minRot, float maxRot, Transform unit, float push, float dt, Hydraulics h, float rate)

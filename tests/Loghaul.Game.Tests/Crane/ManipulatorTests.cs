@@ -16,19 +16,10 @@ public class ManipulatorTests : GameTest
         _boom1 = new SceneObject("Boom1Slider").AddComponent<ManipulatorScrollbar>();
         _boom2 = new SceneObject("Boom2Slider").AddComponent<ManipulatorScrollbar>();
         _grab = new SceneObject("GrabSlider").AddComponent<ManipulatorScrollbar>();
-        _m = truck.AddComponent<Manipulator>(m =>
-        {
-            m.sensitivity = 1f;
-            m.rotTransform = parts.column;
-            m.unit1 = parts.boom1;
-            m.unit2 = parts.boom2;
-            m.unit3 = parts.rotator;
-            m.unit4_top = parts.upperHalf;
-            m.unit4_bottom = parts.lowerHalf;
-            m.unit1Scroll = _boom1;
-            m.unit2Scroll = _boom2;
-            m.unit4Scroll = _grab;
-        });
+        _m = CraneModel.Attach(truck, parts);
+        _m.unit1Scroll = _boom1;
+        _m.unit2Scroll = _boom2;
+        _m.unit4Scroll = _grab;
     }
 
     private static float LocalX(Transform t) => t.localEulerAngles.X;
