@@ -38,6 +38,7 @@ public static class WorldScene
             minimapCamera = views.minimapCamera,
             ambientSounds = ambience,
             levelMap = MapLayout.Points,
+            mapCamera = views.mapCamera,
         });
         display.LinkTruck(world.truck);
         views.FollowTruck(world.truck);

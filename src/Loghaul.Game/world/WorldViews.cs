@@ -24,6 +24,9 @@ public sealed class WorldViews
     /// <summary>The camera of the minimap, looking down on the truck's marker (switched on by the minimap view).</summary>
     public Camera minimapCamera { get; private set; } = null!;
 
+    /// <summary>The camera of the level editor's map: straight down on the whole map (switched on by the editor).</summary>
+    public Camera mapCamera { get; private set; } = null!;
+
     /// <summary>Keeps the minimap's marker over the truck.</summary>
     public MinimapMaster minimap { get; private set; } = null!;
 
@@ -46,6 +49,7 @@ public sealed class WorldViews
         v.menuCamera.tag = "Untagged";
         v.menuCamera.cullingMask &= ~(1 << MinimapLayer);
         v.BuildMinimap();
+        v.BuildEditorMap();
         return v;
     }
 
@@ -69,6 +73,25 @@ public sealed class WorldViews
         });
         camGO.SetActive(false);
         minimap = point.AddComponent<MinimapMaster>(m => m.carPoint = point.transform);
+    }
+
+    /// <summary>The editor's view of the map: from high above its centre, the map's width in view, no minimap marker.</summary>
+    private void BuildEditorMap()
+    {
+        var go = new SceneObject("EditorMapCamera");
+        go.transform.position = new Vector3(0, 420, 0);
+        go.transform.localEulerAngles = new Vector3(90, 0, 0);
+        mapCamera = go.AddComponent<Camera>(c =>
+        {
+            c.orthographic = true;
+            c.orthographicSize = Loghaul.Game.UI.LevelEditorScreen.MapHalfSize;
+            c.depth = 10;
+            c.farClipPlane = 1000f;
+            c.clearFlags = CameraClearFlags.SolidColor;
+            c.backgroundColor = Color.FromBytes(40, 60, 40);
+            c.cullingMask &= ~(1 << MinimapLayer);
+        });
+        go.SetActive(false);
     }
 
     private static Camera MakeCamera(string name, Vector3 position, Vector3 lookAt)

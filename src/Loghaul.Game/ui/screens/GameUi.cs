@@ -25,6 +25,9 @@ public sealed class GameUiLinks
     /// <summary>The level's ambient sound sources.</summary>
     public AudioSource[] ambientSounds = [];
 
+    /// <summary>The camera the level editor shows the whole map through, from above.</summary>
+    public Camera? mapCamera;
+
     /// <summary>The places and checkpoints custom levels may name (the map's).</summary>
     public MapPoints levelMap = new([], []);
 
@@ -50,6 +53,7 @@ public sealed class GameUi : Component
     public StartScreen startMenu { get; private set; } = null!;
     public ModeScreen modeMenu { get; private set; } = null!;
     public LevelsScreen levelsMenu { get; private set; } = null!;
+    public LevelEditorScreen editor { get; private set; } = null!;
     public TutorialScreen tutorial { get; private set; } = null!;
     public PauseScreen pause { get; private set; } = null!;
     public WinScreen win { get; private set; } = null!;
@@ -65,7 +69,7 @@ public sealed class GameUi : Component
     /// <summary>The screens the menu flow shows and hides; each starts hidden.</summary>
     public SceneObject[] screens =>
     [
-        startMenu.screen, modeMenu.screen, levelsMenu.screen, hud.screen, craneHud.screen, pause.screen, win.screen, lose.screen,
+        startMenu.screen, modeMenu.screen, levelsMenu.screen, editor.sceneObject, hud.screen, craneHud.screen, pause.screen, win.screen, lose.screen,
         loading.screen, steering.screen, upgrades.screen, tutorial.screen,
     ];
 
@@ -121,7 +125,8 @@ public sealed class GameUi : Component
         craneHud = CraneScreen.Build(hudCanvas, ui, craneSwitch, NextCamera, actions);
         startMenu = StartScreen.Build(menuCanvas, ui, OpenUpgrades, OpenSettings, pad);
         modeMenu = ModeScreen.Build(menuCanvas, ui, OpenCareer, OpenUpgrades);
-        levelsMenu = LevelsScreen.Build(menuCanvas, BackToModes, OpenUpgrades, pad, links.levelMap);
+        levelsMenu = LevelsScreen.Build(menuCanvas, BackToModes, OpenUpgrades, pad, links.levelMap, OpenEditor);
+        editor = LevelEditorScreen.Build(menuCanvas, links.mapCamera, links.levelMap, CloseEditor, () => modeMenu.screen.SetActive(false));
         tutorial = TutorialScreen.Build(menuCanvas, ui, pad);
         pause = PauseScreen.Build(menuCanvas, ui, OpenSteering, OpenSettings, actions);
         win = WinScreen.Build(menuCanvas, ui, pad);
@@ -183,6 +188,22 @@ public sealed class GameUi : Component
         AudioMaster.instance?.ButtonClick();
         modeMenu.screen.SetActive(false);
         levelsMenu.screen.SetActive(true);
+    }
+
+    /// <summary>The level editor, over the level list, on a level of a pack or a new one.</summary>
+    private void OpenEditor(LevelPack? pack, PackLevel? level)
+    {
+        AudioMaster.instance?.ButtonClick();
+        levelsMenu.screen.SetActive(false);
+        editor.Open(pack, level);
+    }
+
+    /// <summary>Back from the editor to the custom levels, on the pack saved into.</summary>
+    private void CloseEditor(string? pack)
+    {
+        levelsMenu.screen.SetActive(true);
+        levelsMenu.ShowTab(custom: true);
+        levelsMenu.custom.Reload(pack);
     }
 
     private void BackToModes()

@@ -1,0 +1,106 @@
+using Loghaul.Engine;
+using Loghaul.Engine.UI;
+
+namespace Loghaul.Game.UI;
+
+/// <summary>
+/// A small dialog that asks for a name and takes it from the keyboard: letters, digits, spaces and a few marks, Shift
+/// for capitals, Backspace to take back, Enter to keep it, Esc to leave it as it was. It sits on a canvas of its own
+/// that holds the keys while it is open, so no other screen's keys act on what is typed.
+/// </summary>
+public sealed class NameDialog : Behaviour
+{
+    public Text title = null!;
+    public Text field = null!;
+    public Text hint = null!;
+    public int maxLength = 40;
+
+    private string _text = "";
+    private Action<string>? _done;
+    private float _blink;
+
+    public bool open => sceneObject.activeSelf;
+
+    /// <summary>Opens the dialog on <paramref name="text"/>; <paramref name="done"/> gets the name when it is kept.</summary>
+    public void Open(string heading, string text, Action<string> done)
+    {
+        title.text = heading;
+        _text = text.Length > maxLength ? text[..maxLength] : text;
+        _done = done;
+        sceneObject.SetActive(true);
+        Show();
+    }
+
+    public void Keep()
+    {
+        var done = _done;
+        _done = null;
+        sceneObject.SetActive(false);
+        if (_text.Trim().Length > 0) done?.Invoke(_text.Trim());
+    }
+
+    public void Cancel()
+    {
+        _done = null;
+        sceneObject.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        for (var k = Key.A; k <= Key.Z; k++)
+            if (Input.GetKeyDown(k)) Type((char)((shift ? 'A' : 'a') + (k - Key.A)));
+        for (var k = Key.D0; k <= Key.D9; k++)
+            if (Input.GetKeyDown(k)) Type((char)('0' + (k - Key.D0)));
+        if (Input.GetKeyDown(Key.Space)) Type(' ');
+        if (Input.GetKeyDown(Key.Minus)) Type('-');
+        if (Input.GetKeyDown(Key.Apostrophe)) Type('\'');
+        if (Input.GetKeyDown(Key.Period)) Type('.');
+        if (Input.GetKeyDown(Key.Comma)) Type(',');
+        if (Input.GetKeyDown(Key.Backspace) && _text.Length > 0) _text = _text[..^1];
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KpEnter)) { Keep(); return; }
+        if (Input.GetKeyDown(Key.Escape)) { Cancel(); return; }
+        _blink += Time.unscaledDeltaTime;
+        Show();
+    }
+
+    private void Type(char c)
+    {
+        if (_text.Length < maxLength) _text += c;
+    }
+
+    private void Show()
+    {
+        field.text = _text + ((int)(_blink * 2f) % 2 == 0 ? "|" : " ");
+        hint.text = $"Type the name ({_text.Length} of {maxLength} letters); Enter keeps it, Esc leaves it as it was.";
+    }
+
+    /// <summary>Builds the dialog on a canvas of its own over everything, hidden until opened.</summary>
+    public static NameDialog Build(int sortOrder = 40)
+    {
+        // The canvas is the dialog: shown, it holds the keys (a modal canvas does while it is enabled).
+        var canvas = Widgets.Canvas("NameDialog", sortOrder);
+        canvas.modal = true;
+        var root = canvas.transform;
+        Ui.Backdrop(root);
+        var panel = Ui.Dialog(root, "Panel", "NAME", 620, 260, GameIcons.Pencil);
+        var box = Widgets.Image(panel.transform, "Box", new Color(0, 0, 0, 0.35f), 10f);
+        box.At(Anchor.Top, 0, -86, 540, 56);
+        var field = Widgets.Label(box.transform, "Text", "", 26f, FontWeight.SemiBold, TextAnchor.MiddleLeft);
+        field.wrap = false;
+        field.shrinkToFit = true;
+        field.rectTransform.Fill(16, 4, 16, 4);
+        var hint = Ui.Body(panel.transform, "Hint", "", 14f).At(Anchor.Top, 0, -150, 560, 22);
+        NameDialog d = null!;
+        Ui.Button(panel.transform, "KeepButton", "KEEP", Icon.Check, () => d.Keep(), keyHint: "Enter", style: ButtonStyle.Accent).At(Anchor.Bottom, 110, 22, 200, 52);
+        Ui.Button(panel.transform, "CancelButton", "CANCEL", Icon.Close, () => d.Cancel(), keyHint: "Esc").At(Anchor.Bottom, -110, 22, 200, 52);
+        d = root.sceneObject.AddComponent<NameDialog>(x =>
+        {
+            x.title = panel.transform.Find("Header/Title")!.sceneObject.GetComponent<Text>()!;
+            x.field = field;
+            x.hint = hint;
+        });
+        root.sceneObject.SetActive(false);
+        return d;
+    }
+}
