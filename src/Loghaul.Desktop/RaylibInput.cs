@@ -41,6 +41,10 @@ public sealed class RaylibInput : IInputSource
             if (IsKeyDown((KeyboardKey)(int)k) || _tapped.Contains(k)) state.keysDown.Add(k);
         }
 
+        // The text typed since the last look, in order.
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c is > 0 and < 0xD800 or > 0xDFFF and <= 0xFFFF) state.typed.Add((char)c);
+
         var mouse = GetMousePosition();
         int sw = Math.Max(1, GetScreenWidth()), sh = Math.Max(1, GetScreenHeight());
         int rw = GetRenderWidth(), rh = GetRenderHeight();

@@ -19,6 +19,9 @@ public sealed class InputState
     /// <summary>True when the window has the keyboard focus.</summary>
     public bool focused = true;
 
+    /// <summary>The text typed this frame, in the order it was typed (as the keyboard's layout and Shift make it). Not carried from frame to frame.</summary>
+    public readonly List<char> typed = [];
+
     public void CopyFrom(InputState o)
     {
         // Added one by one: a set's union takes the other set as a sequence, and so allocates every frame.
@@ -63,6 +66,7 @@ public static class Input
         (_before, _now) = (_now, _before);
         _now.CopyFrom(_before);
         _now.mouseWheel = 0f;
+        _now.typed.Clear();
         if (Source != null) Source.Sample(_now);
         else
         {
@@ -151,6 +155,9 @@ public static class Input
 
     public static bool windowFocused => _now.focused;
 
+    /// <summary>The text typed this frame, in order, for a field that takes a name: letters as the layout gives them.</summary>
+    public static IReadOnlyList<char> typed => _now.typed;
+
     /// <summary>The value of a named virtual axis (0 when nothing feeds it).</summary>
     public static float GetAxis(string name) => VirtualAxes.TryGetValue(name, out var v) ? v : 0f;
 
@@ -186,5 +193,13 @@ public sealed class ScriptedInput : IInputSource
         Array.Clear(state.mouseButtons);
     }
 
-    public void Sample(InputState into) => into.CopyFrom(state);
+    /// <summary>Types <paramref name="text"/>: the next frame reads it as typed (once).</summary>
+    public void Type(string text) => state.typed.AddRange(text);
+
+    public void Sample(InputState into)
+    {
+        into.CopyFrom(state);
+        into.typed.AddRange(state.typed);
+        state.typed.Clear();
+    }
 }

@@ -16,21 +16,8 @@ public class LevelEditorTests : GameTest
 
     private void Type(string text)
     {
-        foreach (char c in text)
-        {
-            Key key = c switch
-            {
-                ' ' => Key.Space,
-                >= '0' and <= '9' => Key.D0 + (c - '0'),
-                _ => Key.A + (char.ToLowerInvariant(c) - 'a'),
-            };
-            if (char.IsUpper(c)) _input.Hold(Key.LeftShift);
-            _input.Hold(key);
-            HeadlessHost.RunFrames(1);
-            _input.Release(key);
-            _input.Release(Key.LeftShift);
-            HeadlessHost.RunFrames(1);
-        }
+        _input.Type(text);
+        HeadlessHost.RunFrames(1);
     }
 
     private void Tap(Key key)
@@ -77,6 +64,7 @@ public class LevelEditorTests : GameTest
         Click(e, "NightButton");
         Tap(Key.F2);
         Assert.True(e.names.open);
+        Tap(Key.D); // the editor's key for day: the dialog holds the keys
         Type("Dark road2");
         Tap(Key.Backspace);
         Tap(Key.Enter);
@@ -98,7 +86,7 @@ public class LevelEditorTests : GameTest
         Assert.True(d.enableCargo && d.night && d.enableCrashes);
         Assert.Equal((LevelSettings.CargoType.BARRELS, 120, 3), (d.cargoType, d.timeLimit, d.crashCount));
         Assert.True(e.saveButton.interactable);
-        // The editor's keys did not act while the name was typed: "d" would have made it day.
+        // The editor's keys did not act while the name dialog was up: D would have made it day.
         Assert.True(d.night);
 
         Assert.True(e.Save());

@@ -386,7 +386,7 @@ public sealed class LevelEditorScreen : Behaviour
         if (running.stage == LevelCheckProcess.Stage.Running)
         {
             checkBar.fillAmount = running.progress;
-            checkText.text = $"Checking: the machine is playing the level ({running.progress * 100f:0} %). C stops it.";
+            checkText.text = $"Checking: the machine is playing the level ({running.progress * 100f:0} %).";
             return;
         }
         // The result is the draft's only while it is the level that was sent.
@@ -396,6 +396,20 @@ public sealed class LevelEditorScreen : Behaviour
             draft.checkedMark = r.checkedMark;
         }
         Refresh();
+    }
+
+    /// <summary>What to do next, in the editor's words, for what keeps the level from being saved.</summary>
+    private List<string> Advice(List<string> problems)
+    {
+        // What is missing is said as what to do; what is there but wrong, as the file's message says it.
+        var missing = new List<(string field, string advice)>();
+        if (draft.start.Length == 0) missing.Add(("start:", "Pick the start: choose START, then click a place on the map."));
+        if (!draft.loadLogs && draft.finish == null) missing.Add(("finish:", "Pick the finish: choose FINISH, then click a place on the map."));
+        if (!draft.loadLogs && draft.checkPoints.Count == 0) missing.Add(("checkPoints:", "Click the checkpoints on the map, in the order to drive them."));
+        if (draft.name.Trim().Length == 0) missing.Add(("name:", "Name the level: RENAME (F2)."));
+        return missing.Select(m => m.advice)
+            .Concat(problems.Where(p => !missing.Any(m => p.StartsWith(m.field, StringComparison.Ordinal))).Select(Words))
+            .ToList();
     }
 
     /// <summary>A problem in the player's words: the message without the field's name in front.</summary>
@@ -416,11 +430,11 @@ public sealed class LevelEditorScreen : Behaviour
         authorText.text = target.author.Length > 0 ? target.author : "(nobody yet)";
         string Title(string? name) => map.Place(name)?.title ?? "?";
         placesText.text = draft.loadLogs
-            ? $"start {(draft.start.Length > 0 ? Title(draft.start) : "?")}, the logs lie at the camp and the clearing"
-            : $"start {(draft.start.Length > 0 ? Title(draft.start) : "?")}  →  finish {(draft.finish != null ? Title(draft.finish) : "?")}";
+            ? $"start: {(draft.start.Length > 0 ? Title(draft.start) : "none yet")} (the log piles: camp, clearing)"
+            : $"start: {(draft.start.Length > 0 ? Title(draft.start) : "none yet")} · finish: {(draft.finish != null ? Title(draft.finish) : "none yet")}";
         routeText.text = draft.loadLogs ? "no route: the job is loading"
             : draft.checkPoints.Count == 0 ? "no checkpoints yet: click them on the map in order"
-            : $"{draft.checkPoints.Count} checkpoint{(draft.checkPoints.Count == 1 ? "" : "s")}: {string.Join(" → ", draft.checkPoints)}";
+            : $"{draft.checkPoints.Count} checkpoint{(draft.checkPoints.Count == 1 ? "" : "s")}: {string.Join(", ", draft.checkPoints)}";
         Highlight(startTool, tool == Tool.Start);
         Highlight(finishTool, tool == Tool.Finish);
         finishTool.interactable = !draft.loadLogs;
@@ -437,17 +451,18 @@ public sealed class LevelEditorScreen : Behaviour
         var problems = SaveProblems();
         statusText.text = notice.Length > 0 ? notice
             : problems.Count == 0 ? (draft.isChecked ? "Ready, and proven winnable. Try it, or save it." : "Ready: try it, check it, save it.")
-            : string.Join("\n", problems.Take(2).Select(Words));
+            : string.Join("\n", Advice(problems).Take(2));
         statusText.color = notice.StartsWith("Not", StringComparison.Ordinal) || notice.StartsWith("Cannot", StringComparison.Ordinal) || (notice.Length == 0 && problems.Count > 0)
             ? UiTheme.bad : UiTheme.text;
         bool playable = PlayProblems().Count == 0;
         tryButton.interactable = playable;
         bool running = check is { stage: LevelCheckProcess.Stage.Running };
         checkButton.interactable = playable || running;
+        if (checkButton.transform.Find("Label")?.sceneObject.GetComponent<Text>() is { } label) label.text = running ? "STOP" : "CHECK";
         saveButton.interactable = problems.Count == 0;
         checkBar.fillAmount = running ? check!.progress : draft.isChecked ? 1f : 0f;
         checkBar.color = draft.isChecked ? UiTheme.good : UiTheme.accent;
-        checkText.text = running ? "Checking: the machine is playing the level..."
+        checkText.text = running ? $"Checking: the machine is playing the level ({check!.progress * 100f:0} %)."
             : draft.isChecked ? $"Checked: the machine won it in {LevelDesign.TimeText(draft.parTime!.Value)}, the par time."
             : check is { } c && c.fingerprint == draft.Fingerprint() ? c.message
             : "Not checked: Check lets the machine play it.";
@@ -481,11 +496,13 @@ public sealed class LevelEditorScreen : Behaviour
             if (place == null) continue;
             var at = OnFrame(gm.spawnPoints[i].position);
             var b = Marker(markers.transform, $"Place_{place.name}", 40f, at, () => PickPlace(number), out var image);
-            var label = Widgets.Label(markers.transform, $"PlaceName_{place.name}", place.title, 14f, FontWeight.Bold, TextAnchor.MiddleCenter);
+            // The name on a dark tag, readable on snow and sand alike.
+            var tag = Widgets.Image(markers.transform, $"PlaceName_{place.name}", new Color(0.05f, 0.07f, 0.06f, 0.7f), 8f);
+            tag.raycastTarget = false;
+            tag.At(Anchor.Center, at.X, at.Y - 32f, 10f + 8f * place.title.Length, 20);
+            var label = Widgets.Label(tag.transform, "Text", place.title, 13f, FontWeight.Bold, TextAnchor.MiddleCenter);
             label.wrap = false;
-            label.shadow = true;
             label.raycastTarget = false;
-            label.At(Anchor.Center, at.X, at.Y - 32f, 140, 20);
             _places.Add((number, image, b.GetComponentInChildren<Text>()!));
         }
         foreach (var cp in gm.checkPoints.OrderBy(c => c.ind))
@@ -545,6 +562,32 @@ public sealed class LevelEditorScreen : Behaviour
     // ---- building ----
 
     /// <summary>
+    /// A dark layer over the screen but for <paramref name="frame"/>: four pieces around it, so the map drawn in the
+    /// frame is not darkened (the interface is drawn over the cameras' pictures).
+    /// </summary>
+    private static void Surround(RectTransform frame, Color color)
+    {
+        const float far = 4000f;
+        foreach (var (name, min, max, pivot, size) in new[]
+                 {
+                     ("Above", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(far, far)),
+                     ("Below", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(far, far)),
+                     ("LeftOf", new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0.5f), new Vector2(far, 0)),
+                     ("RightOf", new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(far, 0)),
+                 })
+        {
+            var piece = Widgets.Image(frame.transform, name, color);
+            piece.raycastTarget = true;
+            var r = piece.rectTransform;
+            r.anchorMin = min;
+            r.anchorMax = max;
+            r.pivot = pivot;
+            r.anchoredPosition = Vector2.Zero;
+            r.sizeDelta = size;
+        }
+    }
+
+    /// <summary>
     /// Builds the editor under <paramref name="canvas"/>, hidden until opened: the map seen through
     /// <paramref name="mapCamera"/> (looking straight down on the map's centre), the settings, and a name dialog of
     /// its own. <paramref name="close"/> goes back to the level list.
@@ -554,18 +597,23 @@ public sealed class LevelEditorScreen : Behaviour
         var root = Widgets.Group(canvas, "LevelEditor");
         root.sceneObject.SetActive(false);
         var t = root.transform;
-        Ui.Backdrop(t, Color.FromBytes(8, 11, 10, 235));
         LevelEditorScreen e = null!;
-        Ui.Title(t, "LEVEL EDITOR").At(Anchor.Top, 0, -18, 600, 50);
-        Ui.IconButton(t, "BackButton", Icon.ArrowLeft, () => e.Close(), Key.Escape, keyHint: "Esc").At(Anchor.TopLeft, 24, -20, 64, 64);
 
         // The map: a frame the map camera draws into, the markers over it.
-        var frame = Widgets.Image(t, "Map", Color.FromBytes(40, 60, 40), 12f);
+        // See-through: the map camera draws the map in the frame's place, the interface over it.
+        var frame = Widgets.Image(t, "Map", Color.clear, 12f);
         frame.outlineWidth = 3f;
         frame.outlineColor = UiTheme.buttonEdge;
         frame.At(Anchor.BottomLeft, 24, 24, MapFrame, MapFrame);
+        Surround(frame.rectTransform, Color.FromBytes(8, 11, 10, 235));
         var markers = Widgets.Group(frame.transform, "Markers");
         markers.Place(Anchor.Center, Vector2.Zero, new Vector2(MapFrame, MapFrame));
+
+        // Over the dark around the map: the title, the way back, the hint.
+        Ui.Title(t, "LEVEL EDITOR").At(Anchor.Top, 0, -18, 600, 50);
+        Ui.IconButton(t, "BackButton", Icon.ArrowLeft, () => e.Close(), Key.Escape, keyHint: "Esc").At(Anchor.TopLeft, 24, -20, 64, 64);
+        Ui.Body(t, "Hint", "Click a place on the map for the START or the FINISH (the tool chosen), and the checkpoints in the order to drive them.", 14f)
+            .At(Anchor.Top, 0, -72, 1100, 20);
 
         // The settings beside it.
         var panel = Widgets.Panel(t, "Settings", UiTheme.panelSolid, 14f);
@@ -596,6 +644,8 @@ public sealed class LevelEditorScreen : Behaviour
         {
             var b = Widgets.Button(row, name, label, icon, onClick, ButtonStyle.Normal, 14f);
             b.hotkey = key;
+            // An icon alone stands at the left, out of the way of its key's tag.
+            if (label == null) b.transform.Find("Icon")?.sceneObject.GetComponent<Image>()?.rectTransform.Place(Anchor.StretchLeft, new Vector2(6, 0), new Vector2(30, -12));
             if (key != Key.None || hint != null) Ui.KeyTag(b.transform, hint ?? Ui.KeyName(key));
             b.At(Anchor.Right, right, 0, width, 38);
             return b;
@@ -605,10 +655,10 @@ public sealed class LevelEditorScreen : Behaviour
         var nameText = Value(nameRow, 96, 360, 20f);
         Small(nameRow, "RenameButton", "RENAME", GameIcons.Pencil, () => e.Rename(), Key.F2, 0, 140);
         var packRow = Row("PACK");
-        var packText = Value(packRow, 96, 300);
-        Small(packRow, "PackNameButton", null, GameIcons.Pencil, () => e.RenamePack(), Key.F3, -92, 44);
-        Small(packRow, "PrevPackButton", null, Icon.ArrowLeft, () => e.NextPack(-1), Key.PageUp, -46, 44, "PgUp");
-        Small(packRow, "NextPackButton", null, Icon.ArrowRight, () => e.NextPack(1), Key.PageDown, 0, 44, "PgDn");
+        var packText = Value(packRow, 96, 260);
+        Small(packRow, "PackNameButton", null, GameIcons.Pencil, () => e.RenamePack(), Key.F3, -164, 64);
+        Small(packRow, "PrevPackButton", null, Icon.ArrowLeft, () => e.NextPack(-1), Key.PageUp, -82, 78, "PgUp");
+        Small(packRow, "NextPackButton", null, Icon.ArrowRight, () => e.NextPack(1), Key.PageDown, 0, 78, "PgDn");
         var authorRow = Row("AUTHOR");
         var authorText = Value(authorRow, 96, 360);
         Small(authorRow, "AuthorButton", "RENAME", GameIcons.Pencil, () => e.RenameAuthor(), Key.F4, 0, 140);
@@ -638,16 +688,16 @@ public sealed class LevelEditorScreen : Behaviour
         y = extraY; // the logs row takes the cargo row's place: one of them shows
         var logsRowT = Row("LOGS");
         var logsText = Value(logsRowT, 96, 200);
-        Small(logsRowT, "FewerLogsButton", null, Icon.Minus, () => e.StepLogs(-1), Key.D4, -56, 50);
-        Small(logsRowT, "MoreLogsButton", null, Icon.Plus, () => e.StepLogs(1), Key.D5, 0, 50);
+        Small(logsRowT, "FewerLogsButton", null, Icon.Minus, () => e.StepLogs(-1), Key.D4, -70, 64);
+        Small(logsRowT, "MoreLogsButton", null, Icon.Plus, () => e.StepLogs(1), Key.D5, 0, 64);
         var timeRow = Row("TIME");
         var timeText = Value(timeRow, 96, 250);
-        Small(timeRow, "LessTimeButton", null, Icon.Minus, () => e.StepTime(-1), Key.Minus, -56, 50, "-");
-        Small(timeRow, "MoreTimeButton", null, Icon.Plus, () => e.StepTime(1), Key.Equal, 0, 50, "=");
+        Small(timeRow, "LessTimeButton", null, Icon.Minus, () => e.StepTime(-1), Key.Minus, -70, 64, "-");
+        Small(timeRow, "MoreTimeButton", null, Icon.Plus, () => e.StepTime(1), Key.Equal, 0, 64, "=");
         var crashRow = Row("CRASHES");
         var crashText = Value(crashRow, 96, 250);
-        Small(crashRow, "FewerCrashesButton", null, Icon.Minus, () => e.StepCrashes(-1), Key.LeftBracket, -56, 50, "[");
-        Small(crashRow, "MoreCrashesButton", null, Icon.Plus, () => e.StepCrashes(1), Key.RightBracket, 0, 50, "]");
+        Small(crashRow, "FewerCrashesButton", null, Icon.Minus, () => e.StepCrashes(-1), Key.LeftBracket, -70, 64, "[");
+        Small(crashRow, "MoreCrashesButton", null, Icon.Plus, () => e.StepCrashes(1), Key.RightBracket, 0, 64, "]");
         var dayRow = Row("TIME OF DAY");
         var days = new[]
         {
@@ -665,9 +715,6 @@ public sealed class LevelEditorScreen : Behaviour
         var tryButton = Ui.Button(p, "TryButton", "TRY", Icon.Play, () => e.Try(), Key.T).At(Anchor.Bottom, -190, 18, 176, 56);
         var checkButton = Ui.Button(p, "CheckButton", "CHECK", Icon.Check, () => e.Check(), Key.C).At(Anchor.Bottom, 0, 18, 176, 56);
         var saveButton = Ui.Button(p, "SaveButton", "SAVE", Icon.Star, () => e.Save(), Key.Enter, ButtonStyle.Accent).At(Anchor.Bottom, 190, 18, 176, 56);
-        Ui.Body(t, "Hint", "Click a place on the map for the START or the FINISH (the tool chosen), and the checkpoints in the order to drive them.", 14f)
-            .At(Anchor.Top, 0, -72, 1100, 20);
-
         var names = NameDialog.Build();
         e = root.sceneObject.AddComponent<LevelEditorScreen>(x =>
         {

@@ -4,8 +4,9 @@ using Loghaul.Engine.UI;
 namespace Loghaul.Game.UI;
 
 /// <summary>
-/// A small dialog that asks for a name and takes it from the keyboard: letters, digits, spaces and a few marks, Shift
-/// for capitals, Backspace to take back, Enter to keep it, Esc to leave it as it was. It sits on a canvas of its own
+/// A small dialog that asks for a name and takes it from the keyboard as typed (the keyboard's layout and Shift
+/// decide the letters): letters, digits, spaces and a few marks, Backspace to take back, Enter to keep it, Esc to
+/// leave it as it was. It sits on a canvas of its own
 /// that holds the keys while it is open, so no other screen's keys act on what is typed.
 /// </summary>
 public sealed class NameDialog : Behaviour
@@ -47,16 +48,7 @@ public sealed class NameDialog : Behaviour
 
     public override void Update()
     {
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        for (var k = Key.A; k <= Key.Z; k++)
-            if (Input.GetKeyDown(k)) Type((char)((shift ? 'A' : 'a') + (k - Key.A)));
-        for (var k = Key.D0; k <= Key.D9; k++)
-            if (Input.GetKeyDown(k)) Type((char)('0' + (k - Key.D0)));
-        if (Input.GetKeyDown(Key.Space)) Type(' ');
-        if (Input.GetKeyDown(Key.Minus)) Type('-');
-        if (Input.GetKeyDown(Key.Apostrophe)) Type('\'');
-        if (Input.GetKeyDown(Key.Period)) Type('.');
-        if (Input.GetKeyDown(Key.Comma)) Type(',');
+        foreach (char c in Input.typed) Type(c);
         if (Input.GetKeyDown(Key.Backspace) && _text.Length > 0) _text = _text[..^1];
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KpEnter)) { Keep(); return; }
         if (Input.GetKeyDown(Key.Escape)) { Cancel(); return; }
@@ -64,9 +56,10 @@ public sealed class NameDialog : Behaviour
         Show();
     }
 
+    /// <summary>Takes a typed letter, digit, space or one of a few marks; anything else (a tab, a control character) is left out.</summary>
     private void Type(char c)
     {
-        if (_text.Length < maxLength) _text += c;
+        if (_text.Length < maxLength && (char.IsLetterOrDigit(c) || " -'.,!&()".Contains(c))) _text += c;
     }
 
     private void Show()
