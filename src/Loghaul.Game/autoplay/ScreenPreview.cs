@@ -20,6 +20,7 @@ public static class ScreenPreview
         ("modes", "the choice of career or free ride"),
         ("levels", "the career level list"),
         ("custom", "the level list's custom levels, pack by pack"),
+        ("editor", "the level editor on the map, with a level of the game's pack"),
         ("steering", "the steering choice of the first run"),
         ("tutorial", "the first run's tutorial over the HUD"),
         ("loading", "the loading screen before a level"),
@@ -135,9 +136,13 @@ public sealed class ScreenPreviewRunner : Behaviour
                 g.modeMenu.careerButton.onClick.Invoke();
                 break;
             case "custom":
+            case "editor":
                 g.modeMenu.careerButton.onClick.Invoke();
                 yield return null;
                 g.levelsMenu.customTab.onClick.Invoke();
+                yield return null;
+                if (screen == "editor" && g.levelsMenu.custom.shownPack is { } pack && pack.levels.FirstOrDefault(l => l.design != null) is { } level)
+                    g.levelsMenu.custom.edit?.Invoke(pack, level);
                 break;
             case "loading":
                 g.menu.ShowScreen(g.loading.screen);

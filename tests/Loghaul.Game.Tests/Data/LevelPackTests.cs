@@ -222,4 +222,22 @@ public class LevelPackTests : GameTest
         File.WriteAllText(path, "{}");
         Assert.Equal(Path.Combine(LevelPacks.Folder, Path.GetFileNameWithoutExtension(file) + "-2.json"), LevelPacks.NewPackPath(name));
     }
+
+    [Fact]
+    public void The_game_ships_a_checked_pack_of_at_least_five_levels_of_every_kind()
+    {
+        var shipped = Assert.Single(LevelPacks.Shipped(Map));
+
+        Assert.Empty(shipped.AllProblems());
+        Assert.True(shipped.levels.Count >= 5);
+        Assert.True(shipped.isChecked, "the shipped pack is not marked checked: run the level check on it");
+        Assert.True(shipped.shipped);
+        var settings = shipped.levels.Select(l => l.settings!).ToArray();
+        Assert.Contains(settings, s => s.loadLogs);
+        Assert.Contains(settings, s => s.enableCargo);
+        Assert.Contains(settings, s => s.night);
+        Assert.Contains(settings, s => s.timeLimit > 0);
+        Assert.Contains(settings, s => s.enableCrashes);
+        Assert.False(LevelPacks.Save(shipped));
+    }
 }

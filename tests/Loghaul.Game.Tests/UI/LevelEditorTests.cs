@@ -109,6 +109,10 @@ public class LevelEditorTests : GameTest
         Assert.Equal(d.Fingerprint(), e.draft.Fingerprint());
         Click(e, "LessTimeButton");
         Click(e, "DeliveryButton");
+        // Leaving now would lose the change: the first press says so and stays.
+        Click(e, "BackButton");
+        Assert.True(e.sceneObject.activeSelf);
+        Assert.Contains("Not saved yet", e.statusText.text);
         Assert.True(e.Save());
         var again = LevelPacks.ReadFile(file, MapLayout.Points);
         var edited = Assert.Single(again.levels).design!;

@@ -128,7 +128,7 @@ public sealed class CustomLevelsPanel : Behaviour
         var name = Widgets.Label(img.transform, "Name", level.name, 15f, FontWeight.Bold, TextAnchor.MiddleCenter);
         name.shrinkToFit = true;
         name.minFontSize = 10f;
-        name.rectTransform.Fill(8, 10, 8, 34);
+        name.rectTransform.Fill(8, 24, 8, 32);
         var settings = level.settings;
         if (settings != null)
             Widgets.Icon(img.transform, "Kind", LevelsScreen.KindIcon(settings), UiTheme.textDim, 0.05f).At(Anchor.Bottom, 0, 8, 24, 24);

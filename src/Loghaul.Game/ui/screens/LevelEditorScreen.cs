@@ -84,6 +84,8 @@ public sealed class LevelEditorScreen : Behaviour
         notice = pack is { shipped: true } ? $"A copy of \"{draft.name}\" from the game's pack: it is saved into a pack of yours." : "";
         tool = draft.start.Length == 0 ? Tool.Start : Tool.Finish;
         tryingOut = false;
+        _kept = Kept(draft);
+        _leaveUnsaved = false;
         sceneObject.SetActive(true);
         Refresh();
     }
@@ -96,8 +98,19 @@ public sealed class LevelEditorScreen : Behaviour
         Refresh();
     }
 
+    /// <summary>
+    /// Back to the level list. A level changed since it was opened or saved is not lost on one press: the first says
+    /// so, a second leaves it.
+    /// </summary>
     public void Close()
     {
+        if (unsaved && !_leaveUnsaved)
+        {
+            _leaveUnsaved = true;
+            notice = "Not saved yet: SAVE (Enter) keeps it; Esc again leaves it unsaved.";
+            Refresh();
+            return;
+        }
         check?.Cancel();
         sceneObject.SetActive(false);
         AudioMaster.instance?.ButtonClick();
@@ -105,6 +118,15 @@ public sealed class LevelEditorScreen : Behaviour
     }
 
     private LevelDesign NewLevel() => new() { name = "", start = "" };
+
+    // The level as last opened or saved, to tell whether leaving would lose something.
+    private string _kept = "";
+    private bool _leaveUnsaved;
+
+    /// <summary>The level differs from what was opened or last saved.</summary>
+    public bool unsaved => Kept(draft) != _kept;
+
+    private static string Kept(LevelDesign d) => $"{d.name.Trim()}|{d.Fingerprint()}|{d.tutorial}";
 
     private static LevelPack NewPack() => new() { name = "My levels", author = "Player" };
 
@@ -260,6 +282,7 @@ public sealed class LevelEditorScreen : Behaviour
     private void Changed()
     {
         notice = "";
+        _leaveUnsaved = false;
         Refresh();
     }
 
@@ -316,6 +339,7 @@ public sealed class LevelEditorScreen : Behaviour
             return false;
         }
         if (isNew) _packs.Add(target);
+        _kept = Kept(draft);
         notice = $"Saved into \"{target.name}\" ({target.where}).";
         EngineLog.Info($"Level editor: \"{design.name}\" saved as level {editing.number} of {target.where}.");
         Refresh();

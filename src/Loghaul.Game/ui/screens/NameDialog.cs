@@ -18,6 +18,9 @@ public sealed class NameDialog : Behaviour
 
     private string _text = "";
     private Action<string>? _done;
+
+    // The name as it was, not yet typed over: the first letter typed replaces it, Backspace clears it.
+    private bool _fresh;
     private float _blink;
 
     public bool open => sceneObject.activeSelf;
@@ -28,6 +31,7 @@ public sealed class NameDialog : Behaviour
         title.text = heading;
         _text = text.Length > maxLength ? text[..maxLength] : text;
         _done = done;
+        _fresh = _text.Length > 0;
         sceneObject.SetActive(true);
         Show();
     }
@@ -49,7 +53,8 @@ public sealed class NameDialog : Behaviour
     public override void Update()
     {
         foreach (char c in Input.typed) Type(c);
-        if (Input.GetKeyDown(Key.Backspace) && _text.Length > 0) _text = _text[..^1];
+        if (Input.GetKeyDown(Key.Backspace) && _text.Length > 0) _text = _fresh ? "" : _text[..^1];
+        if (Input.GetKeyDown(Key.Backspace)) _fresh = false;
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KpEnter)) { Keep(); return; }
         if (Input.GetKeyDown(Key.Escape)) { Cancel(); return; }
         _blink += Time.unscaledDeltaTime;
@@ -59,13 +64,19 @@ public sealed class NameDialog : Behaviour
     /// <summary>Takes a typed letter, digit, space or one of a few marks; anything else (a tab, a control character) is left out.</summary>
     private void Type(char c)
     {
-        if (_text.Length < maxLength && (char.IsLetterOrDigit(c) || " -'.,!&()".Contains(c))) _text += c;
+        if (!char.IsLetterOrDigit(c) && !" -'.,!&()".Contains(c)) return;
+        if (_fresh) _text = "";
+        _fresh = false;
+        if (_text.Length < maxLength) _text += c;
     }
 
     private void Show()
     {
-        field.text = _text + ((int)(_blink * 2f) % 2 == 0 ? "|" : " ");
-        hint.text = $"Type the name ({_text.Length} of {maxLength} letters); Enter keeps it, Esc leaves it as it was.";
+        field.text = _text + (_fresh ? "" : (int)(_blink * 2f) % 2 == 0 ? "|" : " ");
+        field.color = _fresh ? UiTheme.accent : UiTheme.text;
+        hint.text = _fresh
+            ? "Typing replaces the name; Backspace clears it. Enter keeps it, Esc leaves it as it was."
+            : $"Type the name ({_text.Length} of {maxLength} letters); Enter keeps it, Esc leaves it as it was.";
     }
 
     /// <summary>Builds the dialog on a canvas of its own over everything, hidden until opened.</summary>
