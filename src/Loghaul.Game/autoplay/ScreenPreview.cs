@@ -19,12 +19,16 @@ public static class ScreenPreview
         ("start", "the start menu"),
         ("modes", "the choice of career or free ride"),
         ("levels", "the career level list"),
+        ("custom", "the level list's custom levels, pack by pack"),
         ("steering", "the steering choice of the first run"),
         ("tutorial", "the first run's tutorial over the HUD"),
         ("loading", "the loading screen before a level"),
-        ("hud", "a career level in play"),
+        ("advert", "the house advert before a level"),
+        ("hud", "a career level in play, played with the keys"),
+        ("hud-touch", "a career level in play, played with the mouse: the touch controls up"),
         ("delivery", "a delivery job in play, the arrow pointing the way"),
-        ("crane", "crane work with the crane panel"),
+        ("crane", "crane work, played with the keys: the strip of the crane's keys"),
+        ("crane-touch", "crane work, played with the mouse: the sticks and sliders up"),
         ("freeride", "free ride in play"),
         ("cockpit", "a career level in play seen from the driver's seat"),
         ("night", "a night level in play seen from under the cab, the headlamps on full beam"),
@@ -78,6 +82,12 @@ public sealed class ScreenPreviewRunner : Behaviour
 
     private IEnumerator Run()
     {
+        // A "-touch" screen is the same screen played with the mouse: the pointer is in use all along.
+        if (screen.EndsWith(TouchSuffix, StringComparison.Ordinal))
+        {
+            screen = screen[..^TouchSuffix.Length];
+            StartRoutine(KeepPointerInUse());
+        }
         var g = SceneObject.FindObjectOfType<GameUi>(includeInactive: true);
         if (g == null || gm == null)
         {
@@ -124,8 +134,19 @@ public sealed class ScreenPreviewRunner : Behaviour
             case "levels":
                 g.modeMenu.careerButton.onClick.Invoke();
                 break;
+            case "custom":
+                g.modeMenu.careerButton.onClick.Invoke();
+                yield return null;
+                g.levelsMenu.customTab.onClick.Invoke();
+                break;
             case "loading":
                 g.menu.ShowScreen(g.loading.screen);
+                break;
+            case "advert":
+                g.modeMenu.careerButton.onClick.Invoke();
+                yield return null;
+                g.levelsMenu.levelButtons[0].LoadLevel();
+                for (int i = 0; i < 600 && !OrvelAdsManager.IsShowingAd; i++) yield return null;
                 break;
             case "steering":
                 g.modeMenu.careerButton.onClick.Invoke();
@@ -227,6 +248,17 @@ public sealed class ScreenPreviewRunner : Behaviour
         CloseAdvert();
         yield return null;
         CloseAdvert();
+    }
+
+    private const string TouchSuffix = "-touch";
+
+    private static IEnumerator KeepPointerInUse()
+    {
+        while (true)
+        {
+            Input.NotePointerUse();
+            yield return null;
+        }
     }
 
     /// <summary>Presses the camera control until <paramref name="view"/> is on (it stays as it is when the view is not available).</summary>

@@ -249,11 +249,7 @@ public class FlowTests : GameTest
     {
         var ads = MonetizationObjects.CreateAdsManager(new OrvelAdsManager.SceneValues { isDebugAds = true });
         using var f = new UiFixture();
-        HeadlessHost.RunFrames(1);
-        f.g.startMenu.playButton.onClick.Invoke();
-        f.data.showControlsSetup = false;
-        f.data.showMainTutorial = false;
-        f.g.modeMenu.careerButton.onClick.Invoke();
+        f.OpenCareer();
         f.g.levelsMenu.levelButtons[0].LoadLevel();
         HeadlessHost.RunSeconds(1f);
         Assert.True(ads.isFakeAdShown);
