@@ -25,6 +25,9 @@ public sealed class Options
     public string LogLevel = "info";
     public string? ExportSoundsDir;
     public bool PlaceholderAds;
+    public string? CheckLevels;
+    public bool CheckProgress;
+    public string? WriteParTimes;
 
     /// <summary>Where an option is listed in the help: among the player's options, or with the test scenes.</summary>
     private enum Section { Player, Testing }
@@ -73,6 +76,9 @@ public sealed class Options
         new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
         new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = LevelChoice(v)),
         new("--keyboard-only", null, "with --autoplay: the scripted player plays by the keys alone, with a person's limits", (o, _) => o.KeyboardOnly = true),
+        new("--check-levels", "FILE", "let the scripted player play every level of the level pack FILE, headless; print per level won and the game time, or why not; mark the pack checked in FILE when all won (exit code 0)", (o, v) => o.CheckLevels = v),
+        new("--check-progress", null, "with --check-levels: print how far the check is, as lines \"progress N %\"", (o, _) => o.CheckProgress = true, Section: Section.Testing),
+        new("--write-par-times", "FILE", "let the scripted player play the whole career, headless, and write its times into FILE as the career's par times", (o, v) => o.WriteParTimes = v, Section: Section.Testing),
         new("--benchmark", "[SECONDS]", "fly a fixed path over the free-ride map with the truck driving, print the average frame time, the 1 % low and the settings, and exit (30 s unless told)", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark", MaxSeconds), OptionalArg: true),
         new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = LogLevelName(v)),
         new("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR and exit", (o, v) => o.ExportSoundsDir = v),

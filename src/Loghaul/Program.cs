@@ -61,6 +61,35 @@ public static class Program
                 freshData = true;
             }
         }
+        Loghaul.Game.Data.LevelPack? checkPack = null;
+        if (options.CheckLevels != null)
+        {
+            if (options.Autoplay != null || options.WriteParTimes != null)
+            {
+                Console.Error.WriteLine("loghaul: --check-levels plays a level pack; leave out --autoplay and --write-par-times.");
+                return 2;
+            }
+            checkPack = LevelCheckRun.Read(options.CheckLevels, out string why);
+            if (checkPack == null)
+            {
+                Console.Error.WriteLine($"loghaul: {why}");
+                return 2;
+            }
+            // The check plays in a fresh data folder of its own, headless, and leaves the player's alone.
+            options.Headless = true;
+            options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-check-" + Guid.NewGuid().ToString("N"));
+            freshData = true;
+        }
+        if (options.WriteParTimes != null)
+        {
+            options.Headless = true;
+            options.Autoplay ??= "all";
+            if (options.Autoplay != "all")
+            {
+                Console.Error.WriteLine("loghaul: --write-par-times plays the whole career; leave out --autoplay or give it all.");
+                return 2;
+            }
+        }
         if (options.Autoplay != null)
         {
             int levels = Loghaul.Game.Data.GameDataAsset.Load().levelSettings.Length;
@@ -70,7 +99,11 @@ public static class Program
                 return 2;
             }
             // The scripted player starts from a fresh game and leaves the player's own save alone.
-            options.DataDir ??= Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
+            if (options.DataDir == null)
+            {
+                options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
+                freshData = options.WriteParTimes != null;
+            }
         }
         if (UseDataFolder(options.DataDir) is string problem)
         {
@@ -84,7 +117,8 @@ public static class Program
         }
         EngineLog.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
         if (options.Seed is int seed) Rand.Seed(seed);
-        else if (options.Autoplay != null) Rand.Seed(1);
+        else if (options.Autoplay != null || checkPack != null) Rand.Seed(1);
+        if (checkPack != null) LevelCheckRun.Install(checkPack);
         GameScenes.RegisterAll();
         MonetizationObjects.placeholderAds = options.PlaceholderAds;
         if (options.Screen is string screen)
@@ -106,7 +140,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options) : RunDesktop(options);
+            return options.Headless ? RunHeadless(options, checkPack) : RunDesktop(options);
         }
         finally
         {
@@ -143,11 +177,12 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    private static int RunHeadless(Options options)
+    private static int RunHeadless(Options options, Loghaul.Game.Data.LevelPack? checkPack)
     {
         using var log = EngineLog.Capture();
         var clock = Stopwatch.StartNew();
         SceneManager.LoadScene(options.Scene);
+        if (checkPack != null) return LevelCheckRun.Run(checkPack, options.CheckProgress, Console.WriteLine);
         if (options.Autoplay is string autoplay)
         {
             var player = AutoplayRun.Attach(autoplay, Console.WriteLine, keyboardOnly: options.KeyboardOnly);
@@ -163,6 +198,7 @@ public static class Program
             double perFrame = (GC.GetTotalAllocatedBytes(precise: false) - bytes) / (double)Math.Max(1, Time.frameCount - firstFrame);
             int code = AutoplayRun.ExitCode(player);
             GameLoop.Quit();
+            if (options.WriteParTimes is string parFile) code = WriteParTimes(parFile, player, code);
             Console.WriteLine($"autoplay: {player.results.Count(r => r.won)} of {player.levels.Length} levels won, {game:0} s of play in {real:0.0} s " +
                               $"({game / Math.Max(1e-3, real):0}x real time), {perFrame / 1024:0.0} KB allocated a frame; scene built in {built:0.00} s before");
             return code;
@@ -177,6 +213,27 @@ public static class Program
         Console.WriteLine($"headless: scene {options.Scene}, {gameSeconds:0.0} s of game time, {frameCount} frames, {steps} physics steps, " +
                           $"{warnings} warnings, {errors} errors, {clock.Elapsed.TotalSeconds:0.0} s real");
         return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>Writes the career's par times from a run over the whole career, only when every level was won.</summary>
+    private static int WriteParTimes(string file, AutoPlayer player, int code)
+    {
+        if (code != 0)
+        {
+            Console.Error.WriteLine($"loghaul: the par times are not written: the scripted player did not win every level.");
+            return code;
+        }
+        try
+        {
+            File.WriteAllText(file, Loghaul.Game.Data.ParTimes.Write(player.results.OrderBy(r => r.number).Select(r => r.gameSeconds)));
+            Console.WriteLine($"par times written to {file}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"loghaul: the par times could not be written to {file}: {ex.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Writes every generated sound as a 16-bit WAV file, for listening to them outside the game.</summary>

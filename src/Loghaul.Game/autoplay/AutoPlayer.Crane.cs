@@ -20,6 +20,7 @@ public sealed partial class AutoPlayer
 
         while (Game.loadedLogs < goal)
         {
+            _levelProgress = Math.Clamp(Game.loadedLogs / (float)goal, 0f, 0.99f);
             var log = NearestLoose(crane, skipped);
             if (log == null)
             {

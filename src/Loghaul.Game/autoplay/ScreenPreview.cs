@@ -19,6 +19,7 @@ public static class ScreenPreview
         ("start", "the start menu"),
         ("modes", "the choice of career or free ride"),
         ("levels", "the career level list"),
+        ("custom", "the level list's custom levels, pack by pack"),
         ("steering", "the steering choice of the first run"),
         ("tutorial", "the first run's tutorial over the HUD"),
         ("loading", "the loading screen before a level"),
@@ -132,6 +133,11 @@ public sealed class ScreenPreviewRunner : Behaviour
                 break;
             case "levels":
                 g.modeMenu.careerButton.onClick.Invoke();
+                break;
+            case "custom":
+                g.modeMenu.careerButton.onClick.Invoke();
+                yield return null;
+                g.levelsMenu.customTab.onClick.Invoke();
                 break;
             case "loading":
                 g.menu.ShowScreen(g.loading.screen);

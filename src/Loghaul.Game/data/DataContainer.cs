@@ -38,6 +38,15 @@ public class DataContainer : BaseDataContainer
     public string[] freerideTutorialMessages = null!;
     public LevelSettings[] levelSettings = null!;
 
+    /// <summary>
+    /// The custom level chosen last, played instead of the career's current level while it is set; null for the
+    /// career. Not saved: custom levels keep their records in a file of their own (<see cref="LevelRecords"/>).
+    /// </summary>
+    public PlayedCustomLevel? customLevel;
+
+    /// <summary>The settings the next career-mode run plays: the custom level chosen, else the current career level.</summary>
+    public LevelSettings playedLevel => customLevel?.settings ?? levelSettings[currentLevel];
+
     public enum GameModes
     {
         CAREER = 0,

@@ -37,6 +37,7 @@ public static class WorldScene
             menuCamera = views.menuCamera,
             minimapCamera = views.minimapCamera,
             ambientSounds = ambience,
+            levelMap = MapLayout.Points,
         });
         display.LinkTruck(world.truck);
         views.FollowTruck(world.truck);

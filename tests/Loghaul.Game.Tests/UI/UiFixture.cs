@@ -79,6 +79,7 @@ internal sealed class UiFixture : IDisposable
                 menuCamera = views.menuCamera,
                 minimapCamera = views.minimapCamera,
                 ambientSounds = ambient ?? [],
+                levelMap = MapLayout.Points,
             });
         }
         g.LinkTruck(truckGO);

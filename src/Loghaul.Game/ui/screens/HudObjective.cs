@@ -24,11 +24,11 @@ public sealed class HudObjective : Behaviour
             Set("FREE RIDE", "Sell logs at any yard: 100 each", null);
             return;
         }
-        int level = data.currentLevel + 1;
+        string level = data.customLevel is { } custom ? custom.level.name.ToUpperInvariant() : $"LEVEL {data.currentLevel + 1}";
         if (gm.loadLogs && gm.ls != null)
         {
             int goal = Math.Max(1, gm.ls.logsCount);
-            Set($"LEVEL {level} · LOAD LOGS", $"{gm.loadedLogs} / {goal} on the bed", Math.Clamp(gm.loadedLogs / (float)goal, 0f, 1f));
+            Set($"{level} · LOAD LOGS", $"{gm.loadedLogs} / {goal} on the bed", Math.Clamp(gm.loadedLogs / (float)goal, 0f, 1f));
             return;
         }
         string where = "";
@@ -38,7 +38,7 @@ public sealed class HudObjective : Behaviour
             d.Y = 0;
             where = MathF.Round(d.Length()).ToString(CultureInfo.InvariantCulture) + " m to the next mark";
         }
-        Set($"LEVEL {level} · DELIVERY", where, null);
+        Set($"{level} · DELIVERY", where, null);
     }
 
     private void Set(string t, string d, float? fill)

@@ -11,6 +11,16 @@ public sealed class LevelGrid : Behaviour
 {
     public Func<RectTransform, LevelButton[]>? build;
     private LevelButton[]? _buttons;
+    private Button[]? _clickables;
+
+    /// <summary>The tiles' own buttons, in the order of <see cref="Buttons"/>.</summary>
+    public Button[] Clickables()
+    {
+        if (_clickables != null) return _clickables;
+        var tiles = Buttons();
+        if (tiles.Length == 0) return [];
+        return _clickables = tiles.Select(t => t.GetComponent<Button>()!).ToArray();
+    }
 
     public override void OnEnable() => Buttons();
 
