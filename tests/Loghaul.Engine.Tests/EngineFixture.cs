@@ -1,6 +1,3 @@
-using Loghaul.Engine;
-
-
 namespace Loghaul.Engine.Tests;
 
 /// <summary>Gives each test a fresh engine and a private data folder, and cleans both up afterwards.</summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Environment;
+
+namespace Loghaul.Game.Crane;
 
 /// <summary>
 /// The crane operator's view, one of the game camera's views while the crane panel is shown: the camera stands above
