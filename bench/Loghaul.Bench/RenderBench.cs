@@ -75,15 +75,15 @@ public static class RenderBench
             SetNight(s.night);
         }
 
-        Loghaul.Desktop.UI.DesktopUi.Install(); // the HUD over the view, as in the game
+        Desktop.UI.DesktopUi.Install(); // the HUD over the view, as in the game
         int exit = DesktopHost.Run(new DesktopOptions { width = width, height = height, vsync = false, frames = total }, () =>
         {
             shown = scene ?? GameScenes.World;
             SceneManager.LoadScene(shown);
-            if (shown == GameScenes.World && Loghaul.Game.UI.ScreenPreview.IsKnown(screen))
+            if (shown == GameScenes.World && Game.Autoplay.ScreenPreview.IsKnown(screen))
             {
                 // The world as a player sees it while driving; the warm-up frames play the way there.
-                Loghaul.Game.UI.ScreenPreview.Open(screen, showProgress: false);
+                Game.Autoplay.ScreenPreview.Open(screen, showProgress: false);
                 shown = $"{shown}, screen '{screen}'";
             }
             else if (scene == null && Camera.main == null)

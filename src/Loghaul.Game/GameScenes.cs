@@ -1,4 +1,8 @@
 using Loghaul.Engine;
+using Loghaul.Game.Autoplay;
+using Loghaul.Game.Crane;
+using Loghaul.Game.Monetization;
+using Loghaul.Game.World;
 
 namespace Loghaul.Game;
 

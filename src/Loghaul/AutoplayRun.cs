@@ -1,5 +1,6 @@
 using Assets.Source.DataControl.GameData;
 using Loghaul.Engine;
+using Loghaul.Game.Autoplay;
 
 namespace Loghaul;
 
@@ -60,7 +61,7 @@ internal static class AutoplayRun
         // The same run every time: a deterministic solver on one thread (the random numbers are seeded by the caller).
         PhysicsWorld.Current.deterministic = true;
         PhysicsWorld.Current.multiThreaded = false;
-        var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>(setUp);
+        var player = new SceneObject("AutoPlayer").AddComponent(setUp);
         SceneObject.DontDestroyOnLoad(player.sceneObject);
         return player;
     }
@@ -70,8 +71,8 @@ internal static class AutoplayRun
     /// changed since the par times were written), with the command that writes them again; null otherwise.
     /// </summary>
     public static string? Drift(AutoPlayer.LevelResult r) =>
-        r.won && Loghaul.Game.Data.ParTimes.Career(r.number) is float par && Loghaul.Game.Data.ParTimes.Drifted(par, r.gameSeconds)
-            ? $"warning: level {r.number} took {r.gameSeconds:0} s, its par time is {par:0} s; write the par times again: {Loghaul.Game.Data.ParTimes.Command}"
+        r.won && Game.Data.ParTimes.Career(r.number) is float par && Game.Data.ParTimes.Drifted(par, r.gameSeconds)
+            ? $"warning: level {r.number} took {r.gameSeconds:0} s, its par time is {par:0} s; write the par times again: {Game.Data.ParTimes.Command}"
             : null;
 
     /// <summary>Exit code of a finished run: 0 only when every level played was won.</summary>

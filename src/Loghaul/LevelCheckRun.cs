@@ -1,6 +1,7 @@
 using Loghaul.Engine;
-using Loghaul.Game;
+using Loghaul.Game.Autoplay;
 using Loghaul.Game.Data;
+using Loghaul.Game.World;
 
 namespace Loghaul;
 

@@ -38,9 +38,9 @@ public sealed class Options
     /// <summary>The scenes for testing that open only with an option of their own (not with --scene).</summary>
     private static readonly (string scene, string option)[] TestScenes =
     [
-        (Loghaul.Game.Legacy.LegacyScenes.Menu, "--classic-game"),
-        (Loghaul.Game.Legacy.LegacyScenes.Game, "--classic-game"),
-        (Loghaul.Game.AdsScene.Name, "--ads-test"),
+        (Game.Legacy.LegacyScenes.Menu, "--classic-game"),
+        (Game.Legacy.LegacyScenes.Game, "--classic-game"),
+        (Game.Monetization.AdsScene.Name, "--ads-test"),
     ];
 
     /// <summary>True for a scene that --scene opens (every registered scene but the test scenes of their own options).</summary>
@@ -63,8 +63,8 @@ public sealed class Options
         new("--data-dir", "PATH", "keep the save file, preferences and log in PATH (also: LOGHAUL_DATA_DIR)", (o, v) => o.DataDir = v),
         new("--seed", "N", "seed the random numbers so a run can be repeated", (o, v) => o.Seed = Int(v, "--seed")),
         new("--scene", "NAME", "start in a check scene instead of the game (\"render-check\", \"ui-check\")", (o, v) => o.Scene = CheckedScene(v), Section: Section.Testing),
-        new("--classic-game", null, "open the classic level game, a small numbered-level game with stars kept apart from the career", (o, _) => o.Scene = Loghaul.Game.Legacy.LegacyScenes.Menu, Section: Section.Testing),
-        new("--ads-test", null, "open the advert test panel: load and show each kind of advert by hand", (o, _) => o.Scene = Loghaul.Game.AdsScene.Name, Section: Section.Testing),
+        new("--classic-game", null, "open the classic level game, a small numbered-level game with stars kept apart from the career", (o, _) => o.Scene = Game.Legacy.LegacyScenes.Menu, Section: Section.Testing),
+        new("--ads-test", null, "open the advert test panel: load and show each kind of advert by hand", (o, _) => o.Scene = Game.Monetization.AdsScene.Name, Section: Section.Testing),
         new("--placeholder-ads", null, "show a placeholder advertisement wherever an advert would show", (o, _) => o.PlaceholderAds = true, Section: Section.Testing),
         new("--windowed", null, "open in a window", (o, _) => o.Windowed = true),
         new("--fullscreen", null, "open fullscreen", (o, _) => o.Fullscreen = true),
@@ -73,7 +73,7 @@ public sealed class Options
         new("--render-scale", "F", "draw the 3D scene at F (0.25 to 1) of the window's resolution (0.75 when drawn in software)",
             (o, v) => o.RenderScale = PositiveFloat(v, "--render-scale") is var f && f is >= 0.25f and <= 1f ? f : throw new OptionException($"--render-scale needs a number from 0.25 to 1, not '{v}'")),
         new("--night", null, "show the scene at night with the lamps on (for a look or a screenshot)", (o, _) => o.Night = true),
-        new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
+        new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Game.Autoplay.ScreenPreview.Names, (o, v) => o.Screen = v),
         new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = LevelChoice(v)),
         new("--keyboard-only", null, "with --autoplay: the scripted player plays by the keys alone, with a person's limits", (o, _) => o.KeyboardOnly = true),
         new("--check-levels", "FILE", "let the scripted player play every level of the level pack FILE, headless; print per level won and the game time, or why not; mark the pack checked in FILE when all won (exit code 0)", (o, v) => o.CheckLevels = v),

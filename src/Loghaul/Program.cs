@@ -3,6 +3,8 @@ using Loghaul.Desktop;
 using Loghaul.Desktop.Rendering;
 using Loghaul.Engine;
 using Loghaul.Game;
+using Loghaul.Game.Autoplay;
+using Loghaul.Game.Monetization;
 
 namespace Loghaul;
 
@@ -46,16 +48,16 @@ public static class Program
             if (options.DataDir == null)
             {
                 // The benchmark plays in a fresh folder with the player's settings, and leaves their save alone.
-                playerSettings = Path.Combine(Platform.DefaultDataFolder(), Loghaul.Game.Settings.GameSettings.FileName);
+                playerSettings = Path.Combine(Platform.DefaultDataFolder(), Game.Settings.GameSettings.FileName);
                 options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-benchmark-" + Guid.NewGuid().ToString("N"));
                 freshData = true;
             }
         }
         if (options.Screen != null)
         {
-            if (!Loghaul.Game.UI.ScreenPreview.IsKnown(options.Screen))
+            if (!ScreenPreview.IsKnown(options.Screen))
             {
-                Console.Error.WriteLine($"loghaul: there is no screen '{options.Screen}' (screens: {Loghaul.Game.UI.ScreenPreview.Names})");
+                Console.Error.WriteLine($"loghaul: there is no screen '{options.Screen}' (screens: {ScreenPreview.Names})");
                 return 2;
             }
             if (options.DataDir == null)
@@ -65,7 +67,7 @@ public static class Program
                 freshData = true;
             }
         }
-        Loghaul.Game.Data.LevelPack? checkPack = null;
+        Game.Data.LevelPack? checkPack = null;
         if (options.CheckLevels != null)
         {
             if (options.Autoplay != null || options.WriteParTimes != null)
@@ -96,7 +98,7 @@ public static class Program
         }
         if (options.Autoplay != null)
         {
-            int levels = Loghaul.Game.Data.GameDataAsset.Load().levelSettings.Length;
+            int levels = Game.World.GameDataAsset.Load().levelSettings.Length;
             if (AutoplayRun.Levels(options.Autoplay, levels) == null)
             {
                 Console.Error.WriteLine($"loghaul: --autoplay needs a level number from 1 to {levels}, or all, not '{options.Autoplay}'");
@@ -116,7 +118,7 @@ public static class Program
         }
         if (playerSettings != null && File.Exists(playerSettings))
         {
-            try { File.Copy(playerSettings, Path.Combine(Platform.DataFolder, Loghaul.Game.Settings.GameSettings.FileName), overwrite: true); }
+            try { File.Copy(playerSettings, Path.Combine(Platform.DataFolder, Game.Settings.GameSettings.FileName), overwrite: true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"loghaul: the benchmark uses the default settings: {ex.Message}"); }
         }
         EngineLog.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
@@ -130,12 +132,12 @@ public static class Program
             void OpenScreen(string _)
             {
                 SceneManager.SceneLoaded -= OpenScreen;
-                Loghaul.Game.UI.ScreenPreview.Open(screen, showProgress: freshData);
+                ScreenPreview.Open(screen, showProgress: freshData);
             }
             SceneManager.SceneLoaded += OpenScreen;
         }
         SceneManager.Register(RenderCheckScene.Name, RenderCheckScene.Build);
-        SceneManager.Register(Loghaul.Desktop.UI.UiCheckScene.Name, Loghaul.Desktop.UI.UiCheckScene.Build);
+        SceneManager.Register(Desktop.UI.UiCheckScene.Name, Desktop.UI.UiCheckScene.Build);
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"loghaul: there is no scene '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames.Where(Options.OpensWithScene))})");
@@ -181,7 +183,7 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    private static int RunHeadless(Options options, Loghaul.Game.Data.LevelPack? checkPack)
+    private static int RunHeadless(Options options, Game.Data.LevelPack? checkPack)
     {
         using var log = EngineLog.Capture();
         var clock = Stopwatch.StartNew();
@@ -229,7 +231,7 @@ public static class Program
         }
         try
         {
-            File.WriteAllText(file, Loghaul.Game.Data.ParTimes.Write(player.results.OrderBy(r => r.number).Select(r => r.gameSeconds)));
+            File.WriteAllText(file, Game.Data.ParTimes.Write(player.results.OrderBy(r => r.number).Select(r => r.gameSeconds)));
             Console.WriteLine($"par times written to {file}");
             return 0;
         }
@@ -246,8 +248,8 @@ public static class Program
         try
         {
             Directory.CreateDirectory(dir);
-            Loghaul.Game.Audio.SoundBank.Preload();
-            foreach (var clip in Loghaul.Game.Audio.SoundBank.All())
+            Game.Audio.Clips.SoundBank.Preload();
+            foreach (var clip in Game.Audio.Clips.SoundBank.All())
             {
                 string path = Path.Combine(dir, clip.name + ".wav");
                 File.WriteAllBytes(path, clip.ToWav());
@@ -269,7 +271,7 @@ public static class Program
             Console.Error.WriteLine("loghaul: there is no display to open a window on; run with --headless, or under xvfb-run.");
             return 1;
         }
-        var settings = Loghaul.Game.Settings.GameSettings.current;
+        var settings = Game.Settings.GameSettings.current;
         var desktop = new DesktopOptions
         {
             // The command line wins over the settings file.
@@ -279,12 +281,12 @@ public static class Program
             vsync = settings.vsync,
             width = settings.windowWidth,
             height = settings.windowHeight,
-            fullscreenAction = Loghaul.Game.Settings.GameActions.Fullscreen,
-            screenshotAction = Loghaul.Game.Settings.GameActions.Screenshot,
+            fullscreenAction = Game.Settings.GameActions.Fullscreen,
+            screenshotAction = Game.Settings.GameActions.Screenshot,
         };
         if (options.Resolution is (int w, int h)) (desktop.width, desktop.height) = (w, h);
         var window = new SettingsWindow(desktop);
-        Loghaul.Game.Settings.GameSettings.Applied += window.Apply;
+        Game.Settings.GameSettings.Applied += window.Apply;
         // The scripted player in the window plays as it does headless, one physics step at most per frame, in slow
         // motion where the machine cannot draw fifty frames a second.
         if (options.Autoplay != null) desktop.maxFrameTime = Time.FixedStep;
@@ -294,19 +296,19 @@ public static class Program
             desktop.frames ??= 60;
             desktop.vsync = false;
         }
-        Loghaul.Game.Benchmark.BenchmarkFlight? bench = null;
+        Game.Benchmark.BenchmarkFlight? bench = null;
         if (options.Benchmark is float benchSeconds)
         {
             desktop.vsync = false;
             desktop.frames = null;
         }
-        Loghaul.Desktop.UI.DesktopUi.Install();
+        Desktop.UI.DesktopUi.Install();
         AutoPlayer? player = null;
         int code = DesktopHost.Run(desktop, () =>
         {
             SceneManager.LoadScene(options.Scene);
             if (options.Night) NightPreview.Start();
-            if (options.Benchmark is float s) bench = Loghaul.Game.Benchmark.BenchmarkFlight.Attach(s);
+            if (options.Benchmark is float s) bench = Game.Benchmark.BenchmarkFlight.Attach(s);
             // Watching the scripted player: it plays in the window and the game closes when it is done.
             if (options.Autoplay is string autoplay) player = AutoplayRun.Attach(autoplay, Console.WriteLine, watched: true, keyboardOnly: options.KeyboardOnly);
         }, _ =>
@@ -319,7 +321,7 @@ public static class Program
             Console.WriteLine($"autoplay: {player.results.Count(r => r.won)} of {player.levels.Length} levels won");
             return AutoplayRun.ExitCode(player);
         }
-        Loghaul.Game.Settings.GameSettings.Applied -= window.Apply;
+        Game.Settings.GameSettings.Applied -= window.Apply;
         if (bench != null)
         {
             if (!bench.finished)
@@ -340,13 +342,13 @@ public static class Program
         private (int, int) _size = (opened.width, opened.height);
         public string? describe;
 
-        public void Apply(Loghaul.Game.Settings.GameSettings s)
+        public void Apply(Game.Settings.GameSettings s)
         {
             var r = DesktopHost.Renderer;
             if (r != null)
             {
-                r.shadows = s.graphics != Loghaul.Game.Settings.GraphicsPreset.Low;
-                r.shadowResolution = s.graphics == Loghaul.Game.Settings.GraphicsPreset.High ? 2048 : 1024;
+                r.shadows = s.graphics != Game.Settings.GraphicsPreset.Low;
+                r.shadowResolution = s.graphics == Game.Settings.GraphicsPreset.High ? 2048 : 1024;
             }
             if (!DesktopHost.IsOpen) return;
             // Only what the player changed is applied: the window opened as the command line asked.
@@ -357,7 +359,7 @@ public static class Program
 
         public string Describe()
         {
-            var s = Loghaul.Game.Settings.GameSettings.current;
+            var s = Game.Settings.GameSettings.current;
             var r = DesktopHost.Renderer;
             return $"{Raylib_cs.Raylib.GetRenderWidth()}×{Raylib_cs.Raylib.GetRenderHeight()}{(DesktopHost.IsFullscreen ? " fullscreen" : " windowed")}, vsync off, " +
                    $"preset {s.graphics.ToString().ToLowerInvariant()}, shadows {(r?.shadows == true ? $"on ({r.shadowResolution})" : "off")}, " +

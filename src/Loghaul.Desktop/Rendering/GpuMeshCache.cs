@@ -29,7 +29,7 @@ internal sealed class GpuMeshCache : IDisposable
     /// <summary>Triangles per tile of a large mesh.</summary>
     private const int TileTriangles = 6000;
 
-    private readonly Dictionary<Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     public int count => _meshes.Count;
@@ -38,7 +38,7 @@ internal sealed class GpuMeshCache : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        List<Engine.Mesh>? stale = null;
+        List<Mesh>? stale = null;
         foreach (var (m, g) in _meshes)
             if (_frame - g.lastUsedFrame > EvictAfterFrames) (stale ??= []).Add(m);
         if (stale == null) return;
@@ -49,7 +49,7 @@ internal sealed class GpuMeshCache : IDisposable
         }
     }
 
-    public GpuMesh? Get(Engine.Mesh mesh)
+    public GpuMesh? Get(Mesh mesh)
     {
         if (mesh.vertexCount == 0 || mesh.triangleCount == 0) return null;
         if (_meshes.TryGetValue(mesh, out var g))
@@ -71,7 +71,7 @@ internal sealed class GpuMeshCache : IDisposable
         return g;
     }
 
-    private static GpuMesh Upload(Engine.Mesh mesh)
+    private static GpuMesh Upload(Mesh mesh)
     {
         // Large meshes (the terrain) go up in tiles, so the views and the shadow pass draw only the tiles they see.
         var parts = mesh.triangleCount > TileTriangles * 2 ? mesh.Tiles(TileTriangles) : mesh.Split();

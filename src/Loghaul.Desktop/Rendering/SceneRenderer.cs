@@ -49,9 +49,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _shadowRes;
 
     private readonly List<DrawItem> _items = [];
-    private readonly Dictionary<(GpuMesh, Engine.Color, float), List<Matrix4x4>> _groups = [];
-    private readonly List<(Engine.Color color, float emission, GpuMesh gpu, Matrix4x4 world, float bias)> _biased = [];
-    private readonly List<(Engine.Color color, float emission, GpuMesh gpu, Matrix4x4 world)> _singles = [];
+    private readonly Dictionary<(GpuMesh, Color, float), List<Matrix4x4>> _groups = [];
+    private readonly List<(Color color, float emission, GpuMesh gpu, Matrix4x4 world, float bias)> _biased = [];
+    private readonly List<(Color color, float emission, GpuMesh gpu, Matrix4x4 world)> _singles = [];
     private readonly List<Light> _lights = [];
     private readonly List<SpriteQuad> _sprites = [];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
@@ -417,7 +417,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The pre-tone-curve value that the tone curve turns back into the display colour <paramref name="c"/>.</summary>
-    private Vector3 Untonemap(Engine.Color c)
+    private Vector3 Untonemap(Color c)
     {
         static float One(float v, float e)
         {
@@ -435,7 +435,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var horizon = Untonemap(l.skyHorizon);
         int fogMode = 0;
         var fogColor = Vector3.Zero;
-        if (l.fogColor is Engine.Color fc) { fogMode = 1; fogColor = Untonemap(fc); }
+        if (l.fogColor is Color fc) { fogMode = 1; fogColor = Untonemap(fc); }
         else if (cam.clearFlags != CameraClearFlags.Skybox) { fogMode = 1; fogColor = Untonemap(cam.backgroundColor); }
 
         Span<Vector3> pos = stackalloc Vector3[Shaders.MaxLights];
@@ -506,7 +506,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- meshes ----
 
-    private void Queue(in DrawItem it, Engine.Color color, float emission, bool lit = false)
+    private void Queue(in DrawItem it, Color color, float emission, bool lit = false)
     {
         if (lit && it.renderer.depthBias != 0f)
         {
@@ -583,7 +583,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _biased.Clear();
     }
 
-    private static void SetTint(ref Material m, Engine.Color c)
+    private static void SetTint(ref Material m, Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         m.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(r, g, b, a);
@@ -611,13 +611,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float size = e.SizeOf(p);
                 if (size <= 0) continue;
                 var c = e.ColorOf(p);
-                if (!e.additive) c = new Engine.Color(c.r * shade, c.g * shade, c.b * shade, c.a);
+                if (!e.additive) c = new Color(c.r * shade, c.g * shade, c.b * shade, c.a);
                 var (r, g, b, a) = c.ToBytes();
                 if (a == 0) continue;
                 _sprites.Add(new SpriteQuad
                 {
-                    center = p.position, size = new Vector2(size, size), color = new RlColor(r, g, b, a),
-                    additive = e.additive, distance = toP.LengthSquared(),
+                    center = p.position,
+                    size = new Vector2(size, size),
+                    color = new RlColor(r, g, b, a),
+                    additive = e.additive,
+                    distance = toP.LengthSquared(),
                 });
                 stats.particles++;
             }

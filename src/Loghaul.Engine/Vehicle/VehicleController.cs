@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Loghaul.Engine.Audio;
 
 namespace Loghaul.Engine;

@@ -1,7 +1,7 @@
 using Loghaul.Engine.UI;
 using static Loghaul.Engine.UI.IconPen;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.Art;
 
 /// <summary>The game's own icons, beside the engine's stock ones: the truck and its parts, the crane, the timber, the map.</summary>
 public static class GameIcons

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
+using Loghaul.Game.Crane;
 using Loghaul.Game.Settings;
-using Loghaul.Game.World;
+
+namespace Loghaul.Game.Autoplay;
 
 /// <summary>The scripted player at the crane: picking logs from the piles, parking beside them and laying the load on the bed.</summary>
 public sealed partial class AutoPlayer

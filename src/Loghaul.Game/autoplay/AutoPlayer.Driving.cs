@@ -3,6 +3,8 @@ using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.World;
 
+namespace Loghaul.Game.Autoplay;
+
 /// <summary>The scripted player at the wheel: routes on the road network, low gear on the climbs, backing round.</summary>
 public sealed partial class AutoPlayer
 {

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Loghaul.Engine;
-using Loghaul.Game.Settings;
 using Loghaul.Game.World;
+
+namespace Loghaul.Game.Autoplay;
 
 
 /// <summary>

@@ -3,7 +3,9 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game.UI;
+using Loghaul.Game.UI.Screens;
+
+namespace Loghaul.Game.Autoplay;
 
 /// <summary>
 /// A scripted player. It walks the menus with the pointer (start menu, mode choice, level list, steering choice,
@@ -119,7 +121,7 @@ public sealed partial class AutoPlayer : Behaviour
         _levelProgress = 0f;
         float menuDeadline = Time.unscaledTime + 120f;
         // Walk the menus until the run is in play.
-        while (State != GameMaster.GameState.Play || !Component.Alive(Game) || !InPlay(target))
+        while (State != GameMaster.GameState.Play || !Alive(Game) || !InPlay(target))
         {
             if (Time.unscaledTime > menuDeadline)
             {

@@ -2,6 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Crane;
+
+namespace Loghaul.Game.Autoplay;
 
 /// <summary>
 /// Works the truck's crane the way a player does: it pushes the two sticks and holds the three sliders, watching
@@ -371,8 +374,8 @@ public sealed class CraneOperator(Manipulator crane) : ICraneOperator
     public static int OnBed(Transform truck) => SceneObject.FindObjectsOfType<Log>().Count(l =>
     {
         var p = truck.InverseTransformPoint(l.transform.position);
-        return MathF.Abs(p.X) < Loghaul.Game.World.RigLayout.BedWidth / 2 && p.Z > Loghaul.Game.World.RigLayout.BedRearZ - 1f
-            && p.Z < Loghaul.Game.World.RigLayout.BedFrontZ && p.Y > Loghaul.Game.World.RigLayout.BedFloorY;
+        return MathF.Abs(p.X) < World.RigLayout.BedWidth / 2 && p.Z > World.RigLayout.BedRearZ - 1f
+            && p.Z < World.RigLayout.BedFrontZ && p.Y > World.RigLayout.BedFloorY;
     });
 
     /// <summary>
@@ -399,7 +402,7 @@ public sealed class CraneOperator(Manipulator crane) : ICraneOperator
             yield break;
         }
         var (across, rest) = BedSlots[Math.Min(OnBed(truck), BedSlots.Length - 1)];
-        var drop = new Vector3(across, Loghaul.Game.World.RigLayout.BedFloorY + rest + 0.6f, 0.5f);
+        var drop = new Vector3(across, World.RigLayout.BedFloorY + rest + 0.6f, 0.5f);
         var bed = truck.TransformPoint(drop + new Vector3(0, GripHeight, 0));
         float offset = HeldOffset(LogAxis(log));
         yield return MoveTo(bed, GrabYawFor(truck.forward, bed, offset), safeUp: SwingHeight);

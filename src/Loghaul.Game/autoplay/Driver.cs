@@ -2,6 +2,8 @@ using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.Settings;
 
+namespace Loghaul.Game.Autoplay;
+
 /// <summary>
 /// Drives the truck along a route the way a player with a gamepad does: the left stick steers, the right trigger is
 /// the throttle and the left trigger the brake. It looks ahead along the route, slows for bends and steep descents,

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Crane;
 using Loghaul.Game.Settings;
+
+namespace Loghaul.Game.Autoplay;
 
 
 /// <summary>
@@ -216,19 +219,19 @@ public sealed class KeyCraneOperator(Manipulator crane, GrabMarker marker, KeyHa
         (int, int, bool) best = (0, 0, false);
         float bestGap = error.Length() - 0.03f;
         foreach (var (a, b) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+        {
+            if (aside == 1 && a != 0 || aside == 2 && b != 0) continue;
+            // A tap moves about a third of a full decision's hold.
+            foreach (float f in new[] { 1f, 0.35f })
             {
-                if (aside == 1 && a != 0 || aside == 2 && b != 0) continue;
-                // A tap moves about a third of a full decision's hold.
-                foreach (float f in new[] { 1f, 0.35f })
+                float gap = (error - (_boom1 * a + _boom2 * b) * f).Length();
+                if (gap < bestGap)
                 {
-                    float gap = (error - (_boom1 * a + _boom2 * b) * f).Length();
-                    if (gap < bestGap)
-                    {
-                        bestGap = gap;
-                        best = (a, b, f < 1f);
-                    }
+                    bestGap = gap;
+                    best = (a, b, f < 1f);
                 }
             }
+        }
         return best;
     }
 

@@ -1,5 +1,6 @@
 using Loghaul.Engine;
-using Loghaul.Game.Settings;
+
+namespace Loghaul.Game.Autoplay;
 
 /// <summary>
 /// A person's hands on the keyboard, for the scripted players that play by keys alone: keys are pressed by the

@@ -1,11 +1,13 @@
-using System.Numerics;
 using System.Collections;
+using System.Numerics;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
+using Loghaul.Game.LevelPlay;
+using Loghaul.Game.UI.Screens;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.Autoplay;
 
 /// <summary>
 /// Opens one named screen of the game by playing the way there, as a player would press the buttons: the level list,
@@ -96,7 +98,7 @@ public sealed class ScreenPreviewRunner : Behaviour
             yield break;
         }
         yield return null;
-        var data = DataContainer.instance;
+        var data = instance;
 
         if (screen == "start")
         {
@@ -276,7 +278,7 @@ public sealed class ScreenPreviewRunner : Behaviour
     /// <summary>Puts the truck on the road where it enters the first mud (or snow) zone, facing along it, with the gas held down.</summary>
     private static void IntoZone(GameUi g, bool snow)
     {
-        var world = Loghaul.Game.World.WorldMap.Current;
+        var world = World.WorldMap.Current;
         var zone = world?.layout.zones.FirstOrDefault(z => z.snow == snow);
         if (world == null || zone == null) return;
         foreach (var road in world.roads.edges)

@@ -2,6 +2,8 @@ using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Settings;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// The crane's controls on a keyboard and a gamepad, while the crane panel is shown: the crane's actions (column,
 /// booms, rotator, grab; bound by default to A/D, W/S, R/F, Q/E, Space and Left Shift, and to the sticks and
@@ -76,7 +78,7 @@ public class CraneKeys : Behaviour
     private void LetGo()
     {
         foreach (var s in _held.Keys.ToArray())
-            if (Component.Alive(s)) s.OnPointerUp(null!);
+            if (Alive(s)) s.OnPointerUp(null!);
         _held.Clear();
         if (_axesOwned)
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Loghaul.Engine;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// Builds the truck's loader crane on its mount: a slewing column, the first boom, the second boom, the rotator and
 /// the two halves of the grab, as a hierarchy of transforms with their pivots where a knuckle-boom loader has them.

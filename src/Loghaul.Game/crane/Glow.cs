@@ -1,5 +1,7 @@
 using Loghaul.Engine;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// Lights up a log's renderer for whoever asks (the grab's highlight, the point-and-load outline), and puts its own
 /// glow back when the last of them lets go, however the asks overlap.

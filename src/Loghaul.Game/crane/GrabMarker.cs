@@ -1,6 +1,8 @@
 using System.Numerics;
 using Loghaul.Engine;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// Shows a player where the grab is while they work the crane: a ring on whatever lies under the grab (the ground, a
 /// log, the bed), a line from the grab's tips down to it whose length is the grab's height, and, when closing now
@@ -102,8 +104,8 @@ public class GrabMarker : Behaviour
     private void Hide()
     {
         shown = false;
-        if (_ring != null && Component.Alive(_ring)) _ring.enabled = false;
-        if (_line != null && Component.Alive(_line)) _line.enabled = false;
+        if (_ring != null && Alive(_ring)) _ring.enabled = false;
+        if (_line != null && Alive(_line)) _line.enabled = false;
         Glow.Clear(this);
     }
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
-using Assets.Source.Masters;
+using Loghaul.Game.Crane;
 using Loghaul.Game.LevelPlay;
 
 /// <summary>

@@ -4,6 +4,8 @@ using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Settings;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// The point-and-load assist (Settings, crane assist): in crane work the player clicks a log, or presses the next-log
 /// key to step through the logs in reach, nearest first (the chosen one outlined, and taken up a moment after the

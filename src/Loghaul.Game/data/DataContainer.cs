@@ -8,7 +8,7 @@ namespace Assets.Source.DataControl.GameData;
 /// <summary>
 /// The one store of the player's progress and choices: money, upgrade levels, steering scheme, game mode, the
 /// career levels and the tutorial pages. It is a data asset: its values come from the game's resources
-/// (<see cref="GameDataAsset"/>), and the save file "GameData.dat" only overlays the progress on them.
+/// (the level table "GameData.json", loaded by the world's <c>GameDataAsset</c>), and the save file "GameData.dat" only overlays the progress on them.
 /// Every part of the game reaches it as <see cref="instance"/>.
 /// </summary>
 /// <remarks>

@@ -238,7 +238,7 @@ public class GameMaster : Behaviour, ISingleton
             _hud.Get()?.UpdateWinScreen(bonus);
             data.saveContainer();
         }
-        if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelComplete();
+        if (Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelComplete();
     }
 
     /// <summary>Records a custom level's win (a try-out from the editor is not recorded) and gives its times.</summary>
@@ -257,7 +257,7 @@ public class GameMaster : Behaviour, ISingleton
     {
         ResetCamera();
         playerCarGO.SetActive(false);
-        if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelFailed();
+        if (Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelFailed();
         _hud.Get()?.UpdateLoseScreen();
         Time.timeScale = 0f;
         ShowInterstitial();
@@ -266,7 +266,7 @@ public class GameMaster : Behaviour, ISingleton
     private static void ShowInterstitial()
     {
         var ads = OrvelAdsManager.Instance;
-        if (Component.Alive(ads)) ads!.ShowInterstitial();
+        if (Alive(ads)) ads!.ShowInterstitial();
     }
 
     private static void ResetCamera()

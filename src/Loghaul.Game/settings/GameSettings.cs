@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Monetization;
 
 namespace Loghaul.Game.Settings;
 

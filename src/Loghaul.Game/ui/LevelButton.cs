@@ -6,7 +6,7 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Data;
-using Loghaul.Game.UI;
+using Loghaul.Game.UI.Screens;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 /// <summary>One button of the career level list: open levels show their number, closed ones a lock.</summary>
@@ -29,7 +29,7 @@ public class LevelButton : Behaviour
     /// <summary>Takes the level's state and shows the button open or locked.</summary>
     public void Refresh()
     {
-        var levels = DataContainer.instance?.levelSettings;
+        var levels = instance?.levelSettings;
         if (levels == null || levelNum < 1 || levelNum > levels.Length)
         {
             EngineLog.Warning($"Level button {levelNum} has no level in the level table; it stays locked.");
@@ -78,7 +78,7 @@ public class LevelButton : Behaviour
     /// <summary>Chooses this level: asks for the steering scheme first when that is still due, else starts the advert before it.</summary>
     public void LoadLevel()
     {
-        var data = DataContainer.instance;
+        var data = instance;
         data.gameMode = GameModes.CAREER;
         data.currentLevel = levelNum - 1;
         data.customLevel = null;

@@ -1,6 +1,6 @@
 using Loghaul.Game.Data;
 
-namespace Loghaul.Game;
+namespace Loghaul.Game.World;
 
 /// <summary>
 /// The numbers that tie the level table to the world map, kept in this one place. The map builder numbers its

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.Audio;
+using Loghaul.Game.Audio.Clips;
+using Loghaul.Game.Crane;
+using Loghaul.Game.LevelPlay;
 using Loghaul.Game.Settings;
 using static Loghaul.Game.World.RigLayout;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Crane;
 
 namespace Loghaul.Game.World;
 

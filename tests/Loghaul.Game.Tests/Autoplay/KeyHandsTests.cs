@@ -1,4 +1,5 @@
 using Loghaul.Engine;
+using Loghaul.Game.Autoplay;
 using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.Tests.Autoplay;
@@ -34,10 +35,14 @@ public class KeyHandsTests : GameTest
         var hands = new KeyHands(pad);
         Action<float> act = what switch
         {
-            "tap" => t => { if (t == 0f) hands.Tap(GameActions.GrabClose); },
-            "press then let go at once" => t => { if (t == 0f) { hands.Press(GameActions.GrabClose); hands.Let(GameActions.GrabClose); } },
-            "tap for 0.3 s" => t => { if (t == 0f) hands.Tap(GameActions.GrabClose, 0.3f); },
-            _ => t => { if (t == 0f) hands.Press(GameActions.GrabClose); if (MathF.Abs(t - 0.5f) < 0.008f) hands.Let(GameActions.GrabClose); },
+            "tap" => t => { if (t == 0f) hands.Tap(GameActions.GrabClose); }
+            ,
+            "press then let go at once" => t => { if (t == 0f) { hands.Press(GameActions.GrabClose); hands.Let(GameActions.GrabClose); } }
+            ,
+            "tap for 0.3 s" => t => { if (t == 0f) hands.Tap(GameActions.GrabClose, 0.3f); }
+            ,
+            _ => t => { if (t == 0f) hands.Press(GameActions.GrabClose); if (MathF.Abs(t - 0.5f) < 0.008f) hands.Let(GameActions.GrabClose); }
+            ,
         };
         float down = Watch(hands, pad, Key.Space, 1.5f, act);
         Assert.InRange(down, expected - 0.02f, expected + 0.04f);

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Autoplay;
+using Loghaul.Game.Crane;
 
 namespace Loghaul.Game.Tests.Crane;
 
@@ -15,7 +17,7 @@ public class CraneGripTests : GameTest
     public override void Dispose()
     {
         // The settings a test switched (the point-and-load assist) are read afresh by the next.
-        Loghaul.Game.Settings.GameSettings.Forget();
+        Game.Settings.GameSettings.Forget();
         Input.Source = null;
         base.Dispose();
     }
@@ -54,8 +56,8 @@ public class CraneGripTests : GameTest
         Box("Floor", new Vector3(0, BedFloor - 0.1f, (BedFront + BedRear) / 2), new Vector3(2.5f, 0.2f, BedFront - BedRear), truck.transform);
         Box("Headboard", new Vector3(0, BedFloor + 1f, BedFront + 0.05f), new Vector3(2.5f, 2f, 0.1f), truck.transform);
         foreach (float z in new[] { 2.9f, 0.7f, -1.5f })
-        foreach (float x in new[] { -BedHalfWidth - 0.05f, BedHalfWidth + 0.05f })
-            Box("Stake", new Vector3(x, BedFloor + 0.9f, z), new Vector3(0.1f, 1.8f, 0.12f), truck.transform);
+            foreach (float x in new[] { -BedHalfWidth - 0.05f, BedHalfWidth + 0.05f })
+                Box("Stake", new Vector3(x, BedFloor + 0.9f, z), new Vector3(0.1f, 1.8f, 0.12f), truck.transform);
         var mount = new SceneObject("CraneMount", truck.transform);
         mount.transform.localPosition = new Vector3(0, 1.45f, 3.9f);
         var crane = CraneModel.Build(truck, mount.transform, body);
@@ -294,7 +296,7 @@ public class CraneGripTests : GameTest
         crane.cranePanel = panel;
         var keys = new ScriptedInput();
         Input.Source = keys;
-        Loghaul.Game.Settings.GameSettings.current.cranePointAndLoad = true;
+        Game.Settings.GameSettings.current.cranePointAndLoad = true;
         HeadlessHost.RunSeconds(1f);
         var assist = truck.GetComponent<PointAndLoad>()!;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Crane;
 
 namespace Loghaul.Game.Tests.Crane;
 
@@ -299,7 +300,7 @@ public class ManipulatorTests : GameTest
     [Fact]
     public void Released_sliders_spring_back_and_keep_their_last_reading()
     {
-        var bar = _grab.sceneObject.AddComponent<Loghaul.Engine.UI.Scrollbar>();
+        var bar = _grab.sceneObject.AddComponent<Engine.UI.Scrollbar>();
         _grab.OnPointerDown(null!);
         bar.value = 0.9f;
         _grab.Update();

@@ -1,6 +1,7 @@
 using System.Text;
 using Loghaul.Engine;
 using Loghaul.Game.Data;
+using Loghaul.Game.World;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul.Game.Tests.Data;
@@ -21,9 +22,17 @@ public class LevelPackTests : GameTest
     {
         var delivery = new LevelDesign
         {
-            name = "Barrels \"up\" to the pass, slowly", start = "LakeLanding", finish = "PassSummit", checkPoints = [11, 12, 13],
-            enableCargo = true, cargoType = LevelSettings.CargoType.BARRELS, timeLimit = 480, night = true,
-            enableCrashes = true, crashCount = 3, tutorial = "Täglich: keep them on.",
+            name = "Barrels \"up\" to the pass, slowly",
+            start = "LakeLanding",
+            finish = "PassSummit",
+            checkPoints = [11, 12, 13],
+            enableCargo = true,
+            cargoType = LevelSettings.CargoType.BARRELS,
+            timeLimit = 480,
+            night = true,
+            enableCrashes = true,
+            crashCount = 3,
+            tutorial = "Täglich: keep them on.",
         };
         delivery.parTime = 93.26f;
         delivery.checkedMark = delivery.Fingerprint();

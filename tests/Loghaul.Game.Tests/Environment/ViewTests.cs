@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Crane;
 using Loghaul.Game.Tests.LevelPlay;
 
 namespace Loghaul.Game.Tests.Outdoors;

@@ -1,6 +1,6 @@
-using Assets.Source.DataControl.GameData;
 using Loghaul.Engine;
 using Loghaul.Game.Data;
+using Loghaul.Game.World;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using static Loghaul.Game.Tests.LevelPlay.LevelFixture;
 using GameState = Assets.Source.Masters.GameMaster.GameState;
@@ -47,7 +47,7 @@ public class CustomLevelTests : LevelPlayTest
 
         Assert.Equal(40, f.data.userCash);
         Assert.Equal([LevelSettings.LevelState.Open, LevelSettings.LevelState.Close], f.data.levelSettings.Select(l => l.state));
-        Assert.False(File.Exists(DataContainer.SaveFilePath));
+        Assert.False(File.Exists(SaveFilePath));
         Assert.Contains("win 0", f.hud.calls);
         var first = f.master.lastWin!;
         Assert.Null(first.bestBefore);

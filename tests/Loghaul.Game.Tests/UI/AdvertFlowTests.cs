@@ -1,5 +1,6 @@
 using Loghaul.Engine;
-using Loghaul.Game.Ads;
+using Loghaul.Game.Monetization;
+using Loghaul.Game.Monetization.Sdk;
 using State = Assets.Source.Masters.GameMaster.GameState;
 
 namespace Loghaul.Game.Tests.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
@@ -257,7 +256,7 @@ public class HudTests : GameTest
     {
         using var f = new UiFixture();
         f.PlayFirstLevel();
-        var map = f.g.hud.screen.transform.Find("Minimap")!.sceneObject.GetComponent<Loghaul.Game.UI.MinimapView>()!;
+        var map = f.g.hud.screen.transform.Find("Minimap")!.sceneObject.GetComponent<Game.UI.Screens.MinimapView>()!;
         var mapButton = f.g.hud.mapButton;
         HeadlessHost.RunFrames(1);
         Assert.True(f.views.minimapCamera.sceneObject.activeInHierarchy);

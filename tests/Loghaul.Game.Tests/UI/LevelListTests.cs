@@ -1,6 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game.UI;
+using Loghaul.Game.UI.Screens;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using State = Assets.Source.Masters.GameMaster.GameState;
 

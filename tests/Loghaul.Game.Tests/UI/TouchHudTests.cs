@@ -3,6 +3,7 @@ using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Settings;
 using Loghaul.Game.UI;
+using Loghaul.Game.UI.Screens;
 
 namespace Loghaul.Game.Tests.UI;
 

@@ -1,12 +1,10 @@
-using System.Numerics;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.DataControl.Master;
 using Assets.Source.Masters;
 using Loghaul.Engine;
-using Loghaul.Game.Data;
-using Loghaul.Game.LevelPlay;
 using Loghaul.Game.Tests.LevelPlay;
 using Loghaul.Game.UI;
+using Loghaul.Game.UI.Screens;
 using Loghaul.Game.World;
 
 namespace Loghaul.Game.Tests.UI;
@@ -45,7 +43,7 @@ internal sealed class UiFixture : IDisposable
     public readonly WorldViews views;
     public readonly List<GameMaster.GameState> states = [];
 
-    public UiFixture(bool firstStartDone = true, Loghaul.Engine.Audio.AudioSource[]? ambient = null)
+    public UiFixture(bool firstStartDone = true, Engine.Audio.AudioSource[]? ambient = null)
     {
         if (firstStartDone) Prefs.SetInt("first", 0);
         var dm = new SceneObject("DataMaster").AddComponent<DataMaster>(m => m.dataContainers = [GameDataAsset.Load()]);

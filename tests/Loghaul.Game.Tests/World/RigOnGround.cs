@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Crane;
 using Loghaul.Game.World;
 
 namespace Loghaul.Game.Tests.World;
@@ -85,7 +86,7 @@ internal sealed class RigOnGround
         public bool lowGear { get; set; }
         public float lowGearMaxSpeed { get; set; } = 15f;
         public Action? crashed;
-        public bool Harmless(Collision collision) => new Loghaul.Game.LevelPlay.TruckRules().Harmless(collision);
+        public bool Harmless(Collision collision) => new Game.LevelPlay.TruckRules().Harmless(collision);
         public void Crash(VehicleController vehicle, Collision collision) => crashed?.Invoke();
         public void AfterExhaust(VehicleController vehicle) { }
     }

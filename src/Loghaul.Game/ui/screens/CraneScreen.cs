@@ -2,9 +2,11 @@ using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
+using Loghaul.Game.Crane;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The crane screen ("UIGameCrane"): the job, the time and the money on the view, and for keyboard and gamepad play a

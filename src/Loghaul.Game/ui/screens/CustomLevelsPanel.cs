@@ -1,12 +1,12 @@
 using System.Numerics;
 using Assets.Source.Audio;
-using Assets.Source.DataControl.GameData;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 using Loghaul.Game.Data;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The level list's custom tab: the level packs, one at a time (the arrows or Page Up and Page Down page through
@@ -249,7 +249,7 @@ public sealed class CustomLevelButton : Behaviour
     public void LoadLevel()
     {
         if (!level.playable) return;
-        var data = DataContainer.instance;
+        var data = instance;
         data.gameMode = GameModes.CAREER;
         data.customLevel = new PlayedCustomLevel(pack, level);
         LevelButton.Choose(data);

@@ -3,7 +3,7 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The speed ring, always on the HUD: the speed in the middle, the gear below it with its direction (D1, D2, … forward,

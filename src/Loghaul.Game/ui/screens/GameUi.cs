@@ -1,14 +1,14 @@
 using Assets.Source.Audio;
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
-using Loghaul.Game.Audio;
+using Loghaul.Game.Audio.Clips;
+using Loghaul.Game.Crane;
 using Loghaul.Game.Data;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>What the game's display is built around: the world's cameras and the level's sounds.</summary>
 public sealed class GameUiLinks
@@ -222,7 +222,7 @@ public sealed class GameUi : Component
     /// <summary>After the steering choice, the level or free ride that asked for it starts.</summary>
     private void ContinueStart()
     {
-        var data = DataContainer.instance;
+        var data = instance;
         if (data.gameMode == GameModes.FREERIDE)
         {
             ui.StartFreeride();

@@ -1,11 +1,10 @@
 using System.Globalization;
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>The job of the run at the top of the screen: logs loaded of the goal, the distance to the next mark, or free ride.</summary>
 public sealed class HudObjective : Behaviour
@@ -17,7 +16,7 @@ public sealed class HudObjective : Behaviour
     public override void Update()
     {
         var gm = GameMaster.instance;
-        var data = DataContainer.instance;
+        var data = instance;
         if (gm == null || data == null) return;
         if (data.gameMode == GameModes.FREERIDE)
         {

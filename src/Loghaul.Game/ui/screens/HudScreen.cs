@@ -3,10 +3,11 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
-using Loghaul.Game.Audio;
+using Loghaul.Game.Art;
+using Loghaul.Game.Audio.Clips;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The driving HUD ("UIGame"). Always on the view, small: the time and crash readouts, the job, the minimap, the

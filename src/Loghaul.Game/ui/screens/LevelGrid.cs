@@ -1,7 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The level list's grid: its tiles are made the first time the list is shown or its buttons are asked for, when the

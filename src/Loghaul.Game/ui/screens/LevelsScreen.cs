@@ -1,11 +1,11 @@
 using System.Numerics;
-using Assets.Source.DataControl.GameData;
-using static Assets.Source.DataControl.GameData.DataContainer;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 using Loghaul.Game.Data;
+using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The level list ("UILevelsMenu"), in two tabs: the career (a tile per level, locked, open or cleared, with its kind
@@ -117,7 +117,7 @@ public sealed class LevelsScreen
     /// <summary>The first open career job not yet cleared, else the last open one.</summary>
     private static int NextJob(Button[] tiles)
     {
-        var levels = DataContainer.instance?.levelSettings ?? [];
+        var levels = instance?.levelSettings ?? [];
         int last = 0;
         for (int i = 0; i < tiles.Length && i < levels.Length; i++)
         {
@@ -144,7 +144,7 @@ public sealed class LevelsScreen
 
     private static LevelButton[] BuildTiles(RectTransform grid)
     {
-        var levels = DataContainer.instance?.levelSettings ?? [];
+        var levels = instance?.levelSettings ?? [];
         int count = levels.Length;
         const int perRow = PerRow;
         const float cell = 128f, gap = 22f;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The on-screen controls of a screen, for play with the mouse or by touch, shown only while that is how the player

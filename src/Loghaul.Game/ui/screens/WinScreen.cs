@@ -3,10 +3,11 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 using Loghaul.Game.Data;
 using Loghaul.Game.LevelPlay;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// A won level ("WinScreen"): three stars, the bonus earned (none for a custom level), the run's time beside the

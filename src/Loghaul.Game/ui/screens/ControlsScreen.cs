@@ -1,9 +1,10 @@
 using Assets.Source.Audio;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The controls screen: every action with its two keys and its gamepad binding side by side, in three pages

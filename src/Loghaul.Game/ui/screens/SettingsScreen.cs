@@ -2,9 +2,10 @@ using System.Globalization;
 using Assets.Source.Audio;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The settings screen: sound, the window, graphics, the UI's size and the controls' feel. Every change applies at

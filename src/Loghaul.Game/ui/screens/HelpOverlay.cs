@@ -2,7 +2,7 @@ using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The help overlay: the help action (F1) shows the current bindings for what the player is doing (driving, or crane

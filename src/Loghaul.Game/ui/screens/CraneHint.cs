@@ -2,7 +2,7 @@ using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The first time crane work starts, a short hint names the crane's keys for some seconds; the settings file
