@@ -34,7 +34,7 @@ public static class Program
         if (options.ExportSoundsDir != null) return ExportSounds(options.ExportSoundsDir);
         // The level editor's check starts this program again: the dotnet host runs it with the game's library first.
         if (Environment.ProcessPath is string self)
-            Loghaul.Game.UI.LevelCheckProcess.command = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            Game.UI.LevelCheckProcess.command = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
                 ? (self, [typeof(Program).Assembly.Location]) : (self, []);
         bool freshData = false;
         string? playerSettings = null;

@@ -84,7 +84,7 @@ public sealed class WorldViews
         mapCamera = go.AddComponent<Camera>(c =>
         {
             c.orthographic = true;
-            c.orthographicSize = Loghaul.Game.UI.LevelEditorScreen.MapHalfSize;
+            c.orthographicSize = UI.Screens.LevelEditorScreen.MapHalfSize;
             c.depth = 10;
             c.farClipPlane = 1000f;
             c.clearFlags = CameraClearFlags.SolidColor;

@@ -1,8 +1,9 @@
-using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Data;
 using Loghaul.Game.UI;
+using Loghaul.Game.UI.Screens;
+using Loghaul.Game.World;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using State = Assets.Source.Masters.GameMaster.GameState;
 

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Assets.Source.Audio;
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 using Loghaul.Game.Data;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The level editor ("LevelEditor"): the whole map from above, with its places and route checkpoints as markers to
@@ -361,7 +361,7 @@ public sealed class LevelEditorScreen : Behaviour
         var pack = new LevelPack { id = "", name = "Try-out", author = target.author };
         var level = new PackLevel { number = 1, design = design, settings = design.ToSettings(map) };
         pack.levels.Add(level);
-        var data = DataContainer.instance;
+        var data = instance;
         data.gameMode = GameModes.CAREER;
         data.customLevel = new PlayedCustomLevel(pack, level, tryout: true);
         tryingOut = true;

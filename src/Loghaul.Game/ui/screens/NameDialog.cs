@@ -1,7 +1,8 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// A small dialog that asks for a name and takes it from the keyboard as typed (the keyboard's layout and Shift
