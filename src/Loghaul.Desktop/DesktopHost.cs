@@ -84,6 +84,12 @@ public static class DesktopHost
     /// <summary>Milliseconds of the last frame spent drawing the overlays (the UI).</summary>
     public static double LastOverlayMilliseconds { get; private set; }
 
+    /// <summary>Draw the 3D scene and the overlays (both on; the render bench measures without each).</summary>
+    public static bool SceneDrawn { get; set; } = true;
+
+    /// <inheritdoc cref="SceneDrawn"/>
+    public static bool OverlaysDrawn { get; set; } = true;
+
     /// <summary>Frames drawn since the window opened.</summary>
     public static long FrameCount { get; private set; }
 
@@ -258,14 +264,18 @@ public static class DesktopHost
         BeginDrawing();
         try
         {
-            try { Renderer?.Render(w, h); }
+            try
+            {
+                if (SceneDrawn) Renderer?.Render(w, h);
+                else ClearBackground(Raylib_cs.Color.Black);
+            }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 if (!_renderFailed) Log.Error($"Drawing the scene failed: {ex}");
                 _renderFailed = true;
             }
             long overlays = Stopwatch.GetTimestamp();
-            if (w > 0 && h > 0)
+            if (w > 0 && h > 0 && OverlaysDrawn)
             {
                 foreach (var o in OverlayList.ToArray())
                 {

@@ -232,7 +232,7 @@ public static class Program
         return code;
     }
 
-    /// <summary>The window's part of the settings: fullscreen, size and vsync as they change, and the graphics preset's shadows.</summary>
+    /// <summary>The window's part of the settings: fullscreen, size and vsync as they change.</summary>
     private sealed class SettingsWindow(DesktopOptions opened)
     {
         private bool _fullscreen = opened.fullscreen, _vsync = opened.vsync;
@@ -241,12 +241,6 @@ public static class Program
 
         public void Apply(Loghaul.Game.Settings.GameSettings s)
         {
-            var r = DesktopHost.Renderer;
-            if (r != null)
-            {
-                r.shadows = s.graphics != Loghaul.Game.Settings.GraphicsPreset.Low;
-                r.shadowResolution = s.graphics == Loghaul.Game.Settings.GraphicsPreset.High ? 2048 : 1024;
-            }
             if (!DesktopHost.IsOpen) return;
             // Only what the player changed is applied: the window opened as the command line asked.
             if (s.fullscreen != _fullscreen) DesktopHost.SetFullscreen(_fullscreen = s.fullscreen);
@@ -259,7 +253,7 @@ public static class Program
             var s = Loghaul.Game.Settings.GameSettings.current;
             var r = DesktopHost.Renderer;
             return $"{Raylib_cs.Raylib.GetRenderWidth()}×{Raylib_cs.Raylib.GetRenderHeight()}{(DesktopHost.IsFullscreen ? " fullscreen" : " windowed")}, vsync off, " +
-                   $"preset {s.graphics.ToString().ToLowerInvariant()}, shadows {(r?.shadows == true ? $"on ({r.shadowResolution})" : "off")}, " +
+                   $"preset {s.graphics.ToString().ToLowerInvariant()}, shadows {(r is { shadowsDrawn: int res } ? $"on ({res})" : "off")}, " +
                    $"render scale {r?.renderScale ?? 1f:0.##}, UI scale {s.uiScale:0.##}, GPU {DesktopHost.GpuName ?? "unknown"}";
         }
     }

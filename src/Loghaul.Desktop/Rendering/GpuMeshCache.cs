@@ -71,7 +71,8 @@ internal sealed class GpuMeshCache : IDisposable
         return g;
     }
 
-    private static GpuMesh Upload(Engine.Mesh mesh)
+    /// <summary>Puts a mesh on the GPU (tiled or split as needed); the caller frees it with <see cref="Free"/>.</summary>
+    internal static GpuMesh Upload(Engine.Mesh mesh)
     {
         // Large meshes (the terrain) go up in tiles, so the views and the shadow pass draw only the tiles they see.
         var parts = mesh.triangleCount > TileTriangles * 2 ? mesh.Tiles(TileTriangles) : mesh.Split();
@@ -110,7 +111,7 @@ internal sealed class GpuMeshCache : IDisposable
         return new GpuMesh { pieces = pieces, bounds = bounds, totalBounds = mesh.bounds, version = mesh.version, triangles = tris };
     }
 
-    private static void Free(GpuMesh g)
+    internal static void Free(GpuMesh g)
     {
         foreach (var m in g.pieces) UnloadMesh(m);
     }

@@ -46,6 +46,15 @@ public sealed class Mesh
     /// <summary>Counts changes; the renderer uploads the mesh again when it moved.</summary>
     public int version { get; private set; }
 
+    /// <summary>
+    /// A coarser stand-in drawn instead of this mesh from <see cref="lodDistance"/> metres away, for the things the map
+    /// has many of (trees, grass); an empty mesh draws nothing there. Null draws this mesh at every distance.
+    /// </summary>
+    public Mesh? lod { get; set; }
+
+    /// <summary>Metres from the camera beyond which <see cref="lod"/> is drawn.</summary>
+    public float lodDistance { get; set; } = 80f;
+
     /// <summary>Replaces the arrays (for example a rebuilt terrain chunk).</summary>
     public void SetData(Vector3[] vertices, Vector3[] normals, Color[] colors, int[] indices)
     {

@@ -12,6 +12,95 @@ public static class WorldMeshes
 {
     // ---- ground ----
 
+    /// <summary>Metres from the camera beyond which the ground is drawn at half its resolution.</summary>
+    public const float FarGround = 70f;
+
+    /// <summary>Side of a ground chunk in metres; chunk edges lie on multiples of it across the map.</summary>
+    public const float GroundChunk = 40f;
+
+    /// <summary>
+    /// The terrain in square chunks of <see cref="GroundChunk"/> in the terrain object's frame (its origin at the
+    /// map's south-west corner), so the renderer culls and details them apart. Each has a stand-in at half the
+    /// resolution for far away, with short skirts along its edges that hide the cracks against a finer neighbour.
+    /// </summary>
+    public static List<Mesh> TerrainChunks(ForestLayout map)
+    {
+        var whole = Terrain(map);
+        int n = TerrainMap.Resolution;
+        // Grid lines where the world coordinate is a multiple of the chunk size, and the map's edges.
+        var cuts = new List<int> { 0 };
+        for (int i = 1; i < n - 1; i++)
+            if (MathF.Abs(TerrainMap.GridX(i) % GroundChunk) < 1e-3f) cuts.Add(i);
+        cuts.Add(n - 1);
+        var chunks = new List<Mesh>();
+        for (int cz = 0; cz + 1 < cuts.Count; cz++)
+            for (int cx = 0; cx + 1 < cuts.Count; cx++)
+            {
+                var chunk = GridPart(whole, cuts[cx], cuts[cx + 1], cuts[cz], cuts[cz + 1], 1, 0f);
+                chunk.lod = GridPart(whole, cuts[cx], cuts[cx + 1], cuts[cz], cuts[cz + 1], 2, 1f);
+                chunk.lodDistance = FarGround;
+                chunks.Add(chunk);
+            }
+        return chunks;
+    }
+
+    /// <summary>
+    /// The vertices x0..x1 by z0..z1 of the whole terrain grid, every <paramref name="stride"/>-th (the ends kept),
+    /// with their colours and normals; a skirt hangs <paramref name="skirt"/> metres down from the edges.
+    /// </summary>
+    private static Mesh GridPart(Mesh whole, int x0, int x1, int z0, int z1, int stride, float skirt)
+    {
+        int n = TerrainMap.Resolution;
+        var xs = Samples(x0, x1, stride);
+        var zs = Samples(z0, z1, stride);
+        var b = new MeshBuilder();
+        int Add(int ix, int iz, float drop = 0f)
+        {
+            int k = iz * n + ix;
+            return b.AddVertex(whole.vertices[k] - new Vector3(0, drop, 0), whole.normals[k], whole.colors[k]);
+        }
+        foreach (int iz in zs)
+            foreach (int ix in xs)
+                Add(ix, iz);
+        int w = xs.Count;
+        for (int j = 0; j + 1 < zs.Count; j++)
+            for (int i = 0; i + 1 < w; i++)
+            {
+                int a = j * w + i, c = a + w;
+                b.AddTriangle(a, c, a + 1).AddTriangle(a + 1, c, c + 1);
+            }
+        if (skirt > 0f)
+        {
+            // Both faces of each strip: the skirt is seen from whichever side a crack opens.
+            void Edge(IReadOnlyList<(int ix, int iz, int top)> along)
+            {
+                int prevTop = -1, prevBottom = -1;
+                foreach (var (ix, iz, top) in along)
+                {
+                    int bottom = Add(ix, iz, skirt);
+                    if (prevTop >= 0)
+                        b.AddTriangle(prevTop, top, prevBottom).AddTriangle(top, bottom, prevBottom)
+                         .AddTriangle(prevTop, prevBottom, top).AddTriangle(top, prevBottom, bottom);
+                    (prevTop, prevBottom) = (top, bottom);
+                }
+            }
+            int last = zs.Count - 1;
+            Edge(xs.Select((ix, i) => (ix, z0, i)).ToList());
+            Edge(xs.Select((ix, i) => (ix, z1, last * w + i)).ToList());
+            Edge(zs.Select((iz, j) => (x0, iz, j * w)).ToList());
+            Edge(zs.Select((iz, j) => (x1, iz, j * w + w - 1)).ToList());
+        }
+        return b.ToMesh(stride == 1 ? "Ground" : "GroundFar");
+    }
+
+    private static List<int> Samples(int from, int to, int stride)
+    {
+        var list = new List<int>();
+        for (int i = from; i < to; i += stride) list.Add(i);
+        list.Add(to);
+        return list;
+    }
+
     /// <summary>The terrain as one grid mesh in the terrain object's frame (its origin at the map's south-west corner).</summary>
     public static Mesh Terrain(ForestLayout map)
     {
@@ -138,8 +227,46 @@ public static class WorldMeshes
 
     // ---- forest ----
 
-    /// <summary>A tree of one kind, about 7-9 m tall at scale 1, its foot at the origin. Snowy trees carry white tips.</summary>
+    /// <summary>Metres from the camera beyond which trees and rocks are drawn coarser, and ground cover coarser or not at all.</summary>
+    public const float FarTrees = 70f, FarCover = 40f;
+
+    /// <summary>
+    /// A tree of one kind, about 7-9 m tall at scale 1, its foot at the origin. Snowy trees carry white tips. Far away
+    /// it is drawn as one cone or ball of the same colours on a thin trunk.
+    /// </summary>
     public static Mesh Tree(TreeKind kind, bool snowy)
+    {
+        var mesh = NearTree(kind, snowy);
+        mesh.lod = FarTree(kind, snowy);
+        mesh.lodDistance = FarTrees;
+        return mesh;
+    }
+
+    private static Mesh FarTree(TreeKind kind, bool snowy)
+    {
+        var b = new MeshBuilder();
+        var snowTip = Color.Lerp(Palette.Snow, Palette.CanopyTip, 0.15f);
+        switch (kind)
+        {
+            case TreeKind.Spruce:
+                Canopy(b, 1.4f, 2.55f, 6.3f, Palette.CanopyBase, snowy ? snowTip : Palette.CanopyTip);
+                break;
+            case TreeKind.Pine:
+                b.AddCylinder(Vector3.Zero, new Vector3(0, 4.6f, 0), 0.2f, 3, Palette.PineBark, Palette.PineBark, caps: false);
+                Canopy(b, 4.2f, 1.8f, 4.4f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                break;
+            default:
+                b.AddCylinder(Vector3.Zero, new Vector3(0, 3.4f, 0), 0.16f, 3, Palette.BirchBark, Palette.BirchBark, caps: false);
+                LeafBall(b, new Vector3(0, 5.1f, 0), 1.55f, 2.3f, Palette.BirchLeaves, Palette.BirchLeavesLight, 11, rings: 2, segments: 5);
+                break;
+        }
+        return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}Far");
+    }
+
+    private static void Canopy(MeshBuilder b, float y, float radius, float height, Color baseColor, Color tipColor) =>
+        b.AddCone(new Vector3(0, y, 0), new Vector3(0, height, 0), radius, 5, baseColor, tipColor, closeBase: false);
+
+    private static Mesh NearTree(TreeKind kind, bool snowy)
     {
         var b = new MeshBuilder();
         var snowTip = Color.Lerp(Palette.Snow, Palette.CanopyTip, 0.15f);
@@ -175,9 +302,10 @@ public static class WorldMeshes
     private static void Blob(MeshBuilder b, Vector3 centre, float radius, float height) =>
         LeafBall(b, centre, radius, height * 0.5f, Palette.BirchLeaves, Palette.BirchLeavesLight, 11);
 
-    private static void LeafBall(MeshBuilder b, Vector3 centre, float radius, float halfHeight, Color leaf, Color light, int seed)
+    private static void LeafBall(MeshBuilder b, Vector3 centre, float radius, float halfHeight, Color leaf, Color light, int seed,
+        int rings = 3, int segments = 7)
     {
-        const int Rings = 3, Segments = 7;
+        int Rings = rings, Segments = segments;
         var rng = new Random(seed);
         var pts = new Vector3[Rings + 1, Segments];
         for (int r = 0; r <= Rings; r++)
@@ -202,8 +330,21 @@ public static class WorldMeshes
             }
     }
 
-    /// <summary>A grass tuft (a clump of leaning blades) or a low rounded bush, about half a metre tall at scale 1.</summary>
+    /// <summary>
+    /// A grass tuft (a clump of leaning blades) or a low rounded bush, about half a metre tall at scale 1. Far away the
+    /// grass is not drawn and a bush is one small ball.
+    /// </summary>
     public static Mesh Tuft(int kind)
+    {
+        var mesh = NearTuft(kind);
+        var far = new MeshBuilder();
+        if (kind != 0) LeafBall(far, new Vector3(0, 0.38f, 0), 0.75f, 0.42f, Color.FromBytes(52, 92, 42), Palette.Shade(Color.FromBytes(52, 92, 42), 1.35f), 3, 2, 5);
+        mesh.lod = far.ToMesh(kind == 0 ? "GrassTuftFar" : "BushFar");
+        mesh.lodDistance = FarCover;
+        return mesh;
+    }
+
+    private static Mesh NearTuft(int kind)
     {
         var b = new MeshBuilder();
         if (kind == 0)
@@ -231,12 +372,19 @@ public static class WorldMeshes
         return b.ToMesh(kind == 0 ? "GrassTuft" : "Bush");
     }
 
-    /// <summary>A faceted boulder of unit size (about 1 m across), half of it above the origin.</summary>
+    /// <summary>A faceted boulder of unit size (about 1 m across), half of it above the origin; with fewer faces far away.</summary>
     public static Mesh Rock(int shape)
+    {
+        var mesh = Boulder(shape, 4, 7);
+        mesh.lod = Boulder(shape, 2, 5);
+        mesh.lodDistance = FarTrees;
+        return mesh;
+    }
+
+    private static Mesh Boulder(int shape, int Rings, int Segments)
     {
         var b = new MeshBuilder();
         var rng = new Random(1000 + shape);
-        const int Rings = 4, Segments = 7;
         var pts = new Vector3[Rings + 1, Segments];
         for (int r = 0; r <= Rings; r++)
             for (int s = 0; s < Segments; s++)

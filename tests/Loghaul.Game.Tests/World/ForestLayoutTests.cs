@@ -130,3 +130,36 @@ public class ForestLayoutTests
         Assert.InRange(h, lo - 1e-4f, hi + 1e-4f);
     }
 }
+
+/// <summary>The sun stands higher than the ground ever rises towards it, so the renderer may leave the ground out of the shadow.</summary>
+public class GroundShadowTests
+{
+    [Fact]
+    public void The_ground_never_rises_into_the_sun_ray_of_any_point_on_it()
+    {
+        var map = ForestLayout.Create();
+        var sun = WorldBuilder.SunDirection;
+        var flat = Vector2.Normalize(new Vector2(sun.X, sun.Z));
+        float rise = sun.Y / new Vector2(sun.X, sun.Z).Length();   // metres the ray climbs per metre across
+        float worst = float.NegativeInfinity;
+        string where = "";
+        int shaded = 0, rimShaded = 0;
+        for (int iz = 0; iz < TerrainMap.Resolution; iz++)
+            for (int ix = 0; ix < TerrainMap.Resolution; ix++)
+            {
+                float x = TerrainMap.GridX(ix), z = TerrainMap.GridX(iz), h = map.terrain.HeightAt(ix, iz);
+                bool rim = MathF.Max(MathF.Abs(x), MathF.Abs(z)) > TerrainMap.RimStart;
+                float mine = float.NegativeInfinity;
+                for (float d = 0.5f; ; d += 0.5f)
+                {
+                    float px = x + flat.X * d, pz = z + flat.Y * d;
+                    if (MathF.Abs(px) > TerrainMap.HalfSize || MathF.Abs(pz) > TerrainMap.HalfSize) break;
+                    float above = map.terrain.SampleHeight(px, pz) - (h + rise * d);
+                    mine = MathF.Max(mine, above);
+                    if (!rim && above > worst) (worst, where) = (above, $"({x:F0}, {z:F0}) at {d:F1} m");
+                }
+                if (mine > 0.05f) { if (rim) rimShaded++; else shaded++; }
+            }
+        Assert.True(worst < 0.05f, $"the ground rises {worst:F2} m into the sun's ray from {where}; {shaded} inside, {rimShaded} on the rim");
+    }
+}
