@@ -47,11 +47,12 @@ public static class RenderBench
     [
         new("as the game draws", _ => { }),
         new("no shadows", r => r.shadows = false),
-        new("shadow filtered in the shader", r => r.shadowCompare = false),
         new("shadow drawn, not read", r => r.probe = 1),
         new("shadow read, not drawn", r => r.probe = 2),
+        new("flat colour", r => r.probe = 3),
+        new("no tone curve", r => r.probe = 4),
+        new("no haze", r => r.probe = 5),
         new("shadow map 1024", r => r.shadowResolution = 1024),
-        new("scene at full scale", r => r.renderScale = 1f),
         new("no HUD", _ => DesktopHost.OverlaysDrawn = false),
         new("no 3D scene", _ => DesktopHost.SceneDrawn = false),
         new("neither", _ => DesktopHost.SceneDrawn = DesktopHost.OverlaysDrawn = false),
@@ -59,8 +60,9 @@ public static class RenderBench
     ];
 
     /// <summary>What one frame cost.</summary>
-    private readonly record struct Sample(double wallMs, double cpuMs, double mainMs, long allocated, int triangles, int calls, double drawMs);
+    private readonly record struct Sample(double wallMs, double cpuMs, double mainMs, long allocated, long drawAllocated, int triangles, int calls, double drawMs);
 
+    static readonly AllocTypes Alloc = new();
     public static int Run(string[] args)
     {
         float seconds = 20f;
@@ -125,6 +127,7 @@ public static class RenderBench
                 yield break;
             }
             // Every option sees the whole circuit: it takes its turn every few frames all the way round.
+            if (Environment.GetEnvironmentVariable("LH_ALLOC") != null) { Alloc.on = true; flight.Restart(seconds); while (!flight.finished) yield return 0; Alloc.on = false; foreach (var (t, n) in Alloc.counts.OrderByDescending(kv => kv.Value).Take(30)) Console.WriteLine($"ALLOC {n} {t}"); GameLoop.RequestQuit(); yield break; }
             flight.Restart(seconds * Turns.Length);
             while (!flight.measuring) yield return 0;
             for (int frame = 0; !flight.finished; frame++)
@@ -157,8 +160,8 @@ public static class RenderBench
                 double c = CpuClock.Process(), m = CpuClock.CurrentThread();
                 long a = GC.GetTotalAllocatedBytes();
                 var st = DesktopHost.Renderer?.lastStats ?? default;
-                last = new Sample(Stopwatch.GetElapsedTime(stamp, now).TotalMilliseconds, c - cpu, m - main, a - allocated, st.triangles, st.drawCalls,
-                    DesktopHost.LastDrawMilliseconds);
+                last = new Sample(Stopwatch.GetElapsedTime(stamp, now).TotalMilliseconds, c - cpu, m - main, a - allocated,
+                    DesktopHost.LastDrawAllocatedBytes, st.triangles, st.drawCalls, DesktopHost.LastDrawMilliseconds);
                 (stamp, cpu, main, allocated) = (now, c, m, a);
                 script?.MoveNext();
             });
@@ -189,7 +192,7 @@ public static class RenderBench
 
     private static void Print(Setup[] setups, List<Sample>[] rows)
     {
-        Console.WriteLine($"  {"setup",-34} {"frames",6} {"avg ms",7} {"1% low",7} {"vs first",8} {"CPU ms",7} {"vs first",8} {"main ms",7} {"draw ms",7} {"KB",6} {"tris k",6} {"calls",5}");
+        Console.WriteLine($"  {"setup",-34} {"frames",6} {"avg ms",7} {"1% low",7} {"vs first",8} {"CPU ms",7} {"vs first",8} {"main ms",7} {"draw ms",7} {"KB",6} {"draw KB",7} {"tris k",6} {"calls",5}");
         var (baseAvg, baseCpu) = (0.0, 0.0);
         for (int i = 0; i < setups.Length; i++)
         {
@@ -198,7 +201,7 @@ public static class RenderBench
             var (avg, low) = BenchmarkFlight.Summarise(r.Select(x => x.wallMs).ToList());
             double cpuAvg = r.Average(x => x.cpuMs), mainAvg = r.Average(x => x.mainMs), kb = r.Average(x => x.allocated) / 1024.0;
             if (i == 0) (baseAvg, baseCpu) = (avg, cpuAvg);
-            Console.WriteLine($"  {setups[i].name,-34} {r.Count,6} {avg,7:0.0} {low,7:0.0} {avg / baseAvg,7:0.00}× {cpuAvg,7:0.0} {cpuAvg / baseCpu,7:0.00}× {mainAvg,7:0.0} {r.Average(x => x.drawMs),7:0.0} {kb,6:0.0} {r.Average(x => x.triangles) / 1000,6:0} {r.Average(x => x.calls),5:0}");
+            Console.WriteLine($"  {setups[i].name,-34} {r.Count,6} {avg,7:0.0} {low,7:0.0} {avg / baseAvg,7:0.00}× {cpuAvg,7:0.0} {cpuAvg / baseCpu,7:0.00}× {mainAvg,7:0.0} {r.Average(x => x.drawMs),7:0.0} {kb,6:0.0} {r.Average(x => x.drawAllocated) / 1024.0,7:0.0} {r.Average(x => x.triangles) / 1000,6:0} {r.Average(x => x.calls),5:0}");
         }
     }
 

@@ -84,6 +84,9 @@ public static class DesktopHost
     /// <summary>Milliseconds of the last frame spent drawing the overlays (the UI).</summary>
     public static double LastOverlayMilliseconds { get; private set; }
 
+    /// <summary>Managed bytes the last frame's drawing allocated (the 3D scene and the overlays, not the game's update).</summary>
+    public static long LastDrawAllocatedBytes { get; private set; }
+
     /// <summary>Draw the 3D scene and the overlays (both on; the render bench measures without each).</summary>
     public static bool SceneDrawn { get; set; } = true;
 
@@ -255,12 +258,13 @@ public static class DesktopHost
     }
 
     private static bool _renderFailed;
+    private static IOverlay[] _drawn = [];
     private static readonly HashSet<IOverlay> FailedOverlays = new(ReferenceEqualityComparer.Instance);
 
     private static void DrawFrame()
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
-        long start = Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp(), allocated = GC.GetAllocatedBytesForCurrentThread();
         BeginDrawing();
         try
         {
@@ -277,7 +281,10 @@ public static class DesktopHost
             long overlays = Stopwatch.GetTimestamp();
             if (w > 0 && h > 0 && OverlaysDrawn)
             {
-                foreach (var o in OverlayList.ToArray())
+                // A copy, so an overlay may add or remove overlays while they are drawn.
+                if (_drawn.Length != OverlayList.Count) _drawn = new IOverlay[OverlayList.Count];
+                OverlayList.CopyTo(_drawn);
+                foreach (var o in _drawn)
                 {
                     try { o.Draw(w, h); }
                     catch (Exception ex)
@@ -301,6 +308,7 @@ public static class DesktopHost
             EndDrawing();
             FrameCount++;
             LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
     }
 }

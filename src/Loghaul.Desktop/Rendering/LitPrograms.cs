@@ -15,7 +15,7 @@ namespace Loghaul.Desktop.Rendering;
 /// </summary>
 internal sealed class LitPrograms : IDisposable
 {
-    private readonly Pair?[] _pairs = new Pair?[8];
+    private readonly Pair?[] _pairs = new Pair?[64];
 
     /// <summary>A program with its material, for one kind of draw.</summary>
     internal sealed record Variant(LitProgram program, Material material);
@@ -23,11 +23,15 @@ internal sealed class LitPrograms : IDisposable
     /// <summary>The plain and the instanced variant of one choice of lamps and shadow filter.</summary>
     internal sealed record Pair(Variant plain, Variant instanced, bool lamps);
 
+    public int flat;
     public Pair Get(bool lamps, bool shadowed, bool compare)
     {
         compare &= shadowed;
-        int i = (lamps ? 1 : 0) | (shadowed ? 2 : 0) | (compare ? 4 : 0);
-        return _pairs[i] ??= new Pair(Make(false, lamps, shadowed, compare), Make(true, lamps, shadowed, compare), lamps);
+        int i = (lamps ? 1 : 0) | (shadowed ? 2 : 0) | (compare ? 4 : 0) | (flat << 3);
+        Shaders.Flat = flat;
+        var r = _pairs[i] ??= new Pair(Make(false, lamps, shadowed, compare), Make(true, lamps, shadowed, compare), lamps);
+        Shaders.Flat = 0;
+        return r;
     }
 
     private static Variant Make(bool instanced, bool lamps, bool shadowed, bool compare)

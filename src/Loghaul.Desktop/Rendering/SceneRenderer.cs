@@ -60,9 +60,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _shadowRes;
     private bool? _compareOn;
 
+    private readonly List<Camera> _cameras = [];
     private readonly List<DrawItem> _items = [];
     private readonly Dictionary<GroupKey, List<RendererSlot>> _groups = [];
     private readonly List<GroupKey> _emptyGroups = [];
+    private readonly Stack<List<RendererSlot>> _spareLists = [];
     private readonly List<(Single first, List<RendererSlot> group, Vector3 eye)> _singles = [];
     private readonly List<Single> _biased = [];
     private readonly List<Chunk> _chunks = [];
@@ -128,10 +130,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The programs of one pass: the depth programs of the shadow pass, or the lit ones of a view.</summary>
     private readonly record struct Kit(Material plain, Material instanced, LitPrograms.Pair? lit);
 
-    private readonly struct NearFirst : IComparer<Chunk>
-    {
-        public int Compare(Chunk a, Chunk b) => a.distance.CompareTo(b.distance);
-    }
+    private static readonly Comparison<Chunk> NearFirst = (a, b) => a.distance.CompareTo(b.distance);
 
     private struct SpriteQuad
     {
@@ -172,21 +171,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         _cache.BeginFrame();
         var stats = new RenderStats();
         var lighting = RenderSettings.Evaluate();
-        var cameras = Camera.allCameras;
-        stats.cameras = cameras.Length;
+        Camera.GetAllCameras(_cameras);
+        stats.cameras = _cameras.Count;
         if (width <= 0 || height <= 0)
         {
             lastStats = stats; // minimised: nothing to draw into
             return;
         }
-        if (cameras.Length == 0)
+        if (_cameras.Count == 0)
         {
             ClearBackground(new RlColor(0, 0, 0, 255));
             lastStats = stats;
             return;
         }
 
-        cameras = ViewPlan.VisibleCameras(cameras, out stats.hiddenCameras);
+        stats.hiddenCameras = ViewPlan.HiddenCameras(_cameras);
+        _cameras.RemoveRange(0, stats.hiddenCameras);
+        var cameras = _cameras;
         _slots.Update(_cache, _items);
         _merges = MergesPerFrame;
         stats.renderers = _slots.count;
@@ -399,6 +400,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _viewShadowed = shadowOn;
         bool compare = shadowOn && BindShadowMap();
         bool lamps = _lights.Count > 0;
+        _programs.flat = probe >= 3 ? probe - 2 : 0;
         _withoutShadow = _programs.Get(lamps, false, false);
         _withShadow = shadowOn ? _programs.Get(lamps, true, compare) : _withoutShadow;
         SetFrameUniforms(_withoutShadow, cam, lighting, camPos, lightVP);
@@ -420,7 +422,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             float d = DistanceTo(b, camPos);
-            if (d < c.mergeDistance || !c.TryMerged(ref _merges, out var merged)) continue;
+            if (!c.TryMerged(d, ref _merges, out var merged)) continue;
             c.drawnMerged = true;
             if (merged != null) _chunks.Add(new Chunk(d, merged, c.emission, new Single(null!, merged, -1, Shadowed(b))));
         }
@@ -469,8 +471,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The mesh to draw for a renderer seen from <paramref name="eye"/>: its coarser stand-in far away, or none.</summary>
     private GpuMesh? Detail(GpuMesh full, RendererSlot s, Vector3 eye)
     {
-        if (s.mesh!.lod is not Engine.Mesh lod || DistanceTo(s.bounds, eye) < s.mesh.lodDistance) return full;
-        return _cache.Get(lod);
+        if (s.mesh!.lod == null) return full;
+        var m = s.mesh.Detail(DistanceTo(s.bounds, eye));
+        return m == s.mesh ? full : _cache.Get(m);
     }
 
     /// <summary>The pre-tone-curve value that the tone curve turns back into the display colour <paramref name="c"/>.</summary>
@@ -592,7 +595,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         bool shadowed = lit && Shadowed(s.bounds);
         var key = lit ? new GroupKey(gpu, look.color, look.emission, shadowed) : new GroupKey(gpu, default, 0f, false);
-        if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = [];
+        if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = _spareLists.Count > 0 ? _spareLists.Pop() : [];
         if (list.Count == 0) _singles.Add((new Single(s, gpu, 0, shadowed), list, eye));
         list.Add(s);
     }
@@ -639,8 +642,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _singles.Clear();
         if (_emptyGroups.Count > 0)
         {
-            // Groups nothing was queued into for a frame are forgotten, so the table does not grow with every mesh seen.
-            foreach (var k in _emptyGroups) _groups.Remove(k);
+            // Groups nothing was queued into for a frame are forgotten, so the table does not grow with every mesh seen;
+            // their lists serve the next new groups (the camera's distance keeps changing which meshes are drawn).
+            foreach (var k in _emptyGroups)
+                if (_groups.Remove(k, out var spare)) _spareLists.Push(spare);
             _emptyGroups.Clear();
         }
     }
@@ -661,7 +666,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the merged cells and the tiles of large meshes collected for this pass, nearest first.</summary>
     private void DrawChunks(in Kit pass, in Frustum frustum, ref RenderStats stats)
     {
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chunks).Sort(new NearFirst());
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chunks).Sort(NearFirst);
         foreach (var c in _chunks)
         {
             var kit = For(pass, c.tile.shadowed);

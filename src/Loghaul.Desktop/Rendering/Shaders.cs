@@ -21,9 +21,11 @@ internal static class Shaders
             float t = clamp(d.y, 0.0, 1.0);
             vec3 c = mix(skyHorizon, skyZenith, sqrt(t));
             c = mix(c, skyHorizon * 0.85, clamp(-d.y * 4.0, 0.0, 1.0));
+            // The sun's glow and disc: s^12 and s^300 by squaring, cheaper than two powers on a software GPU.
             float s = max(dot(d, sunDir), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s32 = s8 * s8 * s8 * s8, s256 = s32 * s32 * s32 * s32 * s32 * s32 * s32 * s32;
             float glow = (1.0 - stars);
-            return c + sunColor * (pow(s, 12.0) * 0.12 + pow(s, 300.0) * 0.6) * glow;
+            return c + sunColor * (s8 * s4 * 0.12 + s256 * s32 * s8 * s4 * 0.6) * glow;
         }
         vec3 toDisplay(vec3 c) { c = 1.0 - exp(-max(c, vec3(0.0)) * exposure); return pow(c, vec3(1.0 / 2.2)); }
         """;
@@ -128,6 +130,9 @@ internal static class Shaders
             return mix(lit, 1.0, fade);
         }
         void main() {
+        #if FLAT == 1
+            finalColor = vec4(vAlbedo.rgb, 1.0); return;
+        #endif
             vec3 albedo = vAlbedo.rgb;
             vec3 n = normalize(vNormal);
             if (!gl_FrontFacing) n = -n;
@@ -155,8 +160,14 @@ internal static class Shaders
             float dist = length(v);
             vec3 haze = fogMode == 0 ? skyColor(v / max(dist, 1e-4)) : fogColor;
             float f = dist * fogDensity;
+        #if FLAT != 3
             col = mix(col, haze, 1.0 - exp(-f * f));
+        #endif
+        #if FLAT == 2
+            finalColor = vec4(col, 1.0);
+        #else
             finalColor = vec4(toDisplay(col), 1.0);
+        #endif
         }
         """;
 
@@ -218,5 +229,6 @@ internal static class Shaders
     /// <summary>Puts the version line first and the defines after it.</summary>
     public static string Build(string source, bool instanced, bool lamps = false, bool shadowed = false, bool shadowCompare = false) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (lamps ? "#define LAMPS\n" : "")
-        + (shadowed ? "#define SHADOWED\n" : "") + (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + source;
+        + (shadowed ? "#define SHADOWED\n" : "") + (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + ("#define FLAT " + Flat + "\n") + source;
+    public static int Flat;
 }

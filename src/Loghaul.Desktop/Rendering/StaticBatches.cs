@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Loghaul.Engine;
 
 namespace Loghaul.Desktop.Rendering;
@@ -68,15 +69,19 @@ internal sealed class StaticBatches : IDisposable
         return 1f + (h - 0.5f) * amount;
     }
 
-    /// <summary>One ground cell of one layer and glow: its members and, once needed, their merged far mesh.</summary>
+    /// <summary>One ground cell of one layer and glow: its members and, once needed, their merged far meshes.</summary>
     internal sealed class Cell(CellKey key)
     {
+        /// <summary>Levels of detail a cell merges: one and two steps down its members' chains of stand-ins.</summary>
+        private const int Levels = 2;
+
         public readonly CellKey key = key;
         private readonly List<RendererSlot> _members = [];
-        private GpuMesh? _merged;
-        private bool _built, _boundsValid;
+        private readonly GpuMesh?[] _merged = new GpuMesh?[Levels];
+        private readonly bool[] _built = new bool[Levels];
+        private readonly float[] _from = new float[Levels];
+        private bool _boundsValid;
         private Bounds _bounds;
-        private float _mergeDistance;
 
         public int layer => key.layer;
         public float emission => key.emission;
@@ -95,16 +100,6 @@ internal sealed class StaticBatches : IDisposable
             }
         }
 
-        /// <summary>Metres from its box at which every member is drawn coarse: from there the cell may be drawn merged.</summary>
-        public float mergeDistance
-        {
-            get
-            {
-                if (!_boundsValid) Measure();
-                return _mergeDistance;
-            }
-        }
-
         public void Add(RendererSlot s)
         {
             _members.Add(s);
@@ -119,13 +114,7 @@ internal sealed class StaticBatches : IDisposable
             Changed();
         }
 
-        private void Changed()
-        {
-            _boundsValid = false;
-            Release();
-        }
-
-        /// <summary>Lets every member go and frees the merged mesh.</summary>
+        /// <summary>Lets every member go and frees the merged meshes.</summary>
         public void Dissolve()
         {
             foreach (var s in _members) s.cell = null;
@@ -133,43 +122,74 @@ internal sealed class StaticBatches : IDisposable
             Changed();
         }
 
-        /// <summary>Frees the merged mesh; it is made again when next needed.</summary>
+        private void Changed()
+        {
+            _boundsValid = false;
+            Release();
+        }
+
+        /// <summary>Frees the merged meshes; they are made again when next needed.</summary>
         public void Release()
         {
-            if (_merged != null) GpuMeshCache.Free(_merged);
-            _merged = null;
-            _built = false;
+            for (int i = 0; i < Levels; i++)
+            {
+                if (_merged[i] is GpuMesh g) GpuMeshCache.Free(g);
+                _merged[i] = null;
+                _built[i] = false;
+            }
         }
 
         private void Measure()
         {
             _boundsValid = true;
-            _mergeDistance = 0f;
+            Array.Clear(_from);
             if (_members.Count == 0) return;
             _bounds = _members[0].bounds;
             foreach (var s in _members)
             {
                 _bounds.Encapsulate(s.bounds.min);
                 _bounds.Encapsulate(s.bounds.max);
-                if (s.mesh!.lod != null) _mergeDistance = MathF.Max(_mergeDistance, s.mesh.lodDistance);
+                for (int i = 0; i < Levels; i++) _from[i] = MathF.Max(_from[i], s.mesh!.CoarserFrom(i + 1));
             }
         }
 
         /// <summary>
-        /// Whether the cell can be drawn merged: its mesh is made (now, when <paramref name="builds"/> allows; each
-        /// making counts it down). <paramref name="mesh"/> is null when nothing in the cell is drawn far away.
+        /// Whether the cell is drawn merged at <paramref name="distance"/> metres from its box: far enough that every
+        /// member is drawn at a coarse level, and that level's mesh made (now, when <paramref name="builds"/> allows;
+        /// each making counts it down). <paramref name="mesh"/> is null when nothing in the cell is drawn that far.
         /// </summary>
-        public bool TryMerged(ref int builds, out GpuMesh? mesh)
+        public bool TryMerged(float distance, ref int builds, out GpuMesh? mesh)
         {
-            mesh = _merged;
-            if (_built) return true;
-            if (builds <= 0) return false;
-            builds--;
-            _built = true;
-            var b = new MergeBuilder();
+            mesh = null;
+            if (!_boundsValid) Measure();
+            int level = -1;
+            for (int i = 0; i < Levels; i++)
+                if (_from[i] > 0f && distance >= _from[i]) level = i;
+            // A finer level made already stands in for a coarser one not made yet; never the other way round.
+            for (; level >= 0; level--)
+            {
+                if (_built[level])
+                {
+                    mesh = _merged[level];
+                    return true;
+                }
+                if (builds > 0)
+                {
+                    builds--;
+                    mesh = _merged[level] = Merge(level + 1);
+                    _built[level] = true;
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        private GpuMesh? Merge(int steps)
+        {
+            var b = MergeBuilder.Shared;
             foreach (var s in _members)
             {
-                var far = s.mesh!.lod ?? s.mesh;
+                var far = s.mesh!.Coarser(steps);
                 if (far.triangleCount == 0) continue;
                 var tint = s.look.color;
                 if (s.tinted)
@@ -180,27 +200,40 @@ internal sealed class StaticBatches : IDisposable
                 }
                 b.Add(far, s.world, tint);
             }
-            mesh = _merged = b.Upload($"cell {key.x},{key.z}");
-            return true;
+            return b.Finish();
         }
     }
 
-    /// <summary>Gathers meshes moved into world space, their colours tinted, into one mesh.</summary>
+    /// <summary>
+    /// Gathers meshes moved into world space, their colours tinted, into GPU pieces of at most
+    /// <see cref="Engine.Mesh.MaxVerticesPerPiece"/> vertices. One builder serves every merge, so its buffers are
+    /// reused instead of allocated again each time the camera brings a cell to a new level of detail.
+    /// </summary>
     private sealed class MergeBuilder
     {
+        public static readonly MergeBuilder Shared = new();
+
         private readonly List<Vector3> _v = [], _n = [];
         private readonly List<Engine.Color> _c = [];
         private readonly List<int> _i = [];
+        private readonly List<Raylib_cs.Mesh> _pieces = [];
+        private readonly List<Bounds> _bounds = [];
+        private Vector3 _lo, _hi;
+        private int _triangles;
 
         public void Add(Engine.Mesh m, in Matrix4x4 world, Engine.Color tint)
         {
+            if (_v.Count + m.vertexCount > Engine.Mesh.MaxVerticesPerPiece) Cut();
             int b = _v.Count;
             var vs = m.vertices;
             var ns = m.normals;
             var cs = m.colors;
             for (int k = 0; k < vs.Length; k++)
             {
-                _v.Add(Vector3.Transform(vs[k], world));
+                var p = Vector3.Transform(vs[k], world);
+                _lo = b == 0 && k == 0 ? p : Vector3.Min(_lo, p);
+                _hi = b == 0 && k == 0 ? p : Vector3.Max(_hi, p);
+                _v.Add(p);
                 var n = Vector3.TransformNormal(ns[k], world);
                 float len = n.Length();
                 _n.Add(len > 1e-12f ? n / len : Vector3.UnitY);
@@ -210,10 +243,39 @@ internal sealed class StaticBatches : IDisposable
             foreach (int i in m.indices) _i.Add(b + i);
         }
 
-        public GpuMesh? Upload(string name)
+        /// <summary>Uploads what was gathered since the last piece as a piece of its own.</summary>
+        private void Cut()
         {
-            if (_i.Count == 0) return null;
-            return GpuMeshCache.Upload(new Engine.Mesh(_v.ToArray(), _n.ToArray(), _c.ToArray(), _i.ToArray(), name));
+            if (_i.Count == 0) return;
+            _pieces.Add(GpuMeshCache.UploadPiece(CollectionsMarshal.AsSpan(_v), CollectionsMarshal.AsSpan(_n), CollectionsMarshal.AsSpan(_c),
+                CollectionsMarshal.AsSpan(_i)));
+            _bounds.Add(Bounds.FromMinMax(_lo, _hi));
+            _triangles += _i.Count / 3;
+            _v.Clear();
+            _n.Clear();
+            _c.Clear();
+            _i.Clear();
+        }
+
+        /// <summary>The pieces gathered since the last call, on the GPU (null when there were none); the builder starts empty again.</summary>
+        public GpuMesh? Finish()
+        {
+            Cut();
+            GpuMesh? g = null;
+            if (_pieces.Count > 0)
+            {
+                var total = _bounds[0];
+                foreach (var b in _bounds)
+                {
+                    total.Encapsulate(b.min);
+                    total.Encapsulate(b.max);
+                }
+                g = new GpuMesh { pieces = _pieces.ToArray(), bounds = _bounds.ToArray(), totalBounds = total, triangles = _triangles };
+            }
+            _pieces.Clear();
+            _bounds.Clear();
+            _triangles = 0;
+            return g;
         }
     }
 }

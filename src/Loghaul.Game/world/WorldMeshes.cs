@@ -12,16 +12,17 @@ public static class WorldMeshes
 {
     // ---- ground ----
 
-    /// <summary>Metres from the camera beyond which the ground is drawn at half its resolution.</summary>
-    public const float FarGround = 70f;
+    /// <summary>Metres from the camera beyond which the ground is drawn at half its resolution, and at a quarter.</summary>
+    public const float FarGround = 70f, FarthestGround = 150f;
 
     /// <summary>Side of a ground chunk in metres; chunk edges lie on multiples of it across the map.</summary>
     public const float GroundChunk = 40f;
 
     /// <summary>
     /// The terrain in square chunks of <see cref="GroundChunk"/> in the terrain object's frame (its origin at the
-    /// map's south-west corner), so the renderer culls and details them apart. Each has a stand-in at half the
-    /// resolution for far away, with short skirts along its edges that hide the cracks against a finer neighbour.
+    /// map's south-west corner), so the renderer culls and details them apart. Each has stand-ins at half and at a
+    /// quarter of the resolution for far away, with short skirts along their edges facing out, where the camera
+    /// (always on the finer side) would see through the cracks against a finer neighbour.
     /// </summary>
     public static List<Mesh> TerrainChunks(ForestLayout map)
     {
@@ -37,7 +38,10 @@ public static class WorldMeshes
             for (int cx = 0; cx + 1 < cuts.Count; cx++)
             {
                 var chunk = GridPart(whole, cuts[cx], cuts[cx + 1], cuts[cz], cuts[cz + 1], 1, 0f);
-                chunk.lod = GridPart(whole, cuts[cx], cuts[cx + 1], cuts[cz], cuts[cz + 1], 2, 1f);
+                var far = GridPart(whole, cuts[cx], cuts[cx + 1], cuts[cz], cuts[cz + 1], 2, 1f);
+                far.lod = GridPart(whole, cuts[cx], cuts[cx + 1], cuts[cz], cuts[cz + 1], 4, 1.5f);
+                far.lodDistance = FarthestGround;
+                chunk.lod = far;
                 chunk.lodDistance = FarGround;
                 chunks.Add(chunk);
             }
@@ -71,26 +75,23 @@ public static class WorldMeshes
             }
         if (skirt > 0f)
         {
-            // Both faces of each strip: the skirt is seen from whichever side a crack opens.
-            void Edge(IReadOnlyList<(int ix, int iz, int top)> along)
+            void Edge(IReadOnlyList<(int ix, int iz, int top)> along, Vector3 outward)
             {
                 int prevTop = -1, prevBottom = -1;
                 foreach (var (ix, iz, top) in along)
                 {
                     int bottom = Add(ix, iz, skirt);
-                    if (prevTop >= 0)
-                        b.AddTriangle(prevTop, top, prevBottom).AddTriangle(top, bottom, prevBottom)
-                         .AddTriangle(prevTop, prevBottom, top).AddTriangle(top, prevBottom, bottom);
+                    if (prevTop >= 0) b.AddTriangle(prevTop, top, prevBottom, outward).AddTriangle(top, bottom, prevBottom, outward);
                     (prevTop, prevBottom) = (top, bottom);
                 }
             }
             int last = zs.Count - 1;
-            Edge(xs.Select((ix, i) => (ix, z0, i)).ToList());
-            Edge(xs.Select((ix, i) => (ix, z1, last * w + i)).ToList());
-            Edge(zs.Select((iz, j) => (x0, iz, j * w)).ToList());
-            Edge(zs.Select((iz, j) => (x1, iz, j * w + w - 1)).ToList());
+            Edge(xs.Select((ix, i) => (ix, z0, i)).ToList(), -Vector3.UnitZ);
+            Edge(xs.Select((ix, i) => (ix, z1, last * w + i)).ToList(), Vector3.UnitZ);
+            Edge(zs.Select((iz, j) => (x0, iz, j * w)).ToList(), -Vector3.UnitX);
+            Edge(zs.Select((iz, j) => (x1, iz, j * w + w - 1)).ToList(), Vector3.UnitX);
         }
-        return b.ToMesh(stride == 1 ? "Ground" : "GroundFar");
+        return b.ToMesh(stride == 1 ? "Ground" : $"Ground/{stride}");
     }
 
     private static List<int> Samples(int from, int to, int stride)
