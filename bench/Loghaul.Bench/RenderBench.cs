@@ -85,7 +85,7 @@ public static class RenderBench
             Console.Error.WriteLine("render: needs a display; run under xvfb-run -a.");
             return 1;
         }
-        Engine.Log.ConsoleLevel = LogLevel.Warning;
+        EngineLog.ConsoleLevel = LogLevel.Warning;
         string folder = Path.Combine(Path.GetTempPath(), "loghaul-bench-render-" + Environment.ProcessId);
         Platform.UseDataFolder(folder);
         GameScenes.RegisterAll();

@@ -8,7 +8,8 @@ namespace Loghaul.Bench;
 /// <summary>
 /// Our save-stream writer and reader against the platform's binary formatter on the same
 /// <see cref="DataContainer.GameDataObject"/>: the shipped level table with some progress, in memory, so only the
-/// encoding is measured. The four operations run interleaved round after round; each reports its median time.
+/// encoding is measured. The one figure is a write and a read together, each side on its own stream; the operations
+/// run interleaved round after round and each reports its median time.
 /// Options: <c>--rounds N</c> (default 21), <c>--levels N</c> (repeat the level table to N levels).
 /// </summary>
 public static class SaveBench
@@ -42,13 +43,27 @@ public static class SaveBench
         CheckSame(data, GameDataReader.Read(new ArraySegment<byte>(theirs)));
         CheckSame(data, (DataContainer.GameDataObject)formatter.Deserialize(new MemoryStream(ours)));
 
+        // The figure that counts is a save and a load together, each side writing its own stream and reading it back.
+        // The halves are timed as well, to show where the time goes.
         var ops = new (string Name, Action Body)[]
         {
-            ("write, ours", () => { buffer.SetLength(0); GameDataWriter.Write(buffer, data); }),
-            ("write, formatter", () => { buffer.SetLength(0); formatter.Serialize(buffer, data); }),
-            ("read, ours", () => GameDataReader.Read(new ArraySegment<byte>(ours))),
-            ("read, formatter", () => formatter.Deserialize(new MemoryStream(ours))),
-            ("decoder alone", () => System.Formats.Nrbf.NrbfDecoder.Decode(new MemoryStream(ours))),
+            ("ours: write + read", () =>
+            {
+                buffer.SetLength(0);
+                GameDataWriter.Write(buffer, data);
+                GameDataReader.Read(new ArraySegment<byte>(buffer.GetBuffer(), 0, (int)buffer.Length));
+            }),
+            ("formatter: write + read", () =>
+            {
+                buffer.SetLength(0);
+                formatter.Serialize(buffer, data);
+                buffer.Position = 0;
+                formatter.Deserialize(buffer);
+            }),
+            ("ours: write", () => { buffer.SetLength(0); GameDataWriter.Write(buffer, data); }),
+            ("ours: read", () => GameDataReader.Read(new ArraySegment<byte>(ours))),
+            ("formatter: write", () => { buffer.SetLength(0); formatter.Serialize(buffer, data); }),
+            ("formatter: read", () => formatter.Deserialize(new MemoryStream(theirs))),
         };
 #pragma warning restore SYSLIB0011
 
@@ -67,11 +82,8 @@ public static class SaveBench
         Console.WriteLine($"Save stream: {levels} levels; ours {ours.Length} bytes, formatter {theirs.Length} bytes; " +
                           $"{rounds} interleaved rounds, median per call");
         for (int i = 0; i < ops.Length; i++)
-            Console.WriteLine($"  {ops[i].Name,-18} {median[i],10:F1} µs");
-        Console.WriteLine($"  write: formatter / ours = {median[1] / median[0]:F2}x");
-        Console.WriteLine($"  read:  formatter / ours = {median[3] / median[2]:F2}x");
-        Console.WriteLine($"  size:  formatter / ours = {(double)theirs.Length / ours.Length:F2}x");
-        Console.WriteLine($"  our read spends {median[4] / median[2]:P0} of its time in the record decoder");
+            Console.WriteLine($"  {ops[i].Name,-24} {median[i],10:F1} µs");
+        Console.WriteLine($"  save + load: formatter / ours = {median[1] / median[0]:F2}x (at least 3x wanted)");
         return 0;
     }
 

@@ -42,12 +42,19 @@ public sealed class DesktopOptions
     /// motion instead of taking longer strides (the scripted player's crane work is watched this way).
     /// </summary>
     public float? maxFrameTime;
+
+    /// <summary>The game's action that toggles fullscreen (Alt+Enter always does).</summary>
+    public InputAction? fullscreenAction;
+
+    /// <summary>The game's action that writes a screenshot into the data folder's "screenshots".</summary>
+    public InputAction? screenshotAction;
 }
 
 /// <summary>
 /// The desktop window: opens a resizable window, runs the game loop with the real frame time, feeds keyboard,
 /// mouse and gamepad into the engine's input, draws every camera and then the overlays, and writes screenshots
-/// (F12 into the data folder's "screenshots"). F11 and Alt+Enter toggle fullscreen; Esc belongs to the game.
+/// into the data folder's "screenshots" on the game's screenshot action. The game's fullscreen action and Alt+Enter
+/// toggle fullscreen.
 /// Needs a display: check <see cref="HasDisplay"/> first, because the window library crashes the process without one.
 /// </summary>
 public static class DesktopHost
@@ -112,7 +119,7 @@ public static class DesktopHost
     {
         if (!HasDisplay())
         {
-            Log.Error("There is no display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run.");
+            EngineLog.Error("There is no display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run.");
             return 1;
         }
         int exit = 0;
@@ -128,7 +135,7 @@ public static class DesktopHost
             try { start(); }
             catch (Exception ex)
             {
-                Log.Error($"The first scene could not be built: {ex}");
+                EngineLog.Error($"The first scene could not be built: {ex}");
                 return 1;
             }
             while (!WindowShouldClose() && !GameLoop.QuitRequested)
@@ -142,12 +149,12 @@ public static class DesktopHost
                 if (options.maxFrameTime is float longest && dt > longest) dt = longest;
                 GameLoop.Frame(dt);
                 frameHook?.Invoke((int)FrameCount);
-                if (FrameCount == 1) Log.Info($"First frame drawn, {opened.Elapsed.TotalSeconds:0.0} s after the window opened.");
+                if (FrameCount == 1) EngineLog.Info($"First frame drawn, {opened.Elapsed.TotalSeconds:0.0} s after the window opened.");
                 if (last) break;
             }
             if (options.screenshotPath != null && !File.Exists(Path.GetFullPath(options.screenshotPath)))
             {
-                Log.Error($"The screenshot '{options.screenshotPath}' was not written.");
+                EngineLog.Error($"The screenshot '{options.screenshotPath}' was not written.");
                 exit = 1;
             }
         }
@@ -172,24 +179,25 @@ public static class DesktopHost
         InitWindow(o.width, o.height, o.title);
         if (!IsWindowReady())
         {
-            Log.Error("The window could not be opened (the game needs OpenGL 3.3); run with --headless instead.");
+            EngineLog.Error("The window could not be opened (the game needs OpenGL 3.3); run with --headless instead.");
             CloseWindow();
             return false;
         }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 240);
+        FitOnMonitor(o.width, o.height);
         Rlgl.SetClipPlanes(0.5, 1200);
         if (o.fullscreen) ToggleFull();
         var gpu = GpuInfo.Describe();
         GpuName = gpu;
         bool software = GpuInfo.IsSoftware(gpu);
         Renderer = new SceneRenderer { renderScale = o.renderScale ?? (software ? SoftwareRenderScale : 1f) };
-        Log.Info($"GPU: {gpu ?? "unknown"}{(software ? $"; drawn in software, the scene at {Renderer.renderScale:0.##} of the window's resolution" : "")}.");
+        EngineLog.Info($"GPU: {gpu ?? "unknown"}{(software ? $"; drawn in software, the scene at {Renderer.renderScale:0.##} of the window's resolution" : "")}.");
         Audio.DesktopAudio.Start();
         IsOpen = true;
         FrameCount = 0;
         Screen.SetSize(Math.Max(1, GetRenderWidth()), Math.Max(1, GetRenderHeight()));
-        Log.Info($"Window open: {GetRenderWidth()}×{GetRenderHeight()}{(IsFullscreen ? ", fullscreen" : "")}.");
+        EngineLog.Info($"Window open: {GetRenderWidth()}×{GetRenderHeight()}{(IsFullscreen ? ", fullscreen" : "")}.");
         WindowOpened?.Invoke();
         return true;
     }
@@ -197,7 +205,7 @@ public static class DesktopHost
     private static void Close()
     {
         try { WindowClosing?.Invoke(); }
-        catch (Exception ex) { Log.Error($"Closing the window: {ex.Message}"); }
+        catch (Exception ex) { EngineLog.Error($"Closing the window: {ex.Message}"); }
         Audio.DesktopAudio.Stop();
         Renderer?.Dispose();
         Renderer = null;
@@ -208,21 +216,23 @@ public static class DesktopHost
     private static void HandleHostKeys(DesktopOptions o)
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        // The fullscreen and screenshot actions (F11 and F12 unless rebound) as the last frame sampled them.
-        if (Actions.Pressed(InputAction.Fullscreen) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+        // The game's fullscreen and screenshot actions as the last frame sampled them.
+        if (Pressed(o.fullscreenAction) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
         {
             ToggleFull();
-            Log.Info($"Fullscreen {(IsFullscreen ? "on" : "off")}.");
+            EngineLog.Info($"Fullscreen {(IsFullscreen ? "on" : "off")}.");
         }
-        if (Actions.Pressed(InputAction.Screenshot)) ScreenCapture.Capture();
+        if (Pressed(o.screenshotAction)) ScreenCapture.Capture();
     }
+
+    private static bool Pressed(InputAction? a) => a != null && Actions.Pressed(a);
 
     /// <summary>Turns fullscreen on or off (a borderless window the size of the monitor) while the window is open.</summary>
     public static void SetFullscreen(bool on)
     {
         if (!IsOpen || on == IsFullscreen) return;
         ToggleFull();
-        Log.Info($"Fullscreen {(IsFullscreen ? "on" : "off")}.");
+        EngineLog.Info($"Fullscreen {(IsFullscreen ? "on" : "off")}.");
     }
 
     /// <summary>Resizes the window (not while fullscreen), kept on the monitor.</summary>
@@ -232,7 +242,18 @@ public static class DesktopHost
         int m = GetCurrentMonitor();
         int w = Math.Clamp(width, 320, Math.Max(320, GetMonitorWidth(m))), h = Math.Clamp(height, 240, Math.Max(240, GetMonitorHeight(m)));
         Raylib_cs.Raylib.SetWindowSize(w, h);
-        Log.Info($"Window size {w}×{h}.");
+        EngineLog.Info($"Window size {w}×{h}.");
+    }
+
+    /// <summary>A window asked for larger than the monitor (by the settings or the command line) is made to fit it.</summary>
+    private static void FitOnMonitor(int width, int height)
+    {
+        int m = GetCurrentMonitor();
+        int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return;
+        int w = Math.Clamp(width, 320, Math.Max(320, mw)), h = Math.Clamp(height, 240, Math.Max(240, mh));
+        Raylib_cs.Raylib.SetWindowSize(w, h);
+        EngineLog.Warning($"The window size {width}×{height} is larger than the monitor ({mw}×{mh}); the window opens at {w}×{h}.");
     }
 
     /// <summary>Waits for the display's refresh between frames, or not.</summary>
@@ -275,7 +296,7 @@ public static class DesktopHost
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                if (!_renderFailed) Log.Error($"Drawing the scene failed: {ex}");
+                if (!_renderFailed) EngineLog.Error($"Drawing the scene failed: {ex}");
                 _renderFailed = true;
             }
             long overlays = Stopwatch.GetTimestamp();
@@ -290,7 +311,7 @@ public static class DesktopHost
                     catch (Exception ex)
                     {
                         // Once per overlay: a broken overlay must not flood the log sixty times a second.
-                        if (FailedOverlays.Add(o)) Log.Error($"Overlay {o.GetType().Name} failed: {ex}");
+                        if (FailedOverlays.Add(o)) EngineLog.Error($"Overlay {o.GetType().Name} failed: {ex}");
                     }
                 }
             }
@@ -300,7 +321,7 @@ public static class DesktopHost
             {
                 foreach (var path in ScreenCapture.TakePending())
                     if (w > 0 && h > 0) Screenshots.Write(path, w, h);
-                    else Log.Warning($"No screenshot '{path}': the window is minimised.");
+                    else EngineLog.Warning($"No screenshot '{path}': the window is minimised.");
             }
         }
         finally

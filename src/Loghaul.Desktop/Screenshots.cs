@@ -23,19 +23,19 @@ internal static unsafe class Screenshots
             byte* pixels = Rlgl.ReadScreenPixels(width, height);
             if (pixels == null)
             {
-                Log.Error($"Screenshot: could not read the picture for '{path}'.");
+                EngineLog.Error($"Screenshot: could not read the picture for '{path}'.");
                 return false;
             }
             var img = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             bool ok = ExportImage(img, path);
             MemFree(pixels);
-            if (!ok) Log.Error($"Screenshot: could not write '{path}'.");
-            else Log.Info($"Screenshot written: {path} ({width}×{height})");
+            if (!ok) EngineLog.Error($"Screenshot: could not write '{path}'.");
+            else EngineLog.Info($"Screenshot written: {path} ({width}×{height})");
             return ok;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Screenshot: could not write '{path}': {ex.Message}");
+            EngineLog.Error($"Screenshot: could not write '{path}': {ex.Message}");
             return false;
         }
     }

@@ -8,9 +8,10 @@ public static class GameScenes
     /// <summary>The main scene: the forest map with the truck, the menus and the HUD.</summary>
     public const string World = "world";
 
-    /// <summary>Registers every scene builder of the game.</summary>
+    /// <summary>Registers the game with the engine: every scene builder, and the game's actions at their default bindings.</summary>
     public static void RegisterAll()
     {
+        Actions.bindings = Settings.GameActions.Defaults();
         SceneManager.Register(World, WorldScene.Build);
         SceneManager.Register(Legacy.LegacyScenes.Menu, Legacy.LegacyScenes.BuildMenu);
         SceneManager.Register(Legacy.LegacyScenes.Game, Legacy.LegacyScenes.BuildGame);

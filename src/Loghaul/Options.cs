@@ -23,18 +23,45 @@ public sealed class Options
     public float? Benchmark;
     public string LogLevel = "info";
     public string? ExportSoundsDir;
+    public bool PlaceholderAds;
 
-    private sealed record OptionDef(string Name, string? Arg, string Help, Action<Options, string?> Apply, bool OptionalArg = false);
+    /// <summary>Where an option is listed in the help: among the player's options, or with the test scenes.</summary>
+    private enum Section { Player, Testing }
+
+    private sealed record OptionDef(string Name, string? Arg, string Help, Action<Options, string?> Apply, bool OptionalArg = false,
+        Section Section = Section.Player);
+
+    /// <summary>The scenes for testing that open only with an option of their own (not with --scene).</summary>
+    private static readonly (string scene, string option)[] TestScenes =
+    [
+        (Loghaul.Game.Legacy.LegacyScenes.Menu, "--classic-game"),
+        (Loghaul.Game.Legacy.LegacyScenes.Game, "--classic-game"),
+        (Loghaul.Game.AdsScene.Name, "--ads-test"),
+    ];
+
+    /// <summary>True for a scene that --scene opens (every registered scene but the test scenes of their own options).</summary>
+    public static bool OpensWithScene(string scene) => !TestScenes.Any(t => t.scene == scene);
+
+    private static string CheckedScene(string? v)
+    {
+        foreach (var (scene, option) in TestScenes)
+            if (string.Equals(v, scene, StringComparison.Ordinal))
+                throw new OptionException($"the scene '{v}' is a test scene: it opens with {option}");
+        return v!;
+    }
 
     private static readonly OptionDef[] Table =
     [
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
         new("--headless", null, "run without a window (tests, servers, CI)", (o, _) => o.Headless = true),
-        new("--seconds", "N", "with --headless: stop after N seconds of game time", (o, v) => o.Seconds = PositiveFloat(v, "--seconds")),
+        new("--seconds", "N", $"with --headless: stop after N seconds of game time (at most {MaxSeconds:0})", (o, v) => o.Seconds = PositiveFloat(v, "--seconds", MaxSeconds)),
         new("--frames", "N", "stop after N frames (with --screenshot: the frame that is saved)", (o, v) => o.Frames = PositiveInt(v, "--frames")),
         new("--data-dir", "PATH", "keep the save file, preferences and log in PATH (also: LOGHAUL_DATA_DIR)", (o, v) => o.DataDir = v),
         new("--seed", "N", "seed the random numbers so a run can be repeated", (o, v) => o.Seed = Int(v, "--seed")),
-        new("--scene", "NAME", "start in another scene (the classic level game's \"menu\" or \"game\", or \"ads\" to try the adverts)", (o, v) => o.Scene = v!),
+        new("--scene", "NAME", "start in a check scene instead of the game (\"render-check\", \"ui-check\")", (o, v) => o.Scene = CheckedScene(v), Section: Section.Testing),
+        new("--classic-game", null, "open the classic level game, a small numbered-level game with stars kept apart from the career", (o, _) => o.Scene = Loghaul.Game.Legacy.LegacyScenes.Menu, Section: Section.Testing),
+        new("--ads-test", null, "open the advert test panel: load and show each kind of advert by hand", (o, _) => o.Scene = Loghaul.Game.AdsScene.Name, Section: Section.Testing),
+        new("--placeholder-ads", null, "show a placeholder advertisement wherever an advert would show", (o, _) => o.PlaceholderAds = true, Section: Section.Testing),
         new("--windowed", null, "open in a window", (o, _) => o.Windowed = true),
         new("--fullscreen", null, "open fullscreen", (o, _) => o.Fullscreen = true),
         new("--resolution", "WxH", "window size, for example 1280x720", (o, v) => o.Resolution = Size(v)),
@@ -43,11 +70,14 @@ public sealed class Options
             (o, v) => o.RenderScale = PositiveFloat(v, "--render-scale") is var f && f is >= 0.25f and <= 1f ? f : throw new OptionException($"--render-scale needs a number from 0.25 to 1, not '{v}'")),
         new("--night", null, "show the scene at night with the lamps on (for a look or a screenshot)", (o, _) => o.Night = true),
         new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
-        new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = v),
-        new("--benchmark", "[SECONDS]", "fly a fixed path over the free-ride map with the truck driving, print the average frame time, the 1 % low and the settings, and exit (30 s unless told)", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark"), OptionalArg: true),
-        new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = v!),
+        new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = LevelChoice(v)),
+        new("--benchmark", "[SECONDS]", "fly a fixed path over the free-ride map with the truck driving, print the average frame time, the 1 % low and the settings, and exit (30 s unless told)", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark", MaxSeconds), OptionalArg: true),
+        new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = LogLevelName(v)),
         new("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR and exit", (o, v) => o.ExportSoundsDir = v),
     ];
+
+    /// <summary>Longest run <c>--seconds</c> and <c>--benchmark</c> take: a little over eleven days of game time.</summary>
+    public const float MaxSeconds = 1_000_000f;
 
     /// <summary>Options that parse but whose feature is still being built; <c>--help</c> leaves them out.</summary>
     public static readonly HashSet<string> Hidden = new(StringComparer.Ordinal);
@@ -88,20 +118,41 @@ public sealed class Options
             "usage: loghaul [options]",
             "",
         };
-        foreach (var s in Table.Where(s => !Hidden.Contains(s.Name)))
+        void List(Section section)
         {
-            var left = s.Arg == null ? s.Name : $"{s.Name} {s.Arg}";
-            lines.Add($"  {left,-30} {s.Help}");
+            foreach (var s in Table.Where(s => s.Section == section && !Hidden.Contains(s.Name)))
+            {
+                var left = s.Arg == null ? s.Name : $"{s.Name} {s.Arg}";
+                lines.Add($"  {left,-30} {s.Help}");
+            }
         }
+        lines.Add("options:");
+        List(Section.Player);
+        lines.Add("");
+        lines.Add("test scenes and test modes (for developers; not part of the game):");
+        List(Section.Testing);
         lines.Add("");
         lines.Add("environment:");
-        lines.Add($"  {"LOGHAUL_AD_SDK_KEY",-30} the ad SDK's key (else \"sdkKey\" in ads.json in the data folder); without it the ad SDK stays off");
+        lines.Add($"  {"LOGHAUL_AD_SDK_KEY",-30} the ad SDK's key (else \"sdkKey\" in ads.json in the data folder); without it the game shows its own house adverts");
         return string.Join(Environment.NewLine, lines);
     }
 
-    private static float PositiveFloat(string? v, string name) =>
-        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f)
-            ? f : throw new OptionException($"{name} needs a positive number, not '{v}'");
+    private static float PositiveFloat(string? v, string name, float max = float.MaxValue) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f) && f <= max
+            ? f : throw new OptionException(max < float.MaxValue
+                ? $"{name} needs a positive number of at most {max.ToString(CultureInfo.InvariantCulture)}, not '{v}'"
+                : $"{name} needs a positive number, not '{v}'");
+
+    /// <summary>"all" or a level number from 1; whether the number names a level is checked against the level table.</summary>
+    private static string LevelChoice(string? v) =>
+        v != null && (v.Equals("all", StringComparison.OrdinalIgnoreCase) || int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1)
+            ? v : throw new OptionException($"--autoplay needs a level number or all, not '{v}'");
+
+    private static string LogLevelName(string? v) => v?.ToLowerInvariant() switch
+    {
+        "info" or "warning" or "warn" or "error" => v.ToLowerInvariant(),
+        _ => throw new OptionException($"--log-level needs info, warning or error, not '{v}'"),
+    };
 
     private static int PositiveInt(string? v, string name) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -6,9 +6,6 @@ using Loghaul.Game;
 
 namespace Loghaul;
 
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
-
 public static class Program
 {
     public static int Main(string[] args)
@@ -26,7 +23,7 @@ public static class Program
             return 0;
         }
 
-        Log.ConsoleLevel = options.LogLevel switch
+        EngineLog.ConsoleLevel = options.LogLevel switch
         {
             "error" => LogLevel.Error,
             "warning" or "warn" => LogLevel.Warning,
@@ -45,7 +42,7 @@ public static class Program
             if (options.DataDir == null)
             {
                 // The benchmark plays in a fresh folder with the player's settings, and leaves their save alone.
-                playerSettings = Path.Combine(Platform.DataFolder, Loghaul.Game.Settings.GameSettings.FileName);
+                playerSettings = Path.Combine(Platform.DefaultDataFolder(), Loghaul.Game.Settings.GameSettings.FileName);
                 options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-benchmark-" + Guid.NewGuid().ToString("N"));
                 freshData = true;
             }
@@ -64,21 +61,32 @@ public static class Program
                 freshData = true;
             }
         }
-        if (options.Autoplay != null && options.DataDir == null)
+        if (options.Autoplay != null)
         {
+            int levels = Loghaul.Game.Data.GameDataAsset.Load().levelSettings.Length;
+            if (AutoplayRun.Levels(options.Autoplay, levels) == null)
+            {
+                Console.Error.WriteLine($"loghaul: --autoplay needs a level number from 1 to {levels}, or all, not '{options.Autoplay}'");
+                return 2;
+            }
             // The scripted player starts from a fresh game and leaves the player's own save alone.
-            options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
+            options.DataDir ??= Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
         }
-        if (options.DataDir != null) Platform.UseDataFolder(options.DataDir);
+        if (UseDataFolder(options.DataDir) is string problem)
+        {
+            Console.Error.WriteLine($"loghaul: {problem}");
+            return 2;
+        }
         if (playerSettings != null && File.Exists(playerSettings))
         {
             try { File.Copy(playerSettings, Path.Combine(Platform.DataFolder, Loghaul.Game.Settings.GameSettings.FileName), overwrite: true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"loghaul: the benchmark uses the default settings: {ex.Message}"); }
         }
-        Log.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
+        EngineLog.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
         if (options.Seed is int seed) Rand.Seed(seed);
         else if (options.Autoplay != null) Rand.Seed(1);
         GameScenes.RegisterAll();
+        MonetizationObjects.placeholderAds = options.PlaceholderAds;
         if (options.Screen is string screen)
         {
             void OpenScreen(string _)
@@ -92,7 +100,7 @@ public static class Program
         SceneManager.Register(Loghaul.Desktop.UI.UiCheckScene.Name, Loghaul.Desktop.UI.UiCheckScene.Build);
         if (!SceneManager.IsRegistered(options.Scene))
         {
-            Console.Error.WriteLine($"loghaul: there is no scene '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames)})");
+            Console.Error.WriteLine($"loghaul: there is no scene '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames.Where(Options.OpensWithScene))})");
             return 2;
         }
 
@@ -102,9 +110,30 @@ public static class Program
         }
         finally
         {
-            Log.CloseFile();
+            EngineLog.CloseFile();
             if (freshData) DeleteQuietly(options.DataDir!);
         }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="dir"/> (or, when null, the folder <c>LOGHAUL_DATA_DIR</c> or the desktop gives) the data
+    /// folder, and checks that the game can write there. Returns why not, or null.
+    /// </summary>
+    private static string? UseDataFolder(string? dir)
+    {
+        string from = dir != null ? "--data-dir" : Environment.GetEnvironmentVariable(Platform.DataDirVariable) is { Length: > 0 } ? Platform.DataDirVariable : "the default data folder";
+        string path = dir ?? Platform.DefaultDataFolder();
+        try
+        {
+            Platform.UseDataFolder(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the data folder '{path}' ({from}) cannot be used: {ex.Message}";
+        }
+        return Platform.WhyNotWritable(Platform.DataFolder) is string why
+            ? $"the data folder '{path}' ({from}) cannot be written: {why}"
+            : null;
     }
 
     /// <summary>Removes the throwaway data folder of a look at a screen.</summary>
@@ -116,17 +145,26 @@ public static class Program
 
     private static int RunHeadless(Options options)
     {
-        using var log = Log.Capture();
+        using var log = EngineLog.Capture();
         var clock = Stopwatch.StartNew();
         SceneManager.LoadScene(options.Scene);
         if (options.Autoplay is string autoplay)
         {
             var player = AutoplayRun.Attach(autoplay, Console.WriteLine);
-            // Game time runs one physics step per frame, as fast as the machine allows.
+            double built = clock.Elapsed.TotalSeconds;
+            // Game time runs one physics step per frame, as fast as the machine allows; the speed is counted from
+            // the first frame, the scene's build before it is timed apart.
+            var play = Stopwatch.StartNew();
+            long bytes = GC.GetTotalAllocatedBytes(precise: false);
+            long firstFrame = Time.frameCount;
             HeadlessHost.RunUntil(() => player.finished, maxFrames: 50 * 60 * 60 * player.levels.Length);
+            play.Stop();
+            double game = Time.unscaledTimeAsDouble, real = play.Elapsed.TotalSeconds;
+            double perFrame = (GC.GetTotalAllocatedBytes(precise: false) - bytes) / (double)Math.Max(1, Time.frameCount - firstFrame);
             int code = AutoplayRun.ExitCode(player);
             GameLoop.Quit();
-            Console.WriteLine($"autoplay: {player.results.Count(r => r.won)} of {player.levels.Length} levels won, {clock.Elapsed.TotalSeconds:0} s real");
+            Console.WriteLine($"autoplay: {player.results.Count(r => r.won)} of {player.levels.Length} levels won, {game:0} s of play in {real:0.0} s " +
+                              $"({game / Math.Max(1e-3, real):0}x real time), {perFrame / 1024:0.0} KB allocated a frame; scene built in {built:0.00} s before");
             return code;
         }
         float seconds = options.Seconds ?? 10f;
@@ -180,6 +218,8 @@ public static class Program
             vsync = settings.vsync,
             width = settings.windowWidth,
             height = settings.windowHeight,
+            fullscreenAction = Loghaul.Game.Settings.GameActions.Fullscreen,
+            screenshotAction = Loghaul.Game.Settings.GameActions.Screenshot,
         };
         if (options.Resolution is (int w, int h)) (desktop.width, desktop.height) = (w, h);
         var window = new SettingsWindow(desktop);

@@ -26,14 +26,20 @@ internal static class GameProcess
     /// <summary>Runs the game with <paramref name="args"/>; returns the exit code and everything it printed.</summary>
     public static (int exit, string output) Run(string dataDir, params string[] args) => Run(dataDir, null, args);
 
-    /// <summary>The same, with <paramref name="environment"/> adjusting the game's environment variables first.</summary>
-    public static (int exit, string output) Run(string dataDir, Action<IDictionary<string, string?>>? environment, params string[] args)
+    /// <summary>
+    /// The same, with <paramref name="environment"/> adjusting the game's environment variables first; with no
+    /// <paramref name="dataDir"/> the command line is passed exactly as given.
+    /// </summary>
+    public static (int exit, string output) Run(string? dataDir, Action<IDictionary<string, string?>>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
+        if (dataDir != null)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(dataDir);
+        }
         environment?.Invoke(psi.Environment);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -5,7 +5,8 @@ namespace Loghaul.Desktop.Tests;
 
 /// <summary>
 /// Presses the host's own keys in a running window with xdotool (installed by .ci/run): F12 writes a screenshot into
-/// the data folder, F11 and Alt+Enter toggle fullscreen, and Esc does not close the game.
+/// the data folder, F11 and Alt+Enter toggle fullscreen, and Esc does not close the game; and a key tap or a click
+/// that begins and ends between two frames is not lost.
 /// </summary>
 public sealed class HostKeysTests : IDisposable
 {
@@ -23,11 +24,11 @@ public sealed class HostKeysTests : IDisposable
     private static bool HasXdotool =>
         Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
 
-    private void Start()
+    private void Start(string scene = "render-check", string resolution = "800x600")
     {
         Assert.SkipUnless(GameProcess.HasDisplay && HasXdotool, "Needs a display and xdotool (see .ci/run).");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--scene", "render-check", "--resolution", "800x600", "--data-dir", _dir }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { GameProcess.GameDll, "--scene", scene, "--resolution", resolution, "--windowed", "--data-dir", _dir }) psi.ArgumentList.Add(a);
         _game = Process.Start(psi)!;
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Add(e.Data); };
         _game.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Add(e.Data); };
@@ -53,11 +54,13 @@ public sealed class HostKeysTests : IDisposable
         return "";
     }
 
-    private static void Press(string keys)
+    private static void Press(string keys) => Xdotool("keydown", keys, "sleep", "0.5", "keyup", keys);
+
+    /// <summary>Runs xdotool on the game's window, focused first.</summary>
+    private static void Xdotool(params string[] then)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "search", "--sync", "--name", "Loghaul", "windowfocus", "--sync", "keydown", keys, "sleep", "0.5", "keyup", keys })
-            psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "search", "--sync", "--name", "Loghaul", "windowfocus", "--sync" }.Concat(then)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         Assert.True(p.WaitForExit(30_000), "xdotool hung");
     }
@@ -95,5 +98,18 @@ public sealed class HostKeysTests : IDisposable
         Press("F12");
         Assert.Contains("(800×600)", WaitFor("Screenshot written"));
         Assert.False(_game!.HasExited, "Esc closed the game");
+    }
+
+    [Fact]
+    public void A_key_tap_and_a_click_made_and_let_go_between_two_frames_still_work()
+    {
+        Start("world", "1280x720");
+        // xdotool sends the press and the release at once: both fall between two looks at the devices.
+        Xdotool("key", "F12");
+        WaitFor("Screenshot written");
+        // The start menu's QUIT button (its centre at 244, 532 in a 1280×720 window).
+        Xdotool("mousemove", "--window", "%1", "244", "532", "sleep", "1", "click", "1");
+        Assert.True(_game!.WaitForExit(30_000), "the quick click on QUIT was lost");
+        Assert.Equal(0, _game.ExitCode);
     }
 }

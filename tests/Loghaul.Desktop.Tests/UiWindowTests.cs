@@ -39,7 +39,7 @@ public sealed class UiWindowTests : IDisposable
         Assert.True(exit == 0 && File.Exists(png), $"The game exited with {exit}:\n{output}");
         var img = GameProcess.ReadPng(png);
 
-        // The amber crane button in the bottom-left corner (20..86 × 634..700 at 1280×720, scaled with the window).
+        // The amber accent button in the bottom-left corner (20..86 × 634..700 at 1280×720, scaled with the window).
         double amber = Share(img, 0.02f, 0.064f, 0.885f, 0.968f, (r, g, b) => r > 200 && g is > 130 and < 200 && b < 90);
         Assert.True(amber > 0.4, $"the accent button is missing: {amber:P0} amber");
 

@@ -9,7 +9,7 @@ public sealed class ViewPlanTests : IDisposable
 {
     public ViewPlanTests()
     {
-        Log.ConsoleEnabled = false;
+        EngineLog.ConsoleEnabled = false;
         GameLoop.Reset();
     }
 
@@ -77,7 +77,7 @@ public sealed class NightPreviewTests : IDisposable
 {
     public NightPreviewTests()
     {
-        Log.ConsoleEnabled = false;
+        EngineLog.ConsoleEnabled = false;
         GameLoop.Reset();
     }
 

@@ -10,7 +10,7 @@ public abstract class EngineTest : IDisposable
 
     protected EngineTest()
     {
-        Log.ConsoleEnabled = false;
+        EngineLog.ConsoleEnabled = false;
         GameLoop.Reset();
         Platform.UseDataFolder(DataDir);
     }

@@ -40,6 +40,81 @@ public class LifecycleTests : EngineTest
         }, r.log);
     }
 
+    internal sealed class Switcher : Behaviour
+    {
+        public Behaviour? off, on;
+        public override void Update()
+        {
+            if (off != null) off.enabled = false;
+            if (on != null) on.enabled = true;
+        }
+    }
+
+    internal sealed class UpdateOnly : Behaviour
+    {
+        public int updates;
+        public override void Update() => updates++;
+    }
+
+    internal sealed class LateOnly : Behaviour
+    {
+        public int lates;
+        public override void LateUpdate() => lates++;
+    }
+
+    [Fact]
+    public void A_behaviour_switched_off_in_a_pass_misses_it_and_one_switched_on_joins_the_next_pass()
+    {
+        var switcher = new SceneObject("switcher").AddComponent<Switcher>();
+        var updates = new SceneObject("updates").AddComponent<UpdateOnly>();
+        var lates = new SceneObject("lates").AddComponent<LateOnly>(l => l.enabled = false);
+        switcher.off = updates;
+        switcher.on = lates;
+        GameLoop.Frame(0.02f);
+        Assert.Equal(0, updates.updates);
+        Assert.Equal(1, lates.lates); // enabled during the per-frame pass, in time for the late one
+        switcher.off = lates;
+        switcher.on = updates;
+        GameLoop.Frame(0.02f);
+        Assert.Equal(0, updates.updates); // switched back on after its place in this frame's pass
+        Assert.Equal(1, lates.lates);
+        GameLoop.Frame(0.02f);
+        Assert.Equal(1, updates.updates);
+    }
+
+    [Fact]
+    public void Frames_of_behaviours_and_routines_allocate_nothing_in_the_loop()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.AddComponent<Ticker>();
+            o.AddComponent<LateOnly>();
+        }
+        HeadlessHost.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HeadlessHost.RunFrames(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(SceneObject.FindObjectsOfType<Ticker>(), t => Assert.Equal(60, t.frames));
+    }
+
+    internal sealed class Ticker : Behaviour
+    {
+        public int frames, steps;
+        public override void Start() => StartRoutine(EveryStep());
+        public override void Update() => frames++;
+        public override void FixedUpdate() { }
+
+        private System.Collections.IEnumerator EveryStep()
+        {
+            while (true)
+            {
+                steps++;
+                yield return WaitForNextStep.Instance;
+            }
+        }
+    }
+
     [Fact]
     public void Inactive_objects_wait_and_batches_defer_creation_until_fields_are_linked()
     {
@@ -119,7 +194,7 @@ public class LifecycleTests : EngineTest
         Assert.NotNull(SceneObject.Find("menu"));
         Assert.Equal("two", SceneManager.activeSceneName);
 
-        using var log = Log.Capture();
+        using var log = EngineLog.Capture();
         SceneManager.LoadScene("nowhere");
         Assert.Equal("two", SceneManager.activeSceneName);
         Assert.True(log.Contains(LogLevel.Error, "nowhere"));
@@ -130,7 +205,7 @@ public class LifecycleTests : EngineTest
     {
         var bad = new SceneObject("bad").AddComponent<Thrower>();
         var good = new SceneObject("good").AddComponent<Recorder>();
-        using var log = Log.Capture();
+        using var log = EngineLog.Capture();
         GameLoop.Frame(0.02f);
         Assert.Contains("Update", good.log);
         Assert.True(log.Contains(LogLevel.Error, "Thrower"));

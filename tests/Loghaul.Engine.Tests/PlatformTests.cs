@@ -23,25 +23,6 @@ public class PlatformTests : EngineTest
     }
 
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{\"first\": 5}")]
-    [InlineData("{\"first\": {\"type\": \"blob\", \"value\": \"1\"}}")]
-    [InlineData("")]
-    public void A_damaged_preferences_file_starts_empty_with_a_warning(string content)
-    {
-        File.WriteAllText(Path.Combine(DataDir, Prefs.FileName), content);
-        using var log = Log.Capture();
-        Platform.UseDataFolder(DataDir);
-        Assert.False(Prefs.HasKey("first"));
-        Assert.True(log.Contains(LogLevel.Warning, "damaged"));
-        Assert.True(File.Exists(Path.Combine(DataDir, Prefs.FileName + ".damaged")));
-        Prefs.SetInt("first", 1); // and the game goes on writing
-        Platform.UseDataFolder(DataDir);
-        Assert.Equal(1, Prefs.GetInt("first"));
-    }
-
-    [Theory]
     [InlineData("https://example.org/page", true)]
     [InlineData("market://details?id=com.example.app", true)]
     [InlineData("file:///etc/passwd", false)]

@@ -73,7 +73,7 @@ public class TimeTests : EngineTest
         c.StartRoutine(c.Wait(0.1f, "routine"));
         c.sceneObject.SetActive(false);
         c.sceneObject.SetActive(true);
-        using var log = Log.Capture();
+        using var log = EngineLog.Capture();
         c.Invoke("NoSuchOperation", 0f);
         Run(10);
         Assert.Empty(c.events);
@@ -92,6 +92,29 @@ public class TimeTests : EngineTest
         Assert.Equal(new[] { "f0", "f1", "step", "end" }, c.events);
         Run(4);
         Assert.Equal(new[] { "f0", "f1", "step", "end", "nested", "after-nested" }, c.events);
+    }
+
+    [Theory]
+    [InlineData(50, 0.02f, 1)]
+    [InlineData(50, 0.2f, 10)]
+    [InlineData(50, 0.7f, 35)]
+    [InlineData(50, 12f, 600)]
+    [InlineData(50, 0.03f, 2)]   // not a whole number of frames: the first frame after it
+    [InlineData(60, 0.2f, 12)]
+    [InlineData(60, 0.7f, 42)]
+    [InlineData(60, 12f, 720)]
+    [InlineData(60, 0.02f, 2)]
+    public void A_wait_or_delayed_call_ends_on_the_first_frame_at_or_after_its_length(int fps, float seconds, int frames)
+    {
+        var c = new SceneObject("clock").AddComponent<Clock>();
+        c.StartRoutine(c.Wait(seconds, "routine"));
+        c.Invoke(nameof(Clock.Ping), seconds);
+        float frameTime = 1f / fps;
+
+        HeadlessHost.RunFrames(frames - 1, frameTime);
+        Assert.Empty(c.events);
+        HeadlessHost.RunFrames(1, frameTime);
+        Assert.Equal(new[] { "routine", "ping" }, c.events);
     }
 
     [Fact]

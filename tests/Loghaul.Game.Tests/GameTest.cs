@@ -10,11 +10,11 @@ public abstract class GameTest : IDisposable
 
     protected GameTest()
     {
-        Engine.Log.ConsoleEnabled = false;
+        EngineLog.ConsoleEnabled = false;
         GameLoop.Reset();
         Platform.UseDataFolder(DataDir);
         GameScenes.RegisterAll();
-        Log = Engine.Log.Capture();
+        Log = EngineLog.Capture();
     }
 
     /// <summary>Errors logged so far, for asserting a run was clean.</summary>

@@ -38,7 +38,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_open is not null) return _open;
         if (!DeviceMayExist(out string why))
         {
-            Log.Info($"Audio: {why}; the game runs silent.");
+            EngineLog.Info($"Audio: {why}; the game runs silent.");
             return new SilentAudioBackend();
         }
         try
@@ -46,7 +46,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                Log.Warning("Audio: the sound device could not be opened; the game runs silent.");
+                EngineLog.Warning("Audio: the sound device could not be opened; the game runs silent.");
                 return new SilentAudioBackend();
             }
             Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
@@ -54,7 +54,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (!Raylib.IsAudioStreamValid(stream))
             {
                 Raylib.CloseAudioDevice();
-                Log.Warning("Audio: the sound device refused an output stream; the game runs silent.");
+                EngineLog.Warning("Audio: the sound device refused an output stream; the game runs silent.");
                 return new SilentAudioBackend();
             }
             _open = new RaylibAudioBackend(stream);
@@ -62,7 +62,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Log.Warning($"Audio: the sound library could not be loaded ({ex.Message}); the game runs silent.");
+            EngineLog.Warning($"Audio: the sound library could not be loaded ({ex.Message}); the game runs silent.");
             return new SilentAudioBackend();
         }
     }

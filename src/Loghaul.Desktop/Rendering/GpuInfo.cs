@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Loghaul.Engine;
 
 namespace Loghaul.Desktop.Rendering;
 
@@ -66,7 +67,7 @@ internal static partial class GpuInfo
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             _noCompare = true;
-            Engine.Log.Warning($"Renderer: cannot turn on depth comparison ({ex.Message}); shadows filter in the shader.");
+            EngineLog.Warning($"Renderer: cannot turn on depth comparison ({ex.Message}); shadows filter in the shader.");
             return false;
         }
     }
@@ -87,7 +88,7 @@ internal static partial class GpuInfo
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             _noClear = true;
-            Engine.Log.Warning($"Renderer: cannot clear the depth alone ({ex.Message}); cameras that only clear depth draw over the depth before them.");
+            EngineLog.Warning($"Renderer: cannot clear the depth alone ({ex.Message}); cameras that only clear depth draw over the depth before them.");
         }
     }
 

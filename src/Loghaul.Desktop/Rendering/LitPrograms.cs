@@ -39,7 +39,7 @@ internal sealed class LitPrograms : IDisposable
         var shader = LoadShaderFromMemory(Shaders.Build(Shaders.LitVertex, instanced, lamps, shadowed, compare),
             Shaders.Build(Shaders.LitFragment, instanced, lamps, shadowed, compare));
         if (shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault())
-            Log.Warning($"Renderer: the lit shader ({(instanced ? "instanced" : "plain")}) did not compile on this GPU (it needs OpenGL 3.3); it draws unlit.");
+            EngineLog.Warning($"Renderer: the lit shader ({(instanced ? "instanced" : "plain")}) did not compile on this GPU (it needs OpenGL 3.3); it draws unlit.");
         if (instanced) PinInstanceAttribute(shader);
         var p = new LitProgram(shader);
         p.SetInt("shadowMap", 10);
@@ -55,7 +55,7 @@ internal sealed class LitPrograms : IDisposable
     {
         int loc = GetShaderLocationAttrib(s, "instanceTransform");
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = loc;
-        if (loc != 12) Log.Warning($"Renderer: the instance attribute landed at slot {loc}, not 12; instanced meshes may draw wrongly.");
+        if (loc != 12) EngineLog.Warning($"Renderer: the instance attribute landed at slot {loc}, not 12; instanced meshes may draw wrongly.");
     }
 
     public static Material MaterialWith(Shader s)

@@ -148,7 +148,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depthInstanced = LoadShaderFromMemory(Shaders.Build(Shaders.DepthVertex, true), Shaders.Build(Shaders.DepthFragment, true));
         foreach (var (name, sh) in new[] { ("sky", _sky), ("depth", _depth), ("depth instanced", _depthInstanced) })
             if (sh.Id == Rlgl.GetShaderIdDefault())
-                Log.Warning($"Renderer: the {name} shader did not compile on this GPU (it needs OpenGL 3.3); that part draws unlit.");
+                EngineLog.Warning($"Renderer: the {name} shader did not compile on this GPU (it needs OpenGL 3.3); that part draws unlit.");
         LitPrograms.PinInstanceAttribute(_depthInstanced);
 
         _skyMat = LitPrograms.MaterialWith(_sky);
@@ -254,7 +254,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         if (!ok)
         {
-            Log.Warning("Renderer: the shadow map's framebuffer is incomplete on this GPU; drawing without shadows.");
+            EngineLog.Warning("Renderer: the shadow map's framebuffer is incomplete on this GPU; drawing without shadows.");
             Rlgl.UnloadFramebuffer(rt.Id);
             Rlgl.UnloadTexture(rt.Depth.Id);
             _shadowRes = -1;

@@ -8,7 +8,7 @@ namespace Loghaul.Desktop.UI;
 /// A scene for checking the widgets by eye (<c>loghaul --scene ui-check --screenshot ui.png</c>): the render check's
 /// world with a HUD of every kind of widget over it: panels with icons and texts, a progress bar, a gauge, buttons in
 /// each style (one not interactable), a two-position gear selector, crane sticks and spring sliders, a message panel
-/// with wrapped text, a rotated panel and the icon set.
+/// with wrapped text, a rotated panel and the stock icons.
 /// </summary>
 public static class UiCheckScene
 {
@@ -31,7 +31,7 @@ public static class UiCheckScene
         Widgets.Label(load.transform, "Caption", "LOGS  6 / 10", 14, FontWeight.SemiBold, TextAnchor.UpperLeft).At(Anchor.TopLeft, 16, -8, 290, 22);
         Widgets.ProgressBar(load.transform, "Bar").At(Anchor.Bottom, 0, 12, 288, 10).fillAmount = 0.6f;
 
-        var keys = new[] { (Icon.Crane, "C"), (Icon.Camera, "V"), (Icon.HeadlampNear, "L"), (Icon.Pause, "Esc") };
+        var keys = new[] { (Icon.Star, "C"), (Icon.Info, "V"), (Icon.Lock, "L"), (Icon.Pause, "Esc") };
         for (int i = 0; i < keys.Length; i++)
         {
             var b = Widgets.Button(t, "Key " + keys[i].Item2, icon: keys[i].Item1, style: i == 0 ? ButtonStyle.Accent : ButtonStyle.Normal)
@@ -49,7 +49,7 @@ public static class UiCheckScene
         var gear = Widgets.Image(speed.transform, "Gear", new Color(1, 1, 1, 0.12f), 8).At(Anchor.TopLeft, 150, -42, 52, 44);
         Widgets.Label(gear.transform, "Value", "D", 24, FontWeight.Bold);
         Widgets.Button(speed.transform, "Low", "LOW", fontSize: 13).At(Anchor.BottomLeft, 150, 16, 52, 34);
-        var diff = Widgets.Button(speed.transform, "Diff", icon: Icon.DiffLock).At(Anchor.BottomLeft, 210, 16, 52, 34);
+        var diff = Widgets.Button(speed.transform, "Diff", icon: Icon.Gear).At(Anchor.BottomLeft, 210, 16, 52, 34);
         diff.interactable = false;
 
         var selector = Widgets.Scrollbar(t, "Gear selector", ScrollbarDirection.TopToBottom, 0.5f).At(Anchor.Right, -30, 60, 64, 180);
@@ -72,9 +72,9 @@ public static class UiCheckScene
         tilted.rectTransform.localAngle = 10;
         Widgets.Label(tilted.transform, "Text", "Turned 10°", 17, FontWeight.SemiBold);
 
-        var sheet = Widgets.Panel(t, "Icons").At(Anchor.Left, 20, -60, 332, 136);
-        var all = Enum.GetValues<Icon>().Where(i => i != Icon.None).ToArray();
+        var sheet = Widgets.Panel(t, "Icons").At(Anchor.Left, 20, -60, 332, 74);
+        var all = Icon.Stock;
         for (int i = 0; i < all.Length; i++)
-            Widgets.Icon(sheet.transform, all[i].ToString(), all[i]).At(Anchor.TopLeft, 10 + (i % 10) * 32, -10 - (i / 10) * 32, 26, 26);
+            Widgets.Icon(sheet.transform, all[i].name, all[i]).At(Anchor.TopLeft, 10 + (i % 10) * 32, -10 - (i / 10) * 32, 26, 26);
     }
 }

@@ -52,14 +52,14 @@ internal sealed class UiFonts : IDisposable
         var path = Path.Combine(folder, FileName(weight));
         if (!File.Exists(path))
         {
-            Log.Warning($"UI font '{path}' is missing; text is drawn with the built-in pixel font.");
+            EngineLog.Warning($"UI font '{path}' is missing; text is drawn with the built-in pixel font.");
             _missing.Add(weight);
             return GetFontDefault();
         }
         var font = LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
-            Log.Warning($"UI font '{path}' could not be loaded; text is drawn with the built-in pixel font.");
+            EngineLog.Warning($"UI font '{path}' could not be loaded; text is drawn with the built-in pixel font.");
             _missing.Add(weight);
             return GetFontDefault();
         }

@@ -52,7 +52,7 @@ internal sealed class UiIconCache : IDisposable
             Rlgl.SetBlendFactorsSeparate(1, 1, 1, 0x0303, 0x8006, 0x8006);
             BeginBlendMode(BlendMode.CustomSeparate);
             painter.Begin();
-            float k = key.size / IconShapes.BoxSize;
+            float k = key.size / Icon.BoxSize;
             IconDrawing.Draw(painter, key.icon, p => new Vector2(Pad + p.X * k, Pad + p.Y * k), k, 0f, EColor.white);
             painter.End();
             EndBlendMode();
@@ -84,7 +84,7 @@ internal static class IconDrawing
     public static void Draw(UiPainter painter, Icon icon, Func<Vector2, Vector2> map, float pixelsPerUnit, float angle, EColor color)
     {
         var pts = new List<Vector2>();
-        foreach (var shape in IconShapes.Of(icon))
+        foreach (var shape in icon.shapes)
         {
             switch (shape)
             {

@@ -112,9 +112,9 @@ public sealed class UiOverlay : IOverlay, IDisposable
         float a = node.alpha;
         var color = Mul(img.color * node.tint, a);
 
-        if (img.sprite is { icon: not Icon.None } iconSprite)
+        if (img.sprite is { icon: { } icon })
         {
-            if (color.a > 0.002f) DrawIcon(img, iconSprite.icon, frame, rect, color);
+            if (color.a > 0.002f) DrawIcon(img, icon, frame, rect, color);
             return;
         }
 
@@ -295,8 +295,8 @@ public sealed class UiOverlay : IOverlay, IDisposable
     {
         _neededIcons.Clear();
         foreach (var n in _nodes)
-            if (n.graphic is Image { sprite.icon: not Icon.None } img)
-                _neededIcons.Add((img.sprite!.icon, IconPixels(n.frame, img)));
+            if (n.graphic is Image { sprite.icon: { } icon } img)
+                _neededIcons.Add((icon, IconPixels(n.frame, img)));
         if (_neededIcons.Count > 0) _icons.Prepare(_neededIcons, _painter);
     }
 
@@ -316,7 +316,7 @@ public sealed class UiOverlay : IOverlay, IDisposable
             _painter.TexturedQuad(rt.Texture.Id, tl, tr, br, bl, color, flipV: true);
             return;
         }
-        float k = side / IconShapes.BoxSize;
+        float k = side / Icon.BoxSize;
         IconDrawing.Draw(_painter, icon, p => f.ToScreen(new Vector2(origin.X + p.X * k, origin.Y - p.Y * k)), k * frame.pixelScale, frame.screenAngle, color);
     }
 

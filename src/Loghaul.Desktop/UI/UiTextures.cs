@@ -37,7 +37,7 @@ internal sealed class UiTextures : IDisposable
         }
         if (tex.Id == 0)
         {
-            Log.Warning($"The picture '{sprite.name}' ({sprite.width}×{sprite.height}) could not be uploaded; its image shows as a plain colour.");
+            EngineLog.Warning($"The picture '{sprite.name}' ({sprite.width}×{sprite.height}) could not be uploaded; its image shows as a plain colour.");
             _failed[sprite] = sprite.version;
             _cache.Remove(sprite);
             return null;

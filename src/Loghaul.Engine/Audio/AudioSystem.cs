@@ -68,7 +68,7 @@ public static class AudioSystem
         newBackend.Attach(mixer);
         backend = newBackend;
         old.Dispose();
-        Log.Info($"Audio: output is {newBackend.name}{(newBackend.isAudible ? "" : " (nothing is heard)")}.");
+        EngineLog.Info($"Audio: output is {newBackend.name}{(newBackend.isAudible ? "" : " (nothing is heard)")}.");
     }
 
     /// <summary>Closes a device backend and goes on silently (the application quits).</summary>
@@ -119,7 +119,7 @@ public static class AudioSystem
     {
         Listeners.Remove(l);
         Listeners.Add(l);
-        if (Listeners.Count == 2) Log.Info("Audio: more than one listener is enabled; the last one enabled is used.");
+        if (Listeners.Count == 2) EngineLog.Info("Audio: more than one listener is enabled; the last one enabled is used.");
     }
 
     internal static void RemoveListener(AudioListener l) => Listeners.Remove(l);
@@ -127,7 +127,7 @@ public static class AudioSystem
     internal static void ReportNoVoice(AudioClip clip)
     {
         if (_refusedVoices++ % 100 == 0)
-            Log.Warning($"Audio: all {AudioMixer.MaxVoices} voices are busy with loops; \"{clip.name}\" was not played ({_refusedVoices} so far).");
+            EngineLog.Warning($"Audio: all {AudioMixer.MaxVoices} voices are busy with loops; \"{clip.name}\" was not played ({_refusedVoices} so far).");
     }
 
     /// <summary>
@@ -145,7 +145,7 @@ public static class AudioSystem
             if (!_toldNoListener)
             {
                 _toldNoListener = true;
-                Log.Info("Audio: no listener in the scene; spatial sounds play as if beside it.");
+                EngineLog.Info("Audio: no listener in the scene; spatial sounds play as if beside it.");
             }
             return (gain, 0f);
         }

@@ -15,6 +15,8 @@ internal static class DelayedCalls
         public required string name;
         public required MethodInfo method;
         public double due;
+        /// <summary>The wait that ends at <see cref="due"/>: the delay, then the repeat interval.</summary>
+        public float wait;
         public float repeat;
         public bool cancelled;
     }
@@ -29,15 +31,17 @@ internal static class DelayedCalls
         var method = Methods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
         if (method == null)
         {
-            Log.Warning($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
+            EngineLog.Warning($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
+        float wait = Math.Max(0f, delay);
         Pending.Add(new Entry
         {
             owner = owner,
             name = methodName,
             method = method,
-            due = Time.timeAsDouble + Math.Max(0f, delay),
+            due = Time.timeAsDouble + wait,
+            wait = wait,
             repeat = repeat,
         });
     }
@@ -68,9 +72,13 @@ internal static class DelayedCalls
     /// <summary>Fires the calls that are due, in the order they fall due.</summary>
     internal static void FireDue()
     {
-        if (Pending.Count == 0) return;
-        double now = Time.timeAsDouble + 1e-9;
-        var due = Pending.Where(e => !e.cancelled && e.due <= now).OrderBy(e => e.due).ToArray();
+        if (Pending.Count > 0) FireDueNow();
+    }
+
+    private static void FireDueNow()
+    {
+        double now = Time.timeAsDouble;
+        var due = Pending.Where(e => !e.cancelled && Time.IsDue(now, e.due, e.wait)).OrderBy(e => e.due).ToArray();
         foreach (var e in due)
         {
             if (e.cancelled) continue;
@@ -79,12 +87,16 @@ internal static class DelayedCalls
                 e.cancelled = true;
                 continue;
             }
-            if (e.repeat > 0f) e.due += e.repeat;
+            if (e.repeat > 0f)
+            {
+                e.due += e.repeat;
+                e.wait = e.repeat;
+            }
             else e.cancelled = true;
             try { e.method.Invoke(e.owner, null); }
             catch (TargetInvocationException ex)
             {
-                Log.Error($"Delayed call {e.owner.GetType().Name}.{e.name} threw: {ex.InnerException}");
+                EngineLog.Error($"Delayed call {e.owner.GetType().Name}.{e.name} threw: {ex.InnerException}");
             }
         }
         Pending.RemoveAll(e => e.cancelled);

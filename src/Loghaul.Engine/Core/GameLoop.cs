@@ -75,12 +75,10 @@ public static class GameLoop
             StepsFinished?.Invoke();
 
             Scene.RunStarts();
-            foreach (var b in Scene.LiveBehaviours)
-                if (b.callbacksOn) Scene.Safe(b, b.Update);
+            Scene.RunHook(Scene.FrameHook.Update);
             Routines.ResumeFrame();
             DelayedCalls.FireDue();
-            foreach (var b in Scene.LiveBehaviours)
-                if (b.callbacksOn) Scene.Safe(b, b.LateUpdate);
+            Scene.RunHook(Scene.FrameHook.LateUpdate);
             FrameFinishing?.Invoke();
             Audio.AudioSystem.Update(Time.unscaledDeltaTime);
 
@@ -101,8 +99,7 @@ public static class GameLoop
         try
         {
             StepStarting?.Invoke();
-            foreach (var b in Scene.LiveBehaviours)
-                if (b.callbacksOn) Scene.Safe(b, b.FixedUpdate);
+            Scene.RunHook(Scene.FrameHook.FixedUpdate);
             Physics?.Step(Time.FixedStep);
         }
         finally

@@ -44,6 +44,7 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> stack = new();
     internal object? wait;
     internal double resumeAt;
+    internal double waitLength;
     internal long waitStamp;
 
     internal Routine(Behaviour owner) => this.owner = owner;
@@ -66,7 +67,7 @@ internal static class Routines
         r.stack.Push(body);
         if (owner.isDestroyed || !owner.sceneObject.activeInHierarchy)
         {
-            Log.Warning($"Routine could not be started because '{owner.name}' is inactive.");
+            EngineLog.Warning($"Routine could not be started because '{owner.name}' is inactive.");
             r.isRunning = false;
             return r;
         }
@@ -110,7 +111,7 @@ internal static class Routines
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
-                Log.Error($"Routine of {r.owner.GetType().Name} on '{r.owner.name}' threw: {ex}");
+                EngineLog.Error($"Routine of {r.owner.GetType().Name} on '{r.owner.name}' threw: {ex}");
                 Stop(r);
                 return;
             }
@@ -125,12 +126,13 @@ internal static class Routines
             if (y is IEnumerator nested) { r.stack.Push(nested); continue; }
             r.wait = y;
             r.waitStamp = y is WaitForNextStep ? Time.stepCount : Time.frameCount;
-            r.resumeAt = y switch
+            r.waitLength = y switch
             {
-                WaitForSeconds s => Time.timeAsDouble + s.seconds,
-                WaitForSecondsRealtime s => Time.unscaledTimeAsDouble + s.seconds,
+                WaitForSeconds s => s.seconds,
+                WaitForSecondsRealtime s => s.seconds,
                 _ => 0,
             };
+            r.resumeAt = (y is WaitForSecondsRealtime ? Time.unscaledTimeAsDouble : Time.timeAsDouble) + r.waitLength;
             return;
         }
     }
@@ -138,8 +140,8 @@ internal static class Routines
     private static bool ReadyInFrame(Routine r) => r.wait switch
     {
         null => true,
-        WaitForSeconds => Time.timeAsDouble >= r.resumeAt - 1e-9,
-        WaitForSecondsRealtime => Time.unscaledTimeAsDouble >= r.resumeAt - 1e-9,
+        WaitForSeconds => Time.IsDue(Time.timeAsDouble, r.resumeAt, r.waitLength),
+        WaitForSecondsRealtime => Time.IsDue(Time.unscaledTimeAsDouble, r.resumeAt, r.waitLength),
         WaitUntil u => u.condition(),
         WaitForTask t => t.task.IsCompleted,
         Routine other => !other.isRunning,
@@ -150,30 +152,70 @@ internal static class Routines
     /// <summary>Resumes routines whose frame waits are over (once per frame, after the per-frame hooks).</summary>
     internal static void ResumeFrame()
     {
-        foreach (var r in All.ToArray())
+        var pass = BeginPass(out int n);
+        try
         {
-            if (!r.isRunning || r.waitStamp >= Time.frameCount) continue;
-            bool ready;
-            try { ready = ReadyInFrame(r); }
-            catch (Exception ex)
+            for (int i = 0; i < n; i++)
             {
-                Log.Error($"Wait condition of {r.owner.GetType().Name} threw: {ex}");
-                Stop(r);
-                continue;
+                var r = pass[i];
+                if (!r.isRunning || r.waitStamp >= Time.frameCount) continue;
+                bool ready;
+                try { ready = ReadyInFrame(r); }
+                catch (Exception ex)
+                {
+                    EngineLog.Error($"Wait condition of {r.owner.GetType().Name} threw: {ex}");
+                    Stop(r);
+                    continue;
+                }
+                if (ready) Advance(r);
             }
-            if (ready) Advance(r);
         }
+        finally { EndPass(pass, n); }
     }
 
     internal static void ResumeAfterStep()
     {
-        foreach (var r in All.ToArray())
-            if (r.isRunning && r.wait is WaitForNextStep && r.waitStamp < Time.stepCount) Advance(r);
+        var pass = BeginPass(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (pass[i] is { isRunning: true, wait: WaitForNextStep } r && r.waitStamp < Time.stepCount) Advance(r);
+        }
+        finally { EndPass(pass, n); }
     }
 
     internal static void ResumeEndOfFrame()
     {
-        foreach (var r in All.ToArray())
-            if (r.isRunning && r.wait is WaitForEndOfFrame) Advance(r);
+        var pass = BeginPass(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (pass[i] is { isRunning: true, wait: WaitForEndOfFrame } r) Advance(r);
+        }
+        finally { EndPass(pass, n); }
+    }
+
+    private static Routine[] _passBuffer = [];
+    private static bool _inPass;
+
+    /// <summary>
+    /// The routines as a pass over them starts: routines started during the pass wait for the next one. The copy
+    /// is kept from frame to frame; a pass inside a pass gets a copy of its own.
+    /// </summary>
+    private static Routine[] BeginPass(out int count)
+    {
+        count = All.Count;
+        if (_inPass) return All.ToArray();
+        if (_passBuffer.Length < count) _passBuffer = new Routine[Math.Max(count, 2 * _passBuffer.Length)];
+        All.CopyTo(_passBuffer);
+        _inPass = true;
+        return _passBuffer;
+    }
+
+    private static void EndPass(Routine[] pass, int count)
+    {
+        if (!ReferenceEquals(pass, _passBuffer)) return;
+        Array.Clear(pass, 0, count); // holds no finished routine alive
+        _inPass = false;
     }
 }

@@ -51,8 +51,15 @@ public static class Scene
         }
     }
 
+    /// <summary>
+    /// Counts changes of which components the scene's objects hold and which objects are active, so that systems
+    /// can keep what they worked out from them (the physics' report receivers) until it changes.
+    /// </summary>
+    internal static int structureVersion { get; private set; }
+
     internal static void OnComponentAdded(Component c)
     {
+        structureVersion++;
         if (!c.sceneObject.activeInHierarchy) return;
         if (_batchDepth > 0) PendingActivation.Add(c);
         else Activate(c);
@@ -60,6 +67,7 @@ public static class Scene
 
     internal static void OnActivated(SceneObject obj)
     {
+        structureVersion++;
         foreach (var c in obj.components.ToArray())
         {
             if (_batchDepth > 0) PendingActivation.Add(c);
@@ -69,6 +77,7 @@ public static class Scene
 
     internal static void OnDeactivated(SceneObject obj)
     {
+        structureVersion++;
         foreach (var c in obj.components.ToArray())
         {
             if (c is Behaviour b)
@@ -128,10 +137,64 @@ public static class Scene
             if (_liveDirty)
             {
                 _liveSnapshot = Live.ToArray();
+                for (int h = 0; h < HookCount; h++) _hookSnapshots[h] = null;
                 _liveDirty = false;
             }
             return _liveSnapshot;
         }
+    }
+
+    /// <summary>The per-step and per-frame hooks the loop calls on every live behaviour.</summary>
+    internal enum FrameHook { FixedUpdate, Update, LateUpdate }
+
+    private const int HookCount = 3;
+    private static readonly Behaviour[]?[] _hookSnapshots = new Behaviour[HookCount][];
+    private static readonly Dictionary<Type, int> HookOverrides = [];
+
+    /// <summary>
+    /// Calls one hook on every live behaviour whose class overrides it, in the order they were enabled; a behaviour
+    /// switched off by an earlier one in the same pass is skipped. A hook that throws is logged and the pass goes on.
+    /// </summary>
+    internal static void RunHook(FrameHook hook)
+    {
+        var list = HookSnapshot(hook);
+        foreach (var b in list)
+        {
+            if (!b.callbacksOn) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case FrameHook.FixedUpdate: b.FixedUpdate(); break;
+                    case FrameHook.Update: b.Update(); break;
+                    default: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Error($"{b.GetType().Name} on '{SafeName(b)}' threw: {ex}");
+            }
+        }
+    }
+
+    /// <summary>The live behaviours whose class overrides the hook, worked out again when the live set changed.</summary>
+    private static Behaviour[] HookSnapshot(FrameHook hook)
+    {
+        var live = LiveBehaviours;
+        return _hookSnapshots[(int)hook] ??= Overriding(live, 1 << (int)hook);
+    }
+
+    private static Behaviour[] Overriding(Behaviour[] live, int bit) =>
+        Array.FindAll(live, b => (Overrides(b.GetType()) & bit) != 0);
+
+    /// <summary>Which of the frame hooks a behaviour class overrides, one bit per <see cref="FrameHook"/>.</summary>
+    private static int Overrides(Type t)
+    {
+        if (HookOverrides.TryGetValue(t, out int mask)) return mask;
+        foreach (var (hook, name) in new[] { (FrameHook.FixedUpdate, nameof(Behaviour.FixedUpdate)), (FrameHook.Update, nameof(Behaviour.Update)), (FrameHook.LateUpdate, nameof(Behaviour.LateUpdate)) })
+            if (t.GetMethod(name, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) mask |= 1 << (int)hook;
+        HookOverrides[t] = mask;
+        return mask;
     }
 
     internal static void RunStarts()
@@ -205,6 +268,7 @@ public static class Scene
     private static void EndComponent(Component c)
     {
         if (c.isDestroyed) return;
+        structureVersion++;
         c.isDestroyPending = true;
         if (c is Behaviour b)
         {
@@ -283,7 +347,17 @@ public static class Scene
         try { hook(); }
         catch (Exception ex)
         {
-            Log.Error($"{c.GetType().Name} on '{SafeName(c)}' threw: {ex}");
+            EngineLog.Error($"{c.GetType().Name} on '{SafeName(c)}' threw: {ex}");
+        }
+    }
+
+    /// <summary>As <see cref="Safe(Component, Action)"/>, for a hook taking an argument (no closure to allocate).</summary>
+    internal static void Safe<T>(Behaviour b, T arg, Action<Behaviour, T> hook)
+    {
+        try { hook(b, arg); }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"{b.GetType().Name} on '{SafeName(b)}' threw: {ex}");
         }
     }
 

@@ -32,7 +32,7 @@ public static class SceneManager
     {
         if (!Builders.ContainsKey(name))
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
+            EngineLog.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
             return;
         }
         if (GameLoop.InFrame) _pending = name;

@@ -49,6 +49,16 @@ public static class Time
     /// <summary>True while the per-step hooks and the physics step of one step run.</summary>
     public static bool inFixedStep { get; private set; }
 
+    /// <summary>
+    /// Whether a wait of <paramref name="length"/> seconds that falls due at <paramref name="due"/> is over at
+    /// <paramref name="now"/>. Frame times and wait lengths are single precision, so frames that add up to a wait
+    /// exactly in decimal fall a hair short of it in binary (ten frames of 0.02 s come 7.5e-9 s short of 0.2 s) and
+    /// the wait would take one frame more. A millionth of the wait, and at least a microsecond, covers that error
+    /// many times over and stays far below any frame.
+    /// </summary>
+    internal static bool IsDue(double now, double due, double length) =>
+        now >= due - Math.Max(1e-6, Math.Abs(length) * 1e-6);
+
     internal static void BeginFrame(float realDt)
     {
         if (float.IsNaN(realDt) || realDt < 0f) realDt = 0f;

@@ -251,9 +251,29 @@ public sealed class Transform
     private void Bump(bool inCode)
     {
         version++;
-        if (inCode) poseVersion++;
+        if (inCode)
+        {
+            poseVersion++;
+            if (physicsUsers > 0 && !poseQueued)
+            {
+                poseQueued = true;
+                PosesSetInCode.Add(this);
+            }
+        }
         foreach (var c in _children) c.Bump(inCode);
     }
+
+    /// <summary>Physics components on this transform's object: poses set in code on it are queued for the physics.</summary>
+    internal int physicsUsers;
+
+    /// <summary>True while this transform waits in <see cref="PosesSetInCode"/>.</summary>
+    internal bool poseQueued;
+
+    /// <summary>
+    /// Transforms with physics components whose pose was set in code (on them or above them) since the physics last
+    /// looked, so a step examines only those instead of every collider of the scene.
+    /// </summary>
+    internal static readonly List<Transform> PosesSetInCode = [];
 
     /// <summary>Removes this transform from its parent's children when its object is destroyed.</summary>
     internal void Detach()

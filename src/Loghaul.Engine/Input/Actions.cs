@@ -2,13 +2,14 @@ namespace Loghaul.Engine;
 
 /// <summary>
 /// The game's view of input: how far each <see cref="InputAction"/> is held (0..1), and whether it went down this
-/// frame, through the current <see cref="bindings"/>. Keys and gamepad buttons give 0 or 1; sticks give their travel
-/// past the <see cref="stickDeadZone"/>, scaled back to 0..1; triggers their travel past a small dead zone.
+/// frame, through the current <see cref="bindings"/> (the game puts the table of its actions there). Keys and gamepad
+/// buttons give 0 or 1; sticks give their travel past the <see cref="stickDeadZone"/>, scaled back to 0..1; triggers
+/// their travel past a small dead zone.
 /// </summary>
 public static class Actions
 {
-    /// <summary>The bindings in use.</summary>
-    public static InputBindings bindings { get; set; } = new();
+    /// <summary>The bindings in use; an action they do not have reads as released.</summary>
+    public static InputBindings bindings { get; set; } = new([]);
 
     private static float _deadZone = DefaultStickDeadZone;
 
@@ -29,6 +30,20 @@ public static class Actions
 
     /// <summary>While false every action reads as released (the controls screen waits for a key to bind).</summary>
     public static bool enabled { get; set; } = true;
+
+    private static readonly HashSet<object> Holders = [];
+
+    /// <summary>
+    /// Every action reads as released while at least one holder holds them (a modal canvas, such as an advert over
+    /// the game, takes the keys for itself). Independent of <see cref="enabled"/>.
+    /// </summary>
+    public static void Hold(object holder) => Holders.Add(holder);
+
+    /// <summary>Gives the actions back from one holder.</summary>
+    public static void Release(object holder) => Holders.Remove(holder);
+
+    /// <summary>True while some holder holds the actions.</summary>
+    public static bool held => Holders.Count > 0;
 
     /// <summary>How far the action is held now, 0..1: the strongest of its bindings.</summary>
     public static float Value(InputAction a) => Eval(Input.current, a, digital: true, analog: true);
@@ -87,7 +102,7 @@ public static class Actions
 
     private static float Eval(InputState s, InputAction a, bool digital, bool analog)
     {
-        if (!enabled) return 0f;
+        if (!enabled || Holders.Count > 0) return 0f;
         float v = 0f;
         foreach (var b in bindings.All(a))
         {
@@ -130,11 +145,13 @@ public static class Actions
         return false;
     }
 
+    /// <summary>The same actions at their default bindings, the default dead zone and sensitivity, input on.</summary>
     internal static void Reset()
     {
-        bindings = new InputBindings();
+        bindings = new InputBindings(bindings.actions);
         _deadZone = DefaultStickDeadZone;
         enabled = true;
+        Holders.Clear();
         KeySteering.sensitivity = 1f;
     }
 }

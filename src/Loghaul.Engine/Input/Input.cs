@@ -21,19 +21,23 @@ public sealed class InputState
 
     public void CopyFrom(InputState o)
     {
+        // Added one by one: a set's union takes the other set as a sequence, and so allocates every frame.
         keysDown.Clear();
-        keysDown.UnionWith(o.keysDown);
+        foreach (var k in o.keysDown) keysDown.Add(k);
         mousePosition = o.mousePosition;
         Array.Copy(o.mouseButtons, mouseButtons, 3);
         mouseWheel = o.mouseWheel;
         gamepadConnected = o.gamepadConnected;
         Array.Copy(o.gamepadAxes, gamepadAxes, 6);
         gamepadButtons.Clear();
-        gamepadButtons.UnionWith(o.gamepadButtons);
+        foreach (var b in o.gamepadButtons) gamepadButtons.Add(b);
         acceleration = o.acceleration;
         focused = o.focused;
     }
 }
+
+/// <summary>The kinds of device a player plays with.</summary>
+public enum InputDevice { Keyboard, Gamepad, Pointer }
 
 /// <summary>A device that fills the input state once per frame (the window, a scripted player, a test).</summary>
 public interface IInputSource
@@ -65,6 +69,54 @@ public static class Input
             _now.keysDown.Clear();
             _now.gamepadButtons.Clear();
             Array.Clear(_now.mouseButtons);
+        }
+        NoteDevices();
+    }
+
+    /// <summary>Stick or trigger travel that counts as the player using the gamepad (a resting stick's drift does not).</summary>
+    public const float PadUseTravel = 0.5f;
+
+    /// <summary>
+    /// The device the player used last: a key pressed, a gamepad button pressed or a stick or trigger pushed, or a
+    /// pointer (mouse or touch) pressed or moved. The display names the keys or the pad's buttons after it.
+    /// </summary>
+    public static InputDevice lastDevice { get; private set; } = InputDevice.Keyboard;
+
+    /// <summary>Real time (<see cref="Time.unscaledTimeAsDouble"/>) the pointer was last used; -infinity before.</summary>
+    public static double pointerUsedAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Notes a pointer (the mouse, a finger) pressed or moved; the event system calls it.</summary>
+    public static void NotePointerUse()
+    {
+        lastDevice = InputDevice.Pointer;
+        pointerUsedAt = Time.unscaledTimeAsDouble;
+    }
+
+    private static void NoteDevices()
+    {
+        foreach (var k in _now.keysDown)
+            if (!_before.keysDown.Contains(k))
+            {
+                lastDevice = InputDevice.Keyboard;
+                return;
+            }
+        if (!_now.gamepadConnected) return;
+        foreach (var b in _now.gamepadButtons)
+            if (!_before.gamepadButtons.Contains(b))
+            {
+                lastDevice = InputDevice.Gamepad;
+                return;
+            }
+        for (int a = 0; a < _now.gamepadAxes.Length; a++)
+        {
+            // Triggers rest at -1; sticks at 0.
+            float rest = a >= (int)GamepadAxis.LeftTrigger ? -1f : 0f;
+            float limit = a >= (int)GamepadAxis.LeftTrigger ? 2f * PadUseTravel : PadUseTravel;
+            if (MathF.Abs(_now.gamepadAxes[a] - rest) > limit && MathF.Abs(_before.gamepadAxes[a] - rest) <= limit)
+            {
+                lastDevice = InputDevice.Gamepad;
+                return;
+            }
         }
     }
 
@@ -107,6 +159,8 @@ public static class Input
         _before = new InputState();
         VirtualAxes.Clear();
         Source = null;
+        lastDevice = InputDevice.Keyboard;
+        pointerUsedAt = double.NegativeInfinity;
         Actions.Reset();
     }
 }

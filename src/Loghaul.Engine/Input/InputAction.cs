@@ -1,100 +1,54 @@
 namespace Loghaul.Engine;
 
 /// <summary>
-/// What the player can do, by name. Keys, gamepad buttons, sticks and triggers are bound to these in
-/// <see cref="InputBindings"/>, and the game reads only these through <see cref="Actions"/>.
+/// Something the player can do, as a game declares it: the name it is stored under, the name the player reads, when
+/// it is in use, and its default keys and gamepad binding. Keys, gamepad buttons, sticks and triggers are bound to
+/// actions in <see cref="InputBindings"/>, and code reads only actions, through <see cref="Actions"/>. Two actions
+/// are the same action only when they are the same object.
 /// </summary>
-public enum InputAction
+public sealed class InputAction
 {
-    Throttle,
-    BrakeReverse,
-    SteerLeft,
-    SteerRight,
-    Handbrake,
-    Horn,
-    Headlamps,
-    Camera,
-    GearReverse,
-    LowGear,
-    DiffLock,
-    Map,
-    Rescue,
-    ModeSwitch,
-    CraneColumnLeft,
-    CraneColumnRight,
-    BoomOneUp,
-    BoomOneDown,
-    BoomTwoUp,
-    BoomTwoDown,
-    RotatorLeft,
-    RotatorRight,
-    GrabClose,
-    GrabOpen,
-    Pause,
-    Help,
-    Screenshot,
-    Fullscreen,
+    /// <summary>The name the action's bindings are stored under ("Throttle"); unique within a table.</summary>
+    public string name { get; }
+
+    /// <summary>The player-facing name ("Brake and reverse").</summary>
+    public string label { get; }
+
+    /// <summary>When the action is in use, for telling which shared bindings clash.</summary>
+    public ActionGroup group { get; }
+
+    /// <summary>The default keys, in slot order.</summary>
+    public IReadOnlyList<Key> defaultKeys { get; }
+
+    /// <summary>The default gamepad binding (<see cref="InputBinding.None"/> when it has none).</summary>
+    public InputBinding defaultPad { get; }
+
+    public InputAction(string name, string label, ActionGroup group, Key[] defaultKeys, InputBinding defaultPad)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        this.name = name;
+        this.label = label;
+        this.group = group;
+        this.defaultKeys = [.. defaultKeys];
+        this.defaultPad = defaultPad;
+    }
+
+    public override string ToString() => name;
 }
 
-/// <summary>When an action is in use: two actions of groups that are in use at the same time must not share a binding.</summary>
-public enum ActionGroup
+/// <summary>
+/// When an action is in use. Two actions of groups that are in use at the same time must not share a binding; an
+/// action of <see cref="Common"/> is in use with every group.
+/// </summary>
+public sealed class ActionGroup(string name)
 {
     /// <summary>Works everywhere (pause, help, screenshot).</summary>
-    Common,
+    public static readonly ActionGroup Common = new("Common");
 
-    /// <summary>While driving.</summary>
-    Driving,
-
-    /// <summary>While the crane works.</summary>
-    Crane,
-}
-
-/// <summary>The player-facing name and group of each action.</summary>
-public static class InputActions
-{
-    public static readonly InputAction[] All = Enum.GetValues<InputAction>();
-
-    public static string Label(InputAction a) => a switch
-    {
-        InputAction.Throttle => "Throttle",
-        InputAction.BrakeReverse => "Brake and reverse",
-        InputAction.SteerLeft => "Steer left",
-        InputAction.SteerRight => "Steer right",
-        InputAction.Handbrake => "Handbrake",
-        InputAction.Horn => "Horn (held)",
-        InputAction.Headlamps => "Headlamps",
-        InputAction.Camera => "Camera views",
-        InputAction.GearReverse => "Reverse gear selector",
-        InputAction.LowGear => "Low gear",
-        InputAction.DiffLock => "Diff lock",
-        InputAction.Map => "Big map",
-        InputAction.Rescue => "Rescue (free ride)",
-        InputAction.ModeSwitch => "Crane work / driving",
-        InputAction.CraneColumnLeft => "Crane column left",
-        InputAction.CraneColumnRight => "Crane column right",
-        InputAction.BoomOneUp => "First boom up",
-        InputAction.BoomOneDown => "First boom down",
-        InputAction.BoomTwoUp => "Second boom up",
-        InputAction.BoomTwoDown => "Second boom down",
-        InputAction.RotatorLeft => "Rotator left",
-        InputAction.RotatorRight => "Rotator right",
-        InputAction.GrabClose => "Grab close",
-        InputAction.GrabOpen => "Grab open",
-        InputAction.Pause => "Pause / resume",
-        InputAction.Help => "Help",
-        InputAction.Screenshot => "Screenshot",
-        InputAction.Fullscreen => "Fullscreen",
-        _ => a.ToString(),
-    };
-
-    public static ActionGroup Group(InputAction a) => a switch
-    {
-        InputAction.ModeSwitch or InputAction.Camera or InputAction.Pause or InputAction.Help
-            or InputAction.Screenshot or InputAction.Fullscreen => ActionGroup.Common,
-        >= InputAction.CraneColumnLeft and <= InputAction.GrabOpen => ActionGroup.Crane,
-        _ => ActionGroup.Driving,
-    };
+    public string name { get; } = name;
 
     /// <summary>True when the two groups are in use at the same time.</summary>
-    public static bool Overlap(ActionGroup a, ActionGroup b) => a == b || a == ActionGroup.Common || b == ActionGroup.Common;
+    public static bool Overlap(ActionGroup a, ActionGroup b) => a == b || a == Common || b == Common;
+
+    public override string ToString() => name;
 }

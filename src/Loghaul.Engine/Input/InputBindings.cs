@@ -1,38 +1,54 @@
 namespace Loghaul.Engine;
 
 /// <summary>
-/// The table of bindings: for each action up to <see cref="KeySlots"/> keys and one gamepad binding. Starts from
-/// <see cref="Defaults"/>; every change bumps <see cref="version"/> so labels that show a binding can follow it.
+/// The table of bindings of a game's actions: for each action up to <see cref="KeySlots"/> keys and one gamepad
+/// binding. Starts from the actions' defaults; every change bumps <see cref="version"/> so labels that show a binding
+/// can follow it. An action the table was not made with has no bindings.
 /// </summary>
 public sealed class InputBindings
 {
     public const int KeySlots = 2;
 
+    private static readonly InputBinding[] NoKeys = [InputBinding.None, InputBinding.None];
+
     private readonly Dictionary<InputAction, InputBinding[]> _keys = [];
     private readonly Dictionary<InputAction, InputBinding> _pad = [];
+    private readonly Dictionary<string, InputAction> _byName = new(StringComparer.Ordinal);
+
+    /// <summary>The actions of the table, in the order the game declared them.</summary>
+    public IReadOnlyList<InputAction> actions { get; }
 
     /// <summary>Counts changes.</summary>
     public int version { get; private set; }
 
-    public InputBindings() => Reset();
+    /// <summary>A table of <paramref name="actions"/> at their defaults; their names must differ.</summary>
+    public InputBindings(IReadOnlyList<InputAction> actions)
+    {
+        this.actions = [.. actions];
+        foreach (var a in this.actions)
+            if (!_byName.TryAdd(a.name, a)) throw new ArgumentException($"Two actions are named '{a.name}'.", nameof(actions));
+        Reset();
+    }
 
     /// <summary>The keys of an action, in slot order; an empty slot is <see cref="InputBinding.None"/>.</summary>
-    public IReadOnlyList<InputBinding> Keys(InputAction a) => _keys[a];
+    public IReadOnlyList<InputBinding> Keys(InputAction a) => _keys.TryGetValue(a, out var k) ? k : NoKeys;
 
     /// <summary>The gamepad binding of an action (<see cref="InputBinding.None"/> when it has none).</summary>
-    public InputBinding Pad(InputAction a) => _pad[a];
+    public InputBinding Pad(InputAction a) => _pad.TryGetValue(a, out var p) ? p : InputBinding.None;
 
     /// <summary>Every binding of an action that is not empty, keys first.</summary>
     public IEnumerable<InputBinding> All(InputAction a)
     {
-        foreach (var k in _keys[a])
+        foreach (var k in Keys(a))
             if (!k.isNone) yield return k;
-        if (!_pad[a].isNone) yield return _pad[a];
+        var pad = Pad(a);
+        if (!pad.isNone) yield return pad;
     }
 
     /// <summary>Puts a key in a key slot, or a gamepad binding in the gamepad slot (the slot is then ignored).</summary>
     public void Bind(InputAction a, int slot, InputBinding b)
     {
+        Require(a);
         if (b.isGamepad) _pad[a] = b;
         else if (b.kind == BindingKind.Key)
         {
@@ -51,6 +67,7 @@ public sealed class InputBindings
     /// <summary>Empties a key slot of an action.</summary>
     public void UnbindKey(InputAction a, int slot)
     {
+        Require(a);
         _keys[a][slot] = InputBinding.None;
         version++;
     }
@@ -58,31 +75,36 @@ public sealed class InputBindings
     /// <summary>Empties the gamepad slot of an action.</summary>
     public void UnbindPad(InputAction a)
     {
+        Require(a);
         _pad[a] = InputBinding.None;
         version++;
+    }
+
+    private void Require(InputAction a)
+    {
+        if (!_keys.ContainsKey(a)) throw new ArgumentException($"The action '{a.name}' is not in this table.", nameof(a));
     }
 
     /// <summary>Back to the defaults.</summary>
     public void Reset()
     {
-        foreach (var a in InputActions.All)
+        foreach (var a in actions)
         {
-            var (keys, pad) = Default(a);
             var slots = new InputBinding[KeySlots];
-            for (int i = 0; i < Math.Min(KeySlots, keys.Length); i++) slots[i] = InputBinding.Of(keys[i]);
+            for (int i = 0; i < Math.Min(KeySlots, a.defaultKeys.Count); i++) slots[i] = InputBinding.Of(a.defaultKeys[i]);
             _keys[a] = slots;
-            _pad[a] = pad;
+            _pad[a] = a.defaultPad;
         }
         version++;
     }
 
-    /// <summary>Copies another table into this one.</summary>
+    /// <summary>Copies the bindings of another table's actions that this table has too.</summary>
     public void CopyFrom(InputBindings o)
     {
-        foreach (var a in InputActions.All)
+        foreach (var a in actions)
         {
-            _keys[a] = o._keys[a].ToArray();
-            _pad[a] = o._pad[a];
+            _keys[a] = [.. o.Keys(a)];
+            _pad[a] = o.Pad(a);
         }
         version++;
     }
@@ -90,58 +112,21 @@ public sealed class InputBindings
     /// <summary>The other actions, in use at the same time as <paramref name="a"/>, that share a binding with it.</summary>
     public IEnumerable<(InputAction other, InputBinding binding)> Conflicts(InputAction a)
     {
-        var group = InputActions.Group(a);
         var mine = All(a).ToArray();
-        foreach (var o in InputActions.All)
+        foreach (var o in actions)
         {
-            if (o == a || !InputActions.Overlap(group, InputActions.Group(o))) continue;
+            if (o == a || !ActionGroup.Overlap(a.group, o.group)) continue;
             foreach (var b in All(o))
                 if (Array.IndexOf(mine, b) >= 0) yield return (o, b);
         }
     }
 
-    public static InputBindings Defaults() => new();
-
-    /// <summary>The default keys and gamepad binding of each action.</summary>
-    public static (Key[] keys, InputBinding pad) Default(InputAction a) => a switch
-    {
-        InputAction.Throttle => ([Key.W, Key.Up], InputBinding.Trigger(GamepadAxis.RightTrigger)),
-        InputAction.BrakeReverse => ([Key.S, Key.Down], InputBinding.Trigger(GamepadAxis.LeftTrigger)),
-        InputAction.SteerLeft => ([Key.A, Key.Left], InputBinding.Stick(GamepadAxis.LeftX, -1)),
-        InputAction.SteerRight => ([Key.D, Key.Right], InputBinding.Stick(GamepadAxis.LeftX, 1)),
-        InputAction.Handbrake => ([Key.Space], InputBinding.Of(GamepadButton.A)),
-        InputAction.Horn => ([Key.H], InputBinding.Of(GamepadButton.LeftStick)),
-        InputAction.Headlamps => ([Key.L], InputBinding.Of(GamepadButton.DpadRight)),
-        InputAction.Camera => ([Key.C], InputBinding.Of(GamepadButton.DpadUp)),
-        InputAction.GearReverse => ([Key.R], InputBinding.Of(GamepadButton.X)),
-        InputAction.LowGear => ([Key.G], InputBinding.Of(GamepadButton.LeftBumper)),
-        InputAction.DiffLock => ([Key.X], InputBinding.Of(GamepadButton.RightBumper)),
-        InputAction.Map => ([Key.M], InputBinding.Of(GamepadButton.DpadDown)),
-        InputAction.Rescue => ([Key.F], InputBinding.Of(GamepadButton.DpadLeft)),
-        InputAction.ModeSwitch => ([Key.Tab], InputBinding.Of(GamepadButton.Y)),
-        InputAction.CraneColumnLeft => ([Key.A], InputBinding.Stick(GamepadAxis.LeftX, -1)),
-        InputAction.CraneColumnRight => ([Key.D], InputBinding.Stick(GamepadAxis.LeftX, 1)),
-        InputAction.BoomOneUp => ([Key.W], InputBinding.Stick(GamepadAxis.LeftY, -1)),
-        InputAction.BoomOneDown => ([Key.S], InputBinding.Stick(GamepadAxis.LeftY, 1)),
-        InputAction.BoomTwoUp => ([Key.R], InputBinding.Stick(GamepadAxis.RightY, -1)),
-        InputAction.BoomTwoDown => ([Key.F], InputBinding.Stick(GamepadAxis.RightY, 1)),
-        InputAction.RotatorLeft => ([Key.Q], InputBinding.Stick(GamepadAxis.RightX, -1)),
-        InputAction.RotatorRight => ([Key.E], InputBinding.Stick(GamepadAxis.RightX, 1)),
-        InputAction.GrabClose => ([Key.Space], InputBinding.Trigger(GamepadAxis.RightTrigger)),
-        InputAction.GrabOpen => ([Key.LeftShift], InputBinding.Trigger(GamepadAxis.LeftTrigger)),
-        InputAction.Pause => ([Key.Escape], InputBinding.Of(GamepadButton.Start)),
-        InputAction.Help => ([Key.F1], InputBinding.Of(GamepadButton.Back)),
-        InputAction.Screenshot => ([Key.F12], InputBinding.None),
-        InputAction.Fullscreen => ([Key.F11], InputBinding.None),
-        _ => ([], InputBinding.None),
-    };
-
-    /// <summary>The table as text, one entry per action: "Throttle" → ["key:W", "key:Up", "trigger:RightTrigger"].</summary>
+    /// <summary>The table as text, one entry per action by its name: "Throttle" → ["key:W", "key:Up", "trigger:RightTrigger"].</summary>
     public Dictionary<string, string[]> ToText()
     {
         var d = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        foreach (var a in InputActions.All)
-            d[a.ToString()] = [.. _keys[a].Select(k => k.ToString()), _pad[a].ToString()];
+        foreach (var a in actions)
+            d[a.name] = [.. _keys[a].Select(k => k.ToString()), _pad[a].ToString()];
         return d;
     }
 
@@ -156,7 +141,7 @@ public sealed class InputBindings
         if (text == null) return problems;
         foreach (var (name, values) in text)
         {
-            if (!Enum.TryParse<InputAction>(name, false, out var a) || !Enum.IsDefined(a))
+            if (!_byName.TryGetValue(name, out var a))
             {
                 problems.Add($"unknown action '{name}'");
                 continue;

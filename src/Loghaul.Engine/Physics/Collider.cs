@@ -22,6 +22,8 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal readonly List<RigidBodyShape> shapes = [];
     internal int seenPoseVersion = -1;
+    /// <summary>Waiting in its world's list of colliders whose pose was set in code.</summary>
+    internal bool poseQueued;
     internal Vector3 seenScale;
     internal Vector3 relPosition;
     internal Quaternion relRotation = Quaternion.Identity;
@@ -31,6 +33,10 @@ public abstract class Collider : Component
     internal int ownerCheckVersion = -1;
     internal int hookStamp = -1;
     internal int triggerPoseVersion = -1;
+    /// <summary>The step in which this trigger was last tested against everything (it moved, or it is on a body).</summary>
+    internal int wholeStamp = -1;
+    /// <summary>The pairs this trigger holds, and the pairs of zones this collider is in (made when first needed).</summary>
+    internal List<PhysicsWorld.TriggerPair>? zonePairs, inZones;
     internal readonly List<(Jitter2.LinearMath.JVector pos, Jitter2.LinearMath.JQuaternion rot, Jitter2.LinearMath.JBoundingBox box)> triggerPoses = [];
     internal PhysicsWorld.Hooks hookMask;
     internal readonly int pid = PhysicsWorld.NextId();

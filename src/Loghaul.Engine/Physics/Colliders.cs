@@ -126,7 +126,7 @@ public sealed class ConvexCollider : Collider
     {
         if (_points.Length < 4)
         {
-            Log.Warning($"ConvexCollider on '{name}' needs at least 4 points; it has {_points.Length} and is left out.");
+            EngineLog.Warning($"ConvexCollider on '{name}' needs at least 4 points; it has {_points.Length} and is left out.");
             return;
         }
         var js = new JVector[_points.Length];
@@ -137,7 +137,7 @@ public sealed class ConvexCollider : Collider
         }
         catch (InvalidOperationException)
         {
-            Log.Warning($"ConvexCollider on '{name}': the points enclose no volume; the collider is left out.");
+            EngineLog.Warning($"ConvexCollider on '{name}': the points enclose no volume; the collider is left out.");
         }
     }
 }
@@ -272,11 +272,43 @@ public sealed class TerrainCollider : Collider
 
     internal override void BuildParts(List<ShapePart> into, Vector3 scale)
     {
+        if (MeshData() is not { } data) return;
+        var mesh = new TriangleMesh(data.verts, data.idx, ignoreDegenerated: true);
+        foreach (var t in TriangleShape.CreateAllShapes(mesh)) into.Add(new ShapePart(t, Vector3.Zero, Quaternion.Identity));
+    }
+
+    /// <summary>Cells along each side of a piece of the grid that goes into the broad phase at once.</summary>
+    internal const int PieceCells = 16;
+
+    private Task<TriangleMesh>? _mesh;
+    private bool[] _pieceIn = [];
+    private int _piecesX, _piecesZ;
+    /// <summary>True when the mesh holds two triangles for every cell, in cell order.</summary>
+    private bool _cellOrder;
+
+    /// <summary>
+    /// The collision mesh of the grid in world space, built once per build of the collider; its triangles go into the
+    /// broad phase piece by piece through <see cref="PiecesIn"/>. The mesh (its triangles' neighbours) is worked out
+    /// on a worker thread while the scene goes on building; false when the grid is too small.
+    /// </summary>
+    internal bool StartMesh()
+    {
+        _mesh = null;
+        _piecesX = _piecesZ = 0;
+        _pieceIn = [];
+        if (MeshData() is not { } data) return false;
+        _mesh = Task.Run(() => new TriangleMesh(data.verts, data.idx, ignoreDegenerated: true));
+        return true;
+    }
+
+    /// <summary>The grid's vertices in world space and its triangles, two a cell; null for a grid too small.</summary>
+    private (JVector[] verts, int[] idx)? MeshData()
+    {
         int nz = _heights.GetLength(0), nx = _heights.GetLength(1);
         if (nx < 2 || nz < 2)
         {
-            Log.Warning($"TerrainCollider on '{name}' needs a grid of at least 2 x 2 samples.");
-            return;
+            EngineLog.Warning($"TerrainCollider on '{name}' needs a grid of at least 2 x 2 samples.");
+            return null;
         }
         var origin = transform.position;
         var verts = new JVector[nx * nz];
@@ -293,7 +325,75 @@ public sealed class TerrainCollider : Collider
                 idx[k++] = a; idx[k++] = c; idx[k++] = b;
                 idx[k++] = b; idx[k++] = c; idx[k++] = d;
             }
-        var mesh = new TriangleMesh(verts, idx, ignoreDegenerated: true);
-        foreach (var t in TriangleShape.CreateAllShapes(mesh)) into.Add(new ShapePart(t, Vector3.Zero, Quaternion.Identity));
+        return (verts, idx);
+    }
+
+    /// <summary>The finished mesh, waiting for it on first use, with the grid's pieces counted.</summary>
+    private TriangleMesh? Mesh()
+    {
+        if (_mesh == null) return null;
+        var mesh = _mesh.Result;
+        if (_pieceIn.Length == 0)
+        {
+            int nz = _heights.GetLength(0), nx = _heights.GetLength(1);
+            _cellOrder = mesh.Indices.Length == (nx - 1) * (nz - 1) * 2;
+            _piecesX = _cellOrder ? (nx - 2) / PieceCells + 1 : 1;
+            _piecesZ = _cellOrder ? (nz - 2) / PieceCells + 1 : 1;
+            _pieceIn = new bool[_piecesX * _piecesZ];
+        }
+        return mesh;
+    }
+
+    /// <summary>
+    /// Appends the triangles of the pieces of the grid under <paramref name="box"/> (seen from above) that are not in
+    /// the broad phase yet, and counts them as in. A grid whose mesh dropped flat triangles is one piece.
+    /// </summary>
+    internal void PiecesIn(in JBoundingBox box, List<RigidBodyShape> into)
+    {
+        var mesh = Mesh();
+        if (mesh == null) return;
+        int nx = _heights.GetLength(1), nz = _heights.GetLength(0);
+        var o = transform.position;
+        float span = PieceCells * _cellSize;
+        int x0 = 0, x1 = 0, z0 = 0, z1 = 0;
+        if (_cellOrder)
+        {
+            x0 = (int)MathF.Floor((box.Min.X - o.X) / span);
+            x1 = (int)MathF.Floor((box.Max.X - o.X) / span);
+            z0 = (int)MathF.Floor((box.Min.Z - o.Z) / span);
+            z1 = (int)MathF.Floor((box.Max.Z - o.Z) / span);
+            if (x1 < 0 || z1 < 0 || x0 >= _piecesX || z0 >= _piecesZ) return;
+            x0 = Math.Max(x0, 0); z0 = Math.Max(z0, 0);
+            x1 = Math.Min(x1, _piecesX - 1); z1 = Math.Min(z1, _piecesZ - 1);
+        }
+        for (int pz = z0; pz <= z1; pz++)
+            for (int px = x0; px <= x1; px++)
+            {
+                int p = pz * _piecesX + px;
+                if (_pieceIn[p]) continue;
+                _pieceIn[p] = true;
+                if (!_cellOrder)
+                {
+                    for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new TriangleShape(mesh, i));
+                    continue;
+                }
+                for (int z = pz * PieceCells; z < Math.Min((pz + 1) * PieceCells, nz - 1); z++)
+                    for (int x = px * PieceCells; x < Math.Min((px + 1) * PieceCells, nx - 1); x++)
+                    {
+                        int cell = z * (nx - 1) + x;
+                        into.Add(new TriangleShape(mesh, 2 * cell));
+                        into.Add(new TriangleShape(mesh, 2 * cell + 1));
+                    }
+            }
+    }
+
+    /// <summary>The world box of the whole grid.</summary>
+    internal Bounds GridBounds()
+    {
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        foreach (var h in _heights) { lo = MathF.Min(lo, h); hi = MathF.Max(hi, h); }
+        var o = transform.position;
+        var e = extent;
+        return Bounds.FromMinMax(new Vector3(o.X, o.Y + lo, o.Z), new Vector3(o.X + e.X, o.Y + hi, o.Z + e.Y));
     }
 }

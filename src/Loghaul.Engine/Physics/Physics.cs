@@ -55,6 +55,9 @@ public static class Physics
         {
             var hj = half.ToJ();
             var sweep = (dir * maxDistance).ToJ();
+            var reach = new JVector(half.Length(), half.Length(), half.Length());
+            var end = center + dir * maxDistance;
+            w.TerrainUnder(new JBoundingBox((Vector3.Min(center, end)).ToJ() - reach, (Vector3.Max(center, end)).ToJ() + reach));
             float dist = maxDistance;
             w.world.DynamicTree.SweepCastBox(hj, ori, pos, sweep, 1f, null, r =>
             {
@@ -99,6 +102,7 @@ public static class Physics
         var ori = orientation.ToJ();
         var pos = center.ToJ();
         ShapeHelper.CalculateBoundingBox(support, ori, pos, out JBoundingBox aabb);
+        w.TerrainUnder(aabb);
         var candidates = new List<IDynamicTreeProxy>();
         w.world.DynamicTree.Query(candidates, aabb);
         var result = new List<Collider>();

@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
         EnsureSynced();
         if (a.body == null || b.body == null || a == b)
         {
-            Log.Warning("A joint needs two different active rigid bodies.");
+            EngineLog.Warning("A joint needs two different active rigid bodies.");
             return null;
         }
         var list = new List<Constraint>();
@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld
         EnsureSynced();
         if (a.body == null || b.body == null || a == b)
         {
-            Log.Warning("A joint needs two different active rigid bodies.");
+            EngineLog.Warning("A joint needs two different active rigid bodies.");
             return null;
         }
         var weld = new WeldJoint(world, a.body, b.body, b.body.Position);

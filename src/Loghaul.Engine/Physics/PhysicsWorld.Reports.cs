@@ -8,38 +8,94 @@ namespace Loghaul.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // ---- triggers: a per-step overlap query and a set difference ----
+    // ---- which bodies can have changed: those awake after this step or the last ----
 
-    private HashSet<(Collider trigger, Collider other)> _inside = [];
-    private HashSet<(Collider trigger, Collider other)> _now = [];
-    private readonly List<(Collider trigger, Collider other)> _nowOrder = [];
+    /// <summary>
+    /// Fills the bodies whose triggers and contacts are looked at again: awake now, or awake in the last step (a body
+    /// that fell asleep in this step moved in it). A sleeping body's contacts and zones stay as they were.
+    /// </summary>
+    private void GatherAwake()
+    {
+        (_awake, _awakeBefore) = (_awakeBefore, _awake);
+        _awake.Clear();
+        _looked.Clear();
+        foreach (var b in world.RigidBodies.Active)
+        {
+            if (b.Tag is not Rigidbody rb) continue;
+            _awake.Add(rb);
+            rb.lookStamp = _stamp;
+            _looked.Add(rb);
+        }
+        foreach (var rb in _awakeBefore)
+        {
+            if (rb.lookStamp == _stamp || !rb.registered || rb.body == null) continue;
+            rb.lookStamp = _stamp;
+            _looked.Add(rb);
+        }
+    }
+
+    private readonly List<Rigidbody> _looked = [];
+
+    private bool Looked(Rigidbody? rb) => rb != null && rb.lookStamp == _stamp;
+
+    /// <summary>The body or its shapes moved in this step.</summary>
+    private bool Moved(Rigidbody? rb) => rb != null && rb.movedStamp == _stamp;
+
+    // ---- triggers: an overlap query for what moved, and the pairs inside carried over ----
+
+    internal sealed class TriggerPair(Collider trigger, Collider other)
+    {
+        public readonly Collider trigger = trigger, other = other;
+        /// <summary>The step that last found the pair overlapping, and the step that last looked at it.</summary>
+        public int seen, swept;
+        public bool entered = true;
+        /// <summary>Someone listens to its stay reports (as of <see cref="_stayStamp"/>).</summary>
+        public bool stayWanted;
+    }
+
+    /// <summary>
+    /// The pairs inside, by trigger and other collider; each collider also lists its own, so a step looks only at the
+    /// pairs of zones and bodies that moved. Pairs whose stay reports someone listens to are listed apart.
+    /// </summary>
+    private readonly Dictionary<(Collider trigger, Collider other), TriggerPair> _insideIndex = [];
+    private readonly List<TriggerPair> _stayPairs = [];
+    private readonly List<Collider> _wholeZones = [];
+    private int _stayStamp = -1;
     private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<(Rigidbody rb, JBoundingBox box)> _bodyBoxes = [], _allBodyBoxes = [];
+    private readonly List<(Phase phase, Collider trigger, Collider other)> _triggerEvents = [];
+    private readonly List<(Phase phase, Collider trigger, Collider other)> _triggerExits = [];
 
     private enum Phase { Enter, Stay, Exit }
 
-    private readonly List<(Rigidbody rb, JBoundingBox box)> _bodyBoxes = [];
+    private int _triggersStaticVersion = -1;
+    /// <summary>A trigger was added, or its pose set in code, since the zones were last tested.</summary>
+    private bool _zonesMoved;
+    private static readonly List<Collider> NoZones = [];
 
     private void UpdateTriggers()
     {
-        _hookStamp++;
-        _now.Clear();
-        _nowOrder.Clear();
-        if (_triggers.Count == 0) { SwapTriggerSets(); return; }
-        // Each body's box once per step, so a zone tests a body's shapes only when the body is near.
-        _bodyBoxes.Clear();
-        foreach (var rb in _bodies)
+        if (Scene.structureVersion != _hooksSceneVersion || _ownersChanged)
         {
-            var jb = rb.body;
-            if (jb == null || jb.Shapes.Count == 0) continue;
-            var all = jb.Shapes[0].WorldBoundingBox;
-            for (int i = 1; i < jb.Shapes.Count; i++)
-            {
-                var wb = jb.Shapes[i].WorldBoundingBox;
-                all = JBoundingBox.CreateMerged(all, wb);
-            }
-            _bodyBoxes.Add((rb, all));
+            // Who listens to a collider's reports is worked out again only after the scene's components changed.
+            _hooksSceneVersion = Scene.structureVersion;
+            _ownersChanged = false;
+            _hookStamp++;
         }
-        foreach (var trig in _triggers)
+        GatherAwake();
+        // A static collider moved in code: the zones on bodies test everything again.
+        bool staticsMoved = _staticVersion != _triggersStaticVersion;
+        _triggersStaticVersion = _staticVersion;
+        if (_triggers.Count == 0 && _insideIndex.Count == 0) return;
+        // The boxes of the bodies that may have moved, so a zone tests a body's shapes only when the body is near; a
+        // zone that moved needs every body's.
+        FillBodyBoxes(_stepMoved, _bodyBoxes);
+        bool allBoxes = false;
+        _wholeZones.Clear();
+        // Zones are tested only when something moved: a body, a zone, a static collider.
+        bool anyMoved = _stepMoved.Count > 0 || _zonesMoved || staticsMoved;
+        _zonesMoved = false;
+        foreach (var trig in anyMoved ? _triggers : NoZones)
         {
             if (!trig.live) continue;
             var t = trig.transform;
@@ -66,27 +122,30 @@ public sealed partial class PhysicsWorld
                 }
                 trig.triggerPoseVersion = t.version;
             }
+            // A zone that moved is tested against everything; a still one against the bodies that moved.
+            bool whole = trigMoved || (trig.owner != null && staticsMoved);
+            if (whole)
+            {
+                trig.wholeStamp = _stamp;
+                _wholeZones.Add(trig);
+            }
+            if (trig.owner == null && whole && !allBoxes)
+            {
+                FillBodyBoxes(_bodies, _allBodyBoxes);
+                allBoxes = true;
+            }
             for (int pi = 0; pi < trig.parts.Count; pi++)
             {
                 var shape = trig.parts[pi].shape;
                 var (pp, pr, box) = trig.triggerPoses[pi];
                 _candidates.Clear();
-                if (trig.owner == null)
+                if (trig.owner == null || !whole)
                 {
-                    // A static zone only ever reports bodies: test their boxes, not the terrain under the zone.
-                    foreach (var (rb, all) in _bodyBoxes)
+                    // A static zone only ever reports bodies, and a zone that did not move only needs the bodies
+                    // that did: test their boxes, not the terrain under the zone.
+                    foreach (var (rb, all) in whole ? _allBodyBoxes : _bodyBoxes)
                     {
                         if (JBoundingBox.Disjoint(box, all)) continue;
-                        if (!rb.body!.IsActive && !trigMoved)
-                        {
-                            // Neither moved since the last step: a sleeping body is inside exactly when it was.
-                            foreach (var c in rb.attached)
-                            {
-                                var key = (trig, c);
-                                if (_inside.Contains(key) && c.live && _now.Add(key)) _nowOrder.Add(key);
-                            }
-                            continue;
-                        }
                         foreach (var s in rb.body!.Shapes)
                         {
                             var wb = s.WorldBoundingBox;
@@ -94,53 +153,116 @@ public sealed partial class PhysicsWorld
                         }
                     }
                 }
-                else world.DynamicTree.Query(_candidates, box);
+                else
+                {
+                    TerrainUnder(box);
+                    world.DynamicTree.Query(_candidates, box);
+                }
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s.ShapeId, out var other)) continue;
                     if (other == trig || !other.live) continue;
                     if (trig.owner != null && other.owner == trig.owner) continue;
+                    if (!whole && !Moved(other.owner)) continue;
                     if (trig.owner == null && other.owner == null) continue; // two static things never report
                     var key = (trig, other);
-                    if (_now.Contains(key)) continue;
+                    _insideIndex.TryGetValue(key, out var pair);
+                    if (pair != null && pair.seen == _stamp) continue;
                     var sb = s.RigidBody;
                     var ob = sb.Orientation;
                     var op = sb.Position;
                     if (!NarrowPhase.Overlap(shape, s, pr, ob, pp, op)) continue;
-                    _now.Add(key);
-                    _nowOrder.Add(key);
+                    if (pair == null)
+                    {
+                        pair = new TriggerPair(trig, other);
+                        _insideIndex.Add(key, pair);
+                        (trig.zonePairs ??= []).Add(pair);
+                        (other.inZones ??= []).Add(pair);
+                        pair.stayWanted = StayWanted(pair);
+                        if (pair.stayWanted) _stayPairs.Add(pair);
+                    }
+                    pair.seen = _stamp;
                 }
             }
         }
 
-        var events = new List<(Phase phase, Collider trigger, Collider other)>();
-        foreach (var key in _nowOrder) events.Add((_inside.Contains(key) ? Phase.Stay : Phase.Enter, key.trigger, key.other));
-        foreach (var key in _inside)
-            if (!_now.Contains(key) && key.trigger.live && key.other.live) events.Add((Phase.Exit, key.trigger, key.other));
-        SwapTriggerSets();
+        // The pairs of zones tested whole and of bodies that moved were looked at: found again, they stay (or have
+        // just come in); not found, they have gone out. The others (a sleeping body in a zone that did not move) are
+        // inside as they were, and only those someone listens to are told so.
+        _triggerEvents.Clear();
+        _triggerExits.Clear();
+        foreach (var trig in _wholeZones)
+            if (trig.zonePairs != null) Sweep(trig.zonePairs);
+        foreach (var rb in _stepMoved)
+            foreach (var c in rb.attached)
+                if (c.inZones != null) Sweep(c.inZones);
+        if (_stayStamp != _hookStamp)
+        {
+            _stayStamp = _hookStamp;
+            _stayPairs.Clear();
+            foreach (var p in _insideIndex.Values)
+            {
+                p.stayWanted = StayWanted(p);
+                if (p.stayWanted) _stayPairs.Add(p);
+            }
+        }
+        foreach (var p in _stayPairs)
+            if (p.swept != _stamp) _triggerEvents.Add((Phase.Stay, p.trigger, p.other));
+        _triggerEvents.AddRange(_triggerExits);
 
-        foreach (var (phase, trig, other) in events)
+        foreach (var (phase, trig, other) in _triggerEvents)
         {
             SendTrigger(phase, trig, other);
             SendTrigger(phase, other, trig);
         }
     }
 
-    private void SwapTriggerSets() => (_inside, _now) = (_now, _inside);
+    /// <summary>Reports each pair of the list once a step, and drops those that were not found again.</summary>
+    private void Sweep(List<TriggerPair> pairs)
+    {
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            var p = pairs[i];
+            if (p.swept == _stamp) continue;
+            p.swept = _stamp;
+            if (p.seen == _stamp)
+            {
+                if (p.entered || p.stayWanted) _triggerEvents.Add((p.entered ? Phase.Enter : Phase.Stay, p.trigger, p.other));
+                p.entered = false;
+                continue;
+            }
+            _triggerExits.Add((Phase.Exit, p.trigger, p.other));
+            RemovePair(p);
+        }
+    }
+
+    private static bool StayWanted(TriggerPair p) => ((Listening(p.trigger) | Listening(p.other)) & Hooks.TriggerStay) != 0;
+
+    private void RemovePair(TriggerPair p)
+    {
+        _insideIndex.Remove((p.trigger, p.other));
+        p.trigger.zonePairs?.Remove(p);
+        p.other.inZones?.Remove(p);
+        if (p.stayWanted) _stayPairs.Remove(p);
+    }
+
+    /// <summary>The merged box of each body's shapes.</summary>
+    private static void FillBodyBoxes(List<Rigidbody> bodies, List<(Rigidbody rb, JBoundingBox box)> into)
+    {
+        into.Clear();
+        foreach (var rb in bodies)
+            if (rb.body is { Shapes.Count: > 0 } jb) into.Add((rb, BoxOf(jb)));
+    }
 
     private static void SendTrigger(Phase phase, Collider receiver, Collider other)
     {
         var hook = phase switch { Phase.Enter => Hooks.TriggerEnter, Phase.Stay => Hooks.TriggerStay, _ => Hooks.TriggerExit };
         if ((Listening(receiver) & hook) == 0) return;
-        foreach (var b in Receivers(receiver))
+        switch (phase)
         {
-            if ((HooksOf(b) & hook) == 0) continue;
-            switch (phase)
-            {
-                case Phase.Enter: Scene.Safe(b, () => b.OnTriggerEnter(other)); break;
-                case Phase.Stay: Scene.Safe(b, () => b.OnTriggerStay(other)); break;
-                default: Scene.Safe(b, () => b.OnTriggerExit(other)); break;
-            }
+            case Phase.Enter: Send(receiver, hook, other, static (b, o) => b.OnTriggerEnter(o)); break;
+            case Phase.Stay: Send(receiver, hook, other, static (b, o) => b.OnTriggerStay(o)); break;
+            default: Send(receiver, hook, other, static (b, o) => b.OnTriggerExit(o)); break;
         }
     }
 
@@ -177,8 +299,11 @@ public sealed partial class PhysicsWorld
     }
 
     private static int _hookStamp;
+    private int _hooksSceneVersion = -1;
+    /// <summary>Set when colliders may have changed the body they belong to.</summary>
+    private bool _ownersChanged;
 
-    /// <summary>The hooks that the behaviours told about a collider's contacts override, together (once per step).</summary>
+    /// <summary>The hooks that the behaviours told about a collider's contacts override, together.</summary>
     private static Hooks Listening(Collider c)
     {
         if (c.hookStamp == _hookStamp) return c.hookMask;
@@ -205,14 +330,39 @@ public sealed partial class PhysicsWorld
         return h;
     }
 
-    /// <summary>Behaviours told about a collider's contacts: those on its body's object and on its own object.</summary>
+    private static readonly List<Behaviour> ReceiverList = [];
+
+    /// <summary>
+    /// Behaviours told about a collider's contacts: those on its body's object and on its own object. The list is
+    /// shared; a report sent from inside a hook gets a list of its own.
+    /// </summary>
     private static List<Behaviour> Receivers(Collider c)
     {
-        var list = new List<Behaviour>();
+        var list = _sending ? new List<Behaviour>() : ReceiverList;
+        list.Clear();
         var bodyObj = c.owner?.sceneObject;
         if (bodyObj != null) Collect(bodyObj, list);
         if (bodyObj != c.sceneObject) Collect(c.sceneObject, list);
         return list;
+    }
+
+    private static bool _sending;
+
+    /// <summary>Calls <paramref name="hook"/> on each receiver of a collider's report that overrides it.</summary>
+    private static void Send<T>(Collider receiver, Hooks hook, T report, Action<Behaviour, T> call)
+    {
+        bool outer = !_sending;
+        var list = Receivers(receiver);
+        _sending = true;
+        try
+        {
+            foreach (var b in list)
+                if ((HooksOf(b) & hook) != 0) Scene.Safe(b, report, call);
+        }
+        finally
+        {
+            if (outer) _sending = false;
+        }
     }
 
     private static void Collect(SceneObject o, List<Behaviour> into)
@@ -222,14 +372,16 @@ public sealed partial class PhysicsWorld
             if (comp is Behaviour b && !b.isDestroyed) into.Add(b);
     }
 
+    /// <summary>A collider that disappears drops its pairs silently.</summary>
     private void DropTriggerPairs(Collider c)
     {
-        _inside.RemoveWhere(k => k.trigger == c || k.other == c);
+        while (c.zonePairs is { Count: > 0 } zp) RemovePair(zp[^1]);
+        while (c.inZones is { Count: > 0 } iz) RemovePair(iz[^1]);
     }
 
     // ---- collisions: contacts grouped per pair of bodies ----
 
-    private sealed class ContactGroup
+    internal sealed class ContactGroup
     {
         public required object sideA, sideB;
         public bool wanted;
@@ -237,25 +389,37 @@ public sealed partial class PhysicsWorld
         public Collider? colliderA, colliderB;
         public readonly List<ContactPoint> contacts = [];
         public Vector3 relativeVelocity; // B relative to A at the first contact
+        /// <summary>The step whose contacts the group holds; new until its first report.</summary>
+        public int seen;
+        public bool entered = true;
+        /// <summary>The step in which the group was last looked over for its reports.</summary>
+        public int swept;
+        public long key;
+        /// <summary>In the list of groups someone listens to.</summary>
+        public bool listed;
     }
 
-    private Dictionary<long, ContactGroup> _touching = [];
-    private Dictionary<long, ContactGroup> _touchingNow = [];
-    private readonly HashSet<Arbiter> _arbiters = [];
+    /// <summary>Pairs of bodies in contact, kept from step to step while they touch.</summary>
+    private readonly Dictionary<long, ContactGroup> _touching = [];
+    private readonly List<ContactGroup> _wantedGroups = [];
+    private readonly List<(Phase phase, ContactGroup g)> _collisionEvents = [];
+    private readonly List<(Phase phase, ContactGroup g)> _collisionExits = [];
 
     private static int SideId(object side) => side is Rigidbody rb ? rb.pid : ((Collider)side).pid;
 
     private void UpdateCollisions()
     {
-        _touchingNow.Clear();
-        _arbiters.Clear();
-        foreach (var rb in _bodies)
+        // The contacts of bodies that may have moved are gathered again; a pair of sleeping or static sides keeps its
+        // own, as its arbiter has not changed.
+        foreach (var rb in _looked)
         {
             var body = rb.body;
             if (body == null) continue;
             foreach (var arb in body.Contacts)
             {
-                if (!_arbiters.Add(arb)) continue;
+                // An arbiter between two bodies looked at is gathered from its first body only.
+                var otherBody = arb.Body1 == body ? arb.Body2 : arb.Body1;
+                if (arb.Body1 != body && otherBody.Tag is Rigidbody o && Looked(o)) continue;
                 ref var cd = ref arb.Handle.Data;
                 uint mask = cd.UsageMask & 0xFu;
                 if (mask == 0) continue;
@@ -266,13 +430,27 @@ public sealed partial class PhysicsWorld
                 object s1 = (object?)c1.owner ?? c1, s2 = (object?)c2.owner ?? c2;
                 var key = PairKey(SideId(s1), SideId(s2));
                 bool firstIsA = true;
-                if (!_touchingNow.TryGetValue(key, out var g))
+                if (!_touching.TryGetValue(key, out var g))
                 {
-                    g = _touching.TryGetValue(key, out var was) && !was.wanted ? Reuse(was, s1, s2) : new ContactGroup { sideA = s1, sideB = s2 };
+                    g = new ContactGroup { sideA = s1, sideB = s2, key = key };
+                    _touching.Add(key, g);
+                    (s1 as Rigidbody)?.contactGroups.Add(g);
+                    (s2 as Rigidbody)?.contactGroups.Add(g);
+                }
+                if (g.seen != _stamp)
+                {
+                    g.seen = _stamp;
+                    g.sideA = s1;
+                    g.sideB = s2;
+                    g.contacts.Clear();
                     g.wanted = ((Listening(c1) | Listening(c2)) & Hooks.Collisions) != 0;
                     g.colliderA = c1;
                     g.colliderB = c2;
-                    _touchingNow[key] = g;
+                    if (g.wanted && !g.listed)
+                    {
+                        g.listed = true;
+                        _wantedGroups.Add(g);
+                    }
                 }
                 else firstIsA = ReferenceEquals(g.sideA, s1);
                 if (!g.wanted) continue;
@@ -294,31 +472,50 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        var events = new List<(Phase phase, ContactGroup g)>();
-        foreach (var (key, g) in _touchingNow)
+        // Pairs gathered in this step touch (or have just begun to); pairs with a side looked at and not gathered have
+        // parted; pairs of sleeping or static sides touch as they did, and only those someone listens to are reported.
+        _collisionEvents.Clear();
+        _collisionExits.Clear();
+        foreach (var rb in _looked)
         {
-            if (!g.wanted) continue;
-            bool was = _touching.ContainsKey(key);
-            if (!was) g.relativeVelocity = PreStepPointVelocity(g.sideB, g.contacts[0].point) - PreStepPointVelocity(g.sideA, g.contacts[0].point);
-            events.Add((was ? Phase.Stay : Phase.Enter, g));
+            var groups = rb.contactGroups;
+            for (int i = groups.Count - 1; i >= 0; i--)
+            {
+                var g = groups[i];
+                if (g.swept == _stamp) continue;
+                g.swept = _stamp;
+                if (g.seen == _stamp)
+                {
+                    if (g.wanted) _collisionEvents.Add((g.entered ? Phase.Enter : Phase.Stay, g));
+                    if (g.entered && g.wanted)
+                        g.relativeVelocity = PreStepPointVelocity(g.sideB, g.contacts[0].point) - PreStepPointVelocity(g.sideA, g.contacts[0].point);
+                    g.entered = false;
+                    continue;
+                }
+                if (SideLive(g.sideA) && SideLive(g.sideB) && Wanted(g)) _collisionExits.Add((Phase.Exit, g));
+                RemoveGroup(g);
+            }
         }
-        foreach (var (key, g) in _touching)
-            if (!_touchingNow.ContainsKey(key) && SideLive(g.sideA) && SideLive(g.sideB) && Wanted(g)) events.Add((Phase.Exit, g));
-        (_touching, _touchingNow) = (_touchingNow, _touching);
+        for (int i = _wantedGroups.Count - 1; i >= 0; i--)
+        {
+            var g = _wantedGroups[i];
+            if (!_touching.TryGetValue(g.key, out var live) || live != g || !g.wanted)
+            {
+                g.listed = false;
+                _wantedGroups.RemoveAt(i);
+                continue;
+            }
+            if (g.swept == _stamp || !SideLive(g.sideA) || !SideLive(g.sideB)) continue;
+            g.relativeVelocity = Vector3.Zero; // both sides still
+            _collisionEvents.Add((Phase.Stay, g));
+        }
+        _collisionEvents.AddRange(_collisionExits);
 
-        foreach (var (phase, g) in events)
+        foreach (var (phase, g) in _collisionEvents)
         {
             SendCollision(phase, g, fromA: true);
             SendCollision(phase, g, fromA: false);
         }
-    }
-
-    private static ContactGroup Reuse(ContactGroup g, object a, object b)
-    {
-        g.sideA = a;
-        g.sideB = b;
-        g.contacts.Clear();
-        return g;
     }
 
     private static bool Wanted(ContactGroup g) =>
@@ -335,9 +532,9 @@ public sealed partial class PhysicsWorld
         return b.Velocity.ToN() + Vector3.Cross(b.AngularVelocity.ToN(), p - b.Position.ToN());
     }
 
-    private static Vector3 PreStepPointVelocity(object side, Vector3 p)
+    private Vector3 PreStepPointVelocity(object side, Vector3 p)
     {
-        if (side is not Rigidbody rb || rb.body is not { } b) return Vector3.Zero;
+        if (side is not Rigidbody rb || rb.body is not { } b || rb.preStepStamp != _stamp) return Vector3.Zero;
         return rb.preStepVelocity + Vector3.Cross(rb.preStepAngular, p - b.Position.ToN());
     }
 
@@ -346,6 +543,8 @@ public sealed partial class PhysicsWorld
         var self = fromA ? g.colliderA : g.colliderB;
         var other = fromA ? g.colliderB : g.colliderA;
         if (self == null || other == null) return;
+        var hook = phase switch { Phase.Enter => Hooks.CollisionEnter, Phase.Stay => Hooks.CollisionStay, _ => Hooks.CollisionExit };
+        if ((Listening(self) & hook) == 0) return;
         // An exit carries no contact points, as the bodies no longer touch.
         var contacts = phase == Phase.Exit ? [] : new ContactPoint[g.contacts.Count];
         for (int i = 0; i < contacts.Length; i++)
@@ -353,8 +552,6 @@ public sealed partial class PhysicsWorld
             var c = g.contacts[i];
             contacts[i] = fromA ? c : new ContactPoint(c.point, -c.normal, c.otherCollider, c.thisCollider, c.separation);
         }
-        var hook = phase switch { Phase.Enter => Hooks.CollisionEnter, Phase.Stay => Hooks.CollisionStay, _ => Hooks.CollisionExit };
-        if ((Listening(self) & hook) == 0) return;
         var report = new Collision
         {
             collider = other,
@@ -362,25 +559,25 @@ public sealed partial class PhysicsWorld
             contacts = contacts,
             relativeVelocity = fromA ? g.relativeVelocity : -g.relativeVelocity,
         };
-        foreach (var b in Receivers(self))
+        switch (phase)
         {
-            if ((HooksOf(b) & hook) == 0) continue;
-            switch (phase)
-            {
-                case Phase.Enter: Scene.Safe(b, () => b.OnCollisionEnter(report)); break;
-                case Phase.Stay: Scene.Safe(b, () => b.OnCollisionStay(report)); break;
-                default: Scene.Safe(b, () => b.OnCollisionExit(report)); break;
-            }
+            case Phase.Enter: Send(self, hook, report, static (b, r) => b.OnCollisionEnter(r)); break;
+            case Phase.Stay: Send(self, hook, report, static (b, r) => b.OnCollisionStay(r)); break;
+            default: Send(self, hook, report, static (b, r) => b.OnCollisionExit(r)); break;
         }
+    }
+
+    private void RemoveGroup(ContactGroup g)
+    {
+        _touching.Remove(g.key);
+        (g.sideA as Rigidbody)?.contactGroups.Remove(g);
+        (g.sideB as Rigidbody)?.contactGroups.Remove(g);
     }
 
     private void DropContactPairs(object side)
     {
         int id = SideId(side);
-        foreach (var key in _touching.Keys.ToArray())
-        {
-            int a = (int)(key >> 32), b = (int)(key & 0xffffffff);
-            if (a == id || b == id) _touching.Remove(key);
-        }
+        foreach (var g in _touching.Values.ToArray())
+            if (SideId(g.sideA) == id || SideId(g.sideB) == id) RemoveGroup(g);
     }
 }

@@ -50,6 +50,24 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     private readonly HashSet<long> _ignoredBodyPairs = [];
     private readonly HashSet<long> _ignoredColliderPairs = [];
     private readonly Dictionary<long, int> _jointPairs = [];
+    /// <summary>Colliders and bodies whose pose was set in code since the last step.</summary>
+    private readonly List<Collider> _movedColliders = [];
+    private readonly List<Rigidbody> _movedBodies = [];
+    /// <summary>Bodies moved in code this step: written back even when they stay asleep.</summary>
+    private readonly List<Rigidbody> _movedThisStep = [];
+    /// <summary>Bodies with a body above them in the hierarchy, parents first: written back after all others.</summary>
+    private readonly List<Rigidbody> _nested = [];
+    /// <summary>Kinematic bodies given a target to move to, and bodies with forces waiting for the step.</summary>
+    private readonly List<Rigidbody> _driven = [];
+    private readonly List<Rigidbody> _forced = [];
+    /// <summary>The bodies awake after this step and the last: triggers and contacts are looked at again only for these.</summary>
+    private List<Rigidbody> _awake = [], _awakeBefore = [];
+    private readonly List<Rigidbody> _order = [];
+    private readonly List<Rigidbody> _rescaled = [];
+    /// <summary>Bodies that moved in this step, and bodies whose shapes moved on them since the last step.</summary>
+    private readonly List<Rigidbody> _stepMoved = [], _shapesMoved = [];
+    private int _stamp;
+    private bool _rebuildQueued;
     private bool _structureDirty;
     private bool _stepping;
     private bool _disposed;
@@ -62,6 +80,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             SolverIterations = (6, 4),
         };
         world.BroadPhaseFilter = new PairFilter(this, world.BroadPhaseFilter);
+        _rayFilter = p => p is RigidBodyShape s && s is not TriangleShape && s.RigidBody != _rayIgnore;
         world.PreSubStep += OnPreSubStep;
         GameLoop.StepsFinished -= OnStepsFinished;
         GameLoop.StepsFinished += OnStepsFinished;
@@ -89,7 +108,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         RestoreShifted();
         if (!extrapolate || ahead <= 1e-5f) return;
         ahead = MathF.Min(ahead, Time.FixedStep);
-        foreach (var rb in _bodies)
+        FillWriteOrder(withMoved: false);
+        foreach (var rb in _order)
         {
             var body = rb.body;
             if (body == null || !body.IsActive || rb.isKinematic) continue;
@@ -102,6 +122,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             var p = body.Position.ToN() + body.Velocity.ToN() * ahead;
             t.SetWorldPoseFromPhysics(p - Vector3.Transform(rb.comLocal, q), q);
             rb.writtenVersion = t.version;
+            rb.writtenOrientation = default; // shown ahead of the body: not where it is
             _shifted.Add(rb);
         }
     }
@@ -114,11 +135,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         {
             var body = rb.body;
             if (body == null || !rb.registered) continue;
-            var t = rb.transform;
-            if (t.poseVersion != rb.seenPoseVersion) continue;
-            var q = body.Orientation.ToN();
-            t.SetWorldPoseFromPhysics(body.Position.ToN() - Vector3.Transform(rb.comLocal, q), q);
-            rb.writtenVersion = t.version;
+            if (rb.transform.poseVersion != rb.seenPoseVersion) continue;
+            ShowSimulatedPose(rb, body);
         }
         _shifted.Clear();
     }
@@ -171,6 +189,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         c.world = this;
         c.registered = true;
         c.shapeDirty = true;
+        c.transform.physicsUsers++;
         _colliders.Add(c);
         if (c is TerrainCollider tc) _terrains.Add(tc);
         _structureDirty = true;
@@ -180,6 +199,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     {
         if (!c.registered) return;
         c.registered = false;
+        c.transform.physicsUsers--;
         _colliders.Remove(c);
         _triggers.Remove(c);
         if (c is TerrainCollider tc) _terrains.Remove(tc);
@@ -197,8 +217,10 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         if (rb.registered) return;
         rb.world = this;
         rb.registered = true;
-        rb.shapesDirty = true;
+        rb.transform.physicsUsers++;
+        MarkShapesDirty(rb);
         _bodies.Add(rb);
+        if (rb.moveTarget != null || rb.rotateTarget != null) QueueDriven(rb);
         _structureDirty = true;
     }
 
@@ -206,7 +228,10 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     {
         if (!rb.registered) return;
         rb.registered = false;
+        rb.transform.physicsUsers--;
         _bodies.Remove(rb);
+        _nested.Remove(rb);
+        rb.nested = false;
         foreach (var c in rb.attached.ToArray())
         {
             foreach (var s in c.shapes) _shapeOwner.Remove(s.ShapeId);
@@ -215,6 +240,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             c.shapeDirty = true;
         }
         rb.attached.Clear();
+        rb.shapesDirty = true;
         if (rb.body != null && !_disposed)
         {
             world.Remove(rb.body);
@@ -232,18 +258,69 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         _structureDirty = true;
     }
 
+    /// <summary>The body's shapes, centre of mass or mass must be built again before the next step or query.</summary>
+    internal void MarkShapesDirty(Rigidbody rb)
+    {
+        rb.shapesDirty = true;
+        _rebuildQueued = true;
+    }
+
+    /// <summary>A kinematic body was given a target, or a body a force: the next step looks at it.</summary>
+    internal void QueueDriven(Rigidbody rb)
+    {
+        if (rb.drivenQueued || !rb.registered) return;
+        rb.drivenQueued = true;
+        _driven.Add(rb);
+    }
+
+    internal void QueueForces(Rigidbody rb)
+    {
+        if (rb.forcesQueued || !rb.registered) return;
+        rb.forcesQueued = true;
+        _forced.Add(rb);
+    }
+
+    /// <summary>Hands the poses set in code since the last look to the worlds of the physics components concerned.</summary>
+    private static void CollectPosesSetInCode()
+    {
+        var moved = Transform.PosesSetInCode;
+        if (moved.Count == 0) return;
+        foreach (var t in moved)
+        {
+            t.poseQueued = false;
+            foreach (var comp in t.sceneObject.components)
+            {
+                if (comp is Collider { registered: true, poseQueued: false } c)
+                {
+                    c.poseQueued = true;
+                    c.world!._movedColliders.Add(c);
+                }
+                else if (comp is Rigidbody { registered: true, poseQueued: false } rb)
+                {
+                    rb.poseQueued = true;
+                    rb.world!._movedBodies.Add(rb);
+                }
+            }
+        }
+        moved.Clear();
+    }
+
     private void DetachSolid(Collider c)
     {
         foreach (var s in c.shapes) _shapeOwner.Remove(s.ShapeId);
         if (c.owner != null)
         {
             c.owner.attached.Remove(c);
-            c.owner.shapesDirty = true;
+            MarkShapesDirty(c.owner);
             if (c.owner.body != null && !_disposed)
                 foreach (var s in c.shapes)
                     if (s.RigidBody == c.owner.body) c.owner.body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
-        if (c.staticBody != null && !_disposed) world.Remove(c.staticBody);
+        if (c.staticBody != null)
+        {
+            if (!_disposed) world.Remove(c.staticBody);
+            _staticVersion++;
+        }
         c.staticBody = null;
         c.shapes.Clear();
     }
@@ -268,6 +345,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         if (_stepping || _disposed) return;
         CheckHierarchy();
         if (_structureDirty) ResolveStructure();
+        if (!_rebuildQueued) return;
+        _rebuildQueued = false;
         foreach (var rb in _bodies)
             if (rb.shapesDirty) RebuildBody(rb);
     }
@@ -275,7 +354,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     /// <summary>Notices re-parenting: a collider whose transform was set in code may now belong to another body.</summary>
     private void CheckHierarchy()
     {
-        foreach (var c in _colliders)
+        CollectPosesSetInCode();
+        foreach (var c in _movedColliders)
         {
             int v = c.transform.poseVersion;
             if (v == c.ownerCheckVersion) continue;
@@ -284,7 +364,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             if (o != null && !o.registered) o = null;
             if (o != c.owner) _structureDirty = true;
         }
-        foreach (var rb in _bodies)
+        foreach (var rb in _movedBodies)
         {
             int v = rb.transform.poseVersion;
             if (v == rb.depthCheckVersion) continue;
@@ -298,7 +378,9 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     private void ResolveStructure()
     {
         _structureDirty = false;
-        foreach (var c in _colliders.ToArray())
+        _ownersChanged = true;
+        // Nothing below adds or removes colliders, so the list is walked as it is.
+        foreach (var c in _colliders)
         {
             var owner = FindOwner(c);
             if (owner != null && !owner.registered) owner = null;
@@ -309,6 +391,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
                 c.owner = owner;
                 c.shapeDirty = false;
                 if (!_triggers.Contains(c)) _triggers.Add(c);
+                _zonesMoved = true;
                 continue;
             }
             if (_triggers.Remove(c)) { DropTriggerPairs(c); c.parts.Clear(); }
@@ -320,24 +403,38 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             if (owner != null)
             {
                 owner.attached.Add(c);
-                owner.shapesDirty = true;
+                MarkShapesDirty(owner);
             }
             else BuildStatic(c);
         }
+        _nested.Clear();
         foreach (var rb in _bodies)
         {
             int d = 0;
-            for (var t = rb.transform.parent; t != null; t = t.parent) d++;
+            bool nested = false;
+            for (var t = rb.transform.parent; t != null; t = t.parent)
+            {
+                d++;
+                nested |= t.sceneObject.GetComponent<Rigidbody>() is { registered: true };
+            }
             rb.depth = d;
+            rb.nested = nested;
+            if (nested) _nested.Add(rb);
         }
         // Parents write back before their children, so a child's own pose wins.
         _bodies.Sort((a, b) => a.depth.CompareTo(b.depth));
+        _nested.Sort((a, b) => a.depth.CompareTo(b.depth));
     }
 
     private readonly List<ShapePart> _parts = [];
 
     private void BuildStatic(Collider c)
     {
+        if (c is TerrainCollider tc)
+        {
+            BuildTerrain(tc);
+            return;
+        }
         _parts.Clear();
         var scale = c.transform.lossyScale;
         c.BuildParts(_parts, scale);
@@ -363,6 +460,78 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             c.shapes.Add(s);
         }
         c.staticBody = b;
+        _staticVersion++;
+    }
+
+    /// <summary>
+    /// A terrain grid is one static body whose triangles go into the broad phase a piece of the grid at a time, where
+    /// a body comes near (and under queries): the grid itself is the terrain's broad phase for the rest.
+    /// </summary>
+    private void BuildTerrain(TerrainCollider c)
+    {
+        c.seenPoseVersion = c.transform.poseVersion;
+        c.seenScale = c.transform.lossyScale;
+        if (!c.StartMesh()) return;
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        b.MotionType = MotionType.Static;
+        b.Friction = c.friction;
+        b.Restitution = c.material?.bounciness ?? 0f;
+        c.staticBody = b;
+        _staticVersion++;
+        // Bodies may already rest where the grid was built again.
+        foreach (var rb in _bodies)
+            if (rb.body is { Shapes.Count: > 0 } body) TerrainUnder(BoxOf(body));
+    }
+
+    /// <summary>How far around a body (or a query) the terrain's triangles are put into the broad phase, metres.</summary>
+    private const float TerrainMargin = 4f;
+
+    private readonly List<RigidBodyShape> _pieces = [];
+
+    /// <summary>Puts the terrain's triangles under a box (and a margin around it) into the broad phase.</summary>
+    internal void TerrainUnder(JBoundingBox box)
+    {
+        if (_terrains.Count == 0 || _stepping || _disposed) return;
+        var m = new JVector(TerrainMargin, TerrainMargin, TerrainMargin);
+        box = new JBoundingBox(box.Min - m, box.Max + m);
+        foreach (var t in _terrains)
+        {
+            if (t.staticBody == null) continue;
+            _pieces.Clear();
+            t.PiecesIn(box, _pieces);
+            if (_pieces.Count == 0) continue;
+            t.staticBody.AddShapes(_pieces, MassInertiaUpdateMode.Preserve);
+            foreach (var s in _pieces)
+            {
+                _shapeOwner[s.ShapeId] = t;
+                t.shapes.Add(s);
+            }
+        }
+    }
+
+    /// <summary>The merged box of a body's shapes.</summary>
+    private static JBoundingBox BoxOf(RigidBody body)
+    {
+        var all = body.Shapes[0].WorldBoundingBox;
+        for (int i = 1; i < body.Shapes.Count; i++)
+        {
+            var wb = body.Shapes[i].WorldBoundingBox;
+            all = JBoundingBox.CreateMerged(all, wb);
+        }
+        return all;
+    }
+
+    /// <summary>Before a step: the terrain under every body that can move in it is in the broad phase.</summary>
+    private void TerrainUnderMovers()
+    {
+        if (_terrains.Count == 0) return;
+        foreach (var b in world.RigidBodies.Active)
+            if (b.Tag is Rigidbody && b.Shapes.Count > 0) TerrainUnder(BoxOf(b));
+        foreach (var rb in _movedThisStep)
+            if (rb.body is { Shapes.Count: > 0 } body) TerrainUnder(BoxOf(body));
+        foreach (var rb in _stepMoved)
+            if (rb.body is { Shapes.Count: > 0 } body) TerrainUnder(BoxOf(body));
     }
 
     private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation, bool forceWrap)
@@ -453,6 +622,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         body.SetMassInertia(rb.mass);
         rb.ApplySettings();
         rb.seenPoseVersion = rbT.poseVersion;
+        ShapesMoved(rb);
         if (!created) body.SetActivationState(true);
     }
 
@@ -460,105 +630,154 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     private void SyncBeforeStep(float dt)
     {
         EnsureSynced();
-        foreach (var c in _colliders)
+        _stamp++;
+        _movedThisStep.Clear();
+        _stepMoved.Clear();
+
+        // Colliders whose pose was set in code: static ones move, those on child objects of a body (crane parts)
+        // move on it; a collider whose scale changed is built again.
+        foreach (var c in _movedColliders)
         {
-            if (c.staticBody == null) continue;
+            c.poseQueued = false;
+            if (!c.registered) continue;
+            _zonesMoved |= c.isTrigger;
             var t = c.transform;
             if (t.poseVersion == c.seenPoseVersion) continue;
-            c.seenPoseVersion = t.poseVersion;
-            if (c.worldSpaceStatic || t.lossyScale != c.seenScale)
+            if (c.staticBody != null)
             {
-                DetachSolid(c);
-                BuildStatic(c);
-                continue;
-            }
-            c.staticBody.Position = t.position.ToJ();
-            c.staticBody.Orientation = t.rotation.ToJ();
-        }
-
-        float invDt = 1f / dt;
-        foreach (var rb in _bodies)
-        {
-            var body = rb.body;
-            if (body == null) continue;
-            var t = rb.transform;
-            // Colliders on child objects that moved on the body (crane parts).
-            bool moved = false;
-            foreach (var c in rb.attached)
-            {
-                if (c.transform == t || c.transform.poseVersion == c.seenPoseVersion) continue;
-                c.seenPoseVersion = c.transform.poseVersion;
-                if (c.transform.lossyScale != c.seenScale) { rb.shapesDirty = true; continue; }
-                moved |= MoveShapes(rb, c);
-            }
-            if (rb.shapesDirty) { RebuildBody(rb); continue; }
-            if (moved) body.SetActivationState(true);
-
-            var rot = t.rotation;
-            if (t.poseVersion != rb.seenPoseVersion)
-            {
-                rb.seenPoseVersion = t.poseVersion;
-                var target = t.position + Vector3.Transform(rb.comLocal, rot);
-                if (!Finite(target) || !float.IsFinite(rot.W))
+                c.seenPoseVersion = t.poseVersion;
+                if (c.worldSpaceStatic || t.lossyScale != c.seenScale)
                 {
-                    Log.Error($"'{rb.name}' was given a pose that is not a number; its body stays where it is.");
+                    DetachSolid(c);
+                    BuildStatic(c);
                     continue;
                 }
-                // A kinematic body set a short way off is driven there by velocity; a jump is a teleport.
-                bool near = Vector3.Distance(target, body.Position.ToN()) < KinematicDriveDistance
-                            && AngleBetween(rot, body.Orientation.ToN()) < KinematicDriveAngle;
-                if (Vector3.DistanceSquared(target, body.Position.ToN()) < 1e-8f && AngleBetween(rot, body.Orientation.ToN()) < 1e-3f)
-                {
-                    // Re-parented with its world pose kept, or set where it already is: nothing to move (moving a
-                    // body throws its contacts away).
-                }
-                else if (rb.isKinematic && near)
-                {
-                    rb.moveTarget ??= t.position;
-                    rb.rotateTarget ??= rot;
-                }
-                else
-                {
-                    body.Position = target.ToJ();
-                    body.Orientation = rot.ToJ();
-                    body.SetActivationState(true);
-                    rb.teleports++;
-                }
+                c.staticBody.Position = t.position.ToJ();
+                c.staticBody.Orientation = t.rotation.ToJ();
+                _staticVersion++;
+                continue;
             }
+            var rb = c.owner;
+            if (rb?.body == null || t == rb.transform) continue;
+            c.seenPoseVersion = t.poseVersion;
+            if (t.lossyScale != c.seenScale) { rb.shapesDirty = true; _rescaled.Add(rb); continue; }
+            if (MoveShapes(rb, c)) rb.body.SetActivationState(true);
+        }
+        _movedColliders.Clear();
+        // A body is built again for its rescaled colliders, and otherwise left alone in this step.
+        foreach (var rb in _rescaled)
+        {
+            if (!rb.shapesDirty || !rb.registered) continue;
+            RebuildBody(rb);
+            rb.rebuiltStamp = _stamp;
+        }
+        _rescaled.Clear();
 
-            if (rb.isKinematic)
+        // Bodies whose pose was set in code: a teleport, or for a kinematic body a short way off, a drive there.
+        foreach (var rb in _movedBodies)
+        {
+            rb.poseQueued = false;
+            var body = rb.body;
+            if (!rb.registered || body == null || rb.rebuiltStamp == _stamp) continue;
+            var t = rb.transform;
+            if (t.poseVersion == rb.seenPoseVersion) continue;
+            rb.seenPoseVersion = t.poseVersion;
+            _movedThisStep.Add(rb);
+            var rot = t.rotation;
+            var target = t.position + Vector3.Transform(rb.comLocal, rot);
+            if (!Finite(target) || !float.IsFinite(rot.W))
             {
-                var v = Vector3.Zero;
-                var w = Vector3.Zero;
-                if (rb.moveTarget is { } mp)
-                {
-                    var goalRot = rb.rotateTarget ?? body.Orientation.ToN();
-                    v = (mp + Vector3.Transform(rb.comLocal, goalRot) - body.Position.ToN()) * invDt;
-                }
-                if (rb.rotateTarget is { } mr)
-                {
-                    var dq = Quaternion.Normalize(mr * Quaternion.Conjugate(body.Orientation.ToN()));
-                    if (dq.W < 0) dq = -dq;
-                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
-                    float len = axis.Length();
-                    if (len > 1e-7f) w = axis / len * (2f * MathF.Atan2(len, dq.W)) * invDt;
-                }
-                rb.moveTarget = null;
-                rb.rotateTarget = null;
-                rb.drivenThisStep = v != Vector3.Zero || w != Vector3.Zero;
-                if (rb.drivenThisStep || body.Velocity.ToN() != Vector3.Zero || body.AngularVelocity.ToN() != Vector3.Zero)
-                {
-                    body.Velocity = v.ToJ();
-                    body.AngularVelocity = w.ToJ();
-                }
+                EngineLog.Error($"'{rb.name}' was given a pose that is not a number; its body stays where it is.");
+                continue;
             }
-            if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero)
+            bool near = Vector3.Distance(target, body.Position.ToN()) < KinematicDriveDistance
+                        && AngleBetween(rot, body.Orientation.ToN()) < KinematicDriveAngle;
+            if (Vector3.DistanceSquared(target, body.Position.ToN()) < 1e-8f && AngleBetween(rot, body.Orientation.ToN()) < 1e-3f)
             {
-                if (!rb.isKinematic) ApplyForces(rb, body, dt);
-                rb.pendingForce = rb.pendingTorque = Vector3.Zero;
+                // Re-parented with its world pose kept, or set where it already is: nothing to move (moving a
+                // body throws its contacts away).
             }
-            rb.preStepVelocity = body.IsActive ? body.Velocity.ToN() : Vector3.Zero;
-            rb.preStepAngular = body.IsActive ? body.AngularVelocity.ToN() : Vector3.Zero;
+            else if (rb.isKinematic && near)
+            {
+                rb.moveTarget ??= t.position;
+                rb.rotateTarget ??= rot;
+                QueueDriven(rb);
+            }
+            else
+            {
+                body.Position = target.ToJ();
+                body.Orientation = rot.ToJ();
+                body.SetActivationState(true);
+                rb.teleports++;
+            }
+        }
+        _movedBodies.Clear();
+
+        // Kinematic bodies: driven to their targets by velocity, or held still.
+        float invDt = 1f / dt;
+        foreach (var rb in _driven)
+        {
+            rb.drivenQueued = false;
+            Drive(rb, invDt);
+        }
+        _driven.Clear();
+        foreach (var b in world.RigidBodies.Active)
+            if (b.Tag is Rigidbody { isKinematic: true } rb && rb.driveStamp != _stamp) Drive(rb, invDt);
+
+        foreach (var rb in _forced)
+        {
+            rb.forcesQueued = false;
+            if (rb.body is { } body && rb.registered && !rb.isKinematic) ApplyForces(rb, body, dt);
+            rb.pendingForce = rb.pendingTorque = Vector3.Zero;
+        }
+        _forced.Clear();
+
+        foreach (var rb in _shapesMoved)
+        {
+            rb.shapesMoved = false;
+            if (rb.registered) MarkMoved(rb);
+        }
+        _shapesMoved.Clear();
+
+        TerrainUnderMovers();
+
+        // The velocities going into the step, for the impact speed of contacts that begin in it.
+        foreach (var b in world.RigidBodies.Active)
+        {
+            if (b.Tag is not Rigidbody rb) continue;
+            rb.preStepVelocity = b.Velocity.ToN();
+            rb.preStepAngular = b.AngularVelocity.ToN();
+            rb.preStepStamp = _stamp;
+        }
+    }
+
+    private void Drive(Rigidbody rb, float invDt)
+    {
+        var body = rb.body;
+        if (body == null || !rb.registered || !rb.isKinematic || rb.driveStamp == _stamp || rb.rebuiltStamp == _stamp) return;
+        rb.driveStamp = _stamp;
+        var v = Vector3.Zero;
+        var w = Vector3.Zero;
+        if (rb.moveTarget is { } mp)
+        {
+            var goalRot = rb.rotateTarget ?? body.Orientation.ToN();
+            v = (mp + Vector3.Transform(rb.comLocal, goalRot) - body.Position.ToN()) * invDt;
+        }
+        if (rb.rotateTarget is { } mr)
+        {
+            var dq = Quaternion.Normalize(mr * Quaternion.Conjugate(body.Orientation.ToN()));
+            if (dq.W < 0) dq = -dq;
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            float len = axis.Length();
+            if (len > 1e-7f) w = axis / len * (2f * MathF.Atan2(len, dq.W)) * invDt;
+        }
+        rb.moveTarget = null;
+        rb.rotateTarget = null;
+        rb.drivenThisStep = v != Vector3.Zero || w != Vector3.Zero;
+        if (rb.drivenThisStep || body.Velocity.ToN() != Vector3.Zero || body.AngularVelocity.ToN() != Vector3.Zero)
+        {
+            body.Velocity = v.ToJ();
+            body.AngularVelocity = w.ToJ();
         }
     }
 
@@ -601,13 +820,15 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
             ts.Transformation = Quaternion.Normalize(relRot * p.rotation).ToJMatrix();
             world.DynamicTree.Update(ts);
         }
+        ShapesMoved(rb);
         return true;
     }
 
     /// <summary>Writes simulated poses back to the transforms, parents first.</summary>
     private void WriteBack()
     {
-        foreach (var rb in _bodies)
+        FillWriteOrder(withMoved: true);
+        foreach (var rb in _order)
         {
             var body = rb.body;
             if (body == null) continue;
@@ -618,21 +839,64 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
                 rb.drivenThisStep = false;
             }
             var t = rb.transform;
-            if (!body.IsActive && t.version == rb.writtenVersion) continue;
+            // A transform that already shows the body where it is stays as it is (an awake body at rest: a crane part).
+            bool still = body.Position == rb.writtenPosition && body.Orientation.Equals(rb.writtenOrientation);
+            if (still && t.version == rb.writtenVersion) continue;
+            // Shown again where it was (its pose was set in code to where it is): it did not move.
+            if (!still) MarkMoved(rb);
             if (!Finite(body.Position.ToN()) || !Finite(body.Velocity.ToN()) || !float.IsFinite(body.Orientation.W))
             {
                 // A blown-up body goes back to its last good pose, at rest, rather than poisoning the scene.
-                Log.Error($"The body of '{rb.name}' left the simulation's range; it is put back at rest where it last was.");
+                EngineLog.Error($"The body of '{rb.name}' left the simulation's range; it is put back at rest where it last was.");
                 body.Position = (t.position + Vector3.Transform(rb.comLocal, t.rotation)).ToJ();
                 body.Orientation = t.rotation.ToJ();
                 body.Velocity = default;
                 body.AngularVelocity = default;
                 continue;
             }
-            var rot = body.Orientation.ToN();
-            t.SetWorldPoseFromPhysics(body.Position.ToN() - Vector3.Transform(rb.comLocal, rot), rot);
-            rb.writtenVersion = t.version;
+            ShowSimulatedPose(rb, body);
         }
+    }
+
+    private void MarkMoved(Rigidbody rb)
+    {
+        if (rb.movedStamp == _stamp) return;
+        rb.movedStamp = _stamp;
+        _stepMoved.Add(rb);
+    }
+
+    private void ShapesMoved(Rigidbody rb)
+    {
+        if (rb.shapesMoved) return;
+        rb.shapesMoved = true;
+        _shapesMoved.Add(rb);
+    }
+
+    /// <summary>Puts a body's transform where its simulated body is.</summary>
+    private static void ShowSimulatedPose(Rigidbody rb, RigidBody body)
+    {
+        var rot = body.Orientation.ToN();
+        var t = rb.transform;
+        t.SetWorldPoseFromPhysics(body.Position.ToN() - Vector3.Transform(rb.comLocal, rot), rot);
+        rb.writtenVersion = t.version;
+        rb.writtenPosition = body.Position;
+        rb.writtenOrientation = body.Orientation;
+    }
+
+    /// <summary>
+    /// The bodies whose poses may have to be written back, in an order that writes parents before their children:
+    /// the awake bodies with no body above them, then (with <paramref name="withMoved"/>) those moved in code this
+    /// step, then every body below another, parents first. Sleeping bodies nobody moved keep their transforms.
+    /// </summary>
+    private void FillWriteOrder(bool withMoved)
+    {
+        _order.Clear();
+        foreach (var b in world.RigidBodies.Active)
+            if (b.Tag is Rigidbody { nested: false } rb) _order.Add(rb);
+        if (withMoved)
+            foreach (var rb in _movedThisStep)
+                if (!rb.nested && rb.body is { IsActive: false }) _order.Add(rb);
+        _order.AddRange(_nested);
     }
 
     // ---- the step ----
@@ -669,7 +933,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         _stepping = true;
         try
         {
-            world.Step(dt, multiThreaded && AwakeBodies() >= multiThreadFrom);
+            lastStepThreaded = multiThreaded && AwakeBodies() >= multiThreadFrom;
+            world.Step(dt, lastStepThreaded);
         }
         finally
         {
@@ -704,13 +969,10 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
 
     internal StepTimings timings;
 
-    private int AwakeBodies()
-    {
-        int n = 0;
-        foreach (var rb in _bodies)
-            if (rb.body is { IsActive: true }) n++;
-        return n;
-    }
+    /// <summary>Whether the last step ran on Jitter's worker threads.</summary>
+    internal bool lastStepThreaded;
+
+    private int AwakeBodies() => world.RigidBodies.ActiveCount;
 
     // ---- filters and joints ----
 
@@ -727,8 +989,12 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     public void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true)
     {
         var key = PairKey(a.pid, b.pid);
-        if (ignore) { _ignoredBodyPairs.Add(key); DropArbiters(a.body, b.body); }
-        else _ignoredBodyPairs.Remove(key);
+        if (ignore)
+        {
+            if (_ignoredBodyPairs.Add(key)) { a.pairRules++; b.pairRules++; }
+            DropArbiters(a.body, b.body);
+        }
+        else if (_ignoredBodyPairs.Remove(key)) { a.pairRules--; b.pairRules--; }
         WakePair(a.body, b.body);
     }
 
@@ -759,8 +1025,10 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == null || bb == null) return true;
+        // Pairs that cannot touch this step are left for Jitter to drop, without the look-ups below.
+        if (!ba.IsActive && !bb.IsActive) return true;
         if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
-        if (_ignoredBodyPairs.Count > 0 || _jointPairs.Count > 0)
+        if (ba.Tag is Rigidbody { pairRules: > 0 } && bb.Tag is Rigidbody { pairRules: > 0 })
         {
             var key = PairKey(IdOf(ba), IdOf(bb));
             if (_ignoredBodyPairs.Contains(key) || _jointPairs.ContainsKey(key)) return false;
@@ -784,6 +1052,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     {
         var key = PairKey(a.pid, b.pid);
         _jointPairs[key] = _jointPairs.GetValueOrDefault(key) + 1;
+        a.pairRules++;
+        b.pairRules++;
         DropArbiters(a.body, b.body);
     }
 
@@ -793,6 +1063,8 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
         if (!_jointPairs.TryGetValue(key, out int n)) return;
         if (n <= 1) _jointPairs.Remove(key);
         else _jointPairs[key] = n - 1;
+        a.pairRules--;
+        b.pairRules--;
     }
 
     internal bool IsRemovable(Constraint c) => !_disposed && c.IsValid;
@@ -808,24 +1080,31 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
 
     /// <summary>
     /// The nearest solid collider along a ray (unit <paramref name="dir"/>), skipping one body. Terrain grids are tested
-    /// exactly, so rays along their grid lines hit too.
+    /// exactly, so rays along their grid lines hit too. Allocates nothing (queries run on the main thread only).
     /// </summary>
-    internal bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, RigidBody? ignore, out RaycastHit hit) =>
-        RayCastFiltered(origin, dir, maxDistance, p => p is RigidBodyShape s && s.RigidBody != ignore, out hit);
-
-    /// <summary>As <see cref="RayCast"/>, hitting only shapes the filter accepts (terrain grids always count).</summary>
-    internal bool RayCastFiltered(Vector3 origin, Vector3 dir, float maxDistance, Func<IDynamicTreeProxy, bool> accept, out RaycastHit hit)
+    internal bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, RigidBody? ignore, out RaycastHit hit)
     {
         hit = default;
         bool found = false;
         var ray = (dir * maxDistance).ToJ();
-        bool Pre(IDynamicTreeProxy p) => p is not TriangleShape && accept(p);
-        if (world.DynamicTree.RayCast(origin.ToJ(), ray, 1f, Pre, null, out var proxy, out JVector n, out float lambda)
-            && ColliderOf(proxy) is { } c)
+        _rayIgnore = ignore;
+        bool tree = world.DynamicTree.RayCast(origin.ToJ(), ray, 1f, _rayFilter, null, out var proxy, out JVector n, out float lambda);
+        _rayIgnore = null;
+        if (tree && ColliderOf(proxy) is { } c)
         {
             hit = new RaycastHit(origin + dir * (lambda * maxDistance), n.ToN(), lambda * maxDistance, c);
             found = true;
         }
+        return NearerOnTerrain(origin, dir, maxDistance, found, ref hit);
+    }
+
+    /// <summary>The body a ray skips, read by the ray's filter (made once, so a ray allocates nothing).</summary>
+    private RigidBody? _rayIgnore;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+
+    /// <summary>Replaces <paramref name="hit"/> with a terrain grid's hit when one is nearer; true when there is a hit.</summary>
+    private bool NearerOnTerrain(Vector3 origin, Vector3 dir, float maxDistance, bool found, ref RaycastHit hit)
+    {
         foreach (var t in _terrains)
         {
             if (!t.live) continue;
@@ -846,6 +1125,7 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
 
     internal static Bounds ComputeBounds(Collider c)
     {
+        if (c is TerrainCollider terrain) return terrain.GridBounds();
         var w = c.world;
         if (w != null && c.registered)
         {
@@ -882,11 +1162,12 @@ public sealed partial class PhysicsWorld : IPhysicsScene, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var rb in _bodies) { rb.body = null; rb.registered = false; }
-        foreach (var c in _colliders) { c.staticBody = null; c.shapes.Clear(); c.registered = false; }
+        foreach (var rb in _bodies) { rb.body = null; rb.registered = false; rb.transform.physicsUsers--; }
+        foreach (var c in _colliders) { c.staticBody = null; c.shapes.Clear(); c.registered = false; c.transform.physicsUsers--; }
         _bodies.Clear();
         _colliders.Clear();
         _triggers.Clear();
+        _nested.Clear();
         world.Dispose();
         if (ReferenceEquals(GameLoop.Physics, this)) GameLoop.Physics = null;
         if (_current == this) _current = null;

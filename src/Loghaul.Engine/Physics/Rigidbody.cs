@@ -53,6 +53,20 @@ public sealed class Rigidbody : Component
     internal int depthCheckVersion = -1;
     /// <summary>Forces and torques gathered for the next step (kN, kN·m), applied as impulses at its start.</summary>
     internal Vector3 pendingForce, pendingTorque;
+    /// <summary>A body above this one in the hierarchy has a body of its own: written back after it.</summary>
+    internal bool nested;
+    internal bool poseQueued, drivenQueued, forcesQueued, shapesMoved;
+    /// <summary>The pairs of bodies in contact that this body is a side of.</summary>
+    internal readonly List<PhysicsWorld.ContactGroup> contactGroups = [];
+    /// <summary>Steps of the world in which this body was rebuilt, driven, and had its pre-step velocity taken.</summary>
+    internal int rebuiltStamp = -1, driveStamp = -1, preStepStamp = -1, lookStamp = -1;
+    /// <summary>The last step in which the body or its shapes moved (its zones and the zones it is in are tested again).</summary>
+    internal int movedStamp = -1;
+    /// <summary>The body pose its transform shows, while <see cref="writtenVersion"/> is the transform's.</summary>
+    internal Jitter2.LinearMath.JVector writtenPosition;
+    internal Jitter2.LinearMath.JQuaternion writtenOrientation;
+    /// <summary>Collision rules naming this body (ignored pairs, joints): only then does the pair filter look it up.</summary>
+    internal int pairRules;
     internal readonly int pid = PhysicsWorld.NextId();
 
     /// <summary>Mass in tonnes.</summary>
@@ -62,7 +76,7 @@ public sealed class Rigidbody : Component
         set
         {
             _mass = value > 1e-4f && float.IsFinite(value) ? value : 1e-4f;
-            if (body != null) shapesDirty = true;
+            if (body != null) world?.MarkShapesDirty(this);
         }
     }
 
@@ -120,11 +134,17 @@ public sealed class Rigidbody : Component
             world?.EnsureSynced();
             return comLocal;
         }
-        set { _centerOfMass = value; shapesDirty = true; }
+        set { _centerOfMass = value; MarkShapesDirty(); }
     }
 
     /// <summary>Forgets a set centre of mass and goes back to the colliders' centroid.</summary>
-    public void ResetCenterOfMass() { _centerOfMass = null; shapesDirty = true; }
+    public void ResetCenterOfMass() { _centerOfMass = null; MarkShapesDirty(); }
+
+    private void MarkShapesDirty()
+    {
+        shapesDirty = true;
+        world?.MarkShapesDirty(this);
+    }
 
     internal Vector3? explicitCenterOfMass => _centerOfMass;
 
@@ -187,8 +207,8 @@ public sealed class Rigidbody : Component
         if (body == null || _isKinematic || !IsFinite(force)) return;
         switch (mode)
         {
-            case ForceMode.Force: pendingForce += force; break;
-            case ForceMode.Acceleration: pendingForce += force * _mass; break;
+            case ForceMode.Force: pendingForce += force; world?.QueueForces(this); break;
+            case ForceMode.Acceleration: pendingForce += force * _mass; world?.QueueForces(this); break;
             case ForceMode.Impulse: { var j = force.ToJ(); body.ApplyImpulse(j, true); break; }
             case ForceMode.VelocityChange: body.Velocity = body.Velocity + force.ToJ(); body.SetActivationState(true); break;
         }
@@ -204,10 +224,12 @@ public sealed class Rigidbody : Component
             case ForceMode.Force:
                 pendingForce += force;
                 pendingTorque += Vector3.Cross(worldPoint - body.Position.ToN(), force);
+                world?.QueueForces(this);
                 break;
             case ForceMode.Acceleration:
                 pendingForce += force * _mass;
                 pendingTorque += Vector3.Cross(worldPoint - body.Position.ToN(), force * _mass);
+                world?.QueueForces(this);
                 break;
             case ForceMode.Impulse: { var j = force.ToJ(); body.ApplyImpulse(j, p, true); break; }
             case ForceMode.VelocityChange: { var j = (force * _mass).ToJ(); body.ApplyImpulse(j, p, true); break; }
@@ -225,6 +247,7 @@ public sealed class Rigidbody : Component
         world?.EnsureSynced();
         if (body == null || _isKinematic || !IsFinite(torque)) return;
         pendingTorque += torque;
+        world?.QueueForces(this);
     }
 
     /// <summary>Moves a kinematic body to a world position during the next step, by velocity, so friction acts on what it carries.</summary>
@@ -232,6 +255,7 @@ public sealed class Rigidbody : Component
     {
         if (!_isKinematic) { transform.position = worldPosition; return; }
         moveTarget = worldPosition;
+        world?.QueueDriven(this);
     }
 
     /// <summary>Turns a kinematic body to a world rotation during the next step, by angular velocity.</summary>
@@ -239,6 +263,7 @@ public sealed class Rigidbody : Component
     {
         if (!_isKinematic) { transform.rotation = worldRotation; return; }
         rotateTarget = Quaternion.Normalize(worldRotation);
+        world?.QueueDriven(this);
     }
 
     // ---- lifecycle ----

@@ -31,13 +31,18 @@ public static class Platform
         }
     }
 
-    /// <summary>Moves the data folder (the <c>--data-dir</c> option, tests). Preferences reload from the new place.</summary>
+    /// <summary>
+    /// Moves the data folder (the <c>--data-dir</c> option, tests), creating it when needed; temporary files that
+    /// earlier runs left there are removed. Preferences reload from the new place. Throws when the folder cannot be
+    /// made (a file in the way, no permission, a bad path); the data folder is then unchanged.
+    /// </summary>
     public static void UseDataFolder(string path)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(full);
         _dataFolder = full;
         Prefs.Reload();
+        RemoveStaleTemporaryFiles(full);
     }
 
     public static string DefaultDataFolder()
@@ -49,7 +54,13 @@ public static class Platform
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "loghaul");
     }
 
-    /// <summary>True in a debug build of the game (placeholder adverts and test panels show there).</summary>
+    /// <summary>
+    /// True where the device has a tilt sensor to steer by (a phone or tablet). A desktop has none: there the tilt
+    /// scheme is not offered (a gamepad's stick or the mouse only stand in for it).
+    /// </summary>
+    public static bool HasTiltSensor { get; set; }
+
+    /// <summary>True in a debug build of the game.</summary>
     public static bool IsDebugBuild { get; set; } = IsDebugAssembly(Assembly.GetEntryAssembly());
 
     private static bool IsDebugAssembly(Assembly? asm) =>
@@ -73,7 +84,7 @@ public static class Platform
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AllowedUrlSchemes.Contains(uri.Scheme))
         {
-            Log.Warning($"Refused to open the link '{url}': only http, https and market links are opened.");
+            EngineLog.Warning($"Refused to open the link '{url}': only http, https and market links are opened.");
             return false;
         }
         return UrlOpener(uri);
@@ -92,7 +103,7 @@ public static class Platform
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"Could not open the link {uri.AbsoluteUri}: {ex.Message}");
+            EngineLog.Warning($"Could not open the link {uri.AbsoluteUri}: {ex.Message}");
             return false;
         }
     }
@@ -105,7 +116,7 @@ public static class Platform
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+        var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}{TemporarySuffix}");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -119,6 +130,72 @@ public static class Platform
         {
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
+        }
+    }
+
+    private const string TemporarySuffix = ".tmp";
+
+    /// <summary>Why nothing can be written in <paramref name="folder"/> (a read-only disk, no permission), or null.</summary>
+    public static string? WhyNotWritable(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-check.{Environment.ProcessId}{TemporarySuffix}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+    }
+
+    /// <summary>How long a temporary file of a running game may stand before it counts as left over.</summary>
+    private static readonly TimeSpan TemporaryFileLifetime = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Removes the temporary files of <see cref="WriteFileAtomically"/> that a run killed mid-write left in
+    /// <paramref name="folder"/>: those of processes that no longer run, and any older than a write could take. The
+    /// files of this process and of another game writing right now are left.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string folder)
+    {
+        int removed = 0;
+        string[] files;
+        try { files = Directory.GetFiles(folder, "." + "*" + TemporarySuffix); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var file in files)
+        {
+            // ".NAME.PID.tmp"
+            string name = Path.GetFileName(file);
+            string[] parts = name[..^TemporarySuffix.Length].Split('.');
+            if (parts.Length < 3 || !int.TryParse(parts[^1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid))
+                continue;
+            if (pid == Environment.ProcessId) continue;
+            try
+            {
+                bool recent = DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < TemporaryFileLifetime;
+                if (recent && IsRunning(pid)) continue;
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        if (removed > 0)
+            EngineLog.Info($"Removed {removed} temporary files that earlier runs left in {folder}.");
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 }

@@ -1,13 +1,14 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Loghaul.Engine;
 
 /// <summary>
 /// Key-value preferences (int, float, string) kept in "prefs.json" in the private data folder. Every change is
-/// written at once, atomically. A damaged file is set aside as "prefs.json.damaged", logged, and the game starts
-/// with empty preferences.
+/// written at once, atomically. The file is read through the data folder's guard (<see cref="DataFile"/>): a damaged
+/// file is set aside as a dated "prefs.json.damaged-..." copy and the game starts with empty preferences; an entry
+/// the game cannot use is left out with a warning (the file as it was is kept aside too); a file that cannot be read
+/// at all is left as it is and never written over.
 /// </summary>
 public static class Prefs
 {
@@ -17,10 +18,21 @@ public static class Prefs
     private enum Kind { Int, Float, String }
 
     private static Dictionary<string, (Kind kind, string value)>? _values;
+    private static DataFile? _file;
 
     private static Dictionary<string, (Kind kind, string value)> Values => _values ??= Load();
 
     private static string FilePath => Path.Combine(Platform.DataFolder, FileName);
+
+    /// <summary>What reading the preferences file came to (missing, loaded, damaged, refused).</summary>
+    public static DataFileState fileState
+    {
+        get
+        {
+            _ = Values;
+            return _file!.state;
+        }
+    }
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var v) && v.kind == Kind.Int && int.TryParse(v.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)
@@ -60,66 +72,73 @@ public static class Prefs
     /// <summary>Writes the preferences now; failures are logged and the values stay in memory.</summary>
     public static void Save()
     {
-        try
+        var values = Values;
+        if (!_file!.CheckWritable()) return;
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            w.WriteStartObject();
+            foreach (var (key, (kind, value)) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
+                w.WritePropertyName(key);
                 w.WriteStartObject();
-                foreach (var (key, (kind, value)) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                {
-                    w.WritePropertyName(key);
-                    w.WriteStartObject();
-                    w.WriteString("type", kind.ToString().ToLowerInvariant());
-                    w.WriteString("value", value);
-                    w.WriteEndObject();
-                }
+                w.WriteString("type", kind.ToString().ToLowerInvariant());
+                w.WriteString("value", value);
                 w.WriteEndObject();
             }
-            Platform.WriteFileAtomically(FilePath, buffer.ToArray());
+            w.WriteEndObject();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences could not be written to {FilePath}: {ex.Message}");
-        }
+        _file.Write(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
     /// <summary>Forgets the in-memory values so the next read loads the file again (after the data folder moved).</summary>
-    internal static void Reload() => _values = null;
+    internal static void Reload()
+    {
+        _values = null;
+        _file = null;
+    }
 
     private static Dictionary<string, (Kind, string)> Load()
     {
-        var result = new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
-        var path = FilePath;
-        if (!File.Exists(path)) return result;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new InvalidDataException($"the file is {info.Length} bytes, more than preferences ever take");
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                var type = p.Value.GetProperty("type").GetString();
-                var value = p.Value.GetProperty("value").GetString() ?? "";
-                Kind kind = type switch
-                {
-                    "int" => Kind.Int,
-                    "float" => Kind.Float,
-                    "string" => Kind.String,
-                    _ => throw new InvalidDataException($"unknown type '{type}' for '{p.Name}'"),
-                };
-                result[p.Name] = (kind, value);
-            }
-            return result;
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or IOException or DecoderFallbackException)
-        {
-            Log.Warning($"The preferences file {path} is damaged ({ex.Message}); starting with empty preferences. The old file is kept as {FileName}.damaged.");
-            try { File.Move(path, path + ".damaged", overwrite: true); }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { }
+        _file = new DataFile(FilePath, "the preferences file", MaxFileBytes);
+        var skipped = new List<string>();
+        if (!_file.TryLoad(bytes => Parse(bytes, skipped), out var values))
             return new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
+        if (skipped.Count > 0)
+            _file.KeepCopy($"{skipped.Count} entries the game cannot use are left out: {string.Join("; ", skipped)}");
+        return values;
+    }
+
+    /// <summary>
+    /// The preferences in a file's bytes. Anything that is not one JSON object (duplicate keys included) fails; an
+    /// entry that is not a typed value the game knows is left out and named in <paramref name="skipped"/>.
+    /// </summary>
+    private static Dictionary<string, (Kind, string)> Parse(byte[] bytes, List<string> skipped)
+    {
+        var result = new Dictionary<string, (Kind, string)>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(DataFile.WithoutByteOrderMark(bytes), new JsonDocumentOptions { AllowDuplicateProperties = false });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (Entry(p.Value) is { } entry) result[p.Name] = entry;
+            else skipped.Add($"'{p.Name}' is {p.Value.GetRawText()}");
         }
+        return result;
+    }
+
+    private static (Kind, string)? Entry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object
+            || !e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String)
+            return null;
+        Kind? kind = type.GetString() switch
+        {
+            "int" => Kind.Int,
+            "float" => Kind.Float,
+            "string" => Kind.String,
+            _ => null,
+        };
+        return kind is { } k ? (k, value.GetString()!) : null;
     }
 }

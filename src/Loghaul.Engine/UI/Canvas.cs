@@ -19,6 +19,27 @@ public sealed class Canvas : Behaviour
     /// <summary>Drawing order among canvases: higher draws later, on top, and gets pointer events first.</summary>
     public int sortOrder { get; set; }
 
+    private bool _modal;
+    private bool _live; // between the enabled and disabled calls
+
+    /// <summary>
+    /// A modal canvas (an advert over the game) takes the keys while it is shown: buttons of canvases with a lower
+    /// sort order do not hear their hotkeys, and every <see cref="Actions">action</see> reads as released. Its own
+    /// widgets work as usual; it should cover the screen with a graphic that takes pointers, so nothing behind it is
+    /// clicked either.
+    /// </summary>
+    public bool modal
+    {
+        get => _modal;
+        set
+        {
+            if (_modal == value) return;
+            _modal = value;
+            if (value && _live) Actions.Hold(this);
+            else Actions.Release(this);
+        }
+    }
+
     /// <summary>The screen size the layout was made for; one canvas unit is one pixel at this size.</summary>
     public Vector2 referenceResolution { get; set; } = new(1280, 720);
 
@@ -70,12 +91,39 @@ public sealed class Canvas : Behaviour
     {
         enableStamp = ++_enableCounter;
         Enabled.Add(this);
+        _live = true;
+        if (_modal) Actions.Hold(this);
         EventSystem.EnsureExists();
     }
 
-    public override void OnDisable() => Enabled.Remove(this);
+    public override void OnDisable()
+    {
+        Enabled.Remove(this);
+        _live = false;
+        Actions.Release(this);
+    }
 
-    public override void OnDestroy() => Enabled.Remove(this);
+    public override void OnDestroy()
+    {
+        Enabled.Remove(this);
+        _live = false;
+        Actions.Release(this);
+    }
+
+    /// <summary>
+    /// True when a widget of this canvas hears keys: the canvas is shown and no shown modal canvas lies above it
+    /// (a modal canvas itself, and any canvas drawn over it, still do).
+    /// </summary>
+    public bool takesKeys
+    {
+        get
+        {
+            if (!isShown) return false;
+            foreach (var c in Enabled)
+                if (c._modal && c != this && Alive(c) && c.sortOrder > sortOrder && c.isShown) return false;
+            return true;
+        }
+    }
 
     /// <summary>The shown canvases from the bottom up: by sort order, then in the order they were enabled.</summary>
     public static List<Canvas> ShownInDrawOrder()

@@ -24,6 +24,9 @@ public sealed class EventSystem : Behaviour
     /// <summary>The event system at work, or null.</summary>
     public static EventSystem? current { get; private set; }
 
+    /// <summary>Pixels a pointer must move in a frame to count as the player using it (a bumped mouse does not).</summary>
+    public const float PointerUseMove = 8f;
+
     /// <summary>How far (pixels) a pressed pointer must move before a drag begins.</summary>
     public float dragThreshold { get; set; }
 
@@ -42,7 +45,7 @@ public sealed class EventSystem : Behaviour
     {
         if (current != null && current != this && Alive(current) && current.isActiveAndEnabled)
         {
-            Log.Info($"A second event system on '{name}' stays idle; the one on '{current.name}' serves the scene.");
+            EngineLog.Info($"A second event system on '{name}' stays idle; the one on '{current.name}' serves the scene.");
             return;
         }
         current = this;
@@ -120,6 +123,8 @@ public sealed class EventSystem : Behaviour
         data.hitObject = hit?.graphic.sceneObject;
 
         bool wasPressed = data.pressed;
+        // The player's hand on the mouse or the screen: a press, or a move of more than a few pixels.
+        if ((pressed && !wasPressed) || data.delta.LengthSquared() > PointerUseMove * PointerUseMove) Input.NotePointerUse();
         if (pressed && !wasPressed)
         {
             SetHover(data, data.hitObject);
@@ -217,7 +222,7 @@ public sealed class EventSystem : Behaviour
         foreach (var b in Selectable.All.OfType<Button>().ToArray())
         {
             if (b.hotkey == Key.None || !b.isActiveAndEnabled) continue;
-            if (Input.GetKeyDown(b.hotkey) && !_heldKeys.ContainsKey(b) && b.IsInteractable() && IsShown(b))
+            if (Input.GetKeyDown(b.hotkey) && !_heldKeys.ContainsKey(b) && b.IsInteractable() && TakesKeys(b))
             {
                 var data = new PointerEventData(Pointers.KeyboardId) { position = b.rectTransform.screenCenter, hitObject = b.sceneObject, pressed = true };
                 data.pressPosition = data.position;
@@ -239,10 +244,14 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    private static bool IsShown(Component c)
+    /// <summary>
+    /// True when a widget hears keys and pad buttons: its canvas is shown and not under a shown modal canvas. Game code
+    /// that works buttons from keys of its own checks this, as the hotkeys do.
+    /// </summary>
+    public static bool TakesKeys(Component c)
     {
         var canvas = c.GetComponentInParent<Canvas>();
-        return canvas != null && canvas.isShown;
+        return canvas != null && canvas.takesKeys;
     }
 
     // ---- dispatch ----
@@ -273,7 +282,7 @@ public sealed class EventSystem : Behaviour
         {
             if (c is not T h || !Usable(c)) continue;
             try { send(h); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{target.name}' threw while handling {typeof(T).Name}: {ex}"); }
+            catch (Exception ex) { EngineLog.Error($"{c.GetType().Name} on '{target.name}' threw while handling {typeof(T).Name}: {ex}"); }
         }
     }
 }

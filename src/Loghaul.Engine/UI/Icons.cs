@@ -1,185 +1,60 @@
 using System.Numerics;
+using static Loghaul.Engine.UI.IconPen;
 
 namespace Loghaul.Engine.UI;
 
-/// <summary>The built-in icons, drawn from vector shapes (see <see cref="IconShapes"/>).</summary>
-public enum Icon
-{
-    None,
-    Pause, Play, Restart, Home, Menu, Close, Check, Plus, Minus,
-    ArrowLeft, ArrowRight, ArrowUp, ArrowDown,
-    Camera, Map, Crane, Truck, Log, Lock, Star, Coin, Clock, Info,
-    Wrench, Engine, Brake, Tire, GearShift, DiffLock, Gear,
-    HeadlampOff, HeadlampNear, HeadlampFar, Horn, Rescue, SteeringWheel, Tilt,
-    Sound, Mute,
-}
-
-/// <summary>A piece of an icon, in a 24×24 box with +Y down.</summary>
-public abstract record IconShape;
-
-/// <summary>A stroked line through the points, with round ends and joins.</summary>
-public sealed record IconStroke(Vector2[] points, float width, bool closed) : IconShape;
-
-/// <summary>A stroked circular arc; angles in degrees, clockwise on screen from +X, from start to end.</summary>
-public sealed record IconArc(Vector2 center, float radius, float width, float startDegrees, float endDegrees) : IconShape;
-
-/// <summary>A filled circle.</summary>
-public sealed record IconDisc(Vector2 center, float radius) : IconShape;
-
-/// <summary>A filled polygon that every edge of can be seen from its centroid (convex shapes, stars).</summary>
-public sealed record IconFill(Vector2[] points) : IconShape;
-
-/// <summary>A filled rounded box.</summary>
-public sealed record IconBox(Rect rect, float radius) : IconShape;
-
-/// <summary>The vector shapes of each built-in icon, made once and shared.</summary>
-public static class IconShapes
+/// <summary>
+/// An icon, drawn from vector shapes at any size. The stock icons of menus and dialogs are here; a game declares its
+/// own icons the same way, from the shapes of <see cref="IconPen"/>. Two icons are the same icon only when they are
+/// the same object.
+/// </summary>
+public sealed class Icon
 {
     /// <summary>The side of the box icon shapes are given in.</summary>
     public const float BoxSize = 24f;
 
-    private const float W = 2.2f;
-    private static readonly Dictionary<Icon, IReadOnlyList<IconShape>> Cache = [];
+    public string name { get; }
 
-    public static IReadOnlyList<IconShape> Of(Icon icon)
+    /// <summary>The pieces, in a <see cref="BoxSize"/> box with +Y down, drawn in order.</summary>
+    public IReadOnlyList<IconShape> shapes { get; }
+
+    public Icon(string name, params IconShape[] shapes)
     {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(icon, out var shapes)) Cache[icon] = shapes = Build(icon);
-            return shapes;
-        }
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        this.name = name;
+        this.shapes = [.. shapes];
     }
 
-    private static Vector2 P(float x, float y) => new(x, y);
-    private static IconStroke L(params Vector2[] pts) => new(pts, W, false);
-    private static IconStroke Lw(float w, params Vector2[] pts) => new(pts, w, false);
-    private static IconStroke Closed(params Vector2[] pts) => new(pts, W, true);
-    private static IconArc Arc(float cx, float cy, float r, float a0 = 0, float a1 = 360, float w = W) => new(P(cx, cy), r, w, a0, a1);
-    private static IconFill Fill(params Vector2[] pts) => new(pts);
-    private static IconBox Box(float x, float y, float w, float h, float r = 1f) => new(new Rect(x, y, w, h), r);
+    public override string ToString() => name;
 
-    private static Vector2 OnCircle(float cx, float cy, float r, float deg)
-    {
-        float a = deg * MathF.PI / 180f;
-        return P(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
-    }
+    public static readonly Icon Pause = new("Pause", Box(6, 5, 4.2f, 14), Box(13.8f, 5, 4.2f, 14));
+    public static readonly Icon Play = new("Play", Fill(P(7.5f, 4.5f), P(19.5f, 12), P(7.5f, 19.5f)));
+    public static readonly Icon Restart = new("Restart", RestartShapes());
+    public static readonly Icon Home = new("Home",
+        L(P(3, 11.5f), P(12, 3.5f), P(21, 11.5f)), L(P(5.5f, 9.5f), P(5.5f, 20), P(18.5f, 20), P(18.5f, 9.5f)), Box(10, 14, 4, 6, 0.5f));
+    public static readonly Icon Menu = new("Menu", L(P(4, 6), P(20, 6)), L(P(4, 12), P(20, 12)), L(P(4, 18), P(20, 18)));
+    public static readonly Icon Close = new("Close", Lw(2.6f, P(6, 6), P(18, 18)), Lw(2.6f, P(18, 6), P(6, 18)));
+    public static readonly Icon Check = new("Check", Lw(2.8f, P(4.5f, 12.5f), P(9.5f, 17.5f), P(19.5f, 6.5f)));
+    public static readonly Icon Plus = new("Plus", Lw(2.6f, P(12, 5), P(12, 19)), Lw(2.6f, P(5, 12), P(19, 12)));
+    public static readonly Icon Minus = new("Minus", Lw(2.6f, P(5, 12), P(19, 12)));
+    public static readonly Icon ArrowLeft = new("ArrowLeft", Fill(P(4, 12), P(17, 3.5f), P(17, 20.5f)));
+    public static readonly Icon ArrowRight = new("ArrowRight", Fill(P(20, 12), P(7, 20.5f), P(7, 3.5f)));
+    public static readonly Icon ArrowUp = new("ArrowUp", Fill(P(12, 4), P(20.5f, 17), P(3.5f, 17)));
+    public static readonly Icon ArrowDown = new("ArrowDown", Fill(P(12, 20), P(3.5f, 7), P(20.5f, 7)));
+    public static readonly Icon Lock = new("Lock", Box(5, 10.5f, 14, 10.5f, 2), Arc(12, 10.5f, 4.6f, 180, 360, 2.4f));
+    public static readonly Icon Star = new("Star", Fill(StarPoints()));
+    public static readonly Icon Clock = new("Clock", Arc(12, 12, 9), L(P(12, 7), P(12, 12), P(15.5f, 14.5f)));
+    public static readonly Icon Info = new("Info", Arc(12, 12, 9), Lw(2.4f, P(12, 11), P(12, 17)), Disc(12, 7.6f, 1.4f));
+    public static readonly Icon Gear = new("Gear", Closed(GearPoints()), Arc(12, 12, 3.2f));
+    public static readonly Icon Sound = new("Sound", [.. Speaker(), Arc(12.5f, 12, 4, -50, 50, 2), Arc(12.5f, 12, 7.5f, -50, 50, 2)]);
+    public static readonly Icon Mute = new("Mute", [.. Speaker(), Lw(2.2f, P(15.5f, 9), P(21, 15)), Lw(2.2f, P(21, 9), P(15.5f, 15))]);
 
-    /// <summary>A filled arrowhead at <paramref name="tip"/> pointing along <paramref name="dir"/>.</summary>
-    private static IconFill Head(Vector2 tip, Vector2 dir, float size)
-    {
-        dir = Vector2.Normalize(dir);
-        var n = new Vector2(-dir.Y, dir.X);
-        var back = tip - dir * size;
-        return Fill(tip, back + n * size * 0.75f, back - n * size * 0.75f);
-    }
-
-    private static Vector2[] RotatedRect(Vector2 c, Vector2 half, float deg)
-    {
-        float a = deg * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
-        Vector2 R(float x, float y) => c + new Vector2(x * cs - y * sn, x * sn + y * cs);
-        return [R(-half.X, -half.Y), R(half.X, -half.Y), R(half.X, half.Y), R(-half.X, half.Y)];
-    }
-
-    private static IReadOnlyList<IconShape> Build(Icon icon) => icon switch
-    {
-        Icon.Pause => [Box(6, 5, 4.2f, 14), Box(13.8f, 5, 4.2f, 14)],
-        Icon.Play => [Fill(P(7.5f, 4.5f), P(19.5f, 12), P(7.5f, 19.5f))],
-        Icon.Restart => RestartShapes(),
-        Icon.Home => [L(P(3, 11.5f), P(12, 3.5f), P(21, 11.5f)), L(P(5.5f, 9.5f), P(5.5f, 20), P(18.5f, 20), P(18.5f, 9.5f)), Box(10, 14, 4, 6, 0.5f)],
-        Icon.Menu => [L(P(4, 6), P(20, 6)), L(P(4, 12), P(20, 12)), L(P(4, 18), P(20, 18))],
-        Icon.Close => [Lw(2.6f, P(6, 6), P(18, 18)), Lw(2.6f, P(18, 6), P(6, 18))],
-        Icon.Check => [Lw(2.8f, P(4.5f, 12.5f), P(9.5f, 17.5f), P(19.5f, 6.5f))],
-        Icon.Plus => [Lw(2.6f, P(12, 5), P(12, 19)), Lw(2.6f, P(5, 12), P(19, 12))],
-        Icon.Minus => [Lw(2.6f, P(5, 12), P(19, 12))],
-        Icon.ArrowLeft => [Fill(P(4, 12), P(17, 3.5f), P(17, 20.5f))],
-        Icon.ArrowRight => [Fill(P(20, 12), P(7, 20.5f), P(7, 3.5f))],
-        Icon.ArrowUp => [Fill(P(12, 4), P(20.5f, 17), P(3.5f, 17))],
-        Icon.ArrowDown => [Fill(P(12, 20), P(3.5f, 7), P(20.5f, 7))],
-        Icon.Camera =>
-        [
-            Closed(P(3, 8), P(21, 8), P(21, 19.5f), P(3, 19.5f)),
-            L(P(8, 8), P(9.5f, 5), P(14.5f, 5), P(16, 8)),
-            Arc(12, 13.7f, 3.4f),
-        ],
-        Icon.Map =>
-        [
-            Closed(P(3, 6), P(9, 4), P(15, 6), P(21, 4), P(21, 18), P(15, 20), P(9, 18), P(3, 20)),
-            L(P(9, 4), P(9, 18)), L(P(15, 6), P(15, 20)),
-        ],
-        Icon.Crane =>
-        [
-            Box(4.5f, 13, 4, 8, 0.8f), Lw(2.4f, P(3, 21), P(11, 21)),
-            Lw(2.4f, P(6.5f, 14), P(12, 5.5f)), Lw(2.2f, P(12, 5.5f), P(19, 9)),
-            L(P(19, 9), P(19, 13)), L(P(16.5f, 17), P(19, 13), P(21.5f, 17)),
-            new IconDisc(P(12, 5.5f), 1.8f),
-        ],
-        Icon.Truck =>
-        [
-            Closed(P(2.5f, 6.5f), P(14, 6.5f), P(14, 16), P(2.5f, 16)),
-            L(P(14, 9.5f), P(18, 9.5f), P(21.5f, 13), P(21.5f, 16), P(14, 16)),
-            new IconDisc(P(6.5f, 18), 2.4f), new IconDisc(P(17.5f, 18), 2.4f),
-        ],
-        Icon.Log =>
-        [
-            Arc(7, 16.5f, 4.2f), Arc(17, 16.5f, 4.2f), Arc(12, 8, 4.2f),
-            new IconDisc(P(7, 16.5f), 1.3f), new IconDisc(P(17, 16.5f), 1.3f), new IconDisc(P(12, 8), 1.3f),
-        ],
-        Icon.Lock => [Box(5, 10.5f, 14, 10.5f, 2), Arc(12, 10.5f, 4.6f, 180, 360, 2.4f)],
-        Icon.Star => [Fill(StarPoints())],
-        Icon.Coin => [Arc(12, 12, 9), Arc(12, 12, 5.2f, 0, 360, 1.8f)],
-        Icon.Clock => [Arc(12, 12, 9), L(P(12, 7), P(12, 12), P(15.5f, 14.5f))],
-        Icon.Info => [Arc(12, 12, 9), Lw(2.4f, P(12, 11), P(12, 17)), new IconDisc(P(12, 7.6f), 1.4f)],
-        Icon.Wrench =>
-        [
-            Lw(3.4f, P(5.5f, 18.5f), P(13, 11)),
-            Arc(15.8f, 8.2f, 4.2f, 100, 350, 2.6f),
-        ],
-        Icon.Engine =>
-        [
-            Closed(P(4, 9), P(16, 9), P(16, 19), P(4, 19)),
-            L(P(7.5f, 5.5f), P(12.5f, 5.5f)), L(P(10, 5.5f), P(10, 9)),
-            L(P(16, 12), P(20, 12), P(20, 16), P(16, 16)), L(P(1.8f, 12), P(1.8f, 16)),
-        ],
-        Icon.Brake => [Arc(11, 13, 7.5f), new IconDisc(P(11, 13), 2.2f), Arc(11, 13, 10.5f, -80, 5, 3)],
-        Icon.Tire =>
-        [
-            Arc(12, 12, 8.6f, 0, 360, 3), Arc(12, 12, 3.6f, 0, 360, 2),
-            L(P(12, 6.6f), P(12, 8.4f)), L(P(12, 15.6f), P(12, 17.4f)), L(P(6.6f, 12), P(8.4f, 12)), L(P(15.6f, 12), P(17.4f, 12)),
-        ],
-        Icon.GearShift =>
-        [
-            L(P(6, 5), P(6, 19)), L(P(12, 5), P(12, 19)), L(P(18, 5), P(18, 12)), L(P(6, 12), P(18, 12)),
-            new IconDisc(P(6, 19), 2.6f),
-        ],
-        Icon.DiffLock =>
-        [
-            L(P(5, 12), P(19, 12)), Box(2, 5.5f, 3.6f, 13, 1), Box(18.4f, 5.5f, 3.6f, 13, 1),
-            Box(9.2f, 11.5f, 5.6f, 6, 1), Arc(12, 11.5f, 2.1f, 180, 360, 1.6f),
-        ],
-        Icon.Gear => [Closed(GearPoints()), Arc(12, 12, 3.2f)],
-        Icon.HeadlampOff => [.. Lamp(), Lw(2.4f, P(4, 4), P(20, 20))],
-        Icon.HeadlampNear => [.. Lamp(), L(P(14, 8), P(21, 10.5f)), L(P(14, 12), P(21, 14.5f)), L(P(14, 16), P(21, 18.5f))],
-        Icon.HeadlampFar => [.. Lamp(), L(P(14, 7.5f), P(21.5f, 7.5f)), L(P(14, 12), P(21.5f, 12)), L(P(14, 16.5f), P(21.5f, 16.5f))],
-        Icon.Horn =>
-        [
-            Fill(P(3, 9.5f), P(8, 9.5f), P(15.5f, 5), P(15.5f, 19), P(8, 14.5f), P(3, 14.5f)),
-            Arc(15.5f, 12, 3.8f, -45, 45, 2), Arc(15.5f, 12, 7, -45, 45, 2),
-        ],
-        Icon.Rescue =>
-        [
-            Lw(2.6f, P(15, 2.5f), P(15, 14)), Arc(10.6f, 14, 4.4f, 0, 180, 2.6f), Lw(2.6f, P(6.2f, 14), P(6.2f, 11)),
-            Box(12.5f, 2, 5, 2.4f, 0.8f),
-        ],
-        Icon.SteeringWheel =>
-        [
-            Arc(12, 12, 9, 0, 360, 2.4f), new IconDisc(P(12, 12), 2.8f),
-            Lw(2.4f, P(3.2f, 11), P(9.4f, 11.5f)), Lw(2.4f, P(14.6f, 11.5f), P(20.8f, 11)), Lw(2.4f, P(12, 14.6f), P(12, 20.8f)),
-        ],
-        Icon.Tilt => [Closed(RotatedRect(P(12, 12.5f), P(4.6f, 8), 24)), Arc(12, 12.5f, 11, 200, 235, 1.8f), Arc(12, 12.5f, 11, 20, 55, 1.8f)],
-        Icon.Sound => [.. Speaker(), Arc(12.5f, 12, 4, -50, 50, 2), Arc(12.5f, 12, 7.5f, -50, 50, 2)],
-        Icon.Mute => [.. Speaker(), Lw(2.2f, P(15.5f, 9), P(21, 15)), Lw(2.2f, P(21, 9), P(15.5f, 15))],
-        _ => [],
-    };
+    /// <summary>Every stock icon.</summary>
+    public static readonly Icon[] Stock =
+    [
+        Pause, Play, Restart, Home, Menu, Close, Check, Plus, Minus, ArrowLeft, ArrowRight, ArrowUp, ArrowDown,
+        Lock, Star, Clock, Info, Gear, Sound, Mute,
+    ];
 
     private static IconShape[] RestartShapes()
     {
@@ -189,8 +64,6 @@ public static class IconShapes
         var tangent = new Vector2(-MathF.Sin(a), MathF.Cos(a));
         return [Arc(cx, cy, r, -70, end - 8, 2.4f), Head(tip + tangent * 2.6f, tangent, 5f)];
     }
-
-    private static IconShape[] Lamp() => [Arc(10.5f, 12, 6.5f, 90, 270, 2.2f), L(P(10.5f, 5.5f), P(10.5f, 18.5f))];
 
     private static IconShape[] Speaker() => [Fill(P(3, 9), P(7.5f, 9), P(12.5f, 4.5f), P(12.5f, 19.5f), P(7.5f, 15), P(3, 15))];
 
@@ -215,5 +88,73 @@ public static class IconShapes
             pts.Add(OnCircle(12, 12, 7, a + 14));
         }
         return [.. pts];
+    }
+}
+
+/// <summary>A piece of an icon, in a 24×24 box with +Y down.</summary>
+public abstract record IconShape;
+
+/// <summary>A stroked line through the points, with round ends and joins.</summary>
+public sealed record IconStroke(Vector2[] points, float width, bool closed) : IconShape;
+
+/// <summary>A stroked circular arc; angles in degrees, clockwise on screen from +X, from start to end.</summary>
+public sealed record IconArc(Vector2 center, float radius, float width, float startDegrees, float endDegrees) : IconShape;
+
+/// <summary>A filled circle.</summary>
+public sealed record IconDisc(Vector2 center, float radius) : IconShape;
+
+/// <summary>A filled polygon that every edge of can be seen from its centroid (convex shapes, stars).</summary>
+public sealed record IconFill(Vector2[] points) : IconShape;
+
+/// <summary>A filled rounded box.</summary>
+public sealed record IconBox(Rect rect, float radius) : IconShape;
+
+/// <summary>Short hands for drawing icons in the 24×24 box: points, lines of the standard width, arcs, fills and boxes.</summary>
+public static class IconPen
+{
+    /// <summary>The standard stroke width.</summary>
+    public const float W = 2.2f;
+
+    public static Vector2 P(float x, float y) => new(x, y);
+
+    /// <summary>An open line of the standard width.</summary>
+    public static IconStroke L(params Vector2[] pts) => new(pts, W, false);
+
+    /// <summary>An open line of width <paramref name="w"/>.</summary>
+    public static IconStroke Lw(float w, params Vector2[] pts) => new(pts, w, false);
+
+    /// <summary>A closed outline of the standard width.</summary>
+    public static IconStroke Closed(params Vector2[] pts) => new(pts, W, true);
+
+    public static IconArc Arc(float cx, float cy, float r, float a0 = 0, float a1 = 360, float w = W) => new(P(cx, cy), r, w, a0, a1);
+
+    public static IconDisc Disc(float cx, float cy, float r) => new(P(cx, cy), r);
+
+    public static IconFill Fill(params Vector2[] pts) => new(pts);
+
+    public static IconBox Box(float x, float y, float w, float h, float r = 1f) => new(new Rect(x, y, w, h), r);
+
+    /// <summary>The point at <paramref name="deg"/> degrees (clockwise on screen from +X) on a circle.</summary>
+    public static Vector2 OnCircle(float cx, float cy, float r, float deg)
+    {
+        float a = deg * MathF.PI / 180f;
+        return P(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+    }
+
+    /// <summary>A filled arrowhead at <paramref name="tip"/> pointing along <paramref name="dir"/>.</summary>
+    public static IconFill Head(Vector2 tip, Vector2 dir, float size)
+    {
+        dir = Vector2.Normalize(dir);
+        var n = new Vector2(-dir.Y, dir.X);
+        var back = tip - dir * size;
+        return Fill(tip, back + n * size * 0.75f, back - n * size * 0.75f);
+    }
+
+    /// <summary>The corners of a rectangle of half size <paramref name="half"/> about <paramref name="c"/>, turned by degrees.</summary>
+    public static Vector2[] RotatedRect(Vector2 c, Vector2 half, float deg)
+    {
+        float a = deg * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
+        Vector2 R(float x, float y) => c + new Vector2(x * cs - y * sn, x * sn + y * cs);
+        return [R(-half.X, -half.Y), R(half.X, -half.Y), R(half.X, half.Y), R(-half.X, half.Y)];
     }
 }

@@ -1,8 +1,8 @@
 namespace Loghaul.Engine.UI;
 
 /// <summary>
-/// A picture for an image: either pixels held in memory (a downloaded banner, a picture made in code) or one of the
-/// built-in icons, which are drawn from vector shapes at any size.
+/// A picture for an image: either pixels held in memory (a downloaded banner, a picture made in code) or an icon,
+/// which is drawn from vector shapes at any size.
 /// </summary>
 public sealed class Sprite
 {
@@ -12,7 +12,7 @@ public sealed class Sprite
     private static readonly Dictionary<Icon, Sprite> IconSprites = [];
     private byte[]? _pixels;
 
-    private Sprite(string name, Icon icon)
+    private Sprite(string name, Icon? icon)
     {
         this.name = name;
         this.icon = icon;
@@ -20,8 +20,8 @@ public sealed class Sprite
 
     public string name { get; }
 
-    /// <summary>The built-in icon this sprite draws, or <see cref="Icon.None"/> for a pixel sprite.</summary>
-    public Icon icon { get; }
+    /// <summary>The icon this sprite draws, or null for a pixel sprite.</summary>
+    public Icon? icon { get; }
 
     /// <summary>Width in pixels (1 for an icon, which is square).</summary>
     public int width { get; private set; } = 1;
@@ -42,18 +42,18 @@ public sealed class Sprite
     /// <summary>A sprite from RGBA pixels (4 bytes a pixel, rows from top to bottom). The bytes are copied.</summary>
     public static Sprite FromPixels(string name, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        var s = new Sprite(name, Icon.None);
+        var s = new Sprite(name, null);
         s.SetPixels(width, height, rgba);
         return s;
     }
 
-    /// <summary>The shared sprite of a built-in icon.</summary>
+    /// <summary>The shared sprite of an icon.</summary>
     public static Sprite FromIcon(Icon icon)
     {
-        if (icon == Icon.None) throw new ArgumentException("Icon.None has no sprite.", nameof(icon));
+        ArgumentNullException.ThrowIfNull(icon);
         lock (IconSprites)
         {
-            if (!IconSprites.TryGetValue(icon, out var s)) IconSprites[icon] = s = new Sprite(icon.ToString(), icon);
+            if (!IconSprites.TryGetValue(icon, out var s)) IconSprites[icon] = s = new Sprite(icon.name, icon);
             return s;
         }
     }
@@ -61,7 +61,7 @@ public sealed class Sprite
     /// <summary>Replaces the pixels of a pixel sprite.</summary>
     public void SetPixels(int w, int h, ReadOnlySpan<byte> rgba)
     {
-        if (icon != Icon.None) throw new InvalidOperationException($"The icon sprite '{name}' has no pixels to set.");
+        if (icon != null) throw new InvalidOperationException($"The icon sprite '{name}' has no pixels to set.");
         if (w < 1 || h < 1 || w > MaxSize || h > MaxSize)
             throw new ArgumentException($"A sprite must be 1 to {MaxSize} pixels wide and high, not {w}×{h}.");
         if (rgba.Length != (long)w * h * 4)
@@ -87,5 +87,5 @@ public sealed class Sprite
         return FromPixels(name, w, h, px);
     }
 
-    public override string ToString() => icon != Icon.None ? $"Sprite(icon {icon})" : $"Sprite({name}, {width}×{height})";
+    public override string ToString() => icon != null ? $"Sprite(icon {icon})" : $"Sprite({name}, {width}×{height})";
 }

@@ -97,7 +97,7 @@ public sealed class Tween
         isPlaying = false;
         isComplete = true;
         try { _onComplete?.Invoke(); }
-        catch (Exception ex) { Log.Error($"A tween's completion threw: {ex}"); }
+        catch (Exception ex) { EngineLog.Error($"A tween's completion threw: {ex}"); }
         return false;
     }
 

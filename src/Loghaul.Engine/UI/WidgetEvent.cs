@@ -20,7 +20,7 @@ public sealed class WidgetEvent
         foreach (var l in _listeners.ToArray())
         {
             try { l(); }
-            catch (Exception ex) { Log.Error($"A widget listener threw: {ex}"); }
+            catch (Exception ex) { EngineLog.Error($"A widget listener threw: {ex}"); }
         }
     }
 }
@@ -41,7 +41,7 @@ public sealed class WidgetEvent<T>
         foreach (var l in _listeners.ToArray())
         {
             try { l(value); }
-            catch (Exception ex) { Log.Error($"A widget listener threw: {ex}"); }
+            catch (Exception ex) { EngineLog.Error($"A widget listener threw: {ex}"); }
         }
     }
 }

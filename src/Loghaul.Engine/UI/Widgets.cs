@@ -102,7 +102,7 @@ public static class Widgets
     /// A rounded button with a label, an icon or both (the icon then sits left of the label). The background image
     /// is its target graphic; the children are named "Icon" and "Label".
     /// </summary>
-    public static Button Button(Transform parent, string name, string? label = null, Icon icon = UI.Icon.None,
+    public static Button Button(Transform parent, string name, string? label = null, Icon? icon = null,
         Action? onClick = null, ButtonStyle style = ButtonStyle.Normal, float fontSize = UiTheme.BodySize)
     {
         var (bg, fg, edge) = style switch
@@ -132,7 +132,7 @@ public static class Widgets
         }
         if (onClick != null) button.onClick.AddListener(onClick);
 
-        if (icon != UI.Icon.None)
+        if (icon != null)
         {
             var ic = Icon(o.transform, "Icon", icon, fg, 0.2f);
             // Alone the icon fills the button; beside a label it is a 40-unit square at the left edge.
@@ -144,7 +144,7 @@ public static class Widgets
             t.shrinkToFit = true;
             t.minFontSize = 10f;
             t.wrap = false;
-            t.rectTransform.Fill(icon != UI.Icon.None ? 54 : 12, 4, 12, 4);
+            t.rectTransform.Fill(icon != null ? 54 : 12, 4, 12, 4);
         }
         return button;
     }
@@ -232,14 +232,14 @@ public static class Widgets
 
     /// <summary>
     /// An on-screen steering wheel the player turns by dragging around it: a round translucent backing (the hit
-    /// area, which turns) with the wheel icon on it.
+    /// area, which turns) with the game's <paramref name="wheel"/> icon on it.
     /// </summary>
-    public static SteeringWheelControl SteeringWheel(Transform parent, string name, string? axis = null, float diameter = 220f)
+    public static SteeringWheelControl SteeringWheel(Transform parent, string name, string? axis = null, float diameter = 220f, Icon? wheel = null)
     {
         var backing = Image(parent, name, UiTheme.panel, diameter * 0.5f);
         backing.shadowSize = 10f;
         backing.rectTransform.Place(Anchor.Center, Vector2.Zero, new Vector2(diameter, diameter));
-        Icon(backing.transform, "Wheel", UI.Icon.SteeringWheel, UiTheme.text, 0.03f);
+        if (wheel != null) Icon(backing.transform, "Wheel", wheel, UiTheme.text, 0.03f);
         return backing.sceneObject.AddComponent<SteeringWheelControl>(w => w.axis = axis);
     }
 }

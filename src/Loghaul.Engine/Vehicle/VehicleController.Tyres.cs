@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -14,12 +12,6 @@ public sealed partial class VehicleController
     /// <summary>Friction passes of the small tyre solver per substep.</summary>
     private const int TyrePasses = 4;
 
-    /// <summary>Speed in km/h above which snow grip is the higher of its two values.</summary>
-    public const float SnowSlowSpeed = 15f;
-
-    /// <summary>Forward and sideways stiffness in snow at crawling speed and above <see cref="SnowSlowSpeed"/>.</summary>
-    public const float SnowStiffnessSlow = 0.6f, SnowStiffnessFast = 0.8f;
-
     /// <summary>Stopwatch ticks spent in the wheels' substeps so far (for benchmarks).</summary>
     internal long subStepTicks;
 
@@ -29,15 +21,18 @@ public sealed partial class VehicleController
     private static readonly float[] RayAlong = [0f, 0.35f, -0.35f];
     private static readonly float[] RaySide = [0f, 0.043f, -0.037f];
 
+    /// <summary>The static ground around the wheels, which their rays test.</summary>
+    private readonly GroundQuery _ground = new();
+
     /// <summary>
     /// The tyre's friction stiffness for a wheel on a ground: the wheel's own, scaled by the ground's friction, times
-    /// the game's grip; in snow replaced by fixed values that depend only on the speed reading.
+    /// the game's grip; in a zone replaced by the zone's grip at the speed reading.
     /// </summary>
-    public static (float forward, float sideways) FrictionStiffness(Wheel w, Collider? ground, float grip, bool inSnow, float speedKmh)
+    public static (float forward, float sideways) FrictionStiffness(Wheel w, Collider? ground, float grip, ZoneGrip? zone, float speedKmh)
     {
-        if (inSnow)
+        if (zone is ZoneGrip z)
         {
-            float s = speedKmh > SnowSlowSpeed ? SnowStiffnessFast : SnowStiffnessSlow;
+            float s = z.At(speedKmh);
             return (s, s);
         }
         float surface = ground == null ? 1f : Math.Clamp(ground.friction / PhysicsMaterial.DefaultFriction, 0.1f, 2f);
@@ -77,7 +72,6 @@ public sealed partial class VehicleController
         var gravity = world.gravity;
         float invMass = 1f / MathF.Max(1e-4f, rb.mass);
         bool hold = holding;
-        bool IsGround(IDynamicTreeProxy p) => p is RigidBodyShape s && s.RigidBody.MotionType == MotionType.Static;
 
         // Suspension: three rays per wheel find the ground.
         foreach (var w in g.wheels)
@@ -96,7 +90,7 @@ public sealed partial class VehicleController
                 // Rays start a little above the hard point, so a chassis that came down on the ground (a heavy
                 // landing) still finds the ground under its wheels and is lifted back onto them.
                 var o = hp + heading * d + side * RaySide[j] + up * RayHeadroom;
-                if (!world.RayCastFiltered(o, -up, RayHeadroom + T + below, IsGround, out var hit)) continue;
+                if (!world.GroundRay(_ground, o, -up, RayHeadroom + T + below, out var hit)) continue;
                 float s = hit.distance - RayHeadroom - below;
                 if (s < best) { best = s; bestHit = hit; }
             }
@@ -160,7 +154,7 @@ public sealed partial class VehicleController
                 w.sidewaysFrictionStiffness = 0;
                 continue;
             }
-            var (mx, my) = FrictionStiffness(w, w.groundCollider, _grip, _inSnow, speedKmh);
+            var (mx, my) = FrictionStiffness(w, w.groundCollider, _grip, _zoneGrip, speedKmh);
             w.forwardFrictionStiffness = mx;
             w.sidewaysFrictionStiffness = my;
         }

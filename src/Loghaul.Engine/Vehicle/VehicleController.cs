@@ -8,7 +8,7 @@ namespace Loghaul.Engine;
 /// <summary>
 /// The truck's wheeled-vehicle controller: engine, automatic gearbox, brakes, steering and ray-cast wheels on the body
 /// of its object, and the wheels of any trailer hitched to it. It reads the driver's intents once per physics step
-/// from <see cref="input"/>, asks the game's <see cref="rules"/> for grip, snow and low gear, reports crashes, runs
+/// from <see cref="input"/>, asks the game's <see cref="rules"/> for grip, zone grip and low gear, reports crashes, runs
 /// the exhaust, and spins and steers the wheel meshes every frame.
 /// Game values: torques in N·m, speeds in km/h. The physics underneath uses tonnes, kN and kN·m.
 /// </summary>
@@ -26,9 +26,9 @@ public sealed partial class VehicleController : Behaviour
     public void StartStopEngine() => engineRunning = !engineRunning;
 
     /// <summary>Where the driver's intents come from; null means none (the vehicle coasts).</summary>
-    public IVehicleInput? input = new StandardVehicleInput();
+    public IVehicleInput? input;
 
-    /// <summary>The game's rules: grip, snow, low gear, crashes, mud. Null: none.</summary>
+    /// <summary>The game's rules: grip, zone grip, low gear, harmless contacts, crashes, mud. Null: none.</summary>
     public IVehicleRules? rules;
 
     /// <summary>Throttle 0..1, as read in the last physics step.</summary>
@@ -137,6 +137,12 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>Speed of the body in km/h.</summary>
     public float speed => (body?.velocity.Length() ?? 0f) * 3.6f;
 
+    /// <summary>
+    /// Speed of the body in km/h as the last physics step began. Collisions are reported after the step, once the
+    /// solver has already stopped the body, so in a collision report this is the speed the vehicle hit with.
+    /// </summary>
+    public float impactSpeed => (body?.preStepVelocity.Length() ?? 0f) * 3.6f;
+
     /// <summary>Signed speed along the truck's heading in km/h (negative backwards).</summary>
     public float forwardSpeed => body == null ? 0f : Vector3.Dot(body.velocity, transform.forward) * 3.6f;
 
@@ -179,7 +185,7 @@ public sealed partial class VehicleController : Behaviour
     private float _shiftTimer;
     private float _still;
     private float _grip = 1f;
-    private bool _inSnow;
+    private ZoneGrip? _zoneGrip;
 
     public override void Awake()
     {
@@ -220,7 +226,7 @@ public sealed partial class VehicleController : Behaviour
         steerInput = Math.Clamp(intents.steer, -1f, 1f);
         if (rules != null && rules.lowGear && speed > rules.lowGearMaxSpeed) handbrakeInput = 1f;
         _grip = rules?.grip ?? 1f;
-        _inSnow = rules?.inSnow ?? false;
+        _zoneGrip = rules?.zoneGrip;
 
         UpdateGearbox(dt);
         UpdateSteering(dt);
@@ -532,9 +538,7 @@ public sealed partial class VehicleController : Behaviour
     public bool HandleCollision(Collision c)
     {
         if (c.contacts.Length == 0) return false;
-        foreach (var p in c.contacts)
-            if (p.thisCollider.CompareTag("Manipulator") || p.otherCollider.CompareTag("Manipulator")) return false;
-        if (c.collider.CompareTag("Cargo")) return false;
+        if (rules != null && rules.Harmless(c)) return false;
         if (c.relativeVelocity.Length() < minimumCollisionForce) return false;
         if (crashSounds.Length == 0 || c.contacts[0].thisCollider.transform == transform.parent) return false;
         PlayCrash(c.relativeVelocity.Length());

@@ -39,15 +39,17 @@ public sealed class PedalControl : Behaviour
     }
 }
 
+/// <summary>The game's actions a driver works a vehicle with.</summary>
+public sealed record DrivingActions(InputAction throttle, InputAction brake, InputAction steerLeft, InputAction steerRight, InputAction handbrake);
+
 /// <summary>
-/// The standard driving controls: the actions <see cref="InputAction.Throttle"/>, <see cref="InputAction.BrakeReverse"/>,
-/// <see cref="InputAction.SteerLeft"/>/<see cref="InputAction.SteerRight"/> and <see cref="InputAction.Handbrake"/>
-/// through their bindings (keys, gamepad sticks and triggers), the vehicle's on-screen pedals, and steering from the
-/// on-screen wheel or arrows (<see cref="VehicleController.screenSteer"/>) or from tilting the device, as the
-/// vehicle's flags choose. Keys steer through <see cref="KeySteering"/> (a ramp that softens with speed); sticks
-/// steer directly past their dead zone. The strongest source wins.
+/// The standard driving controls: the game's <see cref="DrivingActions"/> through their bindings (keys, gamepad sticks
+/// and triggers), the vehicle's on-screen pedals, and steering from the on-screen wheel or arrows
+/// (<see cref="VehicleController.screenSteer"/>) or from tilting the device, as the vehicle's flags choose. Keys steer
+/// through <see cref="KeySteering"/> (a ramp that softens with speed); sticks steer directly past their dead zone.
+/// The strongest source wins.
 /// </summary>
-public sealed class StandardVehicleInput : IVehicleInput
+public sealed class StandardVehicleInput(DrivingActions actions) : IVehicleInput
 {
     private float _keySteer;
 
@@ -56,13 +58,13 @@ public sealed class StandardVehicleInput : IVehicleInput
 
     public VehicleIntents Read(VehicleController v)
     {
-        float throttle = Actions.Value(InputAction.Throttle);
-        float brake = Actions.Value(InputAction.BrakeReverse);
-        float handbrake = Actions.Value(InputAction.Handbrake);
+        float throttle = Actions.Value(actions.throttle);
+        float brake = Actions.Value(actions.brake);
+        float handbrake = Actions.Value(actions.handbrake);
 
-        float keyTarget = Actions.DigitalValue(InputAction.SteerRight) - Actions.DigitalValue(InputAction.SteerLeft);
+        float keyTarget = Actions.DigitalValue(actions.steerRight) - Actions.DigitalValue(actions.steerLeft);
         _keySteer = KeySteering.Step(_keySteer, keyTarget, Time.deltaTime, v.forwardSpeed);
-        float steer = Strongest(_keySteer, Actions.AnalogValue(InputAction.SteerRight) - Actions.AnalogValue(InputAction.SteerLeft));
+        float steer = Strongest(_keySteer, Actions.AnalogValue(actions.steerRight) - Actions.AnalogValue(actions.steerLeft));
 
         foreach (var p in v.pedals)
         {
@@ -96,8 +98,8 @@ public interface IVehicleRules
     /// <summary>Multiplies the grip the tyres take from the ground (tyre upgrades).</summary>
     float grip { get; }
 
-    /// <summary>The truck is in a snow or mud zone: the tyres take fixed low grip instead.</summary>
-    bool inSnow { get; }
+    /// <summary>The fixed grip of the zone the vehicle is in (snow, mud), in place of the ground's; null outside zones.</summary>
+    ZoneGrip? zoneGrip { get; }
 
     /// <summary>Low gear is engaged: above <see cref="lowGearMaxSpeed"/> the vehicle holds the handbrake.</summary>
     bool lowGear { get; }
@@ -105,9 +107,21 @@ public interface IVehicleRules
     /// <summary>Speed in km/h above which low gear brakes.</summary>
     float lowGearMaxSpeed { get; }
 
+    /// <summary>A collision that is never a crash, whatever its speed (the vehicle's own crane, the load it carries).</summary>
+    bool Harmless(Collision collision);
+
     /// <summary>A collision that passed every crash condition.</summary>
     void Crash(VehicleController vehicle, Collision collision);
 
     /// <summary>Runs every physics step after the exhaust handling, while the engine runs and there are emitters (mud).</summary>
     void AfterExhaust(VehicleController vehicle);
+}
+
+/// <summary>
+/// The tyres' friction stiffness, forward and sideways alike, that a zone such as snow or mud imposes whatever the
+/// ground and the tyres: <see cref="slow"/> up to <see cref="fastAboveKmh"/>, <see cref="fast"/> above.
+/// </summary>
+public readonly record struct ZoneGrip(float slow, float fast, float fastAboveKmh)
+{
+    public float At(float speedKmh) => speedKmh > fastAboveKmh ? fast : slow;
 }

@@ -50,7 +50,7 @@ public sealed class Wheel : Component
 
     // ---- read back every physics step ----
 
-    /// <summary>Forward friction stiffness the tyre used in the last step (ground × grip, or the snow value).</summary>
+    /// <summary>Forward friction stiffness the tyre used in the last step (ground × grip, or the zone's grip).</summary>
     public float forwardFrictionStiffness { get; internal set; } = 1.0f;
 
     /// <summary>Sideways friction stiffness the tyre used in the last step.</summary>

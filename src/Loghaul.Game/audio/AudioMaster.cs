@@ -1,7 +1,5 @@
-using Assets.Source.Masters;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Engine.Audio;
 
 namespace Assets.Source.Audio;
@@ -28,6 +26,14 @@ public class AudioMaster : Behaviour, ISingleton
     public AudioSource? levelResultSource;
     public AudioSource? buttonClickSource;
     public AudioSource? gearShiftSource;
+
+    /// <summary>
+    /// Whether the menus are up (the start menu, the first run's tutorial, the level list), asked when the sources are
+    /// built: the menu track then, the level track otherwise. The display that builds this manager answers it from the
+    /// game state; without it, the menus are taken to be up.
+    /// </summary>
+    public Func<bool> menusShown = () => true;
+
     private Camera? mainCamera;
 
     public override void Awake() => instance = this;
@@ -67,8 +73,7 @@ public class AudioMaster : Behaviour, ISingleton
         levelResultSource = AddSource(host);
         gearShiftSource = AddSource(host);
 
-        var state = GameMaster.instance != null ? GameMaster.instance.gameState : GameMaster.GameState.StartMenu;
-        if (state is GameMaster.GameState.StartMenu or GameMaster.GameState.GameTutorial or GameMaster.GameState.LevelsMenu)
+        if (menusShown())
             PLayMenuBG();
         else
             PLayLevelBG();

@@ -3,7 +3,6 @@ using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Game.World;
-using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>The scripted player at the crane: picking logs from the piles, parking beside them and laying the load on the bed.</summary>
 public sealed partial class AutoPlayer

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.World;
-using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>The scripted player at the wheel: routes on the road network, low gear on the climbs, backing round.</summary>
 public sealed partial class AutoPlayer

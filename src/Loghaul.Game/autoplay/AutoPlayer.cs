@@ -3,7 +3,6 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>
 /// A scripted player. It walks the menus with the pointer (start menu, mode choice, level list, steering choice,
@@ -121,6 +120,8 @@ public sealed partial class AutoPlayer : Behaviour
             yield return null;
         }
         StopRoutine(work);
+        // Hands off every control, the crane's too: the next run starts from rest.
+        if (Game.playerCarGO.GetComponent<Manipulator>() is { } crane) new CraneOperator(crane).LetGo();
         new Driver(Game.playerCarGO.GetComponent<VehicleController>()!, _pad).Release();
         _pad.ReleaseAll();
 

@@ -25,14 +25,7 @@ public sealed class CraneOperator(Manipulator crane)
     public float boom1Angle => Signed(crane.unit1!.localEulerAngles.X);
 
     /// <summary>The second boom's angle on its first boom, continuous through ±90 (the transform reads back flipped past 90).</summary>
-    public float boom2Angle
-    {
-        get
-        {
-            var d = Vector3.Transform(Vector3.UnitZ, crane.unit2!.localRotation);
-            return MathF.Atan2(-d.Y, d.Z) * Mathf.Rad2Deg;
-        }
-    }
+    public float boom2Angle => Manipulator.SecondBoomAngle(crane.unit2!);
 
     /// <summary>The grab's yaw about the vertical, in the crane mount's frame.</summary>
     public float grabYaw
@@ -124,11 +117,13 @@ public sealed class CraneOperator(Manipulator crane)
     /// <summary>One frame of driving each joint towards its aim; true when every joint is there.</summary>
     public bool Steer(float? yaw, float? a1, float? a2, float? grab)
     {
+        var v = crane.speeds;
+        float rate = crane.sensitivity > 0f ? crane.sensitivity : 1f;
         bool done = true;
-        done &= Stick("RotationStickHor", yaw, columnYaw);
+        done &= Stick("RotationStickHor", yaw, columnYaw, v.column);
         done &= Rotator(grab);
-        done &= Slider(crane.unit1Scroll, a1, boom1Angle, crane.boom1Reference() - 69.7f, crane.boom1Reference());
-        done &= Slider(crane.unit2Scroll, a2, boom2Angle, Manipulator.Boom2Min, Manipulator.Boom2Max);
+        done &= Slider(crane.unit1Scroll, a1, boom1Angle, v.boom1, Manipulator.Boom1Rate * rate);
+        done &= Slider(crane.unit2Scroll, a2, boom2Angle, v.boom2, Manipulator.Boom2Rate * rate);
         return done;
     }
 
@@ -147,7 +142,7 @@ public sealed class CraneOperator(Manipulator crane)
     {
         if (aim is not { } a || _handAim is not { } b || MathF.Abs(Mathf.DeltaAngle(a, b)) > 1f) _handFrames = 0;
         _handAim = aim;
-        bool done = Stick("RotationHandHor", aim, grabYaw);
+        bool done = Stick("RotationHandHor", aim, grabYaw, crane.speeds.rotator - crane.speeds.column);
         if (!done && ++_handFrames > RotatorPatience)
         {
             Input.SetAxis("RotationHandHor", 0f);
@@ -156,27 +151,35 @@ public sealed class CraneOperator(Manipulator crane)
         return done;
     }
 
-    /// <summary>The length of this frame's control step, in seconds (a slow frame moves a joint further).</summary>
-    private static float StepTime => Time.deltaTime > 0f ? Time.deltaTime : Time.fixedDeltaTime;
+    /// <summary>
+    /// Seconds of the distance still to go that the operator asks the joint to cover: pushing in proportion to the
+    /// distance left, so each joint slows into its aim over more than its hydraulic ramp and does not overshoot.
+    /// </summary>
+    public const float Approach = 0.45f;
 
-    private static bool Stick(string axis, float? aim, float now)
+    /// <summary>How far a control is pushed, -1..1, to close <paramref name="distance"/> degrees on a joint of full rate <paramref name="rate"/>.</summary>
+    public static float PushFor(float distance, float rate) => Math.Clamp(distance / (rate * Approach), -1f, 1f);
+
+    /// <summary>A joint is there when it is within its tolerance and nearly at rest.</summary>
+    private static bool There(float distance, float speed, float tolerance, float rate) =>
+        MathF.Abs(distance) <= tolerance && MathF.Abs(speed) <= rate * 0.15f;
+
+    private static bool Stick(string axis, float? aim, float now, float speed)
     {
         if (aim is not { } a) { Input.SetAxis(axis, 0f); return true; }
         float d = Mathf.DeltaAngle(now, a);
-        // Within half a step is as close as pushing gets: another push would only overshoot the other way.
-        if (MathF.Abs(d) <= MathF.Max(StickTolerance, Manipulator.StickRate * StepTime * 0.55f)) { Input.SetAxis(axis, 0f); return true; }
-        Input.SetAxis(axis, d > 0 ? 1f : -1f);
+        if (There(d, speed, StickTolerance, Manipulator.StickRate)) { Input.SetAxis(axis, 0f); return true; }
+        Input.SetAxis(axis, PushFor(d, Manipulator.StickRate));
         return false;
     }
 
-    private bool Slider(ManipulatorScrollbar? s, float? aim, float now, float min, float max)
+    private static bool Slider(ManipulatorScrollbar? s, float? aim, float now, float speed, float rate)
     {
         if (s == null) return true;
         if (aim is not { } a) { Release(s); return true; }
         float d = a - now;
-        float step = crane.sensitivity * StepTime * MathF.Abs((d > 0 ? max : min) - now);
-        if (MathF.Abs(d) <= MathF.Max(SliderTolerance, step * 0.55f)) { Release(s); return true; }
-        Hold(s, d > 0 ? 1f : 0f);
+        if (There(d, speed, SliderTolerance, rate)) { Release(s); return true; }
+        Hold(s, 0.5f + 0.5f * PushFor(d, rate));
         return false;
     }
 
@@ -242,9 +245,9 @@ public sealed class CraneOperator(Manipulator crane)
     }
 
     /// <summary>Steers the joints given an aim until all of them are there or the time is up, then lets go.</summary>
-    private IEnumerator SteerUntil(float? yaw, (float a1, float a2)? booms, float? grab, float until)
+    private IEnumerator SteerUntil(float? yaw, (float a1, float a2)? booms, float? grab, float until, Func<bool>? stop = null)
     {
-        while (!Steer(yaw, booms?.a1, booms?.a2, grab) && Time.time < until) yield return null;
+        while (!Steer(yaw, booms?.a1, booms?.a2, grab) && Time.time < until && stop?.Invoke() != true) yield return null;
         LetGo();
     }
 
@@ -253,7 +256,7 @@ public sealed class CraneOperator(Manipulator crane)
     /// <paramref name="safeUp"/> the booms first rise to that height above the mount (or as high as they go there),
     /// swing over at it and only then reach down, so the load clears the stakes.
     /// </summary>
-    public IEnumerator MoveTo(Vector3 worldPoint, float? grabYawAim, float timeout = 25f, float safeUp = float.NaN)
+    public IEnumerator MoveTo(Vector3 worldPoint, float? grabYawAim, float timeout = 25f, float safeUp = float.NaN, Func<bool>? stop = null)
     {
         var (yaw, outward, up) = Aim(worldPoint);
         var sol = Solve(outward, up);
@@ -266,48 +269,48 @@ public sealed class CraneOperator(Manipulator crane)
             yield return SteerUntil(yaw, null, grabYawAim, until);
             yield return SteerUntil(yaw, SolveAtMost(outward, MathF.Max(up, safeUp), up), grabYawAim, until);
         }
-        yield return SteerUntil(yaw, sol, grabYawAim, until);
+        yield return SteerUntil(yaw, sol, grabYawAim, until, stop);
     }
 
     /// <summary>
-    /// Brings the hinge centre onto a point of the column's plane with small, measured pushes: each frame each boom is
-    /// pushed only when its next step (which the crane's rule makes a known fraction of the way to the limit) moves
-    /// the grab towards the point without carrying it far past. Ends within <paramref name="tolerance"/> metres, or
-    /// after <paramref name="timeout"/> seconds.
+    /// Brings the hinge centre onto a point of the column's plane: each frame it works out how far each boom must
+    /// turn to close the gap (from how far a degree of each moves the grab), and pushes both sliders in proportion.
+    /// Ends within <paramref name="tolerance"/> metres, or after <paramref name="timeout"/> seconds.
     /// </summary>
-    public IEnumerator Settle(Vector3 worldPoint, float tolerance = 0.06f, float timeout = 6f)
+    public IEnumerator Settle(Vector3 worldPoint, float tolerance = 0.06f, float timeout = 6f, Func<bool>? stop = null)
     {
         var (_, outward, up) = Aim(worldPoint);
         var goal = new Vector2(outward, up);
         float until = Time.time + timeout;
         var mount = crane.rotTransform!.parent!;
+        float rate = crane.sensitivity > 0f ? crane.sensitivity : 1f;
         while (Time.time < until)
         {
             var h = mount.InverseTransformPoint(hingeCentre);
             var now = new Vector2(MathF.Sqrt(h.X * h.X + h.Z * h.Z), h.Y);
             var e = goal - now;
-            if (e.Length() <= tolerance) break;
+            if (e.Length() <= tolerance || stop?.Invoke() == true) break;
             float a1 = boom1Angle, a2 = boom2Angle;
-            float dt = Time.deltaTime > 0 ? Time.deltaTime : Time.FixedStep;
-            Nudge(crane.unit1Scroll, e, Reach(a1 + 0.5f, a2) - Reach(a1 - 0.5f, a2), a1, crane.boom1Reference() - 69.7f, crane.boom1Reference(), dt);
-            Nudge(crane.unit2Scroll, e, Reach(a1, a2 + 0.5f) - Reach(a1, a2 - 0.5f), a2, Manipulator.Boom2Min, Manipulator.Boom2Max, dt);
+            // Metres of reach per degree of each boom; the turns that close the gap solve a 2 x 2 system.
+            var j1 = (Reach(a1 + 0.5f, a2) - Reach(a1 - 0.5f, a2));
+            var j2 = (Reach(a1, a2 + 0.5f) - Reach(a1, a2 - 0.5f));
+            float det = j1.X * j2.Y - j2.X * j1.Y;
+            float d1, d2;
+            if (MathF.Abs(det) > 1e-5f)
+            {
+                d1 = (e.X * j2.Y - j2.X * e.Y) / det;
+                d2 = (j1.X * e.Y - e.X * j1.Y) / det;
+            }
+            else
+            {
+                d1 = Vector2.Dot(j1, e) / MathF.Max(j1.LengthSquared(), 1e-6f);
+                d2 = Vector2.Dot(j2, e) / MathF.Max(j2.LengthSquared(), 1e-6f);
+            }
+            if (crane.unit1Scroll is { } s1) Hold(s1, 0.5f + 0.5f * PushFor(d1, Manipulator.Boom1Rate * rate));
+            if (crane.unit2Scroll is { } s2) Hold(s2, 0.5f + 0.5f * PushFor(d2, Manipulator.Boom2Rate * rate));
             yield return null;
         }
         LetGo();
-    }
-
-    /// <summary>Pushes one boom's slider when its next step helps; <paramref name="perDegree"/> is the reach moved per 1°.</summary>
-    private void Nudge(ManipulatorScrollbar? s, Vector2 error, Vector2 perDegree, float angle, float min, float max, float dt)
-    {
-        if (s == null) return;
-        float along = Vector2.Dot(perDegree, error);
-        if (MathF.Abs(along) < 1e-6f) { Release(s); return; }
-        bool up = along > 0;
-        float step = crane.sensitivity * dt * MathF.Abs((up ? max : min) - angle);
-        var move = perDegree * step * (up ? 1 : -1);
-        // Push only if the step brings the grab closer.
-        if ((error - move).Length() < error.Length()) Hold(s, up ? 1f : 0f);
-        else Release(s);
     }
 
     /// <summary>
@@ -328,6 +331,9 @@ public sealed class CraneOperator(Manipulator crane)
         }
         Release(s);
     }
+
+    /// <summary>True when closing the grab now would take <paramref name="log"/> (the highlight a player sees).</summary>
+    public bool WouldTake(Transform log) => crane.GetComponent<GrabAssist>()?.catchable?.transform == log;
 
     /// <summary>True while the grab holds a log.</summary>
     public bool holding => crane.GetComponent<GrabAssist>()?.held != null;

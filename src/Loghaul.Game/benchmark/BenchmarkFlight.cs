@@ -2,9 +2,9 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Settings;
 using Loghaul.Game.UI;
 using Loghaul.Game.World;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Loghaul.Game.Benchmark;
 
@@ -61,7 +61,7 @@ public sealed class BenchmarkFlight : Behaviour
             yield break;
         }
         // The driver works the default gamepad controls, and nothing else drives the truck meanwhile.
-        Actions.bindings = new InputBindings();
+        Actions.bindings = GameActions.Defaults();
         Input.Source = _pad;
         _driver = new Driver(map.rig.controller, _pad);
         // From the road place nearest the truck, a fixed tour of the map's places.

@@ -1,5 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Settings;
 
 /// <summary>
 /// The crane's controls on a keyboard and a gamepad, while the crane panel is shown: the crane's actions (column,
@@ -16,15 +17,14 @@ public class CraneKeys : Behaviour
 
     public override void Update()
     {
-        bool shown = Manipulator.CranePanelShown();
-        if (crane == null || !shown)
+        if (crane == null || !crane.CranePanelShown())
         {
             LetGo();
             return;
         }
 
-        float slew = Actions.Axis(InputAction.CraneColumnLeft, InputAction.CraneColumnRight);
-        float turn = Actions.Axis(InputAction.RotatorLeft, InputAction.RotatorRight);
+        float slew = Actions.Axis(GameActions.CraneColumnLeft, GameActions.CraneColumnRight);
+        float turn = Actions.Axis(GameActions.RotatorLeft, GameActions.RotatorRight);
         // Only take over the axes while a key or stick is in use, so the on-screen sticks keep working.
         if (slew != 0f || turn != 0f || _axesOwned)
         {
@@ -33,9 +33,9 @@ public class CraneKeys : Behaviour
             _axesOwned = slew != 0f || turn != 0f;
         }
 
-        Slider(crane.unit1Scroll, Direction(InputAction.BoomOneDown, InputAction.BoomOneUp));
-        Slider(crane.unit2Scroll, Direction(InputAction.BoomTwoDown, InputAction.BoomTwoUp));
-        Slider(crane.unit4Scroll, Direction(InputAction.GrabClose, InputAction.GrabOpen));
+        Slider(crane.unit1Scroll, Direction(GameActions.BoomOneDown, GameActions.BoomOneUp));
+        Slider(crane.unit2Scroll, Direction(GameActions.BoomTwoDown, GameActions.BoomTwoUp));
+        Slider(crane.unit4Scroll, Direction(GameActions.GrabClose, GameActions.GrabOpen));
     }
 
     public override void OnDisable() => LetGo();

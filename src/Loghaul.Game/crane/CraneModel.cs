@@ -80,12 +80,17 @@ public static class CraneModel
         var bodies = new Dictionary<Transform, Rigidbody>();
         foreach (var (part, boxes) in parts.boxes)
             bodies[part] = AttachBody(part, boxes, truckBody);
-        truck.AddComponent<GrabAssist>(g =>
+        var assist = truck.AddComponent<GrabAssist>(g =>
         {
             g.crane = m;
             g.head = bodies[parts.rotator];
             g.upperHalf = bodies[parts.upperHalf];
             g.lowerHalf = bodies[parts.lowerHalf];
+        });
+        truck.AddComponent<GrabMarker>(g =>
+        {
+            g.crane = m;
+            g.assist = assist;
         });
         truck.AddComponent<CraneKeys>(k => k.crane = m);
         m.ReleaseAll();

@@ -9,12 +9,17 @@ using Loghaul.Game.LevelPlay;
 /// The truck's loader crane. Every frame it turns the column and the rotator from the two sticks, moves the booms and
 /// the grab from the three sliders, keeps the rotator level, and plays the hydraulics while anything moves. The parts
 /// are plain transforms: the crane never touches a log; the grab's bodies follow these transforms in the physics.
+/// Each joint moves as a hydraulic cylinder drives it (see <see cref="Hydraulics"/>): at a steady rate in proportion
+/// to how far its control is pushed, gathered and shed over a fifth of a second, and braked to rest on its limits.
 /// </summary>
 public class Manipulator : Behaviour, ICranePoses
 {
-    /// <summary>Fraction of the remaining distance to a limit a slider-driven joint covers per second.</summary>
+    /// <summary>Scale of the slider-driven joints' full rates (1: the rates below).</summary>
     public float sensitivity;
     public AudioSource? hydSound;
+    /// <summary>The display's crane control panel (<c>UIMaster.CraneUI</c>), linked with the sticks and sliders.</summary>
+    public SceneObject? cranePanel;
+
     public Joystick? rotateJoystick;
     public ManipulatorScrollbar? unit1Scroll;
     public ManipulatorScrollbar? unit2Scroll;
@@ -38,11 +43,46 @@ public class Manipulator : Behaviour, ICranePoses
     /// <summary>The first boom's reference angle, signed: its limits run from 69.7° below it up to it.</summary>
     internal float boom1Reference() => unit1def > 180f ? unit1def - 360f : unit1def;
 
+    /// <summary>How far the grab is closed: 0 open (its halves on the pose's angles), 1 shut.</summary>
+    public float grabClosure
+    {
+        get
+        {
+            if (unit4_top == null) return 0f;
+            float a = unit4_top.localEulerAngles.X;
+            while (a >= unit4tdef + 165f) a -= 360f;
+            while (a < unit4tdef - 195f) a += 360f;
+            return Math.Clamp((unit4tdef - a) / 30f, 0f, 1f);
+        }
+    }
+
     /// <summary>True when a part moved in the last control step (the hydraulics then run).</summary>
     internal bool movedThisStep => playSound;
 
-    /// <summary>The column and the rotator turn at this many degrees per second while their stick is deflected.</summary>
+    /// <summary>The column and the rotator turn at this many degrees per second with their stick pushed all the way.</summary>
     public const float StickRate = 30f;
+
+    /// <summary>Full rates of the slider-driven joints, degrees per second, at a <see cref="sensitivity"/> of 1.</summary>
+    public const float Boom1Rate = 12f, Boom2Rate = 16f, GrabRate = 36f;
+
+    /// <summary>The hydraulics of each joint: column, rotator, first boom, second boom, upper and lower grab halves.</summary>
+    private readonly Hydraulics _column = new(), _rotator = new(), _boom1 = new(), _boom2 = new(), _upper = new(), _lower = new();
+
+    /// <summary>The joints' rates now, degrees per second: what a readout or the sound follows.</summary>
+    internal (float column, float rotator, float boom1, float boom2, float grab) speeds =>
+        (_column.speed, _rotator.speed, _boom1.speed, _boom2.speed, _upper.speed);
+
+    /// <summary>How hard the hydraulics work now, 0..1: the fastest joint's rate against its full rate.</summary>
+    public float effort
+    {
+        get
+        {
+            float s = sensitivity > 0f ? sensitivity : 1f;
+            return Math.Clamp(MathF.Max(MathF.Max(MathF.Abs(_column.speed) / StickRate, MathF.Abs(_rotator.speed) / StickRate),
+                MathF.Max(MathF.Max(MathF.Abs(_boom1.speed) / (Boom1Rate * s), MathF.Abs(_boom2.speed) / (Boom2Rate * s)),
+                    MathF.Abs(_upper.speed) / (GrabRate * s))), 0f, 1f);
+        }
+    }
 
     // ---- the two poses ----
 
@@ -77,6 +117,7 @@ public class Manipulator : Behaviour, ICranePoses
     /// <summary>Captures the reference angles the joint limits are measured from (the pose last applied).</summary>
     public void CheckDefaults()
     {
+        foreach (var h in new[] { _column, _rotator, _boom1, _boom2, _upper, _lower }) h.Halt();
         if (unit3 != null)
         {
             var w = unit3.eulerAngles;
@@ -98,13 +139,14 @@ public class Manipulator : Behaviour, ICranePoses
     {
         playSound = false;
 
-        // Column: 30° per second whichever way the stick leans, without limit.
+        // Column: up to 30° per second, in proportion to the stick's lean, without limit.
         float hor = Input.GetAxis("RotationStickHor");
         _ = Input.GetAxis("RotationStickVer");
         if (rotTransform != null)
         {
-            float next = StickStep(rotTransform.localEulerAngles.Y, hor, dt);
-            if (next != 0f)
+            float was = rotTransform.localEulerAngles.Y;
+            float next = _column.Step(was, hor, StickRate, dt);
+            if (next != was)
             {
                 rotTransform.localEulerAngles = new System.Numerics.Vector3(0f, next, 0f);
                 playSound = true;
@@ -119,10 +161,11 @@ public class Manipulator : Behaviour, ICranePoses
         _ = Input.GetAxis("RotationHandVer");
         if (unit3 != null)
         {
-            if (handHor != 0f)
+            float heading = unit3.eulerAngles.Y;
+            float next = _rotator.Step(heading, handHor, StickRate, dt);
+            if (next != heading)
             {
-                float heading = unit3.eulerAngles.Y;
-                unit3.eulerAngles = new System.Numerics.Vector3(unit3rotX, StickStep(heading, handHor, dt), unit3rotZ);
+                unit3.eulerAngles = new System.Numerics.Vector3(unit3rotX, next, unit3rotZ);
                 playSound = true;
             }
 
@@ -133,83 +176,95 @@ public class Manipulator : Behaviour, ICranePoses
             if (world.Z != unit3rotZ) unit3.eulerAngles = new System.Numerics.Vector3(world.X, world.Y, unit3rotZ);
         }
 
-        if (unit1Scroll != null && unit1Scroll.pressed && unit1 != null)
-            RotateTransform(unit1def - 69.7f, unit1def, unit1, unit1Scroll, false, dt);
-
-        if (unit2Scroll != null && unit2Scroll.pressed && unit2 != null) MoveSecondBoom(unit2, unit2Scroll, dt);
-
-        if (unit4Scroll != null && unit4Scroll.pressed)
-        {
-            if (unit4_top != null) RotateTransform(unit4tdef - 30f, unit4tdef, unit4_top, unit4Scroll, false, dt);
-            if (unit4_bottom != null) RotateTransform(unit4bdef, unit4bdef + 30f, unit4_bottom, unit4Scroll, true, dt);
-        }
+        // The sliders: a released slider lets its joint run down to rest over the ramp.
+        float rate = sensitivity > 0f ? sensitivity : 1f;
+        if (unit1 != null) RotateTransform(unit1def - 69.7f, unit1def, unit1, unit1Scroll, false, dt, _boom1, Boom1Rate * rate);
+        if (unit2 != null) MoveSecondBoom(unit2, unit2Scroll, dt, Boom2Rate * rate);
+        if (unit4_top != null) RotateTransform(unit4tdef - 30f, unit4tdef, unit4_top, unit4Scroll, false, dt, _upper, GrabRate * rate);
+        if (unit4_bottom != null) RotateTransform(unit4bdef, unit4bdef + 30f, unit4_bottom, unit4Scroll, true, dt, _lower, GrabRate * rate);
 
         if (hydSound != null)
         {
             if (playSound && CranePanelShown())
             {
+                // The pump's note and loudness follow how hard the cylinders work.
+                float e = effort;
+                hydSound.volume = 0.35f + 0.65f * e;
+                hydSound.pitch = 0.8f + 0.3f * e;
                 if (!hydSound.isPlaying) hydSound.Play();
             }
             else hydSound.Stop();
         }
     }
 
+    /// <summary>A slider's push, -1..1 (0 while it is not held, or held at its centre).</summary>
+    private static float Push(ManipulatorScrollbar? s, bool invert)
+    {
+        if (s is not { pressed: true }) return 0f;
+        float v = invert ? 1f - s.value : s.value;
+        return Math.Clamp((v - 0.5f) * 2f, -1f, 1f);
+    }
+
+    /// <summary>A step shorter than this many degrees is no motion (a joint held against its limit reads back a hair off it).</summary>
+    private const float Still = 1e-4f;
+
     /// <summary>Lower and upper limits of the second boom on the first, in degrees (the loading pose stands at the top).</summary>
     public const float Boom2Min = -60f, Boom2Max = 123.5f;
 
     /// <summary>
-    /// One frame of the second boom: like <see cref="RotateTransform(float, float, Transform, ManipulatorScrollbar, bool)"/>
-    /// between -60° and 123.5°, but on the angle the boom actually stands at, taken from where it points. Its Euler
-    /// reading folds over at 90° (past it, X reads mirrored with Y and Z at 180, and within a hair of it the reading
-    /// loses the fold), so a reading-based step could hold the boom at 90° for ever.
+    /// One frame of the second boom between -60° and 123.5°, on the angle the boom actually stands at, taken from
+    /// where it points. Its Euler reading folds over at 90° (past it, X reads mirrored with Y and Z at 180, and within
+    /// a hair of it the reading loses the fold), so a reading-based step could hold the boom at 90° for ever.
     /// </summary>
-    private void MoveSecondBoom(Transform unit, ManipulatorScrollbar scrollbar, float dt)
+    private void MoveSecondBoom(Transform unit, ManipulatorScrollbar? scrollbar, float dt, float rate)
     {
-        float v = scrollbar.value;
-        if (v == 0.5f) return;
-        var pointing = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, unit.localRotation);
-        float angle = MathF.Atan2(-pointing.Y, pointing.Z) * Mathf.Rad2Deg;
-        if (angle < Boom2Min - 90f) angle += 360f; // folded right back reads near -180: it lies past the top
-        float next = Mathf.Lerp(angle, v < 0.5f ? Boom2Min : Boom2Max, dt * sensitivity);
-        if (next == angle) return;
+        float push = Push(scrollbar, false);
+        if (push == 0f && _boom2.speed == 0f) return;
+        float angle = SecondBoomAngle(unit);
+        float next = _boom2.Step(angle, push, rate, dt, Boom2Min, Boom2Max);
+        if (MathF.Abs(next - angle) < Still) return;
         unit.localEulerAngles = new System.Numerics.Vector3(next, 0f, 0f);
         playSound = true;
     }
 
-    /// <summary>One frame of a stick-driven joint: 30° per second towards the stick's side, 0 when the stick rests.</summary>
-    private static float StickStep(float angle, float axis, float dt)
+    /// <summary>The second boom's angle on the first, continuous through ±90° (the Euler reading folds there).</summary>
+    internal static float SecondBoomAngle(Transform unit)
     {
-        if (axis > 0f) return Mathf.Lerp(angle, angle + StickRate, dt);
-        if (axis < 0f) return Mathf.Lerp(angle, angle - StickRate, dt);
-        return 0f;
+        var pointing = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, unit.localRotation);
+        float angle = MathF.Atan2(-pointing.Y, pointing.Z) * Mathf.Rad2Deg;
+        if (angle < Boom2Min - 90f) angle += 360f; // folded right back reads near -180: it lies past the top
+        return angle;
     }
 
-    /// <summary>True while the HUD shows the crane control panel.</summary>
-    internal static bool CranePanelShown() => UIMaster.instance?.CraneUI is { activeInHierarchy: true };
+    /// <summary>True while the display shows the crane control panel (crane work).</summary>
+    internal bool CranePanelShown() => cranePanel is { activeInHierarchy: true };
 
     /// <summary>
     /// Moves one slider-driven joint for a frame: towards its lower limit while the slider is below the centre, its
-    /// upper limit above it, covering <see cref="sensitivity"/> × dt of the remaining distance. The current reading
-    /// in [0, 360) is taken within the window [minRot, minRot + 360) so negative limits work.
+    /// upper limit above it, at a rate in proportion to how far the slider is pushed (see <see cref="Hydraulics"/>).
+    /// The current reading in [0, 360) is taken as the angle nearest the joint's range, so negative limits work.
     /// </summary>
-    public void RotateTransform(float minRot, float maxRot, Transform unit, ManipulatorScrollbar scrollbar, bool invert) =>
-        RotateTransform(minRot, maxRot, unit, scrollbar, invert, Time.deltaTime);
-
-    private void RotateTransform(float minRot, float maxRot, Transform unit, ManipulatorScrollbar scrollbar, bool invert, float dt)
+    public void RotateTransform(float minRot, float maxRot, Transform unit, ManipulatorScrollbar scrollbar, bool invert)
     {
-        float v = scrollbar.value;
-        if (invert) v = 1f - v;
+        var h = unit == unit1 ? _boom1 : unit == unit4_top ? _upper : unit == unit4_bottom ? _lower : _boom1;
+        float full = unit == unit1 ? Boom1Rate : GrabRate;
+        RotateTransform(minRot, maxRot, unit, scrollbar, invert, Time.deltaTime, h, full * (sensitivity > 0f ? sensitivity : 1f));
+    }
+
+    private void RotateTransform(float minRot, float maxRot, Transform unit, ManipulatorScrollbar? scrollbar, bool invert, float dt,
+        Hydraulics h, float rate)
+    {
+        float push = Push(scrollbar, invert);
+        if (push == 0f && h.speed == 0f) return;
         var local = unit.localEulerAngles;
-        if (v == 0.5f) return;
         // The reading in [0, 360) is taken as the angle nearest the joint's range: a reading of 340 with limits
         // -25..44.7 means -20, and a reading of 1 with limits 356..386 (the lower half folded for transport) means 361.
         float mid = (minRot + maxRot) / 2f;
         float c = local.X;
         while (c >= mid + 180f) c -= 360f;
         while (c < mid - 180f) c += 360f;
-        float target = v < 0.5f ? minRot : maxRot;
-        float next = Mathf.Lerp(c, target, dt * sensitivity);
-        if (next != 0f)
+        float next = h.Step(c, push, rate, dt, minRot, maxRot);
+        if (MathF.Abs(next - c) >= Still)
         {
             unit.localEulerAngles = new System.Numerics.Vector3(next, local.Y, local.Z);
             playSound = true;

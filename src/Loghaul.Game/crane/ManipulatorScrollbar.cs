@@ -25,6 +25,12 @@ public class ManipulatorScrollbar : Behaviour, IPointerDownHandler, IPointerUpHa
         if (pressed && Bar is { } bar) value = bar.value;
     }
 
+    /// <summary>A slider hidden with its panel (the player drives again, or the run ends) is let go: it cannot stay held.</summary>
+    public override void OnDisable()
+    {
+        if (pressed) OnPointerUp(null!);
+    }
+
     public void OnPointerDown(PointerEventData e) => pressed = true;
 
     public void OnPointerUp(PointerEventData e)

@@ -5,9 +5,6 @@ using Loghaul.Game.Data;
 
 namespace Assets.Source.DataControl.GameData;
 
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
-
 /// <summary>
 /// The one store of the player's progress and choices: money, upgrade levels, steering scheme, game mode, the
 /// career levels and the tutorial pages. It is a data asset: its values come from the game's resources
@@ -128,12 +125,75 @@ public class DataContainer : BaseDataContainer
     /// <summary>Where the save file lives: the private data folder and the file name, one '/' between them.</summary>
     public static string SaveFilePath => string.Format("{0}/{1}", Platform.DataFolder, SaveFileName);
 
+    /// <summary>The highest upgrade level the workshop sells; a level is never above it.</summary>
+    public const int TopUpgradeLevel = 5;
+
+    private DataFile? _saveFile;
+
+    /// <summary>The save file as it was loaded at start: it held progress a reset would lose.</summary>
+    private bool _savedProgress;
+
+    /// <summary>The save file under the data folder's guard (a new guard when the data folder moved).</summary>
+    private DataFile SaveFile =>
+        _saveFile != null && _saveFile.path == SaveFilePath
+            ? _saveFile
+            : _saveFile = new DataFile(SaveFilePath, "the save file", SaveFormat.MaxFileBytes);
+
+    /// <summary>
+    /// What <see cref="resetAllToInitialValues"/> would give up: money, upgrades, a level chosen past the first, levels
+    /// opened or cleared. Null when the container holds none of it.
+    /// </summary>
+    public string? progress
+    {
+        get
+        {
+            var parts = new List<string>();
+            if (userCash != 0) parts.Add($"money {userCash}");
+            if (upgradesData is { } u && (u.engine, u.brakes, u.tires) != (0, 0, 0)) parts.Add($"upgrades {u.engine}/{u.brakes}/{u.tires}");
+            if (currentLevel != 0) parts.Add($"level {currentLevel + 1} chosen");
+            int cleared = levelSettings.Count(l => l.state == LevelSettings.LevelState.Clear);
+            int opened = levelSettings.Skip(1).Count(l => l.state == LevelSettings.LevelState.Open);
+            if (cleared > 0) parts.Add($"{cleared} level{(cleared == 1 ? "" : "s")} cleared");
+            if (opened > 0) parts.Add($"{opened} more level{(opened == 1 ? "" : "s")} open");
+            return parts.Count > 0 ? string.Join(", ", parts) : null;
+        }
+    }
+
+    /// <summary>
+    /// The first-start check behind a preferences key ("first", "FirstRun"): true when the key is missing and the
+    /// game is new, in which case the caller resets. The key is stored either way. A missing key beside a save file
+    /// that held progress (the preferences damaged or lost, the save whole) is no first start: the save file is the
+    /// record of the progress, which is kept, with a warning.
+    /// </summary>
+    public bool IsFirstStart(string key)
+    {
+        if (Prefs.HasKey(key))
+            return false;
+        var prefs = Prefs.fileState;
+        Prefs.SetInt(key, 0);
+        if (!_savedProgress)
+            return true;
+        string why = prefs switch
+        {
+            DataFileState.Damaged => "the preferences file was damaged",
+            DataFileState.Refused => "the preferences file cannot be read",
+            DataFileState.Missing => "there is no preferences file",
+            _ => "the preferences lack it",
+        };
+        EngineLog.Warning($"The first-start mark \"{key}\" is missing ({why}), but the save file holds progress; this is no " +
+                    "first start, so the progress is kept and the mark is written again.");
+        return false;
+    }
+
     /// <summary>
     /// Starts the progress over: first-run marker set, level 1 chosen and the only open level, no money, stock
     /// truck. Everything else (mode, steering, tutorial flags and pages, level design) is left as it is. Does not save.
+    /// Progress given up this way is logged.
     /// </summary>
     public void resetAllToInitialValues()
     {
+        if (progress is string lost)
+            EngineLog.Warning($"The progress is reset to a new game; given up: {lost}.");
         firstRun = true;
         currentLevel = 0;
         foreach (var level in levelSettings)
@@ -149,7 +209,7 @@ public class DataContainer : BaseDataContainer
     public override void initializeContainer()
     {
         instance = this;
-        Log.Info("<b>Data Container initialized</b>");
+        EngineLog.Info("<b>Data Container initialized</b>");
     }
 
     public override void saveContainer() => Write(SaveReport);
@@ -157,33 +217,46 @@ public class DataContainer : BaseDataContainer
     public override void createContainerData() => Write(CreateReport);
 
     /// <summary>
-    /// Overlays the progress kept in the save file on the container. Any failure to read the file (missing,
-    /// damaged, foreign) ends in a fresh file written from the container as it then stands; nothing reaches the
-    /// caller.
+    /// Overlays the progress kept in the save file on the container. A missing file, or one the reader rejects
+    /// (damaged, foreign; it is set aside as a dated damaged copy first), ends in a fresh file written from the
+    /// container as it then stands. A file that is there but cannot be read (not a regular file, no permission, locked)
+    /// is left as it is and never written over; the game goes on with the initial values. Nothing reaches the caller.
     /// </summary>
     public override void loadContainer()
     {
-        string path = SaveFilePath;
-        try
+        var file = SaveFile;
+        _savedProgress = false;
+        if (file.TryLoad(bytes => GameDataReader.Read(new ArraySegment<byte>(bytes)), out var loaded))
         {
-            var loaded = DataSerializer.ReadFromBinaryFile<GameDataObject>(path);
             TakeOver(loaded);
-            Log.Info(LoadReport + path);
+            _savedProgress = progress != null;
+            EngineLog.Info(LoadReport + file.path);
             return;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Log.Info($"No save file at {path} yet; the game starts from its initial values.");
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"The save file {path} could not be read ({e.GetType().Name}: {e.Message}); it is written afresh.");
-        }
+        if (file.state == DataFileState.Refused)
+            return;
+        if (file.state == DataFileState.Missing)
+            EngineLog.Info($"No save file at {file.path} yet; the game starts from its initial values.");
         createContainerData();
+    }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the money (takes it when negative), saturating: the money never goes below 0
+    /// and never past the largest amount it can hold. A change that had to be cut short is logged.
+    /// </summary>
+    public void AddCash(int amount)
+    {
+        long wanted = (long)userCash + amount;
+        int kept = (int)Math.Clamp(wanted, 0, int.MaxValue);
+        if (kept != wanted)
+            EngineLog.Warning($"Money: {userCash} and {amount} make {wanted}, outside 0 to {int.MaxValue}; the money is {kept}.");
+        userCash = kept;
     }
 
     private void Write(string report)
     {
+        if (!SaveFile.CheckWritable())
+            return;
         string path = SaveFilePath;
         var data = new GameDataObject(firstRun, currentLevel, userCash, gameMode, controlType, upgradesData,
             gameTutorialMessages, freerideTutorialMessages, levelSettings);
@@ -194,10 +267,10 @@ public class DataContainer : BaseDataContainer
         catch (Exception e)
         {
             // The previous file is still whole (the new one goes to a temporary file first); the game carries on.
-            Log.Error($"Could not write the save file {path} ({e.GetType().Name}: {e.Message}); the last good save is kept.");
+            EngineLog.Error($"Could not write the save file {path} ({e.GetType().Name}: {e.Message}); the last good save is kept.");
             return;
         }
-        Log.Info(report + path);
+        EngineLog.Info(report + path);
     }
 
     /// <summary>
@@ -212,14 +285,19 @@ public class DataContainer : BaseDataContainer
         if (currentLevel < 0 || currentLevel >= levelSettings.Length)
         {
             int mended = Math.Clamp(currentLevel, 0, Math.Max(0, levelSettings.Length - 1));
-            Log.Warning($"Save file: current level {currentLevel} is outside the {levelSettings.Length} levels; using {mended}.");
+            EngineLog.Warning($"Save file: current level {currentLevel} is outside the {levelSettings.Length} levels; using {mended}.");
             currentLevel = mended;
         }
         userCash = loaded.userCash;
+        if (userCash < 0)
+        {
+            EngineLog.Warning($"Save file: the money {userCash} is negative; using 0.");
+            userCash = 0;
+        }
 
         if (loaded.upgradesData == null)
         {
-            Log.Warning("Save file: no upgrade data; the upgrades start at stock.");
+            EngineLog.Warning("Save file: no upgrade data; the upgrades start at stock.");
             upgradesData = new UpgradesData();
         }
         else
@@ -233,18 +311,18 @@ public class DataContainer : BaseDataContainer
         controlType = loaded.controlType;
         if (!Enum.IsDefined(controlType))
         {
-            Log.Warning($"Save file: unknown steering scheme {(int)controlType}; using {ControlTypes.WHEEL}.");
+            EngineLog.Warning($"Save file: unknown steering scheme {(int)controlType}; using {ControlTypes.WHEEL}.");
             controlType = ControlTypes.WHEEL;
         }
 
         var fileLevels = loaded.levelSettings;
         if (fileLevels == null)
         {
-            Log.Warning("Save file: no level table; every level keeps its initial state.");
+            EngineLog.Warning("Save file: no level table; every level keeps its initial state.");
             return;
         }
         if (fileLevels.Length > levelSettings.Length)
-            Log.Warning($"Save file: {fileLevels.Length} levels, the game has {levelSettings.Length}; the extra ones are ignored.");
+            EngineLog.Warning($"Save file: {fileLevels.Length} levels, the game has {levelSettings.Length}; the extra ones are ignored.");
 
         int shared = Math.Min(fileLevels.Length, levelSettings.Length);
         for (int i = 0; i < shared; i++)
@@ -253,13 +331,13 @@ public class DataContainer : BaseDataContainer
             var saved = fileLevels[i];
             if (saved == null)
             {
-                Log.Warning($"Save file: level {i + 1} is missing; it keeps its initial state.");
+                EngineLog.Warning($"Save file: level {i + 1} is missing; it keeps its initial state.");
                 fileLevels[i] = own;
                 continue;
             }
             if (!Enum.IsDefined(saved.state))
             {
-                Log.Warning($"Save file: level {i + 1} has an unknown state {(int)saved.state}; it keeps its initial state.");
+                EngineLog.Warning($"Save file: level {i + 1} has an unknown state {(int)saved.state}; it keeps its initial state.");
                 saved.state = own.state;
             }
             saved.night = own.night;
@@ -286,13 +364,18 @@ public class DataContainer : BaseDataContainer
             for (int i = 0; i < shared; i++)
                 levelSettings[i] = fileLevels[i]!;
         }
+        if (levelSettings.Length > 0 && levelSettings[0].state == LevelSettings.LevelState.Close)
+        {
+            EngineLog.Warning("Save file: level 1 is closed, so no level could be played; it is open again.");
+            levelSettings[0].state = LevelSettings.LevelState.Open;
+        }
     }
 
     private static int MendUpgrade(string name, int level)
     {
-        if (level >= 0)
-            return level;
-        Log.Warning($"Save file: {name} upgrade level {level} is negative; using 0.");
-        return 0;
+        int mended = Math.Clamp(level, 0, TopUpgradeLevel);
+        if (mended != level)
+            EngineLog.Warning($"Save file: {name} upgrade level {level} is outside 0 to {TopUpgradeLevel}; using {mended}.");
+        return mended;
     }
 }

@@ -3,9 +3,6 @@ using Loghaul.Engine;
 
 namespace Assets.Source.DataControl.Master;
 
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
-
 /// <summary>
 /// The data owner: drives its data containers through one cycle, visiting them in array order. Created, it
 /// initializes them (so <c>DataContainer.instance</c> is set); enabled, it loads them from their files; every frame
@@ -32,7 +29,7 @@ public class DataMaster : Behaviour
     public void initializeContainers()
     {
         if (dataContainers is not { Length: > 0 })
-            Log.Error("Data containers array is null");
+            EngineLog.Error("Data containers array is null");
         ForEach(c => c.initializeContainer());
     }
 

@@ -37,17 +37,17 @@ public static class DataSerializer
 
     /// <summary>
     /// Reads the one stream that <paramref name="filePath"/> holds and returns its root as <typeparamref name="T"/>.
-    /// A missing file, a file over the size limit, a damaged stream or a root of another type fail with an exception;
-    /// the file is closed in every case.
+    /// The file is read through the data folder's guard (<see cref="DataFile.ReadAllBytes"/>): a missing file fails
+    /// with <see cref="FileNotFoundException"/>, one that is not a regular file or cannot be opened with
+    /// <see cref="DataFileRefusedException"/>; a file over the size limit, a damaged stream or a root of another type
+    /// fail with <see cref="InvalidDataException"/>.
     /// </summary>
     public static T ReadFromBinaryFile<T>(string filePath)
     {
         if (typeof(T) != typeof(DataContainer.GameDataObject))
             throw new NotSupportedException($"No save-file layout for {typeof(T)}.");
-        using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > SaveFormat.MaxFileBytes)
-            throw new InvalidDataException($"{filePath} is {stream.Length} bytes; a save file has at most {SaveFormat.MaxFileBytes}.");
-        return (T)(object)GameDataReader.Read(stream);
+        var bytes = DataFile.ReadAllBytes(filePath, SaveFormat.MaxFileBytes);
+        return (T)(object)GameDataReader.Read(new ArraySegment<byte>(bytes));
     }
 
     private static Action<Stream> WriterFor<T>(T objectToWrite) => objectToWrite switch

@@ -1,25 +1,41 @@
-using System.Formats.Nrbf;
+using Loghaul.Engine;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul.Game.Data;
 
 /// <summary>
-/// Reads a save-file stream into a <see cref="GameDataObject"/>. The records are decoded by
-/// <see cref="NrbfDecoder"/>, which creates no objects of its own; this class then maps them onto the game's records
-/// by comparing full class names with the names it expects (the library name is not checked, so a file from another
-/// build still loads). No type is ever looked up from a name in the stream.
+/// Reads a save-file stream into a <see cref="GameDataObject"/>: <see cref="NrbfReader"/> decodes the records, and
+/// this class maps them onto the game's records by their full class names and member names. No type is ever looked up
+/// from a name in the stream, and the library name is not checked, so a file from another build still loads.
 /// <para>
-/// Every size is checked before anything is allocated for it: the stream as a whole, the level table and each route.
-/// Anything that does not fit the expected shape fails at once with <see cref="InvalidDataException"/>.
+/// A file reads as the platform's own formatter reads it. Members are found by name, wherever they stand; a member
+/// the stream lacks keeps its default (0, false, nothing) and one the game does not know is passed over. A whole
+/// number may be stored in any smaller integer type, and an enumeration as an object of any of the game's enumeration
+/// classes or as a bare number; an enumeration object of a class the game does not know reads as 0. Bytes after the
+/// end record are logged and ignored.
 /// </para>
+/// Anything else that does not fit (a record of another class where one of the game's is expected, a value of a type
+/// that does not fit its member, a level table or route beyond the limits) fails with
+/// <see cref="InvalidDataException"/>.
 /// </summary>
 public static class GameDataReader
 {
-    private static readonly PayloadOptions Options = new();
+    private static readonly string[] RootMembers =
+        ["firstRun", "currentLevel", "userCash", "controlType", "upgradesData", "levelSettings"];
+
+    private static readonly string[] UpgradesMembers = ["engine", "brakes", "tires"];
+
+    private static readonly string[] LevelMembers =
+    [
+        "state", "night", "enableCrashes", "crashCount", "loadLogs", "logsCount", "enableCargo", "cargoType",
+        "startPointNum", "finishPointNum", "bonus", "timeLimit", "checkPoints", "tutorial",
+    ];
+
+    private static readonly string[] EnumMembers = [SaveFormat.EnumValueMember];
 
     /// <summary>
-    /// Reads one stream from <paramref name="stream"/>, which must hold exactly that stream and at most
-    /// <see cref="SaveFormat.MaxFileBytes"/> bytes.
+    /// Reads one stream from <paramref name="stream"/>, which holds at most <see cref="SaveFormat.MaxFileBytes"/>
+    /// bytes.
     /// </summary>
     public static GameDataObject Read(Stream stream)
     {
@@ -36,22 +52,13 @@ public static class GameDataReader
         if (bytes.Count == 0)
             throw new InvalidDataException("The stream is empty.");
 
-        using var input = new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false);
-        SerializationRecord root;
         try
         {
-            root = NrbfDecoder.Decode(input, Options, leaveOpen: true);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"The stream is damaged: {e.Message}", e);
-        }
-        if (input.Position != input.Length)
-            throw new InvalidDataException($"{input.Length - input.Position} bytes follow the end of the stream.");
-
-        try
-        {
-            return MapRoot(root);
+            var graph = NrbfReader.Read(bytes);
+            var data = MapRoot(graph);
+            if (graph.bytesRead < bytes.Count)
+                EngineLog.Warning($"Save file: {bytes.Count - graph.bytesRead} bytes follow the end of the saved data; they are ignored.");
+            return data;
         }
         catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
         {
@@ -73,110 +80,157 @@ public static class GameDataReader
         return new ArraySegment<byte>(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private static GameDataObject MapRoot(SerializationRecord root)
+    private static GameDataObject MapRoot(NrbfGraph graph)
     {
-        var record = ExpectClass(root, SaveFormat.GameDataObjectName, "the root");
+        var root = ExpectClass(graph.root, SaveFormat.GameDataObjectName, "the root");
+        var at = root.type.IndexesOf(RootMembers);
         return new GameDataObject(
-            record.GetBoolean("firstRun"),
-            record.GetInt32("currentLevel"),
-            record.GetInt32("userCash"),
+            Bool(root[at[0]], "firstRun"),
+            Int(root[at[1]], "currentLevel"),
+            Int(root[at[2]], "userCash"),
             GameModes.CAREER, // not saved
-            (ControlTypes)ReadEnum(record, "controlType", SaveFormat.ControlTypesName),
-            ReadUpgrades(record),
+            (ControlTypes)Enum(graph, root[at[3]], "controlType"),
+            Upgrades(graph, root[at[4]]),
             null,
             null,
-            ReadLevels(record));
+            Levels(graph, root[at[5]]));
     }
 
-    private static UpgradesData? ReadUpgrades(ClassRecord root)
+    private static UpgradesData? Upgrades(NrbfGraph graph, in NrbfValue value)
     {
-        if (!root.HasMember("upgradesData") || root.GetRawValue("upgradesData") is null)
+        if (graph.Resolve(value) is not { } target)
             return null;
-        var record = ExpectClass(root.GetSerializationRecord("upgradesData"), SaveFormat.UpgradesDataName, "upgradesData");
+        var record = ExpectClass(target, SaveFormat.UpgradesDataName, "upgradesData");
+        var at = record.type.IndexesOf(UpgradesMembers);
         return new UpgradesData
         {
-            engine = record.GetInt32("engine"),
-            brakes = record.GetInt32("brakes"),
-            tires = record.GetInt32("tires"),
+            engine = Int(record[at[0]], "engine"),
+            brakes = Int(record[at[1]], "brakes"),
+            tires = Int(record[at[2]], "tires"),
         };
     }
 
-    private static LevelSettings?[]? ReadLevels(ClassRecord root)
+    private static LevelSettings?[]? Levels(NrbfGraph graph, in NrbfValue value)
     {
-        if (!root.HasMember("levelSettings") || root.GetRawValue("levelSettings") is null)
+        if (graph.Resolve(value) is not { } target)
             return null;
-        var array = root.GetArrayRecord("levelSettings")
-            ?? throw new InvalidDataException("levelSettings is not an array.");
-        if (array is not SZArrayRecord<SerializationRecord> records || array.TypeName.FullName != SaveFormat.LevelSettingsArrayName)
-            throw new InvalidDataException($"levelSettings is a {array.TypeName.FullName}, not a {SaveFormat.LevelSettingsArrayName}.");
-        if (records.Length > SaveFormat.MaxLevels)
-            throw new InvalidDataException($"The level table lists {records.Length} levels; at most {SaveFormat.MaxLevels} are accepted.");
+        if (target is not NrbfArray { items: { } items } array || array.elementType != NrbfBinaryType.Class
+            || array.elementClass != SaveFormat.LevelSettingsName)
+            throw new InvalidDataException($"levelSettings is not an array of {SaveFormat.LevelSettingsName}.");
+        if (items.Length > SaveFormat.MaxLevels)
+            throw new InvalidDataException($"The level table lists {items.Length} levels; at most {SaveFormat.MaxLevels} are accepted.");
+        if (array.mapped is LevelSettings?[] shared)
+            return shared;
 
-        var items = records.GetArray();
         var levels = new LevelSettings?[items.Length];
+        array.mapped = levels;
         for (int i = 0; i < items.Length; i++)
-            levels[i] = items[i] is null ? null : ReadLevel(ExpectClass(items[i], SaveFormat.LevelSettingsName, $"level {i + 1}"));
+        {
+            // An array written in place of a level is left out, as the platform's formatter leaves it.
+            if (items[i].kind == NrbfValueKind.Object && items[i].target is NrbfArray)
+                continue;
+            if (graph.Resolve(items[i]) is { } level)
+                levels[i] = Level(graph, ExpectClass(level, SaveFormat.LevelSettingsName, $"level {i + 1}"));
+        }
         return levels;
     }
 
-    /// <summary>
-    /// A level's progress is its state, which must be there; the design fields are taken when present (the game
-    /// takes them from its own level table in any case).
-    /// </summary>
-    private static LevelSettings ReadLevel(ClassRecord r)
+    private static LevelSettings Level(NrbfGraph graph, NrbfObject r)
     {
+        if (r.mapped is LevelSettings shared)
+            return shared;
+        var at = r.type.IndexesOf(LevelMembers);
         var level = new LevelSettings
         {
-            state = (LevelSettings.LevelState)ReadEnum(r, "state", SaveFormat.LevelStateName),
+            state = (LevelSettings.LevelState)Enum(graph, r[at[0]], "state"),
+            night = Bool(r[at[1]], "night"),
+            enableCrashes = Bool(r[at[2]], "enableCrashes"),
+            crashCount = Int(r[at[3]], "crashCount"),
+            loadLogs = Bool(r[at[4]], "loadLogs"),
+            logsCount = Int(r[at[5]], "logsCount"),
+            enableCargo = Bool(r[at[6]], "enableCargo"),
+            cargoType = (LevelSettings.CargoType)Enum(graph, r[at[7]], "cargoType"),
+            startPointNum = Int(r[at[8]], "startPointNum"),
+            finishPointNum = Int(r[at[9]], "finishPointNum"),
+            bonus = Int(r[at[10]], "bonus"),
+            timeLimit = Int(r[at[11]], "timeLimit"),
+            checkPoints = Route(graph, r[at[12]])!,
+            tutorial = Text(graph, r[at[13]], "tutorial")!,
         };
-        if (r.HasMember("night")) level.night = r.GetBoolean("night");
-        if (r.HasMember("enableCrashes")) level.enableCrashes = r.GetBoolean("enableCrashes");
-        if (r.HasMember("crashCount")) level.crashCount = r.GetInt32("crashCount");
-        if (r.HasMember("loadLogs")) level.loadLogs = r.GetBoolean("loadLogs");
-        if (r.HasMember("logsCount")) level.logsCount = r.GetInt32("logsCount");
-        if (r.HasMember("enableCargo")) level.enableCargo = r.GetBoolean("enableCargo");
-        if (r.HasMember("cargoType")) level.cargoType = (LevelSettings.CargoType)ReadEnum(r, "cargoType", SaveFormat.CargoTypeName);
-        if (r.HasMember("startPointNum")) level.startPointNum = r.GetInt32("startPointNum");
-        if (r.HasMember("finishPointNum")) level.finishPointNum = r.GetInt32("finishPointNum");
-        if (r.HasMember("bonus")) level.bonus = r.GetInt32("bonus");
-        if (r.HasMember("timeLimit")) level.timeLimit = r.GetInt32("timeLimit");
-        if (r.HasMember("checkPoints")) level.checkPoints = ReadRoute(r)!;
-        if (r.HasMember("tutorial")) level.tutorial = r.GetString("tutorial")!;
+        r.mapped = level;
         return level;
     }
 
-    private static int[]? ReadRoute(ClassRecord level)
+    private static int[]? Route(NrbfGraph graph, in NrbfValue value)
     {
-        if (level.GetRawValue("checkPoints") is null)
+        if (graph.Resolve(value) is not { } target)
             return null;
-        if (level.GetArrayRecord("checkPoints") is not SZArrayRecord<int> route)
+        if (target is not NrbfArray { ints: { } route })
             throw new InvalidDataException("checkPoints is not an array of 32-bit integers.");
         if (route.Length > SaveFormat.MaxCheckPoints)
             throw new InvalidDataException($"A route lists {route.Length} checkpoints; at most {SaveFormat.MaxCheckPoints} are accepted.");
-        return route.GetArray();
+        return route;
     }
 
-    /// <summary>An enumeration value: an object of the named class with one 32-bit member, or a bare 32-bit value.</summary>
-    private static int ReadEnum(ClassRecord owner, string member, string className)
+    private static string? Text(NrbfGraph graph, in NrbfValue value, string member) => graph.Resolve(value) switch
     {
-        switch (owner.GetRawValue(member))
+        null => null,
+        string s => s,
+        _ => throw new InvalidDataException($"{member} is not a string."),
+    };
+
+    private static bool Bool(in NrbfValue value, string member) => value.kind switch
+    {
+        NrbfValueKind.Missing or NrbfValueKind.Null => false,
+        NrbfValueKind.Primitive when value.primitive == NrbfPrimitiveType.Boolean => value.bits != 0,
+        _ => throw new InvalidDataException($"{member} is not true or false."),
+    };
+
+    /// <summary>A 32-bit whole number, or one of a type that fits in it without loss.</summary>
+    private static int Int(in NrbfValue value, string member)
+    {
+        if (value.kind is NrbfValueKind.Missing or NrbfValueKind.Null)
+            return 0;
+        if (value.kind == NrbfValueKind.Primitive && value.primitive is NrbfPrimitiveType.Int32 or NrbfPrimitiveType.Int16
+                or NrbfPrimitiveType.UInt16 or NrbfPrimitiveType.Byte or NrbfPrimitiveType.SByte or NrbfPrimitiveType.Char)
+            return (int)value.bits;
+        throw new InvalidDataException($"{member} is not a 32-bit whole number.");
+    }
+
+    /// <summary>An enumeration value: an object of one of the game's enumeration classes, or a bare number.</summary>
+    private static int Enum(NrbfGraph graph, in NrbfValue value, string member)
+    {
+        if (value.kind is NrbfValueKind.Primitive or NrbfValueKind.Missing or NrbfValueKind.Null)
+            return Int(value, member);
+        if (graph.Resolve(value) is not NrbfObject record)
+            throw new InvalidDataException($"{member} is not an enumeration value.");
+        switch (record.type.name)
         {
-            case int value:
-                return value;
-            case SerializationRecord record:
-                return ExpectClass(record, className, member).GetInt32(SaveFormat.EnumValueMember);
-            case null:
-                throw new InvalidDataException($"{member} is missing.");
-            case var other:
-                throw new InvalidDataException($"{member} is a {other.GetType().Name}, not a {className}.");
+            case SaveFormat.ControlTypesName:
+            case SaveFormat.LevelStateName:
+            case SaveFormat.CargoTypeName:
+                return Int(record[record.type.IndexesOf(EnumMembers)[0]], member);
+            case SaveFormat.GameDataObjectName:
+            case SaveFormat.UpgradesDataName:
+            case SaveFormat.LevelSettingsName:
+                throw new InvalidDataException($"{member} holds a {record.type.name}, not an enumeration value.");
+            default:
+                return 0; // a class the game does not know: its value is lost, as the platform's formatter loses it
         }
     }
 
-    private static ClassRecord ExpectClass(SerializationRecord? record, string className, string what)
+    private static NrbfObject ExpectClass(object? target, string className, string what)
     {
-        if (record is ClassRecord c && c.TypeName.FullName == className)
-            return c;
-        string found = record is null ? "nothing" : $"{record.RecordType} of {record.TypeName.FullName}";
+        if (target is NrbfObject o && o.type.name == className)
+            return o;
+        string found = target switch
+        {
+            null => "nothing",
+            NrbfObject other => other.type.name,
+            NrbfArray => "an array",
+            string => "a string",
+            _ => target.GetType().Name,
+        };
         throw new InvalidDataException($"{what} should be {className} but is {found}.");
     }
 }

@@ -16,59 +16,24 @@ public sealed class NrbfWriter : IDisposable
         _w = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
     }
 
-    /// <summary>Kinds of record, as the format numbers them.</summary>
-    public enum RecordType : byte
-    {
-        SerializedStreamHeader = 0,
-        ClassWithId = 1,
-        ClassWithMembersAndTypes = 5,
-        BinaryObjectString = 6,
-        BinaryArray = 7,
-        MemberReference = 9,
-        ObjectNull = 10,
-        MessageEnd = 11,
-        BinaryLibrary = 12,
-        ArraySinglePrimitive = 15,
-    }
-
-    /// <summary>How a member's or an array element's type is described.</summary>
-    public enum BinaryType : byte
-    {
-        Primitive = 0,
-        String = 1,
-        Object = 2,
-        SystemClass = 3,
-        Class = 4,
-        ObjectArray = 5,
-        StringArray = 6,
-        PrimitiveArray = 7,
-    }
-
-    /// <summary>The primitive types the save file uses.</summary>
-    public enum PrimitiveType : byte
-    {
-        Boolean = 1,
-        Int32 = 8,
-    }
-
     /// <summary>
     /// A member of a class record: its name and type; <paramref name="Primitive"/> for primitives and primitive
     /// arrays, <paramref name="ClassName"/> with <paramref name="LibraryId"/> for classes of a library.
     /// </summary>
-    public readonly record struct Member(string Name, BinaryType Type, PrimitiveType Primitive = 0,
+    public readonly record struct Member(string Name, NrbfBinaryType Type, NrbfPrimitiveType Primitive = 0,
         string? ClassName = null, int LibraryId = 0)
     {
-        public static Member Boolean(string name) => new(name, BinaryType.Primitive, PrimitiveType.Boolean);
-        public static Member Int32(string name) => new(name, BinaryType.Primitive, PrimitiveType.Int32);
-        public static Member Int32Array(string name) => new(name, BinaryType.PrimitiveArray, PrimitiveType.Int32);
-        public static Member String(string name) => new(name, BinaryType.String);
+        public static Member Boolean(string name) => new(name, NrbfBinaryType.Primitive, NrbfPrimitiveType.Boolean);
+        public static Member Int32(string name) => new(name, NrbfBinaryType.Primitive, NrbfPrimitiveType.Int32);
+        public static Member Int32Array(string name) => new(name, NrbfBinaryType.PrimitiveArray, NrbfPrimitiveType.Int32);
+        public static Member String(string name) => new(name, NrbfBinaryType.String);
         public static Member Class(string name, string className, int libraryId) =>
-            new(name, BinaryType.Class, 0, className, libraryId);
+            new(name, NrbfBinaryType.Class, 0, className, libraryId);
     }
 
     public void Header(int rootId)
     {
-        _w.Write((byte)RecordType.SerializedStreamHeader);
+        _w.Write((byte)NrbfRecordType.SerializedStreamHeader);
         _w.Write(rootId);
         _w.Write(-1); // header id
         _w.Write(1); // major version
@@ -77,7 +42,7 @@ public sealed class NrbfWriter : IDisposable
 
     public void Library(int libraryId, string name)
     {
-        _w.Write((byte)RecordType.BinaryLibrary);
+        _w.Write((byte)NrbfRecordType.BinaryLibrary);
         _w.Write(libraryId);
         _w.Write(name);
     }
@@ -85,7 +50,7 @@ public sealed class NrbfWriter : IDisposable
     /// <summary>Starts a class record that carries its own member list; the member values follow.</summary>
     public void ClassWithMembersAndTypes(int objectId, string className, ReadOnlySpan<Member> members, int libraryId)
     {
-        _w.Write((byte)RecordType.ClassWithMembersAndTypes);
+        _w.Write((byte)NrbfRecordType.ClassWithMembersAndTypes);
         _w.Write(objectId);
         _w.Write(className);
         _w.Write(members.Length);
@@ -101,22 +66,22 @@ public sealed class NrbfWriter : IDisposable
     /// <summary>Starts a class record that reuses the member list of the earlier record <paramref name="metadataId"/>.</summary>
     public void ClassWithId(int objectId, int metadataId)
     {
-        _w.Write((byte)RecordType.ClassWithId);
+        _w.Write((byte)NrbfRecordType.ClassWithId);
         _w.Write(objectId);
         _w.Write(metadataId);
     }
 
     public void MemberReference(int idRef)
     {
-        _w.Write((byte)RecordType.MemberReference);
+        _w.Write((byte)NrbfRecordType.MemberReference);
         _w.Write(idRef);
     }
 
-    public void ObjectNull() => _w.Write((byte)RecordType.ObjectNull);
+    public void ObjectNull() => _w.Write((byte)NrbfRecordType.ObjectNull);
 
     public void ObjectString(int objectId, string value)
     {
-        _w.Write((byte)RecordType.BinaryObjectString);
+        _w.Write((byte)NrbfRecordType.BinaryObjectString);
         _w.Write(objectId);
         _w.Write(value);
     }
@@ -124,10 +89,10 @@ public sealed class NrbfWriter : IDisposable
     /// <summary>A one-dimensional array of 32-bit integers, values included.</summary>
     public void ArraySinglePrimitive(int objectId, ReadOnlySpan<int> values)
     {
-        _w.Write((byte)RecordType.ArraySinglePrimitive);
+        _w.Write((byte)NrbfRecordType.ArraySinglePrimitive);
         _w.Write(objectId);
         _w.Write(values.Length);
-        _w.Write((byte)PrimitiveType.Int32);
+        _w.Write((byte)NrbfPrimitiveType.Int32);
         foreach (int v in values)
             _w.Write(v);
     }
@@ -135,13 +100,13 @@ public sealed class NrbfWriter : IDisposable
     /// <summary>Starts a one-dimensional array of a library class; <paramref name="length"/> element records follow.</summary>
     public void BinaryArrayOfClass(int objectId, int length, string elementClassName, int libraryId)
     {
-        _w.Write((byte)RecordType.BinaryArray);
+        _w.Write((byte)NrbfRecordType.BinaryArray);
         _w.Write(objectId);
         _w.Write((byte)0); // single, zero-based
         _w.Write(1); // rank
         _w.Write(length);
-        _w.Write((byte)BinaryType.Class);
-        WriteAdditionalInfo(BinaryType.Class, 0, elementClassName, libraryId);
+        _w.Write((byte)NrbfBinaryType.Class);
+        WriteAdditionalInfo(NrbfBinaryType.Class, 0, elementClassName, libraryId);
     }
 
     /// <summary>A primitive member value inside a class record (no record header).</summary>
@@ -152,22 +117,22 @@ public sealed class NrbfWriter : IDisposable
 
     public void MessageEnd()
     {
-        _w.Write((byte)RecordType.MessageEnd);
+        _w.Write((byte)NrbfRecordType.MessageEnd);
         _w.Flush();
     }
 
-    private void WriteAdditionalInfo(BinaryType type, PrimitiveType primitive, string? className, int libraryId)
+    private void WriteAdditionalInfo(NrbfBinaryType type, NrbfPrimitiveType primitive, string? className, int libraryId)
     {
         switch (type)
         {
-            case BinaryType.Primitive:
-            case BinaryType.PrimitiveArray:
+            case NrbfBinaryType.Primitive:
+            case NrbfBinaryType.PrimitiveArray:
                 _w.Write((byte)primitive);
                 break;
-            case BinaryType.SystemClass:
+            case NrbfBinaryType.SystemClass:
                 _w.Write(className ?? throw new ArgumentException("A system class member needs a class name."));
                 break;
-            case BinaryType.Class:
+            case NrbfBinaryType.Class:
                 _w.Write(className ?? throw new ArgumentException("A class member needs a class name."));
                 _w.Write(libraryId);
                 break;

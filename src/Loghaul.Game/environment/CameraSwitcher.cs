@@ -1,15 +1,20 @@
 using System.Numerics;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
+using Loghaul.Game.LevelPlay;
+using Loghaul.Game.Settings;
 
 /// <summary>
 /// Cycles the game camera through ten views of the truck with the camera action (C by default) or the HUD's camera control: chase (the
 /// default), orbit, cockpit, wheel, the roadside tracking camera, and five mounts on the truck (left side, right
-/// side, under the cab, on the crane, from above). A view that is not available is skipped.
+/// side, under the cab, on the crane, from above), and in crane work the crane operator's view. A view that is not
+/// available is skipped.
 /// </summary>
-public class CameraSwitcher : Behaviour
+public class CameraSwitcher : Behaviour, ICameraViews
 {
-    public const int ViewCount = 10;
+    public const int ViewCount = 11;
+
+    /// <summary>The crane operator's view, placed by the <see cref="IPlacedView"/> on the camera: there only while it is available.</summary>
+    public const int CraneViewIndex = 10;
 
     /// <summary>Field of view in the mount views, degrees.</summary>
     public const float MountFieldOfView = 60f;
@@ -41,13 +46,20 @@ public class CameraSwitcher : Behaviour
 
     public override void Update()
     {
-        if (Actions.Pressed(InputAction.Camera)) ChangeCamera();
+        if (Actions.Pressed(GameActions.Camera)) ChangeCamera();
     }
 
     /// <summary>Back to the chase view (or the first chosen view from it).</summary>
     public void DefaultCamera()
     {
         cameraChangeCount = ViewCount;
+        ChangeCamera();
+    }
+
+    /// <summary>Switches to <paramref name="view"/>, or the first available view after it.</summary>
+    public void ShowView(int view)
+    {
+        cameraChangeCount = (view - 1 + ViewCount) % ViewCount;
         ChangeCamera();
     }
 
@@ -117,8 +129,16 @@ public class CameraSwitcher : Behaviour
         if (view != 0 && view != 4 && IsAvailable(view) && FixedCamera() is { tracking: true } tracker
             && tracker.drivenCamera == GetComponent<Camera>())
             tracker.tracking = false;
+        var placed = GetComponent<IPlacedView>();
+        if (placed != null && view != CraneViewIndex) placed.engaged = false;
         switch (view)
         {
+            case CraneViewIndex:
+                if (placed is not { available: true }) return false;
+                SetPackageCameras(chase: false, orbit: false);
+                Detach();
+                placed.engaged = true;
+                return true;
             case 0:
                 if (useFixedCamera && FixedCamera() is { } still) still.tracking = false;
                 SetPackageCameras(chase: true, orbit: false);
@@ -184,4 +204,17 @@ public class CameraSwitcher : Behaviour
     }
 
     private static FixedTrackingCamera? FixedCamera() => SceneObject.FindObjectOfType<FixedTrackingCamera>(includeInactive: true);
+}
+
+/// <summary>
+/// A view of the game camera that another part of the game places, such as the crane operator's view: the switcher
+/// shows it as view <see cref="CameraSwitcher.CraneViewIndex"/> while it is available, and takes it off for any other.
+/// </summary>
+public interface IPlacedView
+{
+    /// <summary>True when the view can be shown now.</summary>
+    bool available { get; }
+
+    /// <summary>True while the view places the camera.</summary>
+    bool engaged { get; set; }
 }

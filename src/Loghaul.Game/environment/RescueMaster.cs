@@ -3,7 +3,7 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
+using Loghaul.Game.LevelPlay;
 
 namespace Assets.Source.Masters;
 
@@ -12,7 +12,7 @@ namespace Assets.Source.Masters;
 /// the cargo lying on the load bed; from the rescue popup the player pays <see cref="rescuePrice"/> to have all of it
 /// put back there. The popup stands the game still while it is open.
 /// </summary>
-public class RescueMaster : Behaviour, ISingleton
+public class RescueMaster : Behaviour, ISingleton, IRescueRecord
 {
     /// <summary>Where the load-bed query box stands relative to the truck, in world axes (it does not turn with the truck).</summary>
     public static readonly Vector3 BedQueryOffset = new(-1.872f, 1.918f, 0f);
@@ -157,11 +157,11 @@ public class RescueMaster : Behaviour, ISingleton
         Time.timeScale = 1f;
     }
 
-    private static void ResetGearSelector()
-    {
-        var ui = UIMaster.instance;
-        if (Component.Alive(ui) && ui.gearBoxScrollbar != null) ui.gearBoxScrollbar.value = 0f;
-    }
+    private readonly LinkCache<ILevelHud> _hud = new();
+
+    private void ResetGearSelector() => _hud.Get()?.ResetGearSelector();
+
+    void IRescueRecord.ClearRescuePoint() => respInfo.ClearInfo();
 
     /// <summary>Opens the rescue popup with the price; the call button works only with a recorded point and enough money.</summary>
     public void ShowPopup()
@@ -173,12 +173,24 @@ public class RescueMaster : Behaviour, ISingleton
         Time.timeScale = 0f;
     }
 
+    /// <summary>Why the rescue cannot be called now: no rescue point passed yet, or the money still missing.</summary>
+    public string WhyNoRescue()
+    {
+        if (!respInfo.canSpawn) return "No rescue point passed yet: drive past one along the road first.";
+        int missing = rescuePrice - (DataContainer.instance?.userCash ?? 0);
+        return missing > 0 ? $"{missing} more needed" : "";
+    }
+
     /// <summary>Pays for the rescue and puts everything back.</summary>
     public void CallBtnClick()
     {
         rescuePopup?.SetActive(false);
         var data = DataContainer.instance;
-        if (data != null) data.userCash -= rescuePrice;
+        if (data != null)
+        {
+            data.AddCash(-rescuePrice);
+            data.saveContainer();
+        }
         RespawnPlayer();
         Time.timeScale = 1f;
     }

@@ -1,5 +1,4 @@
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Legacy;
 
@@ -107,6 +106,8 @@ public class GameManager : Behaviour
         playerInfo.Star = Math.Clamp(playerInfo.Star, 0, 3);
         SetLevelStar(playerInfo.Star);
         if (playerInfo.LevelEnded < playerInfo.LevelCurrent) playerInfo.LevelEnded = playerInfo.LevelCurrent;
+        // Kept at once, not only at the next restart or return to the menu: a win survives the game being closed.
+        SavePlayerData();
 
         var image = screenWin?.transform.Find("Image")?.sceneObject.GetComponent<Image>();
         if (image != null && playerInfo.Star < star.Length) image.sprite = star[playerInfo.Star];
@@ -134,8 +135,8 @@ public class GameManager : Behaviour
         var key = KeyStarsPrefix + playerInfo.LevelCurrent;
         if (Prefs.HasKey(key) && Prefs.GetInt(key) >= stars) return;
         Prefs.SetInt(key, stars);
-        EngineLog.Info("saved stars: ");
-        EngineLog.Info(stars.ToString());
+        // One line, the label with its value.
+        EngineLog.Info("saved stars: " + stars.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public int GetLevelStar() => Prefs.GetInt(KeyStarsPrefix + playerInfo.LevelCurrent, 0);

@@ -5,7 +5,7 @@ namespace Loghaul.Game.Legacy;
 
 /// <summary>
 /// The two scenes of the classic level game: "menu" (main menu and level list) and "game" (one level: collect up to
-/// three stars, then finish or give up). Start it with <c>loghaul --scene menu</c>.
+/// three stars, then finish or give up). Start it with <c>loghaul --classic-game</c>.
 /// </summary>
 public static class LegacyScenes
 {

@@ -24,7 +24,7 @@ public class FinishContainer : Behaviour
         arrow = transform.Find(ArrowName)?.sceneObject;
         if (arrow == null)
         {
-            Loghaul.Engine.Log.Warning($"Finish zone '{name}' has no child named \"{ArrowName}\"; it works without a marker.");
+            EngineLog.Warning($"Finish zone '{name}' has no child named \"{ArrowName}\"; it works without a marker.");
             return;
         }
         arrow.SetActive(true);
@@ -67,7 +67,9 @@ public class FinishContainer : Behaviour
             var piece = master.CargoPiece(other);
             if (!SceneObject.Alive(piece)) return;
             SceneObject.Destroy(piece);
-            DataContainer.instance.userCash += GameMaster.FreerideCargoPrice;
+            DataContainer.instance.AddCash(GameMaster.FreerideCargoPrice);
+            // The money earned reaches the disk now: free ride has no win that would save it later.
+            DataContainer.instance.saveContainer();
         }
     }
 }

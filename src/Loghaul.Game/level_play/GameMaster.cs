@@ -9,7 +9,6 @@ using Loghaul.Engine.UI;
 using Assets.Source.Misc;
 using Loghaul.Game.LevelPlay;
 using static Assets.Source.DataControl.GameData.DataContainer;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Assets.Source.Masters;
 
@@ -39,7 +38,25 @@ public class GameMaster : Behaviour, ISingleton
         ShowAdStart = 10,
     }
 
+    /// <summary>What ended a lost run.</summary>
+    public enum LoseReason
+    {
+        None,
+        TimeUp,
+        TooManyCrashes,
+        HardCrash,
+        Fall,
+        RolledOver,
+        CargoLost,
+    }
+
     public const string NoListenersWarning = "No listeners found for event 'onGameStateChange'";
+
+    /// <summary>Seconds the truck must stand still, with the crane still, before a due free-ride advert shows.</summary>
+    public const float AdvertRestSeconds = 1f;
+
+    /// <summary>Speed in km/h below which the truck counts as standing still for a free-ride advert.</summary>
+    public const float AdvertRestSpeed = 1f;
 
     /// <summary>Money paid for each piece of cargo dropped into a free-ride finish zone.</summary>
     public const int FreerideCargoPrice = 100;
@@ -102,7 +119,13 @@ public class GameMaster : Behaviour, ISingleton
     private Transform? finishTransform;
     private float adTimer = 240f;
     private float _adTime;
+    private float _restTime;
+
+    /// <summary>What ended the last lost run (<see cref="LoseReason.None"/> while a run goes on or was won).</summary>
+    public LoseReason loseReason { get; private set; }
     public bool inSnow;
+    /// <summary>The zone of <see cref="inSnow"/> is snow, not mud: its sprays are white and it throws no dirt on the screen.</summary>
+    public bool zoneIsSnow;
     public Image? DirtImage;
     public AudioSource? MudAudioSource;
     public AudioSource? SplashAudioSource;
@@ -110,10 +133,15 @@ public class GameMaster : Behaviour, ISingleton
 
     // The parts of the game level play calls; found in the scene, absent in a scene that lacks them.
     private readonly LinkCache<ILevelHud> _hud = new();
+    private readonly LinkCache<IRescueRecord> _rescue = new();
     private ITruckControls? _truckControls;
 
     // A log-loading win is started once per run (further logs at the goal would pay the bonus again).
     private bool _logsWinStarted;
+
+    // Where the scene put the truck: the menus show it standing there.
+    private Vector3 _menuPosition;
+    private Quaternion _menuRotation = Quaternion.Identity;
 
     /// <summary>Logs counted in the load bed in this run.</summary>
     public int loadedLogs => logsCount;
@@ -128,11 +156,15 @@ public class GameMaster : Behaviour, ISingleton
     {
         instance = this;
         ConnectVehicle();
-        if (!Prefs.HasKey("first"))
+        if (playerCarGO != null) (_menuPosition, _menuRotation) = (playerCarGO.transform.position, playerCarGO.transform.rotation);
+        if (DataContainer.instance is { } data)
+        {
+            if (data.IsFirstStart("first")) data.resetAllToInitialValues();
+        }
+        else if (!Prefs.HasKey("first"))
         {
             Prefs.SetInt("first", 0);
-            if (DataContainer.instance != null) DataContainer.instance.resetAllToInitialValues();
-            else EngineLog.Warning("GameMaster: no data container is registered yet, so the first-start reset was skipped.");
+            EngineLog.Warning("GameMaster: no data container is registered yet, so the first-start reset was skipped.");
         }
     }
 
@@ -183,7 +215,7 @@ public class GameMaster : Behaviour, ISingleton
         if (current < levels.Length - 1 && levels[current + 1].state == LevelSettings.LevelState.Close)
             levels[current + 1].state = LevelSettings.LevelState.Open;
         int bonus = ls?.bonus ?? 0;
-        data.userCash += bonus;
+        data.AddCash(bonus);
         _hud.Get()?.UpdateWinScreen(bonus);
         data.saveContainer();
         if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelComplete();
@@ -208,7 +240,7 @@ public class GameMaster : Behaviour, ISingleton
     private static void ResetCamera()
     {
         var camera = SceneObject.FindWithTag("MainCamera");
-        camera?.GetComponent<CameraSwitcher>()?.DefaultCamera();
+        camera?.GetComponent<ICameraViews>()?.DefaultCamera();
     }
 
     /// <summary>Adds a listener of state changes.</summary>
@@ -240,9 +272,12 @@ public class GameMaster : Behaviour, ISingleton
         _spawnLogsTimer -= dt;
         if (_spawnLogsTimer < 0f && mode == GameModes.FREERIDE) SpawnLogs();
 
-        if (_adTime < 0f && mode == GameModes.FREERIDE)
+        // A due free-ride advert waits for a quiet moment: the truck standing and the crane still for a second.
+        bool quiet = (truckControls?.speed ?? 0f) < AdvertRestSpeed && playerHydraulic is not { isPlaying: true };
+        _restTime = quiet ? _restTime + dt : 0f;
+        if (_adTime < 0f && mode == GameModes.FREERIDE && _restTime >= AdvertRestSeconds)
         {
-            ShowInterstitial();
+            StartRoutine(PlayAdvert());
             _adTime = adTimer;
         }
         _adTime -= dt;
@@ -253,6 +288,7 @@ public class GameMaster : Behaviour, ISingleton
 
         if (countTime && timer < 0f)
         {
+            loseReason = LoseReason.TimeUp;
             ChangeGameState(GameState.Lose);
             Time.timeScale = 0f;
         }
@@ -267,6 +303,7 @@ public class GameMaster : Behaviour, ISingleton
         if (roll > 60f && roll < 300f && !carIsRolling && mode == GameModes.CAREER)
         {
             carIsRolling = true;
+            loseReason = LoseReason.RolledOver;
             StartRoutine(ExplodeCar());
         }
     }
@@ -279,11 +316,17 @@ public class GameMaster : Behaviour, ISingleton
         crashCounter += 1;
         _hud.Get()?.CountCrashes(crashCounter, crashLimit);
 
-        float speed = truckControls?.speed ?? 0f;
-        bool fatal = crashCounter >= crashLimit
-                     || oldPosY - playerCarGO.transform.position.Y >= fallDelta
-                     || speed > crashSpeedLimit;
-        if (fatal && gameState == GameState.Play) StartRoutine(ExplodeCar());
+        // The speed it hit with: after the step that reported the collision the solver has already stopped it.
+        float speed = truckControls?.impactSpeed ?? 0f;
+        var reason = crashCounter >= crashLimit ? LoseReason.TooManyCrashes
+            : oldPosY - playerCarGO.transform.position.Y >= fallDelta ? LoseReason.Fall
+            : speed > crashSpeedLimit ? LoseReason.HardCrash
+            : LoseReason.None;
+        if (reason != LoseReason.None && gameState == GameState.Play)
+        {
+            loseReason = reason;
+            StartRoutine(ExplodeCar());
+        }
     }
 
     private IEnumerator ExplodeCar()
@@ -298,6 +341,19 @@ public class GameMaster : Behaviour, ISingleton
         yield return new WaitForSeconds(0.7f);
         // Only while the explosion's pause still stands: a run that was left or restarted meanwhile is not lost.
         if (gameState == GameState.Pause) ChangeGameState(GameState.Lose);
+    }
+
+    /// <summary>
+    /// A free-ride advert in play: the game holds still (time scale 0) while it is up and goes on when it is over,
+    /// unless the run has left play meanwhile.
+    /// </summary>
+    private IEnumerator PlayAdvert()
+    {
+        Time.timeScale = 0f;
+        yield return OrvelAdsManager.WaitForInterstitial(() =>
+        {
+            if (gameState == GameState.Play && Time.timeScale == 0f) Time.timeScale = 1f;
+        });
     }
 
     private void invokeKost() => StopTruck();
@@ -341,24 +397,22 @@ public class GameMaster : Behaviour, ISingleton
         Invoke(nameof(invokeKost), 0.7f);
 
         RemoveLeftoverCargo();
+        loseReason = LoseReason.None;
+        _restTime = 0f;
         logsCount = 0;
         _logsWinStarted = false;
         _hud.Refresh();
-        if (Component.Alive(RescueMaster.instance)) RescueMaster.instance.respInfo.ClearInfo();
+        _rescue.Refresh();
+        _rescue.Get()?.ClearRescuePoint();
         // A run that ended inside a snow or mud zone must not start the next one on snow grip; a zone the truck
         // really starts in reports it again within a physics step.
         inSnow = false;
+        zoneIsSnow = false;
 
         Time.timeScale = 0f;
         ChangeGameState(GameState.Play);
 
-        foreach (var sp in spawnPoints)
-        {
-            var finish = sp.sceneObject.GetComponent<FinishContainer>();
-            if (finish == null) continue;
-            finish.ResetArrow();
-            SceneObject.Destroy(finish);
-        }
+        RemoveFinishZones();
 
         playerCarGO.SetActive(false);
         var controls = truckControls;
@@ -378,23 +432,64 @@ public class GameMaster : Behaviour, ISingleton
 
         UpdateCarUpgrades();
 
-        var crane = playerCarGO.GetComponentInChildren<ICranePoses>(includeInactive: true);
+        SetCranePose(transport: enableCargo);
         var hud = _hud.Get();
-        if (enableCargo)
-        {
-            crane?.ReleaseUp();
-            hud?.SetCraneButtonActive(false);
-        }
-        else
-        {
-            crane?.ReleaseAll();
-            hud?.SetCraneButtonActive(true);
-        }
+        hud?.SetCraneButtonActive(!enableCargo);
         hud?.ResetGearSelector();
 
         Time.timeScale = 1f;
         SetKinematic(playerCarGO, false);
         if (trailer != null) SetKinematic(trailer, false);
+    }
+
+    /// <summary>
+    /// The crane in the pose a run starts with: the transport pose, or the loading pose with the column turned
+    /// straight ahead (the loading pose alone leaves the column where the last run swung it).
+    /// </summary>
+    private void SetCranePose(bool transport)
+    {
+        var crane = playerCarGO.GetComponentInChildren<ICranePoses>(includeInactive: true);
+        if (crane == null) return;
+        crane.ReleaseUp();
+        if (!transport) crane.ReleaseAll();
+    }
+
+    /// <summary>Takes away the finish zones of the last run, their arrows back at rest and hidden.</summary>
+    private void RemoveFinishZones()
+    {
+        foreach (var sp in spawnPoints)
+        {
+            var finish = sp.sceneObject.GetComponent<FinishContainer>();
+            if (finish == null) continue;
+            finish.ResetArrow();
+            SceneObject.Destroy(finish);
+        }
+    }
+
+    /// <summary>
+    /// Puts the truck back where the scene had it, as the menus show it: at rest, the trailer behind it, no cargo,
+    /// the crane in its loading pose, and nothing of the last run about it (its explosion, its finish zones). The run
+    /// is over: the routines it left waiting (cargo still to be placed, a win or loss to come) stop.
+    /// </summary>
+    public void ParkTruck()
+    {
+        StopAllRoutines();
+        RemoveTruckCargo();
+        RemoveLevelCargo();
+        RemoveFinishZones();
+        explosionGO?.SetActive(false);
+        topCollider?.SetActive(false);
+        PlaceTrailer();
+        playerCarGO.transform.SetPositionAndRotation(_menuPosition, _menuRotation);
+        playerCarGO.SetActive(true);
+        SetKinematic(playerCarGO, false);
+        StopTruck();
+        if (trailer != null)
+        {
+            SetKinematic(trailer, false);
+            if (trailer.GetComponent<Rigidbody>() is { } trailerBody) trailerBody.velocity = Vector3.Zero;
+        }
+        SetCranePose(transport: false);
     }
 
     /// <summary>
@@ -405,6 +500,12 @@ public class GameMaster : Behaviour, ISingleton
     {
         foreach (var log in SceneObject.FindObjectsOfType<Log>())
             SceneObject.Destroy(log.sceneObject);
+        RemoveTruckCargo();
+    }
+
+    /// <summary>Removes every log and cargo piece riding in the truck's and the trailer's hierarchies.</summary>
+    private void RemoveTruckCargo()
+    {
         foreach (var root in TruckRoots())
         {
             foreach (var log in root.GetComponentsInChildren<Log>(includeInactive: true))
@@ -726,7 +827,9 @@ public class GameMaster : Behaviour, ISingleton
     private IEnumerator LostCargo()
     {
         yield return new WaitForSeconds(0.7f);
-        if (gameState == GameState.Play) ChangeGameState(GameState.Lose);
+        if (gameState != GameState.Play) yield break;
+        loseReason = LoseReason.CargoLost;
+        ChangeGameState(GameState.Lose);
     }
 
     // ---- the route ----

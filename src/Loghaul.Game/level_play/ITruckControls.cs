@@ -17,6 +17,9 @@ public interface ITruckControls
     /// <summary>Speed reading in km/h.</summary>
     float speed { get; }
 
+    /// <summary>Speed in km/h the truck had when it hit something: the speed reading before the collision's physics step.</summary>
+    float impactSpeed { get; }
+
     float engineTorque { get; set; }
     float brakeTorque { get; set; }
 

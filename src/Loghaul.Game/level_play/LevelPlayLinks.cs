@@ -2,9 +2,10 @@ using Loghaul.Engine;
 
 namespace Loghaul.Game.LevelPlay;
 
-// What level play asks of the HUD manager and the crane. Each is an interface that the owning component implements;
-// level play finds the implementer in the scene and calls it, and goes on without it when the scene has none, so a
-// scene that is missing a part (a test fixture, a stripped-down map) still plays.
+// What level play asks of the HUD manager, the crane, the camera views and the rescue service. Each is an interface
+// that the owning component implements; level play finds the implementer in the scene and calls it, and goes on
+// without it when the scene has none, so a scene that is missing a part (a test fixture, a stripped-down map) still
+// plays. The parts sit in folders above level play; these interfaces let it reach them without depending on them.
 
 /// <summary>The in-level display as level play drives it.</summary>
 public interface ILevelHud
@@ -28,6 +29,20 @@ public interface ILevelHud
     void ResetGearSelector();
 }
 
+
+/// <summary>The game camera's views of the truck.</summary>
+public interface ICameraViews
+{
+    /// <summary>Back to the first view, the chase view.</summary>
+    void DefaultCamera();
+}
+
+/// <summary>The free-ride rescue service's record of where it can put the truck back.</summary>
+public interface IRescueRecord
+{
+    /// <summary>Forgets the recorded point: no rescue is possible until the truck passes the next rescue point.</summary>
+    void ClearRescuePoint();
+}
 
 /// <summary>The truck's loader crane poses.</summary>
 public interface ICranePoses

@@ -23,6 +23,7 @@ public sealed class TruckControls(VehicleController vehicle) : ITruckControls
     public bool engineRunning => vehicle.engineRunning;
     public void StartStopEngine() => vehicle.StartStopEngine();
     public float speed => vehicle.speed;
+    public float impactSpeed => vehicle.impactSpeed;
     public float engineTorque { get => vehicle.engineTorque; set => vehicle.engineTorque = value; }
     public float brakeTorque { get => vehicle.brakeTorque; set => vehicle.brakeTorque = value; }
     public float maxSpeed { get => vehicle.maxSpeed; set => vehicle.maxSpeed = value; }

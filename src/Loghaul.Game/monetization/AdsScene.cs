@@ -4,8 +4,9 @@ using Loghaul.Engine.UI;
 namespace Loghaul.Game;
 
 /// <summary>
-/// A scene for trying the adverts by hand (<c>loghaul --scene ads</c>): the ads manager with the SDK started and the
-/// test panel. The SDK needs its key in the settings; a debug build shows the placeholder advertisement instead.
+/// A scene for trying the adverts by hand (<c>loghaul --ads-test</c>): the ads manager with the SDK started and the
+/// test panel. The SDK needs its key in the settings; without one the manager's house adverts show (and with
+/// <c>--placeholder-ads</c> the placeholder advertisement).
 /// </summary>
 public static class AdsScene
 {
@@ -18,7 +19,7 @@ public static class AdsScene
         Widgets.Label(canvas.transform, "Title", "Adverts", UiTheme.TitleSize, FontWeight.Bold).At(Anchor.Top, 120, -40, 600, 60);
         MonetizationObjects.CreateAdsManager(new OrvelAdsManager.SceneValues
         {
-            isDebugAds = false,
+            isDebugAds = MonetizationObjects.placeholderAds,
             isNeedBanner = true,
             interstitialId = "loghaul-interstitial",
             rewardedId = "loghaul-rewarded",

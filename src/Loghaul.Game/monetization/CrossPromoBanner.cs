@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Game;
 
 /// <summary>
@@ -11,7 +10,8 @@ using Loghaul.Game;
 /// picture, then the app's store identifier, then optionally its identifier in the other store, separated by ',' or
 /// ';'), drops this app, picks one entry at random, downloads its picture and shows it; a tap opens the app's store
 /// page. The banner shows only when both downloads succeeded and the picture decoded; anything else is logged and
-/// leaves it hidden.
+/// leaves it hidden. With no server address it reads the list shipped with the game instead, whose pictures are
+/// shipped beside it (<see cref="ShippedPromo"/>): nothing is downloaded then.
 /// </summary>
 public partial class CrossPromoBanner : Behaviour
 {
@@ -51,6 +51,12 @@ public partial class CrossPromoBanner : Behaviour
     public List<CrossGame> tempBase = [];
     private Routine? _routine;
 
+    /// <summary>True while the list being read is the shipped one (its pictures are shipped names, not addresses).</summary>
+    private bool _shipped;
+
+    /// <summary>True when the banner reads the list shipped with the game (no server address is set).</summary>
+    public bool usesShippedList => string.IsNullOrEmpty(bannerServerURL);
+
     /// <summary>The picture on show, once a banner is up.</summary>
     public DecodedPicture? shownPicture { get; private set; }
 
@@ -81,43 +87,59 @@ public partial class CrossPromoBanner : Behaviour
     /// <summary>True while the banner is being fetched.</summary>
     public bool isFetching => _routine?.isRunning ?? false;
 
+    /// <summary>How many times this banner has asked the server for the list (once a show, after the delay).</summary>
+    public int listsAsked { get; private set; }
+
     public IEnumerator ShowBanner()
     {
         string platform = StorePlatform;
         yield return new WaitForSeconds(delay > 0f ? delay : DefaultDelay);
 
-        string listUrl;
-        try { listUrl = string.Format(CultureInfo.InvariantCulture, bannerServerURL ?? "", Uri.EscapeDataString(GetCompanyName()), platform); }
-        catch (FormatException)
+        string text;
+        if (usesShippedList) text = ShippedPromo.ListText;
+        else
         {
-            EngineLog.Warning($"The cross-promotion server address '{bannerServerURL}' is not a valid address pattern; no banner.");
-            yield break;
+            string listUrl;
+            try { listUrl = string.Format(CultureInfo.InvariantCulture, bannerServerURL, Uri.EscapeDataString(GetCompanyName()), platform); }
+            catch (FormatException)
+            {
+                EngineLog.Warning($"The cross-promotion server address '{bannerServerURL}' is not a valid address pattern; no banner.");
+                yield break;
+            }
+            listsAsked++;
+            var listDownload = WebDownload.GetAsync(listUrl, MaxListBytes);
+            yield return new WaitForTask(listDownload);
+            var list = listDownload.Result;
+            if (!list.ok)
+            {
+                WebDownload.LogFailure("The cross-promotion list", listUrl, list);
+                yield break;
+            }
+            text = list.text;
         }
-        var listDownload = WebDownload.GetAsync(listUrl, MaxListBytes);
-        yield return new WaitForTask(listDownload);
-        var list = listDownload.Result;
-        if (!list.ok)
-        {
-            WebDownload.LogFailure("The cross-promotion list", listUrl, list);
-            yield break;
-        }
-        var text = list.text;
         if (text.Length == 0) yield break;
 
+        _shipped = usesShippedList;
         Init(text);
+        _shipped = false;
         if (tempBase.Count == 0)
         {
             EngineLog.Info("The cross-promotion list has no other app to show; no banner.");
             yield break;
         }
         var entry = tempBase[Rand.Range(0, tempBase.Count)];
-        var pictureDownload = WebDownload.GetAsync(entry.img, MaxPictureBytes);
-        yield return new WaitForTask(pictureDownload);
-        var picture = pictureDownload.Result;
-        if (!picture.ok)
+        DownloadResult picture;
+        if (usesShippedList) picture = new DownloadResult(true, ShippedPromo.PictureBytes(entry.img) ?? [], "");
+        else
         {
-            WebDownload.LogFailure("The cross-promotion picture", entry.img, picture);
-            yield break;
+            var pictureDownload = WebDownload.GetAsync(entry.img, MaxPictureBytes);
+            yield return new WaitForTask(pictureDownload);
+            picture = pictureDownload.Result;
+            if (!picture.ok)
+            {
+                WebDownload.LogFailure("The cross-promotion picture", entry.img, picture);
+                yield break;
+            }
         }
         // Decoding a large picture takes a while: it runs beside the game, not in a frame.
         var decoding = Task.Run(() => (picture: PictureDecoder.Decode(picture.bytes, out var reason), reason));
@@ -163,7 +185,8 @@ public partial class CrossPromoBanner : Behaviour
         foreach (var line in (_txtFile ?? "").Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries))
         {
             var fields = line.Split([';', ',']);
-            if (fields.Length < 2 || !WebDownload.IsWebAddress(fields[0]) || !IsApplicationId(fields[1]))
+            bool picture = _shipped ? ShippedPromo.HasPicture(fields[0]) : WebDownload.IsWebAddress(fields[0]);
+            if (fields.Length < 2 || !picture || !IsApplicationId(fields[1]))
             {
                 skipped++;
                 continue;

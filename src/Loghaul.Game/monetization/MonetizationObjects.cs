@@ -11,8 +11,15 @@ public static class MonetizationObjects
     public const int PlaceholderSortOrder = 1800;
 
     /// <summary>
-    /// The ads manager's object: "OrvelAdsManager" with the placeholder advertisement "AdCanvas" (a full-screen canvas
-    /// with the message text "FakeMessageText" and the button "CloseButton"), hidden until an advert is shown.
+    /// Whether the game's ads manager shows the placeholder advertisement instead of real adverts: off unless asked
+    /// for (the command line's <c>--placeholder-ads</c>), whatever the build.
+    /// </summary>
+    public static bool placeholderAds;
+
+    /// <summary>
+    /// The ads manager's object: "OrvelAdsManager" with the placeholder advertisement "AdCanvas" (a full-screen modal
+    /// canvas with the message text "FakeMessageText" and the button "CloseButton", which Esc, Enter, Backspace and
+    /// the gamepad's B work too), hidden until an advert is shown.
     /// </summary>
     public static OrvelAdsManager CreateAdsManager(OrvelAdsManager.SceneValues values)
     {
@@ -20,6 +27,7 @@ public static class MonetizationObjects
         {
             var root = new SceneObject("OrvelAdsManager");
             var canvas = Widgets.Canvas("AdCanvas", PlaceholderSortOrder, root.transform);
+            canvas.modal = true;
             var t = canvas.transform;
             Widgets.Image(t, "Scrim", UiTheme.scrim);
             var panel = Widgets.Panel(t, "Panel", UiTheme.panelSolid).At(Anchor.Center, 0, 0, 720, 400);
@@ -27,14 +35,20 @@ public static class MonetizationObjects
                 .At(Anchor.Top, 0, -30, 600, 40);
             Widgets.Label(panel.transform, "FakeMessageText", "", UiTheme.TitleSize, FontWeight.Bold).At(Anchor.Center, 0, 0, 640, 90);
             Widgets.Button(panel.transform, "CloseButton", "Close", Icon.Close, style: ButtonStyle.Accent).At(Anchor.Bottom, 0, 36, 220, 64);
-            return root.AddComponent<OrvelAdsManager>(m => m.Configure(values));
+            var keys = canvas.sceneObject.AddComponent<AdvertCloseKeys>();
+            var manager = root.AddComponent<OrvelAdsManager>(m => m.Configure(values));
+            keys.close = manager.CloseFakeAd;
+            return manager;
         }
     }
 
-    /// <summary>The scene values of the game's ads manager: house ad units, the SDK on, no banner.</summary>
+    /// <summary>
+    /// The scene values of the game's ads manager: the SDK on (it starts only with a key; without one the manager's
+    /// house adverts show), no banner, and the placeholder only when asked for.
+    /// </summary>
     public static OrvelAdsManager.SceneValues GameAdsValues() => new()
     {
-        isDebugAds = false,
+        isDebugAds = placeholderAds,
         isNeedBanner = false,
         interstitialId = "loghaul-interstitial",
         rewardedId = "loghaul-rewarded",
@@ -76,14 +90,16 @@ public static class MonetizationObjects
     }
 
     /// <summary>
-    /// A cross-promotion banner in a canvas of its own, kept disabled until a banner is ready: a tappable picture at
-    /// the bottom right that asks <paramref name="serverUrl"/> (a pattern with {0} for the company and {1} for the platform).
+    /// A cross-promotion banner in a canvas of its own (under <paramref name="parent"/>, a screen it shows and hides
+    /// with), kept disabled until a banner is ready: a tappable picture at the bottom right that asks
+    /// <paramref name="serverUrl"/> (a pattern with {0} for the company and {1} for the platform), or reads the list
+    /// shipped with the game when that is empty.
     /// </summary>
-    public static CrossPromoBanner CreateCrossPromoBanner(string serverUrl, bool showOnStart = true, bool onceShow = true, float delay = 0f)
+    public static CrossPromoBanner CreateCrossPromoBanner(string serverUrl, bool showOnStart = true, bool onceShow = true, float delay = 0f, Transform? parent = null)
     {
         using (Scene.Batch())
         {
-            var canvas = Widgets.Canvas("CrossPromoCanvas", 20);
+            var canvas = Widgets.Canvas("CrossPromoCanvas", 20, parent);
             var image = Widgets.Image(canvas.transform, "Banner", Color.white, 10f).At(Anchor.BottomRight, -24, 24, 320, 160);
             image.preserveAspect = true;
             var button = image.sceneObject.AddComponent<Button>(b => b.targetGraphic = image);

@@ -1,20 +1,23 @@
 using System.Collections;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
+using Loghaul.Game;
 using Loghaul.Game.Ads;
 
 /// <summary>
 /// The one place where the game talks to the ad SDK. It lives on a scene object of its own that survives scene loads,
 /// starts the SDK, keeps one interstitial and one rewarded advert loaded (loading again after every show and every
-/// failure) and tells the game through three static events when an advert is over. In debug mode it shows a
-/// placeholder advertisement of its own instead of the SDK's adverts.
+/// failure) and tells the game through three static events when an advert is over. With no ad network configured
+/// (the SDK not in use, or no SDK key set) it serves house adverts of its own: the company's other titles shipped
+/// with the game, on a full-screen card whose close button comes after <see cref="HouseCloseDelay"/>. When asked
+/// (<c>isDebugAds</c>) it shows a placeholder advertisement instead of any of these.
 /// <para>
-/// Timing of <see cref="InterstitialCompleted"/>: an interstitial that is shown raises it when it is closed. One that
-/// cannot be shown (the SDK not started, nothing loaded yet, offline, the display failed) is treated as over: the
-/// event is raised one frame after <see cref="ShowInterstitial"/> returned, never inside it, so a caller that
-/// subscribes right after the show still hears it. The placeholder advertisement raises it at once inside the show
-/// and again when it is closed. <see cref="WaitForInterstitial"/> wraps all of this for a loading screen.
+/// Timing of <see cref="InterstitialCompleted"/>: an interstitial that is shown (the SDK's or a house advert) raises
+/// it once, when it is closed. One that cannot be shown (nothing loaded yet, offline, the display failed, another
+/// advert on screen) is treated as over: the event is raised one frame after <see cref="ShowInterstitial"/> returned,
+/// never inside it, so a caller that subscribes right after the show still hears it. The placeholder advertisement
+/// raises it at once inside the show and again when it is closed. <see cref="WaitForInterstitial"/> wraps all of
+/// this for a loading screen.
 /// </para>
 /// </summary>
 public class OrvelAdsManager : Behaviour
@@ -43,6 +46,12 @@ public class OrvelAdsManager : Behaviour
     /// <summary>Seconds between <see cref="ShowBanner"/> and the banner.</summary>
     public const float BannerDelay = 2f;
 
+    /// <summary>Seconds of real time before a house interstitial can be closed.</summary>
+    public const float HouseCloseDelay = 3f;
+
+    /// <summary>Seconds of real time a house rewarded advert runs before its reward is earned and it can be closed.</summary>
+    public const float HouseRewardSeconds = 5f;
+
     private bool isDebugAds;
     private bool isNeedBanner;
     private string interstitialId = "";
@@ -54,6 +63,7 @@ public class OrvelAdsManager : Behaviour
     private Button? fakeAdevertButton;
     private Text? fakeAdevertText;
     private string _fakeMessage = "";
+    private HouseAdView? _house;
 
     private bool _duplicate;
     private bool _interstitialHandlersOn;
@@ -90,8 +100,20 @@ public class OrvelAdsManager : Behaviour
     public static bool IsAvailableInterstitial => Component.Alive(Instance) && Instance!.IsAvailableInterstitialAds;
     public bool IsAvailableInterstitialAds => AdSdk.IsInterstitialReady(interstitialId);
 
-    /// <summary>True while an advert covers the screen: the SDK's card or the placeholder advertisement.</summary>
-    public static bool IsShowingAd => AdSdk.IsShowingAd || (Component.Alive(Instance) && Instance!.isFakeAdShown);
+    /// <summary>True while an advert covers the screen: the SDK's card, a house advert or the placeholder advertisement.</summary>
+    public static bool IsShowingAd => AdSdk.IsShowingAd || (Component.Alive(Instance) && (Instance!.isFakeAdShown || Instance.isHouseAdShown));
+
+    /// <summary>The house advert on screen, or null.</summary>
+    public HouseAdView? houseAd => _house != null && SceneObject.Alive(_house.sceneObject) ? _house : null;
+
+    /// <summary>True while a house advert of the manager's own is up.</summary>
+    public bool isHouseAdShown => houseAd != null;
+
+    /// <summary>
+    /// True when the adverts come from an ad network: the SDK is in use and was started with a key. Otherwise the
+    /// manager serves its house adverts.
+    /// </summary>
+    public bool usesAdNetwork => isUsedAdSdk && AdSdk.IsStarted;
 
     /// <summary>True while the placeholder advertisement is up.</summary>
     public bool isFakeAdShown => adCanvasGO != null && adCanvasGO.activeSelf;
@@ -263,28 +285,33 @@ public class OrvelAdsManager : Behaviour
     // ---- showing adverts ----
 
     /// <summary>
-    /// Shows an interstitial: the placeholder advertisement in debug mode or a debug build (raising the completion at
-    /// once and again on closing), else the SDK's advert. Whatever happens, the completion follows.
+    /// Shows an interstitial: the placeholder advertisement when asked for (raising the completion at once and again on
+    /// closing), else the ad network's advert, else a house advert. Whatever happens, the completion follows.
     /// </summary>
     public void ShowInterstitial()
     {
         if (_duplicate) return;
-        if (isDebugAds || Platform.IsDebugBuild)
+        if (isDebugAds)
         {
             ShowFakeAd("Interstitial");
             Raise(InterstitialCompleted);
+            return;
+        }
+        if (!usesAdNetwork)
+        {
+            ShowHouseAd(AdFormat.Interstitial);
             return;
         }
         AdSdk.ShowInterstitial(interstitialId);
         if (!_interstitialHandlersOn)
         {
             // The SDK's answer reaches no handler of ours until it is started: the advert is over as it stands.
-            EngineLog.Info("Interstitial not shown: the ad SDK is not started; the game goes on.");
+            EngineLog.Info("Interstitial not shown: the ad SDK is not started yet; the game goes on.");
             RaiseNextFrame(() => Raise(InterstitialCompleted));
         }
     }
 
-    /// <summary>Shows a rewarded advert: the placeholder advertisement in debug mode, else the SDK's advert.</summary>
+    /// <summary>Shows a rewarded advert: the placeholder advertisement when asked for, else the ad network's advert, else a house advert.</summary>
     public void ShowRewarded()
     {
         if (_duplicate) return;
@@ -293,12 +320,53 @@ public class OrvelAdsManager : Behaviour
             ShowFakeAd("Incentivized");
             return;
         }
+        if (!usesAdNetwork)
+        {
+            ShowHouseAd(AdFormat.Rewarded);
+            return;
+        }
         AdSdk.ShowRewardedAd(rewardedId);
         if (!_rewardedHandlersOn)
         {
-            EngineLog.Info("Rewarded advert not shown: the ad SDK is not started.");
+            EngineLog.Info("Rewarded advert not shown: the ad SDK is not started yet.");
             RaiseNextFrame(() => Raise(IncentivizedIncomplited));
         }
+    }
+
+    /// <summary>
+    /// Puts a house advert on screen: the next of the shipped titles, closable after <see cref="HouseCloseDelay"/>
+    /// (a rewarded one after <see cref="HouseRewardSeconds"/>, earning its reward then). Closing it raises the format's
+    /// events once. With another advert on screen, or no title to show, the advert is over at once (next frame).
+    /// </summary>
+    private void ShowHouseAd(AdFormat format)
+    {
+        Action over = format == AdFormat.Rewarded ? () => Raise(IncentivizedIncomplited) : () => Raise(InterstitialCompleted);
+        var creative = IsShowingAd ? null : ShippedPromo.NextAdvert();
+        if (creative == null)
+        {
+            EngineLog.Info(IsShowingAd ? "House advert not shown: another advert is on screen." : "House advert not shown: no title is shipped.");
+            RaiseNextFrame(over);
+            return;
+        }
+        _house = HouseAdView.Open(format, format == AdFormat.Rewarded ? rewardedId : interstitialId, creative,
+            format == AdFormat.Rewarded ? HouseRewardSeconds : HouseCloseDelay,
+            onRewardEarned: () => Raise(IncentivizedComplited),
+            onClosed: view =>
+            {
+                if (_house == view) _house = null;
+                over();
+            });
+    }
+
+    /// <summary>
+    /// Takes whatever advert is up off the screen at once, as if the player had closed it (its close delay is not
+    /// waited for): for previews and tools that look past the adverts, never for play.
+    /// </summary>
+    public void CloseShownAdvert()
+    {
+        if (isFakeAdShown) CloseFakeAd();
+        if (houseAd is { } house) SceneObject.Destroy(house.sceneObject);
+        if (AdSdk.ShowingAd is { } card) SceneObject.Destroy(card.sceneObject);
     }
 
     public void ShowBanner()

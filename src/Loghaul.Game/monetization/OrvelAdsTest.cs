@@ -21,7 +21,7 @@ public class OrvelAdsTest : Behaviour
         var ads = OrvelAdsManager.Instance;
         if (!Component.Alive(ads))
         {
-            Loghaul.Engine.Log.Warning("The ads test panel found no ads manager; its buttons do nothing.");
+            EngineLog.Warning("The ads test panel found no ads manager; its buttons do nothing.");
             return;
         }
         loadInterButton?.onClick.AddListener(ads!.LoadInterstitialAdsTest);

@@ -17,12 +17,12 @@ public static class ControlsTable
 
     public static string Markdown()
     {
-        var d = InputBindings.Defaults();
+        var d = GameActions.Defaults();
         var lines = new List<string> { "| what | keyboard | gamepad |", "|---|---|---|" };
-        foreach (var a in InputActions.All)
+        foreach (var a in GameActions.All)
         {
-            string what = InputActions.Label(a).ToLowerInvariant();
-            if (InputActions.Group(a) == ActionGroup.Crane) what += " (crane work)";
+            string what = a.label.ToLowerInvariant();
+            if (a.group == GameActions.CraneWork) what += " (crane work)";
             var keys = d.Keys(a).Where(k => !k.isNone).Select(k => k.displayName);
             lines.Add($"| {what} | {string.Join(" or ", keys)} | {d.Pad(a).displayName} |");
         }

@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Loghaul.Game.Settings;
 
@@ -13,8 +12,8 @@ public enum GraphicsPreset { Low, Medium, High }
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder as plain, readable JSON. Every value that is
-/// missing, damaged or out of range falls back to its default with a warning in the log; a file that cannot be
-/// read at all is set aside as "settings.json.damaged" and the defaults are used. Changes are applied at once
+/// missing, damaged or out of range falls back to its default with a warning in the log; a file that is not JSON is
+/// set aside as a dated "settings.json.damaged-..." copy and the defaults are used. Changes are applied at once
 /// (<see cref="Apply"/>) and written when the settings screen closes (<see cref="Save"/>).
 /// </summary>
 public sealed class GameSettings
@@ -43,7 +42,13 @@ public sealed class GameSettings
     /// <summary>The crane's first-time hint has been shown.</summary>
     public bool craneHintShown;
 
-    public readonly InputBindings bindings = new();
+    /// <summary>
+    /// Where the cross-promotion banner fetches its list: an http or https address, in which {0} stands for the
+    /// company and {1} for the platform. Empty (the default): the list shipped with the game.
+    /// </summary>
+    public string crossPromoListUrl = "";
+
+    public readonly InputBindings bindings = GameActions.Defaults();
 
     /// <summary>The settings in use (loaded from the data folder on first use).</summary>
     public static GameSettings current
@@ -79,27 +84,27 @@ public sealed class GameSettings
         _ => "Sharp shadows, every tree, clear air to the far hills.",
     };
 
-    /// <summary>Reads the settings file; anything wrong in it is logged and falls back to the default.</summary>
+    /// <summary>
+    /// Reads the settings file through the data folder's guard; anything wrong in it is logged and falls back to the
+    /// default. A file that is not JSON (duplicate keys included) is set aside as a damaged copy and the defaults are
+    /// used; a file that cannot be read at all is left as it is, and <see cref="Save"/> does not write over it.
+    /// </summary>
     public static GameSettings Load()
     {
-        var s = new GameSettings();
-        var path = FilePath;
-        if (!File.Exists(path)) return s;
-        JsonObject? root;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new InvalidDataException($"the file is {info.Length} bytes, more than settings ever need");
-            root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+        var file = new DataFile(FilePath, "the settings file", MaxFileBytes);
+        var s = file.TryLoad(Parse, out var loaded) ? loaded : new GameSettings();
+        s._file = file;
+        return s;
+    }
+
+    private DataFile? _file;
+
+    private static GameSettings Parse(byte[] bytes)
+    {
+        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
+        var root = JsonNode.Parse(DataFile.WithoutByteOrderMark(bytes).Span, documentOptions: options) as JsonObject
                    ?? throw new InvalidDataException("the file does not hold a JSON object");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
-        {
-            EngineLog.Warning($"Settings: {path} cannot be read ({ex.Message}); using the defaults.");
-            try { File.Move(path, path + ".damaged", overwrite: true); }
-            catch (Exception mv) when (mv is IOException or UnauthorizedAccessException) { EngineLog.Warning($"Settings: could not set the damaged file aside: {mv.Message}"); }
-            return s;
-        }
+        var s = new GameSettings();
         s.Read(root);
         return s;
     }
@@ -109,7 +114,7 @@ public sealed class GameSettings
         var known = new HashSet<string>(StringComparer.Ordinal)
         {
             "version", "musicVolume", "effectsVolume", "fullscreen", "windowWidth", "windowHeight", "vsync", "graphics",
-            "uiScale", "steeringSensitivity", "stickDeadZone", "pauseOnFocusLoss", "craneHintShown", "bindings",
+            "uiScale", "steeringSensitivity", "stickDeadZone", "pauseOnFocusLoss", "craneHintShown", "crossPromoListUrl", "bindings",
         };
         foreach (var (key, _) in root)
             if (!known.Contains(key)) Warn($"unknown setting '{key}' is ignored");
@@ -130,6 +135,11 @@ public sealed class GameSettings
         stickDeadZone = Float(root, "stickDeadZone", stickDeadZone, 0f, 0.6f);
         pauseOnFocusLoss = Bool(root, "pauseOnFocusLoss", pauseOnFocusLoss);
         craneHintShown = Bool(root, "craneHintShown", craneHintShown);
+        if (root["crossPromoListUrl"] is JsonNode u)
+        {
+            if (u is JsonValue uv && uv.TryGetValue(out string? url) && (url.Length == 0 || IsListAddress(url))) crossPromoListUrl = url;
+            else Warn($"crossPromoListUrl {u.ToJsonString()} is not an http or https address; the shipped list is used");
+        }
 
         if (root["bindings"] is JsonNode bn)
         {
@@ -149,6 +159,13 @@ public sealed class GameSettings
     }
 
     private static void Warn(string what) => EngineLog.Warning($"Settings: {what}.");
+
+    /// <summary>True for an http or https address, once its {0} and {1} are filled in.</summary>
+    private static bool IsListAddress(string pattern)
+    {
+        try { return WebDownload.IsWebAddress(string.Format(CultureInfo.InvariantCulture, pattern, "company", "platform")); }
+        catch (FormatException) { return false; }
+    }
 
     private static int Int(JsonObject o, string key, int fallback, int min, int max)
     {
@@ -194,24 +211,20 @@ public sealed class GameSettings
             ["stickDeadZone"] = Math.Round(stickDeadZone, 3),
             ["pauseOnFocusLoss"] = pauseOnFocusLoss,
             ["craneHintShown"] = craneHintShown,
+            ["crossPromoListUrl"] = crossPromoListUrl,
             ["bindings"] = bindingsNode,
         };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    /// <summary>Writes the file now (atomically); a failure is logged and the settings stay in use.</summary>
+    /// <summary>
+    /// Writes the file now (atomically); a failure is logged and the settings stay in use. A settings file that was
+    /// there but could not be read is not written over.
+    /// </summary>
     public bool Save()
     {
-        try
-        {
-            Platform.WriteFileAtomically(FilePath, System.Text.Encoding.UTF8.GetBytes(ToJson()));
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Settings: could not write {FilePath}: {ex.Message}");
-            return false;
-        }
+        _file ??= new DataFile(FilePath, "the settings file", MaxFileBytes);
+        return _file.Write(System.Text.Encoding.UTF8.GetBytes(ToJson()));
     }
 
     /// <summary>Puts the settings into effect: volumes, controls, UI scale, the graphics preset, and the window's part.</summary>

@@ -4,7 +4,6 @@ using Assets.Source.Audio;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Engine.UI;
 using static Assets.Source.DataControl.GameData.DataContainer;
 

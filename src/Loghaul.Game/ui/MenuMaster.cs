@@ -80,12 +80,14 @@ public class MenuMaster : Behaviour, ISingleton, IMessaging
         switch (state)
         {
             case GameMaster.GameState.StartMenu:
+                GameMaster.instance?.ParkTruck();
                 ShowScreen(UIStartMenu);
                 break;
             case GameMaster.GameState.GameTutorial:
                 break;
             case GameMaster.GameState.LevelsMenu:
                 FirstRunCheck();
+                GameMaster.instance?.ParkTruck();
                 ShowScreen(ChangeModeMenu);
                 break;
             case GameMaster.GameState.Play:
@@ -128,15 +130,7 @@ public class MenuMaster : Behaviour, ISingleton, IMessaging
     private static void FirstRunCheck()
     {
         var data = DataContainer.instance;
-        if (Prefs.HasKey(FirstRunKey))
-        {
-            data.firstRun = false;
-        }
-        else
-        {
-            data.firstRun = true;
-            Prefs.SetInt(FirstRunKey, 0);
-        }
+        data.firstRun = data.IsFirstStart(FirstRunKey);
         if (data.firstRun)
         {
             data.showControlsSetup = true;
@@ -168,6 +162,7 @@ public class MenuMaster : Behaviour, ISingleton, IMessaging
             if (tutorial != null) tutorial.nextState = GameMaster.GameState.StartLevel;
             ShowScreen(tutorial?.sceneObject);
         }
+        UIMaster.instance?.ResetRunControls();
         UIGame?.SetActive(true);
     }
 

@@ -5,7 +5,6 @@ using Assets.Source.Audio;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
-using EngineLog = Loghaul.Engine.Log;
 using Loghaul.Engine.UI;
 using Loghaul.Game.LevelPlay;
 using Loghaul.Game.UI;
@@ -128,6 +127,17 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
             audio.PLayLevelBG();
         }
 
+        ResetRunControls();
+        ApplyControls();
+    }
+
+    /// <summary>
+    /// The driving controls a run of the current mode starts with: low gear and the diff lock off (and their buttons
+    /// unlit), the rescue only in free ride. The menu flow calls it too before the level's message, which shows the
+    /// display behind it, so nothing of the last run shows there either.
+    /// </summary>
+    public void ResetRunControls()
+    {
         var master = gm;
         if (master != null)
         {
@@ -138,12 +148,14 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
         bool freeride = data.gameMode == GameModes.FREERIDE;
         rescueBtn?.SetActive(freeride);
         rescueCP?.SetActive(freeride);
-
-        ApplyControls();
     }
 
-    /// <summary>Shows the steering controls of the stored scheme.</summary>
-    public void ApplyControls() => ApplyScheme(data.controlType);
+    /// <summary>
+    /// Shows the steering controls of the stored scheme. Tilt stored on a device without a tilt sensor (a save from a
+    /// phone) shows the wheel instead; the stored choice stays.
+    /// </summary>
+    public void ApplyControls() =>
+        ApplyScheme(data.controlType == ControlTypes.GYRO && !Platform.HasTiltSensor ? ControlTypes.WHEEL : data.controlType);
 
     private void ApplyScheme(ControlTypes scheme)
     {
@@ -220,10 +232,11 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
         Click();
     }
 
+    /// <summary>Leaves the run for the mode selection: the run's truck goes, and the menus park it at its place.</summary>
     public void ToMainMenu()
     {
-        Request(GameMaster.GameState.LevelsMenu);
         gm?.playerCarGO?.SetActive(false);
+        Request(GameMaster.GameState.LevelsMenu);
     }
 
     /// <summary>Pauses a running level. Outside play (the truck exploding holds a silent pause) it does nothing.</summary>
@@ -321,6 +334,7 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
     {
         ApplyScheme(scheme);
         data.controlType = scheme;
+        data.saveContainer();
         StartRoutine(kostilEnumerator());
     }
 

@@ -34,9 +34,13 @@ public class UpgradeMaster : Behaviour
         UpdateButton(tiresLevelText, ud.tires, tiresBtn, tiresPriceText);
     }
 
-    /// <summary>Below the top the row offers the next level at its price; at the top it names the level and hides the button.</summary>
+    /// <summary>
+    /// Below the top the row offers the next level at its price; at the top it names the level and hides the button.
+    /// A level outside the price table counts as the nearest level within it.
+    /// </summary>
     public void UpdateButton(Text? lvlText, int level, Button? button, Text? priceText)
     {
+        level = InTable(level);
         int next = level + 1;
         if (next < prices.Length)
         {
@@ -73,12 +77,16 @@ public class UpgradeMaster : Behaviour
     /// <summary>Buys one level when the money is there; at the top level there is nothing to buy.</summary>
     private void Buy(ref int level)
     {
-        int next = level + 1;
+        int next = InTable(level) + 1;
         if (next >= prices.Length) return;
         var data = DataContainer.instance;
         int price = prices[next];
         if (data.userCash < price) return;
-        data.userCash -= price;
-        level += 1;
+        data.AddCash(-price);
+        level = next;
+        data.saveContainer();
     }
+
+    /// <summary>A level kept within the price table: from 0 to its last level.</summary>
+    private int InTable(int level) => Math.Clamp(level, 0, Math.Max(0, prices.Length - 1));
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.Audio;
+using Loghaul.Game.Settings;
 using static Loghaul.Game.World.RigLayout;
 
 namespace Loghaul.Game.World;
@@ -105,6 +106,10 @@ public static class RigBuilder
         Trigger(logTrigger, new Vector3(0, 1.0f, 0), new Vector3(BedWidth - 0.2f, 2.0f, BedLength));
         var loadTrigger = Child(loadBed, "LogsLoadTrigger", Vector3.Zero);
         Trigger(loadTrigger, new Vector3(0, 0.8f, 0), new Vector3(2.2f, 1.6f, BedLength - 0.4f));
+        // Above the bed and a little beyond its stakes: the stakes and bunks steer logs let go over it.
+        var guide = Child(loadBed, "BedGuide", Vector3.Zero);
+        Trigger(guide, new Vector3(0, 2.0f, 0), new Vector3(BedWidth + 1.2f, 4.0f, BedLength + 1.0f));
+        guide.sceneObject.AddComponent<BedGuide>(g => g.halfWidth = BedWidth / 2 - 0.45f);
         var cargoSpawn = Child(loadBed, "CargoSpawnPoint", Vector3.Zero);
         Trigger(cargoSpawn, new Vector3(0, 1.25f, 0), new Vector3(BedWidth + 0.1f, 2.5f, BedLength + 0.4f));
 
@@ -226,6 +231,7 @@ public static class RigBuilder
 
         var controller = truck.AddComponent<VehicleController>(c =>
         {
+            c.input = new StandardVehicleInput(GameActions.Truck);
             c.exhaustEmitters = [.. exhausts];
             c.crashSounds = [SoundBank.Crash()];
         });
@@ -352,8 +358,8 @@ public static class RigBuilder
                 e.startSpeed = 4f;
                 e.startSize = 0.5f;
                 e.startLifetime = 2f;
-                e.startColor = Color.FromBytes(88, 68, 46, 230);
-                e.endColor = Color.FromBytes(88, 68, 46, 0);
+                e.startColor = MudEffect.MudSpray;
+                e.endColor = MudEffect.MudSpray with { a = 0f };
                 e.gravity = 1f;
                 e.spread = 25f;
                 e.collideWithGround = true;

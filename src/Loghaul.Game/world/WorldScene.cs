@@ -26,10 +26,20 @@ public static class WorldScene
         var world = WorldBuilder.Build(Layout);
         LevelPlayScene.Wire(world);
 
-        // The display: menus, HUD and result screens over the map, with the music and the interface sounds, and
-        // the forest's ambience, which the menu flow plays during a level and silences on the menus.
-        var links = new GameUiLinks { gameCamera = world.gameCamera, menuCamera = world.menuCamera, ambientSounds = ForestAmbience.Build() };
-        GameUi.Build(links).LinkTruck(world.truck);
+        // The views of the world (the game and menu cameras, the minimap rig, the arrow over the cab), and the display:
+        // menus, HUD and result screens over the map, with the music and the interface sounds, and the forest's
+        // ambience, which the menu flow plays during a level and silences on the menus.
+        var ambience = ForestAmbience.Build();
+        var views = WorldViews.Build(world.gameCamera, world.menuCamera);
+        var display = GameUi.Build(new GameUiLinks
+        {
+            gameCamera = views.gameCamera,
+            menuCamera = views.menuCamera,
+            minimapCamera = views.minimapCamera,
+            ambientSounds = ambience,
+        });
+        display.LinkTruck(world.truck);
+        views.FollowTruck(world.truck);
 
         // Rescue, day and night, headlamps, snow and mud, camera views.
         EnvironmentScene.Wire(world);

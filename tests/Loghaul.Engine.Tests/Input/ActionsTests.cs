@@ -8,7 +8,11 @@ public class ActionsTests : EngineTest
 {
     private readonly ScriptedInput _input = new();
 
-    public ActionsTests() => Input.Source = _input;
+    public ActionsTests()
+    {
+        Input.Source = _input;
+        Actions.bindings = TestActions.Defaults();
+    }
 
     [Theory]
     // from, keys, dt, km/h, sensitivity → after
@@ -42,8 +46,8 @@ public class ActionsTests : EngineTest
         _input.state.gamepadConnected = true;
         _input.state.gamepadAxes[(int)GamepadAxis.LeftX] = raw;
         GameLoop.Frame(0.02f);
-        Assert.Equal(expected, Actions.Value(InputAction.SteerRight), 4);
-        Assert.Equal(0f, Actions.DigitalValue(InputAction.SteerRight));
+        Assert.Equal(expected, Actions.Value(TestActions.Right), 4);
+        Assert.Equal(0f, Actions.DigitalValue(TestActions.Right));
     }
 
     [Fact]
@@ -53,33 +57,35 @@ public class ActionsTests : EngineTest
         _input.state.gamepadAxes[(int)GamepadAxis.RightTrigger] = 1f;
         _input.state.gamepadAxes[(int)GamepadAxis.LeftX] = 1f;
         GameLoop.Frame(0.02f);
-        Assert.Equal(0f, Actions.Value(InputAction.Throttle));
-        Assert.Equal(0f, Actions.Value(InputAction.SteerRight));
+        Assert.Equal(0f, Actions.Value(TestActions.Forward));
+        Assert.Equal(0f, Actions.Value(TestActions.Right));
     }
 
     [Fact]
     public void A_rebound_action_follows_its_new_key_and_no_longer_its_old_one()
     {
-        Actions.bindings.Bind(InputAction.Camera, 0, InputBinding.Of(Key.V));
+        Actions.bindings.Bind(TestActions.Look, 0, InputBinding.Of(Key.V));
         _input.Hold(Key.C);
         GameLoop.Frame(0.02f);
-        Assert.False(Actions.Pressed(InputAction.Camera));
+        Assert.False(Actions.Pressed(TestActions.Look));
         _input.Hold(Key.V);
         GameLoop.Frame(0.02f);
-        Assert.True(Actions.Pressed(InputAction.Camera));
+        Assert.True(Actions.Pressed(TestActions.Look));
         GameLoop.Frame(0.02f);
-        Assert.False(Actions.Pressed(InputAction.Camera));
-        Assert.True(Actions.Held(InputAction.Camera));
+        Assert.False(Actions.Pressed(TestActions.Look));
+        Assert.True(Actions.Held(TestActions.Look));
     }
 
     [Theory]
-    [InlineData(InputAction.Handbrake, "A", InputAction.SteerLeft, true)]          // both while driving
-    [InlineData(InputAction.Handbrake, "A", InputAction.CraneColumnLeft, false)]   // driving and crane work never overlap
-    [InlineData(InputAction.Pause, "A", InputAction.CraneColumnLeft, true)]        // pause works in crane work too
-    [InlineData(InputAction.Horn, "Q", InputAction.SteerLeft, false)]
-    public void Conflicts_are_bindings_shared_by_actions_in_use_at_the_same_time(InputAction action, string key, InputAction other, bool clash)
+    [InlineData("Brake", "A", "Left", true)]          // both while walking
+    [InlineData("Brake", "A", "BuildLeft", false)]    // walking and building never overlap
+    [InlineData("Menu", "A", "BuildLeft", true)]      // the menu works while building too
+    [InlineData("Shout", "Q", "Left", false)]
+    public void Conflicts_are_bindings_shared_by_actions_in_use_at_the_same_time(string actionName, string key, string otherName, bool clash)
     {
-        var t = InputBindings.Defaults();
+        var t = TestActions.Defaults();
+        var action = t.actions.Single(a => a.name == actionName);
+        var other = t.actions.Single(a => a.name == otherName);
         t.Bind(action, 1, InputBinding.Of(Enum.Parse<Key>(key)));
         Assert.Equal(clash, t.Conflicts(action).Any(c => c.other == other));
         Assert.Equal(clash, t.Conflicts(other).Any(c => c.other == action));
@@ -88,27 +94,50 @@ public class ActionsTests : EngineTest
     [Fact]
     public void The_defaults_have_no_conflicts()
     {
-        var t = InputBindings.Defaults();
-        Assert.All(InputActions.All, a => Assert.Empty(t.Conflicts(a)));
+        var t = TestActions.Defaults();
+        Assert.All(t.actions, a => Assert.Empty(t.Conflicts(a)));
     }
 
     [Fact]
     public void Bindings_read_back_from_text_and_unreadable_entries_keep_their_defaults()
     {
-        var t = InputBindings.Defaults();
-        t.Bind(InputAction.Throttle, 0, InputBinding.Of(Key.I));
-        t.UnbindKey(InputAction.Throttle, 1);
-        t.Bind(InputAction.Throttle, 0, InputBinding.Stick(GamepadAxis.RightY, -1));
+        var t = TestActions.Defaults();
+        t.Bind(TestActions.Forward, 0, InputBinding.Of(Key.I));
+        t.UnbindKey(TestActions.Forward, 1);
+        t.Bind(TestActions.Forward, 0, InputBinding.Stick(GamepadAxis.RightY, -1));
         var text = t.ToText();
-        text["Horn"] = ["key:NoSuchKey"];
+        text["Shout"] = ["key:NoSuchKey"];
         text["Teleport"] = ["key:T"];
 
-        var back = new InputBindings();
+        var back = TestActions.Defaults();
         var problems = back.FromText(text);
 
-        Assert.Equal([InputBinding.Of(Key.I), InputBinding.Stick(GamepadAxis.RightY, -1)], back.All(InputAction.Throttle));
-        Assert.Equal(InputBindings.Defaults().All(InputAction.Horn), back.All(InputAction.Horn));
+        Assert.Equal([InputBinding.Of(Key.I), InputBinding.Stick(GamepadAxis.RightY, -1)], back.All(TestActions.Forward));
+        Assert.Equal(TestActions.Defaults().All(TestActions.Shout), back.All(TestActions.Shout));
         Assert.Equal(2, problems.Count);
+    }
+
+    [Fact]
+    public void An_action_the_table_was_not_made_with_reads_as_released_and_cannot_be_bound()
+    {
+        var stranger = new InputAction("Dance", "Dance", TestActions.Walking, [Key.W], InputBinding.None);
+        _input.Hold(Key.W);
+        GameLoop.Frame(0.02f);
+        Assert.Equal(1f, Actions.Value(TestActions.Forward));
+        Assert.Equal(0f, Actions.Value(stranger));
+        Assert.Empty(Actions.bindings.All(stranger));
+        Assert.Throws<ArgumentException>(() => Actions.bindings.Bind(stranger, 0, InputBinding.Of(Key.J)));
+        Assert.Throws<ArgumentException>(() => new InputBindings([TestActions.Forward, new InputAction("Forward", "Again", TestActions.Walking, [], InputBinding.None)]));
+    }
+
+    [Fact]
+    public void A_reset_of_the_engine_keeps_the_games_actions_back_at_their_defaults()
+    {
+        Actions.bindings.Bind(TestActions.Forward, 0, InputBinding.Of(Key.I));
+        GameLoop.Reset();
+        Assert.Same(TestActions.All[0], Actions.bindings.actions[0]);
+        Assert.Equal(TestActions.All.Length, Actions.bindings.actions.Count);
+        Assert.Equal([InputBinding.Of(Key.W), InputBinding.Of(Key.Up), InputBinding.Trigger(GamepadAxis.RightTrigger)], Actions.bindings.All(TestActions.Forward));
     }
 
     [Fact]

@@ -101,3 +101,105 @@ public class QueryTests : EngineTest
         Assert.Null(box.attachedRigidbody);
     }
 }
+
+[Collection("Physics")]
+public class GroundRayTests : EngineTest
+{
+    /// <summary>A flat terrain at y 0 with a 1 m static block on it at the origin, and rays down onto the block.</summary>
+    private static (PhysicsWorld world, SceneObject block) Yard()
+    {
+        var t = new SceneObject("terrain");
+        t.transform.position = new Vector3(-50, 0, -50);
+        t.AddComponent<TerrainCollider>(c => { c.heights = new float[101, 101]; c.cellSize = 1f; });
+        var block = new SceneObject("block");
+        block.transform.position = new Vector3(0, 0.5f, 0);
+        block.AddComponent<BoxCollider>();
+        Steps(1);
+        return (PhysicsWorld.Current, block);
+    }
+
+    private static float Down(PhysicsWorld w, GroundQuery q, float x) =>
+        w.GroundRay(q, new Vector3(x, 3, 0.01f), -Vector3.UnitY, 5f, out var hit) ? hit.point.Y : float.NaN;
+
+    public enum Change { None, Moved, Removed, Added }
+
+    /// <summary>What the rays were gathered on changes between steps; the next step's rays see the change.</summary>
+    [Theory]
+    [InlineData(Change.None, 1f)]
+    [InlineData(Change.Moved, 0f)]
+    [InlineData(Change.Removed, 0f)]
+    [InlineData(Change.Added, 2f)]
+    public void Ground_rays_see_static_colliders_near_them_as_they_are(Change change, float groundAt)
+    {
+        var (w, block) = Yard();
+        var q = new GroundQuery();
+        Assert.Equal(1f, Down(w, q, 0f), 3);
+        switch (change)
+        {
+            case Change.Moved: block.transform.position = new Vector3(20, 0.5f, 0); break;
+            case Change.Removed: SceneObject.Destroy(block); break;
+            case Change.Added:
+                var top = new SceneObject("top");
+                top.transform.position = new Vector3(0, 1.5f, 0);
+                top.AddComponent<BoxCollider>();
+                break;
+        }
+        Steps(1);
+        Assert.Equal(groundAt, Down(w, q, 0f), 3);
+        Assert.Equal("terrain", w.GroundRay(q, new Vector3(5, 3, 0.01f), -Vector3.UnitY, 5f, out var beside) ? beside.collider.name : "");
+    }
+
+    [Fact]
+    public void Rays_at_a_few_places_keep_what_was_gathered_and_rays_allocate_nothing()
+    {
+        var (w, _) = Yard();
+        var q = new GroundQuery();
+        // A truck's wheels and its trailer's, 15 m apart, every substep.
+        for (int i = 0; i < 10; i++) { Down(w, q, 0f); Down(w, q, 15f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = 0;
+        for (int i = 0; i < 200; i++) sum += Down(w, q, 0.2f * (i % 3)) + Down(w, q, 15f);
+        // The general ray too (cameras cast it every frame).
+        for (int i = 0; i < 100; i++) Engine.Physics.Raycast(new Vector3(0, 3, 0.01f), -Vector3.UnitY, out _, 5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, q.gathers);
+        Assert.Equal(200f, sum, 2);
+    }
+}
+
+[Collection("Physics")]
+public class TerrainPieceTests : EngineTest
+{
+    public enum Reach { BodyMadeThere, SleeperPutThere, Query }
+
+    /// <summary>
+    /// A 400 m grid whose triangles go into the broad phase only near bodies and queries: whatever reaches a far
+    /// corner finds solid ground there.
+    /// </summary>
+    [Theory]
+    [InlineData(Reach.BodyMadeThere)]
+    [InlineData(Reach.SleeperPutThere)]
+    [InlineData(Reach.Query)]
+    public void Far_terrain_is_solid_for_whatever_reaches_it(Reach reach)
+    {
+        var t = new SceneObject("terrain");
+        t.transform.position = new Vector3(-200, 0, -200);
+        var tc = t.AddComponent<TerrainCollider>(c => { c.heights = new float[201, 201]; c.cellSize = 2f; });
+        var box = Crate(new Vector3(0, 0.5f, 0), Vector3.One);
+        Seconds(3f);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping());
+        var far = new Vector3(170.3f, 0, -150.7f);
+        switch (reach)
+        {
+            case Reach.BodyMadeThere: box = Crate(far + new Vector3(0, 2, 0), Vector3.One, name: "far"); break;
+            case Reach.SleeperPutThere: box.transform.position = far + new Vector3(0, 2, 0); break;
+            default:
+                Assert.Contains(tc, Engine.Physics.OverlapBox(far, new Vector3(1, 0.2f, 1), Quaternion.Identity));
+                Assert.Contains(Engine.Physics.BoxCastAll(far + new Vector3(-30, 0.1f, 0), new Vector3(0.5f), Vector3.UnitX, Quaternion.Identity, 40f),
+                    h => h.collider == tc);
+                return;
+        }
+        Seconds(2f);
+        Assert.Equal(0.5f, box.transform.position.Y, 1);
+    }
+}

@@ -225,7 +225,7 @@ public class BadPoseTests : EngineTest
     [Fact]
     public void A_pose_that_is_not_a_number_is_refused_with_a_log_line_and_the_body_goes_on()
     {
-        using var log = Engine.Log.Capture();
+        using var log = EngineLog.Capture();
         Floor();
         var box = Crate(new Vector3(0, 3, 0), Vector3.One);
         Steps(5);

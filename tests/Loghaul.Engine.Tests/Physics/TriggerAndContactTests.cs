@@ -6,7 +6,7 @@ namespace Loghaul.Engine.Tests.Physics;
 [Collection("Physics")]
 public class TriggerAndContactTests : EngineTest
 {
-    public enum Case { PassesThrough, SleepsInside, StaticInStaticZone, ZoneOnAMovingBody }
+    public enum Case { PassesThrough, SleepsInside, StaticInStaticZone, ZoneOnAMovingBody, ZoneMovedOffASleeper, SleeperPutOutside, SleeperTakenAway }
 
     /// <summary>A ball and a 4 m zone; each case states the reports the zone must give over 4 s.</summary>
     [Theory]
@@ -14,10 +14,14 @@ public class TriggerAndContactTests : EngineTest
     [InlineData(Case.SleepsInside, 1, 0)]
     [InlineData(Case.StaticInStaticZone, 0, 0)]
     [InlineData(Case.ZoneOnAMovingBody, 1, 1)]
+    [InlineData(Case.ZoneMovedOffASleeper, 1, 1)]
+    [InlineData(Case.SleeperPutOutside, 1, 1)]
+    [InlineData(Case.SleeperTakenAway, 1, 0)]
     public void Zones_report_enter_and_exit_once(Case c, int enters, int exits)
     {
         Floor();
         SceneObject zone;
+        Action? halfway = null;
         switch (c)
         {
             case Case.PassesThrough:
@@ -32,6 +36,22 @@ public class TriggerAndContactTests : EngineTest
                 zone = Trigger(new Vector3(0, 2, 0), new Vector3(4, 4, 4));
                 Crate(new Vector3(0, 0.5f, 0), Vector3.One);
                 break;
+            case Case.ZoneMovedOffASleeper:
+            case Case.SleeperPutOutside:
+            case Case.SleeperTakenAway:
+            {
+                // A crate falls asleep inside; then the zone or the crate is moved in code while the crate sleeps.
+                zone = Trigger(new Vector3(0, 2, 0), new Vector3(4, 4, 4));
+                var crate = Crate(new Vector3(0, 0.5f, 0), Vector3.One);
+                var z = zone;
+                halfway = c switch
+                {
+                    Case.ZoneMovedOffASleeper => () => z.transform.position = new Vector3(10, 2, 0),
+                    Case.SleeperPutOutside => () => crate.transform.position = new Vector3(0, 0.5f, 10),
+                    _ => () => SceneObject.Destroy(crate), // a collider that disappears drops its pairs silently
+                };
+                break;
+            }
             case Case.StaticInStaticZone:
             {
                 zone = Trigger(new Vector3(0, 2, 0), new Vector3(4, 4, 4));
@@ -53,7 +73,14 @@ public class TriggerAndContactTests : EngineTest
             }
         }
         var rec = zone.AddComponent<ContactRecorder>();
-        Seconds(4f);
+        if (halfway != null)
+        {
+            Seconds(3f);
+            Assert.All(SceneObject.FindObjectsOfType<Rigidbody>(), b => Assert.True(b.IsSleeping()));
+            halfway();
+            Seconds(1f);
+        }
+        else Seconds(4f);
         Assert.Equal(enters, rec.Count("enter"));
         Assert.Equal(exits, rec.Count("exit"));
         if (c == Case.SleepsInside) Assert.True(rec.Count("stay") > 100);
@@ -171,11 +198,32 @@ public class ContactExitTests : EngineTest
         Assert.Equal(0, rec.exits[0].contactCount);
     }
 
+    [Fact]
+    public void A_sleeping_pair_goes_on_touching_until_the_body_wakes_and_leaves()
+    {
+        PhysicsFixtures.Floor();
+        var box = PhysicsFixtures.Crate(new Vector3(0, 0.5f, 0), Vector3.One);
+        var rec = box.AddComponent<ExitRecorder>();
+        PhysicsFixtures.Seconds(3f);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping());
+        int stays = rec.stays;
+        PhysicsFixtures.Steps(10);
+        Assert.Equal(stays + 10, rec.stays);
+        Assert.Equal(4, rec.lastStay!.contactCount);
+        Assert.Empty(rec.exits);
+        box.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(0, 8, 0));
+        PhysicsFixtures.Seconds(0.5f);
+        Assert.Single(rec.exits);
+        Assert.Equal(1, rec.enters);
+    }
+
     internal sealed class ExitRecorder : Behaviour
     {
-        public int enters;
+        public int enters, stays;
+        public Collision? lastStay;
         public readonly List<Collision> exits = [];
         public override void OnCollisionEnter(Collision c) => enters++;
+        public override void OnCollisionStay(Collision c) { stays++; lastStay = c; }
         public override void OnCollisionExit(Collision c) => exits.Add(c);
     }
 }

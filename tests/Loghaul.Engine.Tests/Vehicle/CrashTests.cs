@@ -8,16 +8,12 @@ public class CrashTests : EngineTest
 {
     public enum Twist
     {
-        None, ManipulatorOnOwnCollider, ManipulatorOnOtherCollider, ManipulatorOnLaterContact, CargoHit, NoContacts,
-        SlowerThanMinimum, ExactlyMinimum, NoCrashSounds, FirstContactOnParent,
+        None, HarmlessToTheRules, NoContacts, SlowerThanMinimum, ExactlyMinimum, NoCrashSounds, FirstContactOnParent,
     }
 
     [Theory]
     [InlineData(Twist.None, true)]
-    [InlineData(Twist.ManipulatorOnOwnCollider, false)]
-    [InlineData(Twist.ManipulatorOnOtherCollider, false)]
-    [InlineData(Twist.ManipulatorOnLaterContact, false)]
-    [InlineData(Twist.CargoHit, false)]
+    [InlineData(Twist.HarmlessToTheRules, false)]
     [InlineData(Twist.NoContacts, false)]
     [InlineData(Twist.SlowerThanMinimum, false)]
     [InlineData(Twist.ExactlyMinimum, true)]
@@ -29,8 +25,6 @@ public class CrashTests : EngineTest
         var rootCollider = root.AddComponent<BoxCollider>();
         var truck = new SceneObject("truck", root.transform) { tag = "Player" };
         var own = truck.AddComponent<BoxCollider>();
-        var crane = new SceneObject("crane", truck.transform) { tag = "Player" };
-        var craneCollider = crane.AddComponent<BoxCollider>();
         var v = truck.AddComponent<VehicleController>();
         var rules = new TestRules();
         v.rules = rules;
@@ -42,10 +36,7 @@ public class CrashTests : EngineTest
         var contacts = new List<ContactPoint> { new(Vector3.Zero, Vector3.UnitZ, own, wall, 0f), new(Vector3.One, Vector3.UnitZ, own, wall, 0f) };
         switch (twist)
         {
-            case Twist.ManipulatorOnOwnCollider: crane.tag = "Manipulator"; contacts[0] = contacts[0] with { thisCollider = craneCollider }; break;
-            case Twist.ManipulatorOnOtherCollider: wall.tag = "Manipulator"; break;
-            case Twist.ManipulatorOnLaterContact: crane.tag = "Manipulator"; contacts[1] = contacts[1] with { thisCollider = craneCollider }; break;
-            case Twist.CargoHit: wall.tag = "Cargo"; break;
+            case Twist.HarmlessToTheRules: rules.harmless = x => x.collider == wall; break;
             case Twist.NoContacts: contacts.Clear(); break;
             case Twist.SlowerThanMinimum: speed = 3.99f; break;
             case Twist.ExactlyMinimum: speed = 4f; break;

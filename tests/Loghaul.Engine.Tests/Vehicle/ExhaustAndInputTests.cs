@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loghaul.Engine.Tests.InputTests;
 using static Loghaul.Engine.Tests.Physics.PhysicsFixtures;
 
 namespace Loghaul.Engine.Tests.Vehicle;
@@ -90,7 +91,8 @@ public class ExhaustAndInputTests : EngineTest
         v.pedals = [gas, brake];
         var input = new ScriptedInput();
         Input.Source = input;
-        var controls = new StandardVehicleInput();
+        Actions.bindings = TestActions.Defaults();
+        var controls = new StandardVehicleInput(TestActions.Driving);
 
         input.Hold(Key.W);
         Steps(1);

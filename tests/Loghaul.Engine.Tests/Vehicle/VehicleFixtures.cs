@@ -114,12 +114,17 @@ internal sealed class ScriptedIntents : IVehicleInput
 
 internal sealed class TestRules : IVehicleRules
 {
+    /// <summary>A zone's grip for the tests: 0.6 up to 15 km/h, 0.8 above.</summary>
+    public static readonly ZoneGrip Snow = new(0.6f, 0.8f, 15f);
+
     public float grip { get; set; } = 1f;
-    public bool inSnow { get; set; }
+    public ZoneGrip? zoneGrip { get; set; }
     public bool lowGear { get; set; }
     public float lowGearMaxSpeed { get; set; } = 15f;
+    public Func<Collision, bool> harmless = _ => false;
     public readonly List<Collision> crashes = [];
     public int afterExhaustCalls;
+    public bool Harmless(Collision collision) => harmless(collision);
     public void Crash(VehicleController vehicle, Collision collision) => crashes.Add(collision);
     public void AfterExhaust(VehicleController vehicle) => afterExhaustCalls++;
 }

@@ -122,16 +122,16 @@ public class VehicleTests : EngineTest
     [InlineData(true, 0.9f, 10f, 0.6f, 0.6f)]
     [InlineData(true, 0.9f, 15f, 0.6f, 0.6f)]
     [InlineData(true, 1.0f, 15.1f, 0.8f, 0.8f)]
-    public void Tyre_stiffness_comes_from_the_ground_times_grip_or_the_snow_values(bool snow, float grip, float kmh, float fwd, float side)
+    public void Tyre_stiffness_comes_from_the_ground_times_grip_or_the_zones_grip(bool snow, float grip, float kmh, float fwd, float side)
     {
         var w = new SceneObject("w").AddComponent<Wheel>();
-        var (f, s) = VehicleController.FrictionStiffness(w, null, grip, snow, kmh);
+        var (f, s) = VehicleController.FrictionStiffness(w, null, grip, snow ? TestRules.Snow : null, kmh);
         Assert.Equal(fwd, f, 4);
         Assert.Equal(side, s, 4);
     }
 
     [Fact]
-    public void Snow_zones_set_the_wheels_stiffness_while_driving_and_leaving_restores_it()
+    public void A_zones_grip_sets_the_wheels_stiffness_while_driving_and_leaving_restores_it()
     {
         Ground.Flat(length: 400f);
         var rig = Rig.Build(new Vector3(0, 0, -150f));
@@ -140,14 +140,14 @@ public class VehicleTests : EngineTest
         Seconds(8f);
         Assert.True(rig.speedKmh > 15f);
         Assert.All(rig.controller.wheels, w => Assert.Equal(0.9f, w.forwardFrictionStiffness, 3));
-        rig.rules.inSnow = true;
+        rig.rules.zoneGrip = TestRules.Snow;
         Steps(1);
         Assert.All(rig.controller.wheels, w => Assert.Equal(0.8f, w.forwardFrictionStiffness, 3));
         rig.driver.intents = new VehicleIntents(0, 1, 0, 0);
         Assert.True(HeadlessHost.RunUntil(() => rig.speedKmh <= 15f, 1000));
         Steps(1);
         Assert.All(rig.controller.wheels, w => Assert.Equal(0.6f, w.sidewaysFrictionStiffness, 3));
-        rig.rules.inSnow = false;
+        rig.rules.zoneGrip = null;
         Steps(1);
         Assert.All(rig.controller.wheels, w => Assert.Equal(0.99f, w.sidewaysFrictionStiffness, 3));
     }

@@ -137,4 +137,137 @@ public class CraneGripTests : GameTest
         Assert.True(maxSpeed < 10f, $"the log was flung at {maxSpeed} m/s\n{string.Join("\n", trace)}");
         Assert.Empty(Errors);
     }
+
+    private readonly List<string> Trace = [];
+
+    private void LoadYard()
+    {
+        SceneManager.Register("crane-yard", () =>
+        {
+            Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
+        });
+        SceneManager.LoadScene("crane-yard");
+    }
+
+    /// <summary>Runs a routine of the operator to its end (or the frame limit), watching the fastest any log went.</summary>
+    private static float Run(IEnumerator work, IEnumerable<Rigidbody> logs, int maxFrames = 50 * 120)
+    {
+        var script = new SceneObject("Operator").AddComponent<Script>();
+        script.body = work;
+        float fastest = 0f;
+        for (int frame = 0; frame < maxFrames && !script.done; frame++)
+        {
+            GameLoop.Frame(0.02f);
+            foreach (var l in logs) fastest = MathF.Max(fastest, l.velocity.Length());
+        }
+        Assert.True(script.done, "the operator did not finish");
+        SceneObject.Destroy(script.sceneObject);
+        return fastest;
+    }
+
+    // where the log lies, its turn from the jaws' line (degrees), how far along it from its middle the grab closes
+    // (a third of its 4.5 m is 1.5 m), and how far beside it (0: over it)
+    public static TheoryData<string, float, float, float> Grips => new()
+    {
+        { "ground", 0f, 0f, 0f },
+        { "ground", 30f, 0f, 0f },
+        { "ground", -30f, 1.5f, 0f },
+        { "ground", 15f, -1.5f, 0f },
+        { "pile", 0f, 0f, 0f },
+        { "pile", 30f, 1.5f, 0f },
+        { "pile", -20f, -1.5f, 0f },
+        { "ground", 0f, 0f, 1.0f },
+        { "pile", 0f, 0f, 1.0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grips))]
+    public void Closing_with_the_log_between_the_jaws_takes_it_holds_it_at_full_rate_and_lets_it_fall_on_opening(
+        string lying, float turn, float along, float beside)
+    {
+        LoadYard();
+        var (crane, _) = BuildTruck();
+        var at = new Vector3(-5.2f, 0.3f, 1.2f);
+        var logs = new List<Rigidbody>();
+        Rigidbody target;
+        if (lying == "pile")
+        {
+            // Two logs side by side, chocked so they cannot roll apart, and the one to take in the groove on top.
+            foreach (float x in new[] { -0.61f, 0.61f })
+            {
+                logs.Add(SpawnLog(at + new Vector3(x / 2f, 0, 0), 90f));
+                Box("Chock", new Vector3(at.X + x * 1.5f, 0.15f, at.Z), new Vector3(0.3f, 0.3f, 4f));
+            }
+            target = SpawnLog(at + new Vector3(0, 0.53f, 0), 90f);
+            logs.Add(target);
+        }
+        else
+        {
+            target = SpawnLog(at, 90f);
+            logs.Add(target);
+        }
+        HeadlessHost.RunSeconds(1.5f); // the logs settle
+
+        var op = new CraneOperator(crane);
+        var assist = crane.GetComponent<GrabAssist>()!;
+        var axis = target.transform.TransformDirection(LogShape.Of(target)!.axis);
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, axis));
+        var centre = target.transform.position;
+        var grip = centre + axis * along + across * beside + new Vector3(0, -LogShape.Of(target)!.radius + CraneOperator.GripHeight, 0);
+        var jaws = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Mathf.Deg2Rad);
+        float grabYaw = op.GrabYawFor(Vector3.Transform(axis, jaws), grip);
+        IEnumerator Close()
+        {
+            yield return op.Grab(close: false, seconds: 1f);
+            yield return op.MoveTo(grip + new Vector3(0, 2f, 0), grabYaw);
+            Trace.Add($"above: log {target.transform.position}, hinge {op.hingeCentre}, grab yaw {op.grabYaw} for {grabYaw}");
+            // Down until the jaws would take the log, as the highlight tells a player.
+            bool Ready() => beside == 0f && op.WouldTake(target.transform);
+            yield return op.MoveTo(grip, grabYaw, stop: Ready);
+            yield return op.Settle(grip, stop: Ready);
+            Trace.Add($"lowered: log {target.transform.position}, hinge {op.hingeCentre}, would take {op.WouldTake(target.transform)}");
+            yield return op.Grab(close: true);
+        }
+        float fastest = Run(Close(), logs);
+        if (beside != 0f)
+        {
+            // Beside a log on the ground there is nothing to take; beside the top of a pile, another log may be.
+            Assert.NotSame(target, assist.held);
+            if (lying == "ground") Assert.Null(assist.held);
+            Assert.True(target.transform.position.Y < centre.Y + 0.2f, "a grab closed beside the log lifted it");
+            return;
+        }
+        Assert.True(target == assist.held, $"not held: log from {centre} now at {target.transform.position}, hinge {op.hingeCentre}, grip {grip}, " +
+            string.Join("\n", Trace));
+
+        // Lift, then swing and raise at full rate and stop dead: the log stays where the jaws hold it.
+        var head = crane.unit4_top!.parent!;
+        IEnumerator Lift() { yield return op.Settle(grip + new Vector3(0, 1.2f, 0), tolerance: 0.1f, timeout: 3f); }
+        fastest = MathF.Max(fastest, Run(Lift(), logs));
+        var heldAt = head.InverseTransformPoint(target.transform.position);
+        IEnumerator Swing()
+        {
+            Input.SetAxis("RotationStickHor", 1f);
+            yield return new WaitForSeconds(3f);
+            Input.SetAxis("RotationStickHor", -1f);
+            yield return new WaitForSeconds(0.5f);
+            Input.SetAxis("RotationStickHor", 0f);
+            var s = crane.unit1Scroll!;
+            s.OnPointerDown(null!);
+            s.value = 1f;
+            yield return new WaitForSeconds(1f);
+            s.OnPointerUp(null!);
+            yield return new WaitForSeconds(0.5f);
+        }
+        fastest = MathF.Max(fastest, Run(Swing(), logs));
+        Assert.Same(target, assist.held);
+        Assert.True(Vector3.Distance(heldAt, head.InverseTransformPoint(target.transform.position)) < 0.05f, "the log slipped in the jaws");
+
+        float heldY = target.transform.position.Y;
+        fastest = MathF.Max(fastest, Run(op.Grab(close: false, seconds: 1.5f), logs));
+        Assert.Null(assist.held);
+        Assert.True(target.transform.position.Y < heldY - 0.5f, "the log did not fall when the grab opened");
+        Assert.True(fastest < 10f, $"a log was flung at {fastest:0.0} m/s");
+        Assert.Empty(Errors);
+    }
 }

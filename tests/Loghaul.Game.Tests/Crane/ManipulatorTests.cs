@@ -67,80 +67,128 @@ public class ManipulatorTests : GameTest
         Assert.Equal(-4f, Signed(LocalX(_m.unit4_bottom!)), 2);
     }
 
-    // pose, slider, part, limit the part settles at (signed degrees)
+    /// <summary>The signed angle a joint stands at: the column's and the rotator's headings, the others' pitch.</summary>
+    private float Angle(string joint) => joint switch
+    {
+        "column" => Signed(_m.rotTransform!.localEulerAngles.Y),
+        "rotator" => Signed(_m.unit3!.eulerAngles.Y),
+        "boom1" => Signed(LocalX(_m.unit1!)),
+        "boom2" => Manipulator.SecondBoomAngle(_m.unit2!),
+        _ => Signed(LocalX(_m.unit4_top!)),
+    };
+
+    /// <summary>Pushes one joint's control to <paramref name="push"/> (-1..1); 0 lets it go.</summary>
+    private void Push(string joint, float push)
+    {
+        switch (joint)
+        {
+            case "column": Input.SetAxis("RotationStickHor", push); break;
+            case "rotator": Input.SetAxis("RotationHandHor", push); break;
+            default:
+                var s = joint switch { "boom1" => _boom1, "boom2" => _boom2, _ => _grab };
+                if (push == 0f) s.pressed = false;
+                else Hold(s, 0.5f + 0.5f * push);
+                break;
+        }
+    }
+
+    // joint, push, where it starts (signed degrees, clear of its limits), full rate in degrees per second
+    public static TheoryData<string, float, float, float> Rates => new()
+    {
+        { "column", 1f, 0f, Manipulator.StickRate },
+        { "column", -0.5f, 0f, Manipulator.StickRate },
+        { "rotator", 0.25f, 0f, Manipulator.StickRate },
+        { "rotator", -1f, 0f, Manipulator.StickRate },
+        { "boom1", 1f, -10f, Manipulator.Boom1Rate },
+        { "boom1", -0.5f, 30f, Manipulator.Boom1Rate },
+        { "boom2", -1f, 100f, Manipulator.Boom2Rate },
+        { "boom2", 0.5f, 0f, Manipulator.Boom2Rate }, // through 90°, where the reading folds
+        { "grab", -1f, 30f, Manipulator.GrabRate },
+        { "grab", 0.3f, 0f, Manipulator.GrabRate },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rates))]
+    public void Each_joint_moves_at_a_steady_rate_in_proportion_to_its_push_after_a_short_ramp(string joint, float push, float from, float rate)
+    {
+        _m.ReleaseAll();
+        switch (joint)
+        {
+            case "boom1": _m.unit1!.localEulerAngles = new Vector3(from, 0, 0); break;
+            case "boom2": _m.unit2!.localEulerAngles = new Vector3(from, 0, 0); break;
+            case "grab": _m.unit4_top!.localEulerAngles = new Vector3(from, 0, 0); break;
+        }
+        const float dt = 0.01f;
+        Push(joint, push);
+        float start = Angle(joint);
+        Drive(5, dt); // 0.05 s: still gathering speed
+        float early = Mathf.DeltaAngle(start, Angle(joint));
+        Assert.True(MathF.Sign(early) == MathF.Sign(push) && MathF.Abs(early) < 0.8f * MathF.Abs(push) * rate * 0.05f, $"moved {early} at once");
+        Drive(5, dt);
+        Drive(15, dt); // past the ramp
+        float a = Angle(joint);
+        Drive(20, dt);
+        float steady = Mathf.DeltaAngle(a, Angle(joint)) / 0.2f;
+        Assert.Equal(push * rate, steady, 0.02f * rate);
+
+        // Let go: the joint runs down over the ramp, coasting no more than half the ramp's time at the rate it had.
+        Push(joint, 0f);
+        float released = Angle(joint);
+        Drive(21, dt);
+        float coast = Mathf.DeltaAngle(released, Angle(joint));
+        Assert.True(MathF.Sign(coast) == MathF.Sign(push) && MathF.Abs(coast) <= MathF.Abs(push) * rate * Hydraulics.RampTime / 2 + 0.05f, $"coasted {coast}");
+        float rest = Angle(joint);
+        Drive(10, dt);
+        Assert.Equal(rest, Angle(joint), 3);
+        Assert.False(_m.movedThisStep);
+    }
+
+    // pose, slider, push, part, limit the part comes to rest on (signed degrees)
     public static TheoryData<string, string, float, string, float> Limits => new()
     {
-        { "loading", "boom1", 0f, "boom1", -25f },
+        { "loading", "boom1", -1f, "boom1", -25f },
         { "loading", "boom1", 1f, "boom1", 44.7f },
-        { "loading", "boom2", 0f, "boom2", -60f },
-        { "loading", "grab", 0f, "upper", 0f },
-        { "loading", "grab", 0f, "lower", -4f },
+        { "loading", "boom2", -1f, "boom2", -60f },
+        { "loading", "boom2", 1f, "boom2", 123.5f },
+        { "loading", "grab", -1f, "upper", 0f },
+        { "loading", "grab", -1f, "lower", -4f },
         { "loading", "grab", 1f, "upper", 30f },
         { "loading", "grab", 1f, "lower", -34f },
-        { "transport", "boom1", 0f, "boom1", -69.7f },
+        { "transport", "boom1", -0.4f, "boom1", -69.7f },
         { "transport", "boom1", 1f, "boom1", 0f },
-        { "transport", "grab", 0f, "lower", 26f },
+        { "transport", "grab", -1f, "lower", 26f },
     };
 
     [Theory]
     [MemberData(nameof(Limits))]
-    public void Sliders_move_each_joint_to_the_limits_of_the_last_pose(string pose, string slider, float value, string part, float limit)
+    public void Each_joint_brakes_to_rest_on_the_limits_of_the_last_pose_and_never_passes_them(string pose, string slider, float push, string part, float limit)
     {
         if (pose == "loading") _m.ReleaseAll(); else _m.ReleaseUp();
-        var s = slider switch { "boom1" => _boom1, "boom2" => _boom2, _ => _grab };
-        var t = part switch { "boom1" => _m.unit1!, "boom2" => _m.unit2!, "upper" => _m.unit4_top!, _ => _m.unit4_bottom! };
-        Hold(s, value);
-        Drive(400);
-        Assert.Equal(limit, Signed(LocalX(t)), 0.5f);
-    }
-
-    [Fact]
-    public void The_second_boom_past_90_degrees_keeps_moving_the_same_way_within_its_range()
-    {
-        _m.ReleaseAll(); // the boom stands at 123.5°, which reads back flipped as 56.5
-        var direction = Vector3.Transform(Vector3.UnitZ, _m.unit2!.localRotation);
-        Hold(_boom2, 0f);
-        float lastPitch = MathF.Atan2(-direction.Y, direction.Z) * Mathf.Rad2Deg;
-        bool crossed = false;
-        for (int i = 0; i < 200; i++)
+        // Start away from the limit the push runs to, so the joint gathers speed first.
+        if (slider == "boom2") _m.unit2!.localEulerAngles = new Vector3(push > 0 ? 20f : 60f, 0, 0);
+        if (slider == "boom1" && pose == "loading") _m.unit1!.localEulerAngles = new Vector3(10f, 0, 0);
+        Func<float> angle = part switch
         {
-            _m.Step(0.05f);
-            var d = Vector3.Transform(Vector3.UnitZ, _m.unit2.localRotation);
-            // The boom's physical angle about X, continuous through ±90.
-            float pitch = MathF.Atan2(-d.Y, d.Z) * Mathf.Rad2Deg;
-            Assert.True(pitch <= lastPitch + 1e-3f, $"step {i}: {lastPitch} -> {pitch}");
-            Assert.InRange(pitch, -60.5f, 123.6f);
-            crossed |= pitch < 90f;
-            lastPitch = pitch;
-        }
-        Assert.True(crossed);
-        Assert.Equal(-60f, lastPitch, 0.5f);
-    }
-
-    // Frame times and sensitivities a player meets: small steps used to end within a hair of 90°, where the
-    // boom's Euler reading loses its fold, and stall there.
-    [Theory]
-    [InlineData(0.02f, 0.7f)]
-    [InlineData(1f / 60f, 0.7f)]
-    [InlineData(0.05f, 1f)]
-    public void The_second_boom_rises_through_90_degrees_to_its_top_and_comes_back(float dt, float sensitivity)
-    {
-        _m.sensitivity = sensitivity;
-        _m.ReleaseAll();
-        float Pitch()
+            "boom1" => () => Signed(LocalX(_m.unit1!)),
+            "boom2" => () => Manipulator.SecondBoomAngle(_m.unit2!),
+            "upper" => () => Signed(LocalX(_m.unit4_top!)),
+            _ => () => Signed(LocalX(_m.unit4_bottom!)),
+        };
+        Push(slider, push);
+        float last = angle(), lastStep = 0f, fastest = 0f;
+        for (int i = 0; i < 2000; i++)
         {
-            var d = Vector3.Transform(Vector3.UnitZ, _m.unit2!.localRotation);
-            return MathF.Atan2(-d.Y, d.Z) * Mathf.Rad2Deg;
+            _m.Step(0.01f);
+            float now = angle(), step = MathF.Abs(now - last);
+            Assert.True(MathF.Abs(now - limit) <= MathF.Abs(last - limit) + 1e-3f, $"step {i}: moved away from the limit, {last} -> {now}");
+            fastest = MathF.Max(fastest, step);
+            // Coming in to rest, each step is no longer than the one before by more than the ramp allows.
+            if (step < lastStep) Assert.True(lastStep - step < fastest * 0.2f, $"step {i}: stopped abruptly, {lastStep} -> {step}");
+            last = now;
+            lastStep = step;
         }
-        Hold(_boom2, 0f);
-        Drive(600, dt);
-        Assert.Equal(-60f, Pitch(), 1f);
-        Hold(_boom2, 1f);
-        Drive(1200, dt);
-        Assert.Equal(123.5f, Pitch(), 1f);
-        Hold(_boom2, 0f);
-        Drive(1200, dt);
-        Assert.Equal(-60f, Pitch(), 1f);
+        Assert.Equal(limit, last, 0.01f);
+        Assert.False(_m.movedThisStep);
     }
 
     [Fact]
@@ -151,37 +199,15 @@ public class ManipulatorTests : GameTest
         Input.SetAxis("RotationHandHor", 1f);
         Drive(200, 0.05f); // 10 s at 30° a second
         Input.SetAxis("RotationHandHor", 0f);
+        Drive(10, 0.05f); // the ramp's time lost at the start comes back as it runs down
         var after = _m.unit3.eulerAngles;
-        Assert.Equal(Mathf.DeltaAngle(0, before.Y + 300f), Mathf.DeltaAngle(0, after.Y), 1);
+        Assert.Equal(Mathf.DeltaAngle(0, before.Y + 300f), Mathf.DeltaAngle(0, after.Y), 0);
         Assert.Equal(before.X, after.X, 1);
         Assert.Equal(before.Z, after.Z, 1);
-        Input.SetAxis("RotationHandHor", -1f);
-        Drive(100, 0.05f);
-        Input.SetAxis("RotationHandHor", 0f);
-        Assert.Equal(Mathf.DeltaAngle(0, before.Y + 150f), Mathf.DeltaAngle(0, _m.unit3.eulerAngles.Y), 1);
     }
 
     [Fact]
-    public void The_column_turns_30_degrees_per_second_without_limit_and_a_resting_stick_moves_nothing()
-    {
-        _m.ReleaseAll();
-        Input.SetAxis("RotationStickHor", 0.2f); // any deflection: the same rate
-        _m.Step(1f);
-        Assert.Equal(30f, _m.rotTransform!.localEulerAngles.Y, 2);
-        _m.Step(1f);
-        Assert.Equal(60f, _m.rotTransform.localEulerAngles.Y, 2);
-        Input.SetAxis("RotationStickHor", 0f);
-        _m.Step(1f);
-        Assert.Equal(60f, _m.rotTransform.localEulerAngles.Y, 2);
-        Assert.False(_m.movedThisStep);
-        _m.rotTransform.localEulerAngles = new Vector3(0, 45, 0);
-        Input.SetAxis("RotationStickHor", -1f);
-        for (int i = 0; i < 3; i++) _m.Step(1f);
-        Assert.Equal(315f, _m.rotTransform.localEulerAngles.Y, 2);
-    }
-
-    [Fact]
-    public void A_slider_at_its_centre_moves_nothing_and_a_computed_zero_is_not_applied()
+    public void A_slider_at_its_centre_moves_nothing_and_the_effort_follows_the_fastest_joint()
     {
         _m.ReleaseAll();
         var before = _m.unit1!.localRotation;
@@ -189,30 +215,29 @@ public class ManipulatorTests : GameTest
         Drive(10);
         Assert.Equal(before, _m.unit1.localRotation);
         Assert.False(_m.movedThisStep);
+        Assert.Equal(0f, _m.effort);
 
-        // The column at 30° with the stick to the left and a whole second of frame: the computed angle is exactly 0,
-        // so the column keeps its rotation that frame and no sound starts.
-        _m.rotTransform!.localEulerAngles = new Vector3(0, 30, 0);
-        Input.SetAxis("RotationStickHor", -1f);
-        _m.Step(1f);
-        Assert.Equal(30f, _m.rotTransform.localEulerAngles.Y, 3);
-        Assert.False(_m.movedThisStep);
+        Input.SetAxis("RotationStickHor", 0.5f);
+        Drive(10);
+        Assert.Equal(0.5f, _m.effort, 2);
+        Hold(_boom2, 0f);
+        Drive(10);
+        Assert.Equal(1f, _m.effort, 2);
+        Assert.True(_m.movedThisStep);
     }
 
     [Theory]
-    // reading, slider, expected after one full step (signed)
-    [InlineData(340f, 0f, -25f)] // reads as -20: down approaches -25 (335)
-    [InlineData(340f, 1f, 44.7f)] // up passes through 0 towards the upper limit, never the long way round
-    [InlineData(10f, 0f, -25f)]
-    public void Readings_are_taken_within_the_window_from_the_lower_limit(float reading, float slider, float expected)
+    // reading, push, after one second (signed): the reading in [0, 360) is taken as the angle nearest the range
+    [InlineData(340f, -1f, -25f)] // reads as -20: down comes to rest on -25 (335)
+    [InlineData(340f, 1f, -20f + Manipulator.Boom1Rate * 0.9f)] // up passes through 0, never the long way round
+    [InlineData(10f, -1f, 10f - Manipulator.Boom1Rate * 0.9f)]
+    public void Readings_are_taken_within_the_window_from_the_lower_limit(float reading, float push, float expected)
     {
         _m.ReleaseAll();
         _m.unit1!.localEulerAngles = new Vector3(reading, 0, 0);
-        Hold(_boom1, slider);
-        _m.sensitivity = 0.5f;
-        _m.Step(1f); // halfway to the limit
-        float start = Signed(reading);
-        Assert.Equal((start + expected) / 2f, Signed(LocalX(_m.unit1)), 0.05f);
+        Hold(_boom1, 0.5f + 0.5f * push);
+        Drive(100, 0.01f);
+        Assert.Equal(expected, Signed(LocalX(_m.unit1)), 0.3f);
     }
 
     [Fact]
@@ -224,7 +249,7 @@ public class ManipulatorTests : GameTest
         Hold(_boom2, 0f);
         Drive(20);
         _boom1.pressed = _boom2.pressed = false;
-        _m.Step(0.05f); // the rotator is levelled at the start of each step, before the booms move
+        Drive(10); // the booms run down to rest; the rotator is levelled at the start of each step, before they move
         var after = _m.unit3.eulerAngles;
         Assert.Equal(before.X, after.X, 1);
         Assert.Equal(before.Z, after.Z, 1);

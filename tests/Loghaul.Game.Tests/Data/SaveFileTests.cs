@@ -108,14 +108,6 @@ public class SaveFileTests : GameTest
         Assert.Equal([7, 8], container.levelSettings[1].checkPoints);
     }
 
-    public static TheoryData<string, byte[]> Unreadable() => new()
-    {
-        { "zero bytes", [] },
-        { "text", "not a save file"u8.ToArray() },
-        { "cut short", SaveFixtures.Bytes(SaveFixtures.Progress(5))[..200] },
-        { "another record at the root", Formatted(new UpgradesData { engine = 5 }) },
-    };
-
     private static byte[] Formatted(object value)
     {
         var ms = new MemoryStream();
@@ -123,24 +115,12 @@ public class SaveFileTests : GameTest
         return ms.ToArray();
     }
 
-    [Theory]
-    [MemberData(nameof(Unreadable))]
-    public void An_unreadable_file_is_replaced_at_start_up(string what, byte[] content)
-    {
-        File.WriteAllBytes(SavePath, content);
-
-        var container = Start(SaveFixtures.Container(5));
-
-        Assert.True(Logged(LogLevel.Info, CreateReport), what);
-        Assert.True(Logged(LogLevel.Warning, "could not be read"), what);
-        Assert.Equal(0, container.userCash);
-        Assert.Equivalent(SaveFixtures.Container(5).levelSettings, ReadFile().levelSettings, strict: true);
-        Assert.Empty(Errors);
-    }
-
     public static TheoryData<string, Action<GameDataObject>, Action<DataContainer>> Mended() => new()
     {
         { "negative upgrade", d => d.upgradesData!.brakes = -4, c => Assert.Equal((3, 0, 2), (c.upgradesData.engine, c.upgradesData.brakes, c.upgradesData.tires)) },
+        { "upgrade past the top", d => d.upgradesData!.engine = int.MaxValue, c => Assert.Equal((DataContainer.TopUpgradeLevel, 1, 2), (c.upgradesData.engine, c.upgradesData.brakes, c.upgradesData.tires)) },
+        { "negative money", d => d.userCash = -250, c => Assert.Equal(0, c.userCash) },
+        { "the first level closed", d => d.levelSettings![0]!.state = LevelSettings.LevelState.Close, c => Assert.Equal(LevelSettings.LevelState.Open, c.levelSettings[0].state) },
         { "no upgrade data", d => d.upgradesData = null, c => Assert.Equivalent(new UpgradesData(), c.upgradesData, strict: true) },
         { "current level below the table", d => d.currentLevel = -3, c => Assert.Equal(0, c.currentLevel) },
         { "current level past the table", d => d.currentLevel = 99, c => Assert.Equal(4, c.currentLevel) },
@@ -163,7 +143,7 @@ public class SaveFileTests : GameTest
         check(container);
         Assert.True(Logged(LogLevel.Info, LoadReport), what);
         Assert.True(Log.Messages(LogLevel.Warning).Any(m => m.StartsWith("Save file:")), what);
-        Assert.Equal(saved.userCash, container.userCash);
+        if (saved.userCash >= 0) Assert.Equal(saved.userCash, container.userCash);
         Assert.All(container.levelSettings, l => Assert.NotNull(l));
     }
 

@@ -72,9 +72,8 @@ public class DayNightTests : LevelPlayTest
         s.f.Start(GameModes.FREERIDE);
         double play = Time.timeAsDouble;
         AssertNight(s, false);
+        // Each 0.2 s wait of a fade is ten frames exactly, so 40 steps take 8 s to the frame.
         const double frame = 0.021;
-        // Each 0.2 s wait of a fade ends on the first frame after it is over, so 40 steps may take up to 40 frames more.
-        const double steps40 = 40 * frame;
         // The period is counted down in single precision, which drifts by a fraction of a second over 900 s.
         const double drift = 0.5;
 
@@ -87,7 +86,7 @@ public class DayNightTests : LevelPlayTest
 
         // The sky gives way to the night colour and the night lights appear as the light passes 0.60, 8 s on.
         double dark = RunUntil(() => s.cam.clearFlags == CameraClearFlags.SolidColor, 20);
-        Assert.InRange(dark - first, 8.0 - frame, 8.0 + steps40);
+        Assert.InRange(dark - first, 8.0 - frame, 8.0 + frame);
         Assert.Equal(0.60f, s.sun.intensity, 1e-4f);
         Assert.True(s.nightLights.activeSelf);
 
@@ -103,11 +102,11 @@ public class DayNightTests : LevelPlayTest
 
         // Back to day one period after the fade to night began.
         double dawn = RunUntil(() => MathF.Abs(s.sun.intensity - 0.20f) < 1e-4f, 1000);
-        Assert.InRange(dawn - first, 900.0 - drift, 900.0 + drift + steps40);
+        Assert.InRange(dawn - first, 900.0 - drift, 900.0 + drift);
         Assert.False(s.day.nightNow);
         double sky = RunUntil(() => s.cam.clearFlags == CameraClearFlags.Skybox, 20);
         Assert.Equal(1.00f, s.sun.intensity, 1e-4f);
-        Assert.InRange(sky - dawn, 8.0 - frame, 8.0 + steps40);
+        Assert.InRange(sky - dawn, 8.0 - frame, 8.0 + frame);
         Assert.False(s.nightLights.activeSelf);
         HeadlessHost.RunSeconds(6f);
         Assert.Equal(1.38f, s.sun.intensity, 1e-4f);

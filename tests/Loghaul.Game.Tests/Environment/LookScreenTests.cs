@@ -37,13 +37,15 @@ public class LookScreenTests : LevelPlayTest
     }
 
     [Theory]
-    [InlineData("mud")]
-    [InlineData("snow")]
-    public void The_zone_screens_put_the_truck_in_a_zone_with_dirt_on_the_screen(string name)
+    [InlineData("mud", false)]
+    [InlineData("snow", true)]
+    public void The_zone_screens_put_the_truck_in_a_zone_with_dirt_on_the_screen_in_mud_only(string name, bool snow)
     {
         Open(name);
-        Assert.True(GameMaster.instance.inSnow);
-        Assert.True(GameMaster.instance.DirtImage!.opacity > 0.5f);
+        var gm = GameMaster.instance;
+        Assert.True(gm.inSnow);
+        Assert.Equal(snow, gm.zoneIsSnow);
+        Assert.Equal(snow, gm.DirtImage!.opacity == 0f);
         Assert.Empty(Errors);
     }
 

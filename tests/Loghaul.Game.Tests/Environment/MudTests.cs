@@ -110,6 +110,75 @@ public class MudTests : LevelPlayTest
         Assert.True(dirt.opacity > 0.9f, $"dirt on the screen ({dirt.opacity})");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Snow_throws_white_spray_and_no_dirt_and_mud_throws_brown_spray_and_dirt(bool snow)
+    {
+        Rand.Seed(3);
+        var s = BuildMud(35f, 1f, inSnow: true);
+        s.gm.zoneIsSnow = snow;
+        float most = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            Steps(1);
+            most = MathF.Max(most, s.gm.DirtImage!.opacity);
+        }
+
+        var spray = snow ? MudEffect.SnowSpray : MudEffect.MudSpray;
+        Assert.All(s.emitters.Skip(1), e => Assert.Equal((true, spray), (e.emitting, e.startColor)));
+        if (snow) Assert.Equal(0f, most);
+        else Assert.True(most > 0.9f, $"dirt on the screen in mud ({most})");
+    }
+
+    [Fact]
+    public void Driving_on_through_mud_the_dirt_clears_within_a_few_seconds_and_comes_again()
+    {
+        Rand.Seed(5);
+        var s = BuildMud(35f, 1f, inSnow: true);
+        var dirt = s.gm.DirtImage!;
+        double coveredSince = -1, longest = 0;
+        int splashes = 0;
+        while (Time.timeAsDouble < 30.0)
+        {
+            Steps(1);
+            bool covered = dirt.opacity > 0.02f;
+            if (covered && coveredSince < 0) { coveredSince = Time.timeAsDouble; splashes++; }
+            if (!covered && coveredSince >= 0) { longest = Math.Max(longest, Time.timeAsDouble - coveredSince); coveredSince = -1; }
+        }
+
+        // Each splash comes and goes in about two seconds and a clear spell follows it: the view is never kept covered.
+        Assert.InRange(longest, 1.5, ScreenDirt.FadeIn + ScreenDirt.FadeOut + 0.1);
+        Assert.InRange(splashes, 4, (int)(30 / (ScreenDirt.FadeIn + ScreenDirt.FadeOut + ScreenDirt.Quiet)) + 1);
+    }
+
+    [Fact]
+    public void The_splats_cover_at_most_a_fifth_of_the_screen_and_keep_off_the_minimap_at_any_window_shape()
+    {
+        using var f = new Loghaul.Game.Tests.UI.UiFixture();
+        HeadlessHost.RunFrames(1);
+        var minimap = SceneObject.FindObjectsOfType<Loghaul.Engine.UI.RectTransform>(includeInactive: true).Single(r => r.name == "Minimap");
+        foreach (var picture in ScreenDirt.DirtSprites())
+        {
+            var px = picture.pixels;
+            int covered = 0;
+            for (int i = 3; i < px.Length; i += 4) if (px[i] > 25) covered++;
+            float share = covered / (float)(picture.width * picture.height);
+            Assert.True(share is > 0.03f and <= 0.2f, $"{picture.name} covers {share:P0} of the screen");
+
+            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1024, 768), (2560, 1080), (1280, 1024) })
+            {
+                Screen.SetSize(w, h);
+                var r = minimap.screenRect; // the dirt picture is stretched over the whole screen
+                int x0 = (int)(r.x / w * picture.width), x1 = (int)MathF.Ceiling((r.x + r.width) / w * picture.width);
+                int y0 = (int)(r.y / h * picture.height), y1 = (int)MathF.Ceiling((r.y + r.height) / h * picture.height);
+                for (int y = Math.Max(0, y0); y < Math.Min(picture.height, y1); y++)
+                    for (int x = Math.Max(0, x0); x < Math.Min(picture.width, x1); x++)
+                        Assert.True(px[(y * picture.width + x) * 4 + 3] == 0, $"{picture.name} covers the minimap at {w}x{h} (pixel {x}, {y})");
+            }
+        }
+    }
+
     [Fact]
     public void Stopping_in_a_zone_switches_the_sprays_off_and_stops_the_sound()
     {
@@ -194,7 +263,7 @@ public class MudTests : LevelPlayTest
         f.master.inSnow = inSnow;
         var rules = new TruckRules();
         var wheel = new SceneObject("Wheel").AddComponent<Wheel>(w => { w.baseForwardStiffness = 1f; w.baseSidewaysStiffness = 1f; });
-        var (forward, sideways) = VehicleController.FrictionStiffness(wheel, null, rules.grip, rules.inSnow, speed);
+        var (forward, sideways) = VehicleController.FrictionStiffness(wheel, null, rules.grip, rules.zoneGrip, speed);
         float want = inSnow ? expected : 1.2f;
         Assert.Equal(want, forward, 1e-5f);
         Assert.Equal(want, sideways, 1e-5f);

@@ -127,24 +127,28 @@ public class RescueTests : LevelPlayTest
         Assert.Equal(1f, Time.timeScale);
     }
 
-    public static TheoryData<int, bool, bool> PopupCases => new()
+    public static TheoryData<int, bool, bool, string?> PopupCases => new()
     {
-        // cash, a rescue point passed -> call button enabled
-        { 200, true, true },
-        { 199, true, false },
-        { 5000, false, false },
-        { 0, false, false },
+        // cash, a rescue point passed -> call button enabled, and the reason shown beside it when it is not
+        { 200, true, true, null },
+        { 199, true, false, "1 more needed" },
+        { 5000, false, false, "No rescue point passed yet" },
+        { 0, false, false, "No rescue point passed yet" },
     };
 
     [Theory]
     [MemberData(nameof(PopupCases))]
-    public void The_call_button_needs_the_price_and_a_passed_point(int cash, bool passed, bool enabled)
+    public void The_call_button_needs_the_price_and_a_passed_point_and_says_which_is_missing(int cash, bool passed, bool enabled, string? reason)
     {
         var s = Build();
         s.f.data.userCash = cash;
         if (passed) s.point.OnTriggerEnter(s.player);
         s.rescue.ShowPopup();
+        HeadlessHost.RunFrames(1);
         Assert.Equal(enabled, s.rescue.callButton!.interactable);
+        var why = s.rescue.rescuePopup!.transform.FindDeep("CallButtonReason")!.sceneObject.GetComponent<Loghaul.Engine.UI.Text>()!;
+        Assert.Equal(reason != null, why.enabled);
+        if (reason != null) Assert.StartsWith(reason, why.text);
         Assert.True(s.rescue.rescuePopup!.activeSelf);
         Assert.Equal("200", s.rescue.rescuePriceText!.text);
         Assert.Equal(0f, Time.timeScale);

@@ -186,6 +186,68 @@ public class ViewTests : LevelPlayTest
     }
 
     [Fact]
+    public void Crane_work_switches_to_the_crane_view_which_follows_the_grab_and_driving_again_puts_back_the_view_before()
+    {
+        var r = Views(orbit: true, fixedCam: true, mounts: true);
+        var mount = new SceneObject("CraneMount", r.truck);
+        mount.transform.localPosition = new Vector3(0, 1.5f, 4f);
+        var parts = CraneModel.BuildParts(mount.transform);
+        var crane = r.truck.sceneObject.AddComponent<Manipulator>(m =>
+        {
+            m.rotTransform = parts.column;
+            m.unit1 = parts.boom1;
+            m.unit2 = parts.boom2;
+            m.unit3 = parts.rotator;
+            m.unit4_top = parts.upperHalf;
+            m.unit4_bottom = parts.lowerHalf;
+        });
+        crane.ReleaseAll();
+        var view = r.cam.sceneObject.AddComponent<CraneView>(v => v.crane = crane);
+        var panel = new SceneObject("CranePanel");
+        panel.SetActive(false);
+        crane.cranePanel = panel;
+        while (r.switcher.cameraChangeCount != 6) r.switcher.ChangeCamera();
+        HeadlessHost.RunFrames(2);
+        Assert.False(view.engaged);
+
+        Vector3 Grab() => (crane.unit4_top!.position + crane.unit4_bottom!.position) / 2f;
+        float Facing() => Vector3.Dot(r.cam.transform.forward, Vector3.Normalize(Grab() - r.cam.transform.position));
+
+        panel.SetActive(true);
+        HeadlessHost.RunFrames(2);
+        Assert.Equal(CameraSwitcher.CraneViewIndex, r.switcher.cameraChangeCount);
+        Assert.True(view.engaged);
+        Assert.Null(r.cam.transform.parent);
+        Assert.False(r.chase.enabled);
+        Assert.True(Facing() > 0.9f, $"the grab is off to the side of the view ({Facing():0.00})");
+
+        // The column swings round: the view comes round after it.
+        crane.rotTransform!.localEulerAngles = new Vector3(0, 120, 0);
+        HeadlessHost.RunSeconds(2f);
+        Assert.True(Facing() > 0.9f, $"the view did not follow the grab ({Facing():0.00})");
+
+        // The camera key still goes through the views, the top-down one and the crane view among them.
+        var seen = Enumerable.Range(0, CameraSwitcher.ViewCount).Select(_ => { r.switcher.ChangeCamera(); return r.switcher.cameraChangeCount; }).ToList();
+        Assert.Contains(9, seen);
+        Assert.Equal(CameraSwitcher.CraneViewIndex, seen[^1]);
+        Assert.Equal(1, seen.Count(v => v == CameraSwitcher.CraneViewIndex));
+        r.switcher.ChangeCamera();
+        Assert.False(view.engaged);
+
+        // Back to the crane view, then driving: the view the player drove with.
+        r.switcher.ShowView(CameraSwitcher.CraneViewIndex);
+        panel.SetActive(false);
+        HeadlessHost.RunFrames(2);
+        Assert.Equal(6, r.switcher.cameraChangeCount);
+        Assert.False(view.engaged);
+        Assert.Equal(r.mounts[1], r.cam.transform.parent);
+
+        // In driving the crane view is not one of the views.
+        var driving = Enumerable.Range(0, CameraSwitcher.ViewCount).Select(_ => { r.switcher.ChangeCamera(); return r.switcher.cameraChangeCount; });
+        Assert.DoesNotContain(CameraSwitcher.CraneViewIndex, driving);
+    }
+
+    [Fact]
     public void Chosen_views_are_the_only_ones_visited()
     {
         bool[] chosen = [false, false, true, false, false, false, false, false, false, true];

@@ -77,6 +77,26 @@ public class LegacyScaffoldTests : GameTest
         Assert.Equal("stars 0", Looks(m)[2]);
     }
 
+    /// <summary>The preferences as the file on disk holds them, read apart from the game's own copy in memory.</summary>
+    private static int StoredOnDisk(string key)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Platform.DataFolder, Prefs.FileName)));
+        return doc.RootElement.TryGetProperty(key, out var entry) ? int.Parse(entry.GetProperty("value").GetString()!) : -1;
+    }
+
+    [Fact]
+    public void A_win_is_on_disk_as_soon_as_it_is_won()
+    {
+        Prefs.SetInt("LevelCurrent", 3);
+        Prefs.SetInt("LevelEnded", 2);
+        var g = OpenGame();
+        g.CollectStar();
+
+        g.FinishLevel();
+
+        Assert.Equal((3, 3, 1), (StoredOnDisk("LevelEnded"), StoredOnDisk("LevelCurrent"), StoredOnDisk("lvl3")));
+    }
+
     [Theory]
     [InlineData(-1, 2, 2, true)]   // nothing stored: the result is stored
     [InlineData(3, 1, 3, false)]   // a worse result keeps the best
@@ -94,7 +114,7 @@ public class LegacyScaffoldTests : GameTest
 
         Assert.Equal(expected, Prefs.GetInt("lvl4"));
         Assert.Equal(expected, g.GetLevelStar());
-        Assert.Equal(written, Log.Messages(LogLevel.Info).Contains("saved stars: "));
+        Assert.Equal(written, Log.Messages(LogLevel.Info).Contains($"saved stars: {expected}"));
         Assert.Contains($"Win {star} stars", Log.Messages(LogLevel.Info));
         Assert.False(g.screenGame!.activeSelf);
         Assert.True(g.screenWin!.activeSelf);

@@ -42,6 +42,7 @@ internal class FakeTruck : Behaviour, ITruckControls
     public int engineToggles;
     public void StartStopEngine() { engineRunning = !engineRunning; engineToggles++; }
     public float speed { get; set; }
+    public float impactSpeed => speed;
     public float engineTorque { get; set; } = 3000f;
     public float brakeTorque { get; set; } = 5000f;
     public float maxSpeed { get; set; } = 60f;

@@ -66,6 +66,7 @@ internal sealed class LevelFixture
         });
         MonetizationObjects.CreateAdsManager(new OrvelAdsManager.SceneValues());
         OrvelAdsManager.InterstitialCompleted += CountInterstitial;
+        closer = ui.AddComponent<AdvertCloser>();
 
         master = new SceneObject("GameMaster").AddComponent<GameMaster>(m =>
         {
@@ -85,6 +86,12 @@ internal sealed class LevelFixture
 
     /// <summary>Interstitials the ads manager has finished.</summary>
     public int interstitials;
+
+    /// <summary>Closes every advert the frame after it shows, as a quick player would (tests of the adverts turn it off).</summary>
+    public readonly AdvertCloser closer;
+
+    /// <summary>True while an advert covers the screen.</summary>
+    public static bool advertUp => OrvelAdsManager.IsShowingAd;
 
     private void Record(object state) => events.Add((GameMaster.GameState)state);
 
@@ -149,4 +156,15 @@ internal sealed class LevelFixture
 
     /// <summary>Runs frames of 0.02 s for <paramref name="seconds"/> of frame time.</summary>
     public static void Run(float seconds) => HeadlessHost.RunSeconds(seconds);
+}
+
+/// <summary>Takes any advert off the screen in the frame after it shows, while <see cref="on"/>.</summary>
+internal sealed class AdvertCloser : Behaviour
+{
+    public bool on = true;
+
+    public override void Update()
+    {
+        if (on && OrvelAdsManager.IsShowingAd) OrvelAdsManager.Instance?.CloseShownAdvert();
+    }
 }

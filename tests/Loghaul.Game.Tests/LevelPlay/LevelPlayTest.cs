@@ -13,18 +13,19 @@ public sealed class LevelPlayCollection
 [Collection(LevelPlayCollection.Name)]
 public abstract class LevelPlayTest : GameTest
 {
-    private LevelFixture? _fixture;
+    private readonly List<LevelFixture> _fixtures = [];
 
     internal LevelFixture Build(params Assets.Source.DataControl.GameData.DataContainer.LevelSettings[] levels)
     {
-        _fixture = new LevelFixture(levels);
+        var fixture = new LevelFixture(levels);
+        _fixtures.Add(fixture);
         HeadlessHost.RunFrames(1);
-        return _fixture;
+        return fixture;
     }
 
     public override void Dispose()
     {
-        _fixture?.Detach();
+        foreach (var f in _fixtures) f.Detach();
         Time.timeScale = 1f;
         base.Dispose();
     }

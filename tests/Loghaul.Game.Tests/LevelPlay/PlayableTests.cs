@@ -67,6 +67,36 @@ public class PlayableTests : LevelPlayTest
         Assert.Empty(Errors);
     }
 
+    private sealed class Coasting : IVehicleInput
+    {
+        public VehicleIntents Read(VehicleController vehicle) => default;
+    }
+
+    [Theory]
+    [InlineData(30f, GameState.Play)]
+    [InlineData(60f, GameState.Lose)]
+    public void A_head_on_crash_into_a_wall_is_fatal_above_the_crash_speed_limit(float kmh, GameState after)
+    {
+        var (master, data, world) = LoadWorld();
+        int level = LevelWhere(data, l => l.enableCrashes && !l.enableCargo && l.crashCount > 1);
+        StartRun(master, data, GameModes.CAREER, level);
+        HeadlessHost.RunSeconds(1.5f); // the start's hold at rest is over
+        world.rig.controller.input = new Coasting();
+        var truck = world.truck.transform;
+        var wall = new SceneObject("Wall").AddComponent<BoxCollider>(b => b.size = new Vector3(8f, 4f, 1f));
+        wall.transform.SetPositionAndRotation(truck.position + truck.forward * 12f + new Vector3(0f, 1.5f, 0f), truck.rotation);
+        var velocity = truck.forward * (kmh / 3.6f);
+        world.truck.GetComponent<Rigidbody>()!.velocity = velocity;
+        world.trailer.GetComponent<Rigidbody>()!.velocity = velocity;
+
+        HeadlessHost.RunSeconds(2f);
+
+        // One crash, far below the level's limit: only the speed at the impact can make it fatal.
+        Assert.Equal(1, master.crashCounter);
+        Assert.Equal(after, master.gameState);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_log_loading_level_is_won_by_logs_that_fall_into_the_load_bed()
     {
@@ -98,6 +128,111 @@ public class PlayableTests : LevelPlayTest
         Assert.Equal(cash + data.levelSettings[level].bonus, data.userCash);
         Assert.Equal(LevelSettings.LevelState.Clear, data.levelSettings[level].state);
         Assert.True(File.Exists(DataContainer.SaveFilePath));
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>Closes the advert before the level as soon as it lets the player, as a player does.</summary>
+    private static void PassAdvert(GameMaster master) =>
+        Assert.True(HeadlessHost.RunUntil(() =>
+        {
+            if (OrvelAdsManager.Instance?.houseAd is { canClose: true } advert) advert.Close();
+            return master.gameState == GameState.LevelTutorial;
+        }, 600), $"no level message; the state is {master.gameState}");
+
+    /// <summary>Past the advert, closes the message pages before a run, as the player does, until the run is in play.</summary>
+    private static void PassMessages(GameMaster master)
+    {
+        PassAdvert(master);
+        for (int i = 0; i < 20 && master.gameState != GameState.Play; i++)
+        {
+            UIMaster.instance.CloseTutorial();
+            HeadlessHost.RunFrames(1);
+        }
+        Assert.Equal(GameState.Play, master.gameState);
+    }
+
+    /// <summary>Picks a career level as its button in the level list does.</summary>
+    private static void StartCareerLevel(GameMaster master, DataContainer data, int level)
+    {
+        data.gameMode = GameModes.CAREER;
+        data.currentLevel = level;
+        master.ChangeGameState(GameState.ShowAdStart);
+    }
+
+    /// <summary>What a player sees of the last run's driving controls: the rescue button, and low gear and the diff lock lit.</summary>
+    private static void AssertFreshControls(GameMaster master, WorldMap world, bool rescue)
+    {
+        var ui = UIMaster.instance;
+        Assert.Equal(rescue, ui.rescueBtn!.activeInHierarchy);
+        Assert.Equal((false, false), (master.lowGear, master.diffLock));
+        Assert.Equal((false, true), (ui.lowOnButton!.activeInHierarchy, ui.lowOffButton!.activeInHierarchy));
+        Assert.Equal((false, true), (ui.diffLockOnButton!.activeInHierarchy, ui.diffLockOffButton!.activeInHierarchy));
+        Assert.False(world.rig.controller.differentialLock);
+    }
+
+    /// <summary>The column straight ahead and the two booms at their pose's angles, to a tenth of a degree.</summary>
+    private static void AssertCranePose(Manipulator crane, float boom1, float boom2)
+    {
+        foreach (var (part, x) in new[] { (crane.rotTransform!, 0f), (crane.unit1!, boom1), (crane.unit2!, boom2) })
+        {
+            float cos = MathF.Min(1f, MathF.Abs(Quaternion.Dot(part.localRotation, Euler.ToQuaternion(x, 0f, 0f))));
+            Assert.True(2f * MathF.Acos(cos) * Mathf.Rad2Deg < 0.1f, $"{part.name} stands at {part.localEulerAngles}, not ({x}, 0, 0)");
+        }
+    }
+
+    /// <summary>The crane swung out and the truck driven off, low gear and the diff lock on: a run as a player leaves it.</summary>
+    private static void LeaveARunBehind(WorldMap world, Manipulator crane)
+    {
+        var ui = UIMaster.instance;
+        ui.LowGear();
+        ui.DiffLock();
+        crane.rotTransform!.localEulerAngles = new Vector3(0f, 120f, 0f);
+        crane.unit1!.localEulerAngles = new Vector3(10f, 0f, 0f);
+        world.truck.transform.position += new Vector3(30f, 0f, 30f);
+        HeadlessHost.RunSeconds(1f);
+        ui.PauseOn();
+        ui.ToMainMenu();
+        HeadlessHost.RunFrames(1);
+    }
+
+    [Fact]
+    public void Nothing_of_a_run_shows_in_the_menus_or_in_the_next_career_level()
+    {
+        var (master, data, world) = LoadWorld();
+        var ui = UIMaster.instance;
+        var crane = world.truck.GetComponent<Manipulator>()!;
+        var menuPlace = world.truck.transform.position;
+        ui.OpenLevelsMenu();
+        data.showControlsSetup = false;
+        data.showMainTutorial = false;
+        ui.StartFreeride();
+        PassMessages(master);
+        AssertFreshControls(master, world, rescue: true);
+        LeaveARunBehind(world, crane);
+
+        // The start menu shows the truck at its place again, as at launch.
+        ui.OpenStartMenu();
+        HeadlessHost.RunFrames(1);
+        Assert.Equal(GameState.StartMenu, master.gameState);
+        Assert.True(world.truck.activeInHierarchy);
+        Assert.True(Vector3.Distance(menuPlace, world.truck.transform.position) < 0.5f, $"the truck stands at {world.truck.transform.position}");
+        AssertCranePose(crane, 44.7f, 123.5f);
+
+        // A career level without cargo: behind its message and in play, nothing of free ride; the crane in the loading pose.
+        ui.OpenLevelsMenu();
+        StartCareerLevel(master, data, Array.FindIndex(data.levelSettings, l => !l.enableCargo));
+        PassAdvert(master);
+        AssertFreshControls(master, world, rescue: false);
+        PassMessages(master);
+        AssertFreshControls(master, world, rescue: false);
+        AssertCranePose(crane, 44.7f, 123.5f);
+
+        // Left the same way, the next level with cargo starts with the crane in the transport pose.
+        LeaveARunBehind(world, crane);
+        StartCareerLevel(master, data, Array.FindIndex(data.levelSettings, l => l.enableCargo));
+        PassMessages(master);
+        AssertFreshControls(master, world, rescue: false);
+        AssertCranePose(crane, 0f, 0f);
         Assert.Empty(Errors);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using static Assets.Source.DataControl.GameData.DataContainer;
@@ -189,17 +190,92 @@ public class RunWatchTests : LevelPlayTest
     }
 
     [Fact]
-    public void Free_ride_shows_an_interstitial_every_240_s_of_play()
+    public void Free_ride_shows_an_interstitial_every_240_s_of_play_at_the_first_quiet_moment_and_holds_the_game_while_it_is_up()
     {
         var f = Build(Level());
+        f.closer.on = false;
         f.Start(GameModes.FREERIDE);
+        f.truck.speed = 30f;
 
         HeadlessHost.RunSeconds(239f, 0.1f);
+        Assert.False(advertUp);
+        HeadlessHost.RunSeconds(60f, 0.1f);
+        Assert.False(advertUp); // due, but the truck is on the move
+
+        f.truck.speed = 0.5f;
+        HeadlessHost.RunSeconds(GameMaster.AdvertRestSeconds - 0.2f, 0.1f);
+        Assert.False(advertUp);
+        HeadlessHost.RunSeconds(0.3f, 0.1f);
+        Assert.True(advertUp);
+        Assert.Equal(0f, Time.timeScale);
+        float shownAt = Time.time;
+        HeadlessHost.RunSeconds(20f, 0.1f);
+        Assert.Equal(shownAt, Time.time); // the game holds still behind the advert
         Assert.Equal(0, f.interstitials);
-        HeadlessHost.RunSeconds(2f, 0.1f);
-        Assert.Equal(1, f.interstitials);
-        HeadlessHost.RunSeconds(240f, 0.1f);
-        Assert.Equal(2, f.interstitials);
+
+        OrvelAdsManager.Instance!.houseAd!.Close();
+        HeadlessHost.RunFrames(2);
+        Assert.Equal((1, 1f, GameState.Play), (f.interstitials, Time.timeScale, State));
+
+        // The next one is due 240 s of play later, and comes at once if the truck stands then.
+        HeadlessHost.RunSeconds(239f, 0.1f);
+        Assert.False(advertUp);
+        HeadlessHost.RunSeconds(1.2f, 0.1f);
+        Assert.True(advertUp);
+    }
+
+    [Fact]
+    public void A_due_free_ride_advert_waits_while_the_crane_moves()
+    {
+        var f = Build(Level());
+        f.closer.on = false;
+        var hydraulic = f.master.sceneObject.AddComponent<AudioSource>(s => { s.clip = f.failedClip; s.loop = true; });
+        f.master.playerHydraulic = hydraulic;
+        f.hud.cranePanelActive = true;
+        f.Start(GameModes.FREERIDE);
+        hydraulic.Play();
+
+        HeadlessHost.RunSeconds(300f, 0.1f);
+        Assert.False(advertUp);
+        hydraulic.Stop();
+        HeadlessHost.RunSeconds(1.2f, 0.1f);
+        Assert.True(advertUp);
+    }
+
+    public static TheoryData<string, GameMaster.LoseReason> Losses => new()
+    {
+        { "time runs out", GameMaster.LoseReason.TimeUp },
+        { "the crash at the limit", GameMaster.LoseReason.TooManyCrashes },
+        { "a crash too fast", GameMaster.LoseReason.HardCrash },
+        { "a crash after a fall", GameMaster.LoseReason.Fall },
+        { "the truck rolls over", GameMaster.LoseReason.RolledOver },
+        { "the cargo falls off", GameMaster.LoseReason.CargoLost },
+    };
+
+    [Theory]
+    [MemberData(nameof(Losses))]
+    public void A_lost_run_knows_what_ended_it_and_the_next_run_starts_without_a_reason(string how, GameMaster.LoseReason reason)
+    {
+        var f = Build(Level(crashes: true, crashCount: how == "the crash at the limit" ? 1 : 10, timeLimit: 30, cargo: true));
+        f.Start();
+        Run(1.5f);
+        var truck = f.master.playerCarGO.transform;
+        switch (how)
+        {
+            case "time runs out": Run(30f); break;
+            case "a crash too fast": f.truck.speed = 80f; f.master.AddCrash(); break;
+            case "a crash after a fall": truck.position -= new Vector3(0f, 1f, 0f); f.master.AddCrash(); break;
+            case "the truck rolls over": truck.rotation = Euler.ToQuaternion(0f, 0f, 120f); break;
+            case "the cargo falls off": f.master.CargoLost(); break;
+            default: f.master.AddCrash(); break;
+        }
+        Run(1f);
+        Assert.Equal(GameState.Lose, State);
+        Assert.Equal(reason, f.master.loseReason);
+
+        f.truck.speed = 0f;
+        f.Start();
+        Assert.Equal(GameMaster.LoseReason.None, f.master.loseReason);
     }
 
     [Fact]

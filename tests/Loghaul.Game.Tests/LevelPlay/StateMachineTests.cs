@@ -67,8 +67,11 @@ public class StateMachineTests : LevelPlayTest
         Assert.False(File.Exists(DataContainer.SaveFilePath));
         Assert.Equal(0f, Time.timeScale);
         Assert.False(f.master.playerCarGO.activeSelf);
+        Assert.True(advertUp);
+        HeadlessHost.RunFrames(2);
         Assert.Equal(("failed", 1), (f.jingle, f.interstitials));
         Assert.Equal("lose", f.hud.calls[^1]);
+        Assert.Equal(GameMaster.LoseReason.None, f.master.loseReason); // lost by request, not by the run
     }
 
     [Theory]

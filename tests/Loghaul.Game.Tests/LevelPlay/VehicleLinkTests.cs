@@ -59,7 +59,7 @@ public class VehicleLinkTests : LevelPlayTest
         Assert.Equal(3300f, vehicle.engineTorque, 3);
         master.inSnow = true;
         master.LowGear();
-        Assert.Equal((true, true, 15f), (rules.inSnow, rules.lowGear, rules.lowGearMaxSpeed));
+        Assert.Equal(((ZoneGrip?)TruckRules.SnowGrip, true, 15f), (rules.zoneGrip, rules.lowGear, rules.lowGearMaxSpeed));
         Assert.Equal(15f, vehicle.maxSpeed);
     }
 
@@ -77,5 +77,29 @@ public class VehicleLinkTests : LevelPlayTest
         vehicle.HandleCollision(Hit(truckCollider, otherTag, speed));
 
         Assert.Equal(counted, master.crashCounter);
+    }
+
+    [Theory]
+    // which collider carries the tag, the tag → never a crash
+    [InlineData("own", "Manipulator", true)]       // the truck's crane touching anything
+    [InlineData("own-later", "Manipulator", true)] // on any contact of the collision
+    [InlineData("other", "Manipulator", true)]     // anything touching a crane
+    [InlineData("other", "Cargo", true)]           // the truck touching cargo
+    [InlineData("own", "Cargo", false)]            // cargo counts on the other side only
+    [InlineData("other", "Untagged", false)]
+    public void The_crane_and_the_cargo_it_carries_are_never_crashes(string where, string tag, bool harmless)
+    {
+        var own = new SceneObject("Truck").AddComponent<BoxCollider>();
+        var crane = new SceneObject("Crane").AddComponent<BoxCollider>();
+        var other = new SceneObject("Other").AddComponent<BoxCollider>();
+        var contacts = new[] { new ContactPoint(Vector3.Zero, Vector3.UnitY, own, other, 0f), new ContactPoint(Vector3.One, Vector3.UnitY, own, other, 0f) };
+        switch (where)
+        {
+            case "own": crane.sceneObject.tag = tag; contacts[0] = contacts[0] with { thisCollider = crane }; break;
+            case "own-later": crane.sceneObject.tag = tag; contacts[1] = contacts[1] with { thisCollider = crane }; break;
+            default: other.sceneObject.tag = tag; break;
+        }
+        var hit = new Collision { collider = other, thisCollider = contacts[0].thisCollider, contacts = contacts, relativeVelocity = new Vector3(0f, 0f, 10f) };
+        Assert.Equal(harmless, new TruckRules().Harmless(hit));
     }
 }

@@ -1,6 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Ads;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.Tests.Monetization;
 
@@ -44,6 +45,8 @@ public class AdWidgetsTests : MonetizationTest
         OrvelAdsManager.InterstitialCompleted += () => heard++;
         m.ShowInterstitial();
         before = heard;
+        HeadlessHost.RunSeconds(OrvelAdsManager.HouseCloseDelay + 0.1f);
+        m.houseAd!.Close();
         HeadlessHost.RunFrames(2);
         Assert.Equal((0, 1), (before, heard));
     }
@@ -86,6 +89,85 @@ public class AdWidgetsTests : MonetizationTest
         AdSdk.ShowingAd!.Close();
         HeadlessHost.RunFrames(2);
         Assert.Equal(1, completed);
+    }
+
+    public static TheoryData<string, string> CloseInputs()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var advert in new[] { "placeholder", "house" })
+            foreach (var key in new[] { "Escape", "Enter", "KpEnter", "Backspace", "pad B" })
+                rows.Add(advert, key);
+        return rows;
+    }
+
+    /// <summary>Puts an advert of the kind on screen, ready to close; returns whether it is still up.</summary>
+    private static Func<bool> ShowAdvert(string advert)
+    {
+        var m = CreateManager(isUsedAdSdk: false, isDebugAds: advert == "placeholder");
+        Frame();
+        m.ShowInterstitial();
+        if (advert == "house") HeadlessHost.RunSeconds(OrvelAdsManager.HouseCloseDelay + 0.1f);
+        return () => m.isFakeAdShown || m.isHouseAdShown;
+    }
+
+    [Theory]
+    [MemberData(nameof(CloseInputs))]
+    public void Any_advert_closes_on_the_release_of_a_close_key_pressed_while_it_is_up_but_not_of_one_held_from_before(string advert, string key)
+    {
+        var input = new ScriptedInput();
+        input.state.gamepadConnected = true;
+        Input.Source = input;
+        void Hold() { if (key == "pad B") input.Hold(GamepadButton.B); else input.Hold(Enum.Parse<Key>(key)); }
+        void Let() { if (key == "pad B") input.Release(GamepadButton.B); else input.Release(Enum.Parse<Key>(key)); }
+
+        Hold(); // held from before the advert came up (the key that started the level)
+        Frame();
+        var shown = ShowAdvert(advert);
+        int completed = 0;
+        OrvelAdsManager.InterstitialCompleted += () => completed++;
+        Let();
+        HeadlessHost.RunFrames(3);
+        Assert.True(shown());
+
+        Hold();
+        HeadlessHost.RunFrames(3);
+        Assert.True(shown()); // taken on release, as a click is
+        Let();
+        HeadlessHost.RunFrames(3);
+        Assert.False(shown());
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void While_an_advert_is_up_its_keys_reach_nothing_behind_it_and_afterwards_they_do_again()
+    {
+        var input = new ScriptedInput();
+        Input.Source = input;
+        var behind = Widgets.Canvas("Game", 0);
+        int clicks = 0;
+        var button = Widgets.Button(behind.transform, "TryAgain", "TRY AGAIN", onClick: () => clicks++);
+        button.hotkey = Key.Enter;
+        var shown = ShowAdvert("house");
+
+        input.Hold(Key.Enter);
+        input.Hold(Key.Escape);
+        HeadlessHost.RunFrames(2);
+        Assert.Equal(0f, Actions.Value(GameActions.Pause));
+        Assert.False(EventSystem.TakesKeys(button));
+        input.Release(Key.Enter);
+        input.Release(Key.Escape);
+        HeadlessHost.RunFrames(2);
+        Assert.False(shown());
+        Assert.Equal(0, clicks);
+
+        input.Hold(Key.Escape);
+        Frame();
+        Assert.Equal(1f, Actions.Value(GameActions.Pause));
+        input.Hold(Key.Enter);
+        Frame();
+        input.Release(Key.Enter);
+        Frame();
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

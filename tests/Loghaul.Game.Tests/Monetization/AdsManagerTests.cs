@@ -40,12 +40,24 @@ public class AdsManagerTests : MonetizationTest
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void The_placeholder_completes_at_once_and_again_on_closing_and_a_late_subscriber_hears_only_the_close(bool isDebugAds, bool debugBuild)
+    [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, false)]
+    public void The_placeholder_shows_only_when_asked_for_whatever_the_build(bool isDebugAds, bool debugBuild, bool placeholder)
     {
         Platform.IsDebugBuild = debugBuild;
         var m = CreateManager(isUsedAdSdk: false, isDebugAds: isDebugAds);
+        Frame();
+        m.ShowInterstitial();
+        Assert.Equal(placeholder, m.isFakeAdShown);
+        Assert.Equal(!placeholder, m.isHouseAdShown);
+    }
+
+    [Fact]
+    public void The_placeholder_completes_at_once_and_again_on_closing_and_a_late_subscriber_hears_only_the_close()
+    {
+        var m = CreateManager(isUsedAdSdk: false, isDebugAds: true);
         Frame();
         int early = 0, late = 0;
         void Early() => early++;
@@ -134,7 +146,7 @@ public class AdsManagerTests : MonetizationTest
         Assert.True(SceneObject.Alive(m.sceneObject));
     }
 
-    public static TheoryData<string> NotShownStates => ["sdk off", "no key", "bad key", "nothing loaded yet", "offline", "another advert on screen"];
+    public static TheoryData<string> NotShownStates => ["nothing loaded yet", "offline", "another advert on screen"];
 
     [Theory]
     [MemberData(nameof(NotShownStates))]
@@ -145,16 +157,6 @@ public class AdsManagerTests : MonetizationTest
         OrvelAdsManager m;
         switch (state)
         {
-            case "sdk off":
-                m = CreateManager(isUsedAdSdk: false);
-                break;
-            case "no key":
-                m = CreateManager();
-                break;
-            case "bad key":
-                Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey[..85] + "!");
-                m = CreateManager();
-                break;
             case "nothing loaded yet":
                 network.Immediate = null;
                 Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
@@ -176,8 +178,75 @@ public class AdsManagerTests : MonetizationTest
         var (showFrame, completions) = ShowAndListen(m);
 
         Assert.Equal([showFrame + 1], completions);
+        Assert.False(m.isHouseAdShown);
         Assert.Empty(Errors);
-        if (state is "no key" or "bad key") Assert.Contains(Log.Messages(LogLevel.Warning), w => w.Contains("adverts stay off"));
+    }
+
+    public static TheoryData<string> NoNetworkStates => ["sdk off", "no key", "bad key"];
+
+    [Theory]
+    [MemberData(nameof(NoNetworkStates))]
+    public void Without_an_ad_network_a_house_advert_shows_a_shipped_title_and_completes_once_when_closed_after_its_delay(string state)
+    {
+        if (state == "bad key") Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey[..85] + "!");
+        var m = CreateManager(isUsedAdSdk: state != "sdk off");
+        Frame();
+        Assert.False(m.usesAdNetwork);
+        int completed = 0;
+        void Heard() => completed++;
+        m.ShowInterstitial();
+        OrvelAdsManager.InterstitialCompleted += Heard;
+
+        var card = m.houseAd!;
+        Assert.True(OrvelAdsManager.IsShowingAd);
+        Assert.Contains(ShippedPromo.Titles, t => t.name == card.creative.Title && t.bundle == card.creative.Id);
+        Assert.NotEqual(Platform.ApplicationIdentifier, card.creative.Id);
+        Assert.NotNull(card.creative.Picture);
+        HeadlessHost.RunSeconds(OrvelAdsManager.HouseCloseDelay - 0.2f);
+        card.Close();
+        Assert.True(m.isHouseAdShown); // not yet
+        Assert.Equal(0, completed);
+
+        HeadlessHost.RunSeconds(0.3f);
+        card.Close();
+        HeadlessHost.RunFrames(3);
+        Assert.False(OrvelAdsManager.IsShowingAd);
+        Assert.Equal(1, completed);
+        Assert.Empty(Errors);
+        if (state == "no key") Assert.Contains(Log.Messages(LogLevel.Info), w => w.Contains("SDK stays off"));
+        if (state == "bad key") Assert.Contains(Log.Messages(LogLevel.Warning), w => w.Contains("not valid"));
+        OrvelAdsManager.InterstitialCompleted -= Heard;
+    }
+
+    [Fact]
+    public void House_adverts_take_the_shipped_titles_in_turn_and_a_rewarded_one_pays_after_its_countdown()
+    {
+        var m = CreateManager(isUsedAdSdk: false);
+        Frame();
+        var seen = new List<string>();
+        for (int i = 0; i < ShippedPromo.Titles.Count; i++)
+        {
+            m.ShowInterstitial();
+            seen.Add(m.houseAd!.creative.Id);
+            m.CloseShownAdvert();
+            HeadlessHost.RunFrames(2);
+        }
+        Assert.Equal(ShippedPromo.Titles.Select(t => t.bundle).Order(), seen.Order());
+
+        var heard = new List<string>();
+        Action got = () => heard.Add("reward"), over = () => heard.Add("over"), inter = () => heard.Add("interstitial");
+        OrvelAdsManager.IncentivizedComplited += got;
+        OrvelAdsManager.IncentivizedIncomplited += over;
+        OrvelAdsManager.InterstitialCompleted += inter;
+        Time.timeScale = 0f;
+        m.ShowRewarded();
+        var card = m.houseAd!;
+        HeadlessHost.RunSeconds(OrvelAdsManager.HouseRewardSeconds - 0.5f);
+        Assert.Empty(heard);
+        HeadlessHost.RunSeconds(0.6f);
+        card.Close();
+        HeadlessHost.RunFrames(2);
+        Assert.Equal(["reward", "over"], heard);
     }
 
     [Fact]

@@ -171,11 +171,11 @@ public class CrossPromoBannerTests : MonetizationTest
         HeadlessHost.RunSeconds(expected - 0.06f);
         Time.timeScale = 0f;
         HeadlessHost.RunSeconds(1f);
-        Thread.Sleep(100);
-        Assert.Empty(_server.Requests);
+        Assert.Equal(0, b.listsAsked); // frozen short of the delay, it has not asked yet
 
         Time.timeScale = 1f;
         Assert.True(RunUntil(() => !_server.Requests.IsEmpty));
+        Assert.Equal(1, b.listsAsked);
         Assert.True(Time.time >= expected - 1e-3f);
     }
 
@@ -188,16 +188,64 @@ public class CrossPromoBannerTests : MonetizationTest
         var free = Banner(onceShow: false, delay: 0.5f);
         Assert.True(RunUntil(() => _server.Requests.Count == 2));
         HeadlessHost.RunSeconds(1f);
-        Thread.Sleep(100);
-        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal((1, 0, 1), (first.listsAsked, second.listsAsked, free.listsAsked));
         Assert.True(CrossPromoData.isCrossShowed);
         Assert.Equal((0.5f, -1f, 0.5f), (first.delay, second.delay, free.delay));
 
         second.Show();
         HeadlessHost.RunSeconds(0.1f);
-        Thread.Sleep(100);
-        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal(0, second.listsAsked); // the default delay is not over yet
         Assert.True(RunUntil(() => _server.Requests.Count == 3));
+        Assert.Equal(1, second.listsAsked);
+        Assert.Equal(3, _server.Requests.Count);
+    }
+
+    // ---- the banner in the start menu ----
+
+    /// <summary>The game's display with its start menu up, the banner list address taken from the settings file.</summary>
+    private static Game.Tests.UI.UiFixture StartMenu(string listAddress)
+    {
+        if (listAddress.Length > 0)
+            File.WriteAllText(Path.Combine(Platform.DataFolder, Game.Settings.GameSettings.FileName), $"{{ \"crossPromoListUrl\": \"{listAddress}\" }}");
+        Game.Settings.GameSettings.Forget();
+        var f = new Game.Tests.UI.UiFixture();
+        HeadlessHost.RunFrames(1);
+        return f;
+    }
+
+    [Fact]
+    public void The_start_menu_shows_a_shipped_title_once_a_run_without_a_list_address_and_hides_it_with_the_menu()
+    {
+        using var f = StartMenu("");
+        var b = f.g.startMenu.banner;
+        Assert.True(b.usesShippedList);
+        Assert.True(RunUntil(() => b.isBannerShown));
+        Assert.Contains(ShippedPromo.Titles, t => t.storeLink == b.appUrl);
+        Assert.NotEqual($"market://details?id={Self}", b.appUrl);
+        Assert.Equal((640, 320), (b.uiBannerImg!.sprite!.width, b.uiBannerImg.sprite.height));
+        Assert.True(b.CanvasBanner!.isShown);
+        Assert.Empty(_server.Requests);
+
+        f.g.startMenu.playButton.onClick.Invoke();
+        Assert.False(b.CanvasBanner.isShown); // it goes with the start menu
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(503, false)]
+    public void A_list_address_in_the_settings_feeds_the_start_menu_s_banner_and_a_broken_answer_shows_none(int status, bool shown)
+    {
+        _server.Serve(ListPath, $"{_server.Url("/b.bmp")},com.other.game", status);
+        _server.Serve("/b.bmp", LoopbackHttpServer.Bmp(3, 2, 200, 100, 50));
+        using var f = StartMenu(_server.BaseUrl + "/promo/{0}/{1}.txt");
+        var b = f.g.startMenu.banner;
+        Assert.False(b.usesShippedList);
+        RunUntil(() => b.isBannerShown || (!_server.Requests.IsEmpty && !b.isFetching));
+        HeadlessHost.RunFrames(3);
+        Assert.Equal(shown, b.isBannerShown);
+        Assert.Equal(shown ? [ListPath, "/b.bmp"] : [ListPath], _server.Requests);
+        if (shown) Assert.Equal("market://details?id=com.other.game", b.appUrl);
     }
 
     // ---- downloads ----
@@ -217,6 +265,45 @@ public class CrossPromoBannerTests : MonetizationTest
         var slow = await WebDownload.GetAsync(_server.Url("/slow"), 4096, TimeSpan.FromMilliseconds(200), ct);
         Assert.False(slow.ok);
         Assert.Contains("within", slow.error);
+    }
+
+    public static TheoryData<string, string?> Redirects() => new()
+    {
+        // where the first answer sends the download, and the failure expected (null: the download arrives)
+        { "/hop2", null },
+        { "hop2", null },
+        { "file:///etc/passwd", "not an http or https address" },
+        { "ftp://127.0.0.1/list", "not an http or https address" },
+        { "/loop", "more than 3 redirects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public async Task A_download_follows_redirects_only_to_web_addresses_and_only_a_few(string location, string? failure)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        _server.Serve("/start", new LoopbackHttpServer.Answer(302, [], Headers: [$"Location: {location}"]));
+        _server.Serve("/hop2", new LoopbackHttpServer.Answer(301, [], Headers: ["Location: /list"]));
+        _server.Serve("/loop", new LoopbackHttpServer.Answer(307, [], Headers: ["Location: /loop"]));
+        _server.Serve("/list", "[]");
+
+        var r = await WebDownload.GetAsync(_server.Url("/start"), 1024, cancellation: ct);
+
+        Assert.True(r.ok == (failure == null), $"{location}: {r.error}");
+        if (failure != null) Assert.Contains(failure, r.error);
+        else Assert.Equal("[]", r.text);
+    }
+
+    [Fact]
+    public async Task A_damaged_compressed_answer_is_a_failed_download_not_an_exception()
+    {
+        byte[] gzipHead = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, 0xFF, 0xFF, 0xFF, 0x00, 0x13];
+        _server.Serve("/zipped", new LoopbackHttpServer.Answer(200, gzipHead, Headers: ["Content-Encoding: gzip"]));
+
+        var r = await WebDownload.GetAsync(_server.Url("/zipped"), 1024, cancellation: TestContext.Current.CancellationToken);
+
+        Assert.False(r.ok);
+        Assert.NotEmpty(r.error);
     }
 
     [Theory]

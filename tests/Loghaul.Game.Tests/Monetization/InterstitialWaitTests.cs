@@ -50,7 +50,9 @@ public class InterstitialWaitTests : MonetizationTest
     [Fact]
     public void A_wait_for_an_advert_that_cannot_be_shown_goes_on_the_next_frame()
     {
-        CreateManager(isUsedAdSdk: false);
+        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
+        AdSdk.Network = new ScriptedAdNetwork { Immediate = (_, _) => ScriptedAdNetwork.Offline };
+        CreateManager();
         Frame();
         var screen = Screen();
         screen.Begin();
@@ -58,6 +60,20 @@ public class InterstitialWaitTests : MonetizationTest
         HeadlessHost.RunFrames(3);
         Assert.Equal(1, screen.wentOn);
         Assert.Equal(began + 1, screen.wentOnFrame);
+    }
+
+    [Fact]
+    public void A_wait_for_a_house_advert_goes_on_once_when_it_is_closed_however_long_it_stays_up()
+    {
+        var m = CreateManager(isUsedAdSdk: false);
+        Frame();
+        var screen = Screen();
+        screen.Begin();
+        HeadlessHost.RunSeconds(OrvelAdsManager.InterstitialWaitTimeout * 2);
+        Assert.Equal(0, screen.wentOn);
+        m.houseAd!.Close();
+        HeadlessHost.RunFrames(3);
+        Assert.Equal(1, screen.wentOn);
     }
 
     [Fact]

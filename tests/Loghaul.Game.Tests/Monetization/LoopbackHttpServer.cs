@@ -7,11 +7,12 @@ namespace Loghaul.Game.Tests.Monetization;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 for download tests: each path answers with a fixed status and body, can
-/// wait before answering, and can leave out the length header so the body is read to the end of the connection.
+/// wait before answering, can leave out the length header so the body is read to the end of the connection, and can
+/// add headers of its own (a redirect's address, an encoding).
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    public sealed record Answer(int Status, byte[] Body, int DelayMs = 0, bool SendLength = true);
+    public sealed record Answer(int Status, byte[] Body, int DelayMs = 0, bool SendLength = true, string[]? Headers = null);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -71,6 +72,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 var header = new StringBuilder($"HTTP/1.1 {answer.Status} {(answer.Status == 200 ? "OK" : "Error")}\r\n");
                 header.Append("Content-Type: application/octet-stream\r\nConnection: close\r\n");
                 if (answer.SendLength) header.Append($"Content-Length: {answer.Body.Length}\r\n");
+                foreach (var extra in answer.Headers ?? []) header.Append(extra).Append("\r\n");
                 header.Append("\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header.ToString()), _stop.Token);
                 await stream.WriteAsync(answer.Body, _stop.Token);

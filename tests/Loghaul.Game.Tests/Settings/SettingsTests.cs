@@ -27,7 +27,7 @@ public class SettingsTests : GameTest
         s.uiScale = 1.3f;
         s.steeringSensitivity = 0.5f;
         s.pauseOnFocusLoss = false;
-        s.bindings.Bind(InputAction.Horn, 1, InputBinding.Of(Key.J));
+        s.bindings.Bind(GameActions.Horn, 1, InputBinding.Of(Key.J));
         Assert.True(s.Save());
         string written = s.ToJson();
 
@@ -44,15 +44,12 @@ public class SettingsTests : GameTest
         Assert.Equal(0.16f, AudioSystem.effectsVolume, 4);
         Assert.Equal(1.3f, Engine.UI.Canvas.userScale);
         Assert.Equal(0.5f, KeySteering.sensitivity);
-        Assert.Contains(InputBinding.Of(Key.J), Actions.bindings.All(InputAction.Horn));
+        Assert.Contains(InputBinding.Of(Key.J), Actions.bindings.All(GameActions.Horn));
     }
 
     public static TheoryData<string, int, string[]> DamagedFiles => new()
     {
         // file text, warnings, then "field=value" the loaded settings must show
-        { "{ \"musicVolume\": 3", 1, ["musicVolume=60", "damaged=True"] },
-        { "[1, 2, 3]", 1, ["effectsVolume=80", "damaged=True"] },
-        { "", 1, ["graphics=High", "damaged=True"] },
         { "{\"musicVolume\": 250, \"effectsVolume\": 30, \"graphics\": \"ultra\", \"vsync\": \"yes\", \"colour\": 1}", 4,
             ["musicVolume=60", "effectsVolume=30", "graphics=High", "vsync=True", "damaged=False"] },
         { "{\"uiScale\": 1e40, \"steeringSensitivity\": -1, \"windowWidth\": 1280.5, \"graphics\": \"low\"}", 3,
@@ -60,6 +57,10 @@ public class SettingsTests : GameTest
         { "{\"bindings\": {\"Throttle\": [\"key:I\"], \"Horn\": \"H\", \"Camera\": [\"key:Nope\"], \"Fly\": []}}", 3,
             ["Throttle=key:I", "Horn=key:H", "Camera=key:C"] },
         { "{\"bindings\": 5, \"pauseOnFocusLoss\": false}", 1, ["Throttle=key:W", "pauseOnFocusLoss=False"] },
+        { "{\"crossPromoListUrl\": \"https://promo.example/{0}/{1}.txt\"}", 0, ["crossPromoListUrl=https://promo.example/{0}/{1}.txt"] },
+        { "{\"crossPromoListUrl\": \"file:///etc/passwd\"}", 1, ["crossPromoListUrl="] },
+        { "{\"crossPromoListUrl\": \"https://promo.example/{2}\"}", 1, ["crossPromoListUrl="] },
+        { "{\"crossPromoListUrl\": 7}", 1, ["crossPromoListUrl="] },
     };
 
     [Theory]
@@ -76,7 +77,7 @@ public class SettingsTests : GameTest
             var (field, value) = (e[..e.IndexOf('=')], e[(e.IndexOf('=') + 1)..]);
             string actual = field switch
             {
-                "damaged" => File.Exists(FilePath + ".damaged").ToString(),
+                "damaged" => (Directory.GetFiles(DataDir, GameSettings.FileName + DataFile.DamagedSuffix + "*").Length > 0).ToString(),
                 "musicVolume" => s.musicVolume.ToString(),
                 "effectsVolume" => s.effectsVolume.ToString(),
                 "graphics" => s.graphics.ToString(),
@@ -85,11 +86,12 @@ public class SettingsTests : GameTest
                 "steeringSensitivity" => s.steeringSensitivity.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "windowWidth" => s.windowWidth.ToString(),
                 "pauseOnFocusLoss" => s.pauseOnFocusLoss.ToString(),
-                _ => s.bindings.All(Enum.Parse<InputAction>(field)).First().ToString(),
+                "crossPromoListUrl" => s.crossPromoListUrl,
+                _ => s.bindings.All(GameActions.All.Single(a => a.name == field)).First().ToString(),
             };
             Assert.True(value == actual, $"{field}: expected {value}, got {actual}");
         }
-        // The game goes on with these settings, and writes a clean file over the damaged one.
+        // The game goes on with these settings, and writes a clean file over the one with bad values.
         Assert.True(s.Save());
         GameSettings.Forget();
         Assert.Equal(s.ToJson(), GameSettings.Load().ToJson());
@@ -98,7 +100,7 @@ public class SettingsTests : GameTest
     [Fact]
     public void Volume_zero_on_the_settings_screen_is_silent_and_raising_it_is_heard_again()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(2);
         var music = f.g.audio.BGSource!;
         Assert.True(music.isPlaying);
@@ -119,36 +121,34 @@ public class SettingsTests : GameTest
         HeadlessHost.RunFrames(1);
         Peak(4410);
         Assert.True(Peak(4410) > 0f, "ten percent is heard");
-        f.Detach();
     }
 
     [Fact]
     public void The_crane_hint_names_the_crane_keys_as_bound_the_first_time_crane_work_starts_only()
     {
-        GameSettings.current.bindings.Bind(InputAction.RotatorLeft, 0, InputBinding.Of(Key.Z));
-        var f = new UiFixture();
+        GameSettings.current.bindings.Bind(GameActions.RotatorLeft, 0, InputBinding.Of(Key.Z));
+        using var f = new UiFixture();
         f.PlayFirstLevel();
-        f.g.craneButton.onClick.Invoke();
+        f.g.hud.craneButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
         Assert.True(f.g.craneHint.shown);
         Assert.Contains("rotator Z / E", f.g.craneHint.text!.text);
         HeadlessHost.RunSeconds(f.g.craneHint.showFor + 0.5f);
         Assert.False(f.g.craneHint.shown);
 
-        f.g.driveButton.onClick.Invoke();
-        f.g.craneButton.onClick.Invoke();
+        f.g.craneHud.driveButton.onClick.Invoke();
+        f.g.hud.craneButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
         Assert.False(f.g.craneHint.shown);
         GameSettings.Forget();
         Assert.True(GameSettings.current.craneHintShown, "remembered across a restart");
-        f.Detach();
     }
 
     [Fact]
     public void Help_lists_the_keys_of_what_the_player_is_doing()
     {
         var input = new ScriptedInput();
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Input.Source = input;
         f.PlayFirstLevel();
         void Press(Key k)
@@ -161,20 +161,19 @@ public class SettingsTests : GameTest
         Press(Key.F1);
         Assert.True(f.g.help.shown);
         Assert.Contains("Throttle:  W or Up", f.g.help.keys!.text);
-        f.g.craneButton.onClick.Invoke();
+        f.g.hud.craneButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
         Assert.Contains("Rotator left:  Q", f.g.help.keys!.text);
         Assert.DoesNotContain("Throttle", f.g.help.keys!.text);
         Press(Key.F1);
         Assert.False(f.g.help.shown);
-        f.Detach();
     }
 
     [Fact]
     public void The_controls_screen_binds_the_next_press_marks_a_clash_and_writes_the_file_on_close()
     {
         var input = new ScriptedInput();
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Input.Source = input;
         HeadlessHost.RunFrames(1);
         var c = f.g.controls;
@@ -187,24 +186,23 @@ public class SettingsTests : GameTest
             HeadlessHost.RunFrames(1);
         }
 
-        c.StartCapture(InputAction.Handbrake, 1);
+        c.StartCapture(GameActions.Handbrake, 1);
         Assert.False(Actions.enabled);
         Press(Key.Escape);
         Assert.Null(c.capturing);
         Assert.True(Actions.enabled);
-        Assert.Equal([InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.A)], GameSettings.current.bindings.All(InputAction.Handbrake));
+        Assert.Equal([InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.A)], GameSettings.current.bindings.All(GameActions.Handbrake));
 
-        c.StartCapture(InputAction.Handbrake, 1);
+        c.StartCapture(GameActions.Handbrake, 1);
         Press(Key.A);
-        Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(InputAction.Handbrake)[1]);
-        Assert.Contains(GameSettings.current.bindings.Conflicts(InputAction.Handbrake), x => x.other == InputAction.SteerLeft);
+        Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(GameActions.Handbrake)[1]);
+        Assert.Contains(GameSettings.current.bindings.Conflicts(GameActions.Handbrake), x => x.other == GameActions.SteerLeft);
         var row = f.g.controls.transform.Find("Panel/Row4/Conflict")!.sceneObject.GetComponent<Engine.UI.Text>()!;
         Assert.Equal("also Steer left", row.text);
 
         c.Close();
         GameSettings.Forget();
-        Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(InputAction.Handbrake)[1]);
-        f.Detach();
+        Assert.Equal(InputBinding.Of(Key.A), GameSettings.current.bindings.Keys(GameActions.Handbrake)[1]);
     }
 
     [Theory]
@@ -214,14 +212,13 @@ public class SettingsTests : GameTest
     {
         GameSettings.current.pauseOnFocusLoss = pauseOnFocusLoss;
         var input = new ScriptedInput();
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Input.Source = input;
         f.PlayFirstLevel();
         HeadlessHost.RunFrames(2);
         input.state.focused = false;
         HeadlessHost.RunFrames(2);
         Assert.Equal(after, f.gm.gameState);
-        f.Detach();
     }
 
     private static float Peak(int frames)
@@ -240,8 +237,8 @@ public class RebindingTests : GameTest
     public void A_rebinding_survives_a_restart_and_drives_the_truck()
     {
         var s = GameSettings.current;
-        s.bindings.Bind(InputAction.Throttle, 0, InputBinding.Of(Key.I));
-        s.bindings.UnbindKey(InputAction.Throttle, 1);
+        s.bindings.Bind(GameActions.Throttle, 0, InputBinding.Of(Key.I));
+        s.bindings.UnbindKey(GameActions.Throttle, 1);
         Assert.True(s.Save());
 
         // A restart: the engine and the settings start from nothing and read the file again.
@@ -288,9 +285,18 @@ public class GraphicsPresetTests : GameTest
     }
 }
 
-/// <summary>The README's table of controls is the defaults' table.</summary>
+/// <summary>The game's actions as declared: the README's table of controls is their defaults' table, and no two clash.</summary>
 public class ControlsTableTests
 {
+    [Fact]
+    public void The_default_bindings_clash_nowhere_and_every_action_has_a_key()
+    {
+        var t = GameActions.Defaults();
+        Assert.All(GameActions.All, a => Assert.Empty(t.Conflicts(a)));
+        Assert.All(GameActions.All, a => Assert.Contains(t.Keys(a), k => !k.isNone));
+        Assert.Equal(GameActions.All.Length, GameActions.All.Distinct().Count());
+    }
+
     [Fact]
     public void The_readme_lists_the_default_controls()
     {

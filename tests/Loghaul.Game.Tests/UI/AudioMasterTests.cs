@@ -19,7 +19,7 @@ public class AudioMasterTests : GameTest
     [InlineData(State.LevelsMenu, true)]
     public void New_sources_start_the_track_of_the_state(State state, bool menuTrack)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         var audio = f.g.audio;
         f.gm.gameState = state;
@@ -29,13 +29,12 @@ public class AudioMasterTests : GameTest
         Assert.True(audio.BGSource!.isPlaying && audio.BGSource.loop);
         Assert.Same(menuTrack ? audio.menuBGClip : audio.levelBGClip, audio.BGSource.clip);
         Assert.Equal(audio.musicVolume, audio.BGSource.volume);
-        f.Detach();
     }
 
     [Fact]
     public void The_menu_track_without_sources_builds_them_first()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         var audio = f.g.audio;
         SceneObject.Destroy(audio.BGSource);
@@ -45,16 +44,15 @@ public class AudioMasterTests : GameTest
         Assert.True(Component.Alive(audio.BGSource));
         Assert.Same(audio.menuBGClip, audio.BGSource!.clip);
         Assert.True(audio.BGSource.isPlaying);
-        f.Detach();
     }
 
     [Fact]
     public void Switching_to_the_game_camera_gives_it_its_own_sources_and_a_new_level_restarts_the_track()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         var audio = f.g.audio;
-        Assert.Same(f.g.gameCamera, audio.sourcesCamera);
+        Assert.Same(f.views.gameCamera, audio.sourcesCamera);
         Assert.Same(audio.levelBGClip, audio.BGSource!.clip);
 
         f.gm.ChangeGameState(State.Lose);
@@ -62,18 +60,17 @@ public class AudioMasterTests : GameTest
         Assert.True(audio.levelResultSource!.isPlaying);
         Assert.Same(audio.levelFailedClip, audio.levelResultSource.clip);
 
-        f.g.loseRestartButton.onClick.Invoke();
+        f.g.lose.restartButton.onClick.Invoke();
         f.RunUntil(State.Play);
         Assert.False(audio.levelResultSource.isPlaying);
         Assert.True(audio.BGSource.isPlaying);
         Assert.InRange(audio.BGSource.time, 0f, 0.2f);
-        f.Detach();
     }
 
     [Fact]
     public void Two_quick_clicks_are_both_heard()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
         var audio = f.g.audio;
         int before = AudioSystem.mixer.activeVoiceCount;
@@ -81,7 +78,6 @@ public class AudioMasterTests : GameTest
         HeadlessHost.RunFrames(1);
         audio.ButtonClick();
         Assert.Equal(before + 2, AudioSystem.mixer.activeVoiceCount);
-        f.Detach();
     }
 
     [Fact]
@@ -90,7 +86,7 @@ public class AudioMasterTests : GameTest
         var clip = new AudioClip("wind", new float[44100], 44100);
         var forest = new SceneObject("Forest");
         var ambient = new[] { forest.AddComponent<AudioSource>(s => { s.clip = clip; s.loop = true; s.playOnAwake = false; }) };
-        var f = new UiFixture(ambient: ambient);
+        using var f = new UiFixture(ambient: ambient);
         f.PlayFirstLevel();
         Assert.True(ambient[0].isPlaying);
 
@@ -105,28 +101,26 @@ public class AudioMasterTests : GameTest
         Assert.False(f.g.audio.levelResultSource.isPlaying);
 
         // The mode screen keeps the world's ambience; the start menu silences it.
-        f.g.menuButton.onClick.Invoke();
+        f.g.pause.menuButton.onClick.Invoke();
         Assert.True(ambient[0].isPlaying);
         f.g.ui.OpenStartMenu();
         Assert.False(ambient[0].isPlaying);
-        f.Detach();
     }
 
     [Fact]
     public void The_level_track_plays_once_a_level_starts_behind_its_tutorial()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         var audio = f.g.audio;
         Assert.Same(Camera.main, audio.sourcesCamera);
         Assert.True(audio.BGSource!.isPlaying);
         Assert.Same(audio.levelBGClip, audio.BGSource.clip);
 
-        f.g.pauseButton.onClick.Invoke();
-        f.g.menuButton.onClick.Invoke();
-        Assert.Same(f.g.menuCamera, audio.sourcesCamera);
+        f.g.hud.pauseButton.onClick.Invoke();
+        f.g.pause.menuButton.onClick.Invoke();
+        Assert.Same(f.views.menuCamera, audio.sourcesCamera);
         Assert.Same(audio.menuBGClip, audio.BGSource!.clip);
         Assert.True(audio.BGSource.isPlaying);
-        f.Detach();
     }
 }

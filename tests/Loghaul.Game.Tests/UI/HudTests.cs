@@ -23,24 +23,23 @@ public class HudTests : GameTest
     {
         Assert.Equal(text, UIMaster.FormatTime(seconds));
 
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.gm.countTime = true;
         f.gm.timer = seconds;
         Time.timeScale = 0f;
         HeadlessHost.RunFrames(1);
-        Assert.Equal(text, f.g.timerText.text);
-        Assert.Equal(text, f.g.craneTimerText.text);
-        Assert.True(f.g.timerText.transform.parent!.sceneObject.activeSelf);
-        f.Detach();
+        Assert.Equal(text, f.g.hud.timerText.text);
+        Assert.Equal(text, f.g.craneHud.timerText.text);
+        Assert.True(f.g.hud.timerText.transform.parent!.sceneObject.activeSelf);
     }
 
     [Fact]
     public void A_level_without_crash_counting_hides_the_crash_panel_and_one_with_it_shows_the_count()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
-        var panel = f.g.crashText.transform.parent!.sceneObject;
+        var panel = f.g.hud.crashText.transform.parent!.sceneObject;
         f.gm.enableCrashes = false;
         HeadlessHost.RunFrames(1);
         Assert.False(panel.activeSelf);
@@ -51,8 +50,7 @@ public class HudTests : GameTest
         f.gm.AddCrash();
         HeadlessHost.RunFrames(1);
         Assert.True(panel.activeSelf);
-        Assert.Equal("1 / 5", f.g.crashText.text);
-        f.Detach();
+        Assert.Equal("1 / 5", f.g.hud.crashText.text);
     }
 
     [Theory]
@@ -61,108 +59,124 @@ public class HudTests : GameTest
     [InlineData(1f, true)]
     public void The_gear_selector_picks_reverse_past_its_middle(float value, bool reverse)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.ui.ChangeGear(value);
         Assert.Equal(reverse, f.truck.reverseGear);
         Assert.Equal(!reverse, f.truck.automaticGear);
         Assert.False(f.truck.changingGear);
-        f.Detach();
     }
 
     [Fact]
     public void The_gear_button_flips_the_selector_and_every_level_starts_in_forward_with_one_listener()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
-        f.g.gearButton.onClick.Invoke();
-        Assert.Equal(1f, f.g.gearSelector.value);
+        f.g.hud.gearButton.onClick.Invoke();
+        Assert.Equal(1f, f.g.hud.gearSelector.value);
         Assert.True(f.truck.reverseGear);
-        f.g.gearButton.onClick.Invoke();
-        Assert.Equal(0f, f.g.gearSelector.value);
+        f.g.hud.gearButton.onClick.Invoke();
+        Assert.Equal(0f, f.g.hud.gearSelector.value);
         Assert.False(f.truck.reverseGear);
 
-        f.g.gearButton.onClick.Invoke();
+        f.g.hud.gearButton.onClick.Invoke();
         f.gm.ChangeGameState(State.Lose);
-        f.g.loseRestartButton.onClick.Invoke();
+        f.g.lose.restartButton.onClick.Invoke();
         f.RunUntil(State.Play);
-        Assert.Equal(0f, f.g.gearSelector.value);
-        Assert.Equal(1, f.g.gearSelector.onValueChanged.listenerCount);
-        Assert.Equal(1, f.g.gearButton.onClick.listenerCount);
-        f.Detach();
+        Assert.Equal(0f, f.g.hud.gearSelector.value);
+        Assert.Equal(1, f.g.hud.gearSelector.onValueChanged.listenerCount);
+        Assert.Equal(1, f.g.hud.gearButton.onClick.listenerCount);
     }
 
     [Fact]
     public void Low_gear_swaps_its_buttons_and_a_new_level_starts_with_it_off()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
-        Assert.True(f.g.lowOffButton.sceneObject.activeSelf);
-        f.g.lowOffButton.onClick.Invoke();
+        Assert.True(f.g.hud.lowOffButton.sceneObject.activeSelf);
+        f.g.hud.lowOffButton.onClick.Invoke();
         Assert.True(f.gm.lowGear);
-        Assert.True(f.g.lowOnButton.sceneObject.activeSelf);
-        Assert.False(f.g.lowOffButton.sceneObject.activeSelf);
+        Assert.True(f.g.hud.lowOnButton.sceneObject.activeSelf);
+        Assert.False(f.g.hud.lowOffButton.sceneObject.activeSelf);
 
         f.gm.ChangeGameState(State.Lose);
-        f.g.loseRestartButton.onClick.Invoke();
+        f.g.lose.restartButton.onClick.Invoke();
         f.RunUntil(State.Play);
         Assert.False(f.gm.lowGear);
-        Assert.True(f.g.lowOffButton.sceneObject.activeSelf);
-        Assert.False(f.g.lowOnButton.sceneObject.activeSelf);
-        f.Detach();
+        Assert.True(f.g.hud.lowOffButton.sceneObject.activeSelf);
+        Assert.False(f.g.hud.lowOnButton.sceneObject.activeSelf);
     }
 
     [Fact]
     public void The_steering_schemes_show_their_controls_and_tilt_after_the_wheel_keeps_the_wheel_flag()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.g.ui.ControlsDriveWheel();
-        Assert.True(f.g.wheel.sceneObject.activeSelf);
-        Assert.False(f.g.leftArrow.sceneObject.activeSelf);
+        Assert.True(f.g.hud.wheel.sceneObject.activeSelf);
+        Assert.False(f.g.hud.leftArrow.sceneObject.activeSelf);
         Assert.True(f.truck.wheelSteering);
 
         f.g.ui.ControlsGyro();
-        Assert.False(f.g.wheel.sceneObject.activeSelf);
-        Assert.False(f.g.rightArrow.sceneObject.activeSelf);
+        Assert.False(f.g.hud.wheel.sceneObject.activeSelf);
+        Assert.False(f.g.hud.rightArrow.sceneObject.activeSelf);
         Assert.True(f.truck.tiltSteering);
         Assert.True(f.truck.wheelSteering);
         Assert.Equal(ControlTypes.GYRO, f.data.controlType);
 
         f.g.ui.ControlsArrows();
-        Assert.True(f.g.leftArrow.sceneObject.activeSelf && f.g.rightArrow.sceneObject.activeSelf);
+        Assert.True(f.g.hud.leftArrow.sceneObject.activeSelf && f.g.hud.rightArrow.sceneObject.activeSelf);
         Assert.False(f.truck.wheelSteering || f.truck.tiltSteering);
-        f.Detach();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tilt_is_offered_only_with_a_tilt_sensor_and_tilt_stored_without_one_shows_the_wheel(bool sensor)
+    {
+        Platform.HasTiltSensor = sensor;
+        try
+        {
+            using var f = new UiFixture();
+            f.data.controlType = ControlTypes.GYRO;
+            f.PlayFirstLevel();
+            Assert.Equal(sensor, f.g.steering.tiltChoice.transform.parent!.sceneObject.activeSelf);
+            Assert.Equal(!sensor, f.g.hud.wheel.sceneObject.activeSelf);
+            Assert.Equal(sensor, f.truck.tiltSteering);
+            Assert.Equal(ControlTypes.GYRO, f.data.controlType);
+        }
+        finally
+        {
+            Platform.HasTiltSensor = false;
+        }
     }
 
     [Fact]
     public void Choosing_the_steering_while_paused_closes_the_window_within_a_frame()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
-        f.g.pauseButton.onClick.Invoke();
-        f.g.steeringButton.onClick.Invoke();
-        Assert.True(f.g.steeringScreen.activeSelf);
-        f.g.wheelChoice.onClick.Invoke();
+        f.g.hud.pauseButton.onClick.Invoke();
+        f.g.pause.steeringButton.onClick.Invoke();
+        Assert.True(f.g.steering.screen.activeSelf);
+        f.g.steering.wheelChoice.onClick.Invoke();
         HeadlessHost.RunFrames(1);
-        Assert.False(f.g.steeringScreen.activeSelf);
+        Assert.False(f.g.steering.screen.activeSelf);
         Assert.Equal(State.Pause, f.state);
-        f.Detach();
     }
 
     [Fact]
     public void A_loss_lets_go_of_the_pedals_and_centres_the_wheel()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
-        f.g.gasPedal.pressed = true;
-        f.g.gasPedal.inputValue = 0.8f;
+        f.g.hud.gasPedal.pressed = true;
+        f.g.hud.gasPedal.inputValue = 0.8f;
         f.g.ui.steeringWheel!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
         f.gm.ChangeGameState(State.Lose);
-        Assert.False(f.g.gasPedal.pressed);
-        Assert.Equal(0f, f.g.gasPedal.inputValue);
+        Assert.False(f.g.hud.gasPedal.pressed);
+        Assert.Equal(0f, f.g.hud.gasPedal.inputValue);
         Assert.Equal(Quaternion.Identity, f.g.ui.steeringWheel.localRotation);
-        f.Detach();
     }
 
     [Theory]
@@ -171,35 +185,34 @@ public class HudTests : GameTest
     [InlineData(0.5f, 1f)]
     public void The_map_button_stops_a_running_game_and_starts_any_other(float before, float after)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         Time.timeScale = before;
         f.g.ui.MapBtn();
         Assert.Equal(after, Time.timeScale);
-        f.Detach();
     }
 
     [Fact]
     public void The_arrows_steer_the_truck_while_held_and_the_pedals_are_the_trucks_own()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.data.controlType = ControlTypes.ARROW;
         f.PlayFirstLevel();
-        Assert.Equal([f.g.gasPedal, f.g.brakePedal], f.truck.pedals);
+        Assert.Equal([f.g.hud.gasPedal, f.g.hud.brakePedal], f.truck.pedals);
 
         var pointers = new ScriptedPointers();
         Pointers.Source = pointers;
-        pointers.Press(1, f.g.rightArrow.GetComponent<RectTransform>()!.screenCenter);
-        pointers.Press(2, f.g.gasPedal.GetComponent<RectTransform>()!.screenCenter);
+        pointers.Press(1, f.g.hud.rightArrow.GetComponent<RectTransform>()!.screenCenter);
+        pointers.Press(2, f.g.hud.gasPedal.GetComponent<RectTransform>()!.screenCenter);
         HeadlessHost.RunSeconds(0.5f);
         Assert.Equal(1f, f.truck.screenSteer);
-        Assert.True(f.g.gasPedal.pressed);
-        Assert.Equal(1f, f.g.gasPedal.inputValue);
+        Assert.True(f.g.hud.gasPedal.pressed);
+        Assert.Equal(1f, f.g.hud.gasPedal.inputValue);
 
         pointers.Release(1);
         pointers.Release(2);
         HeadlessHost.RunSeconds(0.5f);
         Assert.Equal(0f, f.truck.screenSteer);
-        Assert.False(f.g.gasPedal.pressed);
+        Assert.False(f.g.hud.gasPedal.pressed);
 
         // Esc is the pause button's key.
         var keys = new ScriptedInput();
@@ -209,13 +222,12 @@ public class HudTests : GameTest
         keys.ReleaseAll();
         HeadlessHost.RunFrames(1);
         Assert.Equal(State.Pause, f.state);
-        f.Detach();
     }
 
     [Fact]
     public void Gamepad_buttons_work_the_buttons_of_the_screen_that_is_shown()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         var pad = new ScriptedInput();
         pad.state.gamepadConnected = true;
@@ -238,18 +250,17 @@ public class HudTests : GameTest
         Assert.Equal(State.Pause, f.state);
         Press(GamepadButton.Start);
         Assert.Equal(State.Play, f.state);
-        f.Detach();
     }
 
     [Fact]
     public void The_map_button_opens_the_large_map_with_the_game_stood_still_and_closes_it_again()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
-        var map = f.g.hud.transform.Find("Minimap")!.sceneObject.GetComponent<Loghaul.Game.UI.MinimapView>()!;
-        var mapButton = f.g.hud.transform.Find("Actions/MapButton")!.sceneObject.GetComponent<Button>()!;
+        var map = f.g.hud.screen.transform.Find("Minimap")!.sceneObject.GetComponent<Loghaul.Game.UI.MinimapView>()!;
+        var mapButton = f.g.hud.mapButton;
         HeadlessHost.RunFrames(1);
-        Assert.True(f.g.minimapCamera.sceneObject.activeInHierarchy);
+        Assert.True(f.views.minimapCamera.sceneObject.activeInHierarchy);
 
         mapButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
@@ -262,19 +273,18 @@ public class HudTests : GameTest
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(200f, map.GetComponent<RectTransform>()!.rect.width);
 
-        f.g.pauseButton.onClick.Invoke();
-        Assert.False(f.g.minimapCamera.sceneObject.activeInHierarchy);
-        f.Detach();
+        f.g.hud.pauseButton.onClick.Invoke();
+        Assert.False(f.views.minimapCamera.sceneObject.activeInHierarchy);
     }
 
     [Fact]
     public void The_dashboard_reads_the_trucks_speed_gear_and_pedals()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
-        var dash = f.g.hud.transform.Find("Dashboard")!;
+        var dash = f.g.hud.screen.transform.Find("Dashboard")!;
         Text Read(string path) => dash.Find(path)!.sceneObject.GetComponent<Text>()!;
-        var glow = f.g.gasPedal.transform.Find("Glow")!.sceneObject.GetComponent<Image>()!;
+        var glow = f.g.hud.gasPedal.transform.Find("Glow")!.sceneObject.GetComponent<Image>()!;
 
         f.truck.speed = 37.6f;
         f.truck.currentGear = 1;
@@ -284,15 +294,14 @@ public class HudTests : GameTest
         Assert.Equal("2", Read("GearBox/Gear").text);
         Assert.True(glow.opacity > 0.4f);
 
-        f.g.gearButton.onClick.Invoke();
+        f.g.hud.gearButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
         Assert.Equal("R", Read("GearBox/Gear").text);
-        f.g.gearButton.onClick.Invoke();
-        f.g.lowOffButton.onClick.Invoke();
+        f.g.hud.gearButton.onClick.Invoke();
+        f.g.hud.lowOffButton.onClick.Invoke();
         f.truck.throttle = 0f;
         HeadlessHost.RunFrames(1);
         Assert.Equal("L", Read("GearBox/Gear").text);
         Assert.Equal(0f, glow.opacity);
-        f.Detach();
     }
 }

@@ -25,39 +25,38 @@ public class PointerTests : GameTest
     public void A_first_level_is_reached_and_left_by_mouse_clicks_alone()
     {
         Pointers.Source = _mouse;
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
 
-        Click(f.g.playButton);
+        Click(f.g.startMenu.playButton);
         Assert.Equal(State.LevelsMenu, f.state);
-        Click(f.g.careerButton);
-        Assert.True(f.g.levelsMenu.activeSelf);
-        Click(f.g.levelButtons[0]);
-        Assert.True(f.g.steeringScreen.activeSelf);
-        Click(f.g.wheelChoice);
+        Click(f.g.modeMenu.careerButton);
+        Assert.True(f.g.levelsMenu.screen.activeSelf);
+        Click(f.g.levelsMenu.levelButtons[0]);
+        Assert.True(f.g.steering.screen.activeSelf);
+        Click(f.g.steering.wheelChoice);
         f.RunUntil(State.GameTutorial);
         while (f.state != State.Play)
         {
-            Click(f.g.tutorialButton);
+            Click(f.g.tutorial.nextButton);
             Assert.True(Time.frameCount < 2000, "the tutorial never ended");
         }
 
-        Click(f.g.lowOffButton);
+        Click(f.g.hud.lowOffButton);
         Assert.True(f.gm.lowGear);
-        Click(f.g.gearButton);
+        Click(f.g.hud.gearButton);
         Assert.True(f.truck.reverseGear);
-        Click(f.g.craneButton);
-        Assert.True(f.g.craneHud.activeSelf);
-        Click(f.g.driveButton);
-        Assert.True(f.g.hud.activeSelf);
-        Click(f.g.pauseButton);
+        Click(f.g.hud.craneButton);
+        Assert.True(f.g.craneHud.screen.activeSelf);
+        Click(f.g.craneHud.driveButton);
+        Assert.True(f.g.hud.screen.activeSelf);
+        Click(f.g.hud.pauseButton);
         Assert.Equal(State.Pause, f.state);
-        Click(f.g.menuButton);
+        Click(f.g.pause.menuButton);
         Assert.Equal(State.LevelsMenu, f.state);
-        Click(f.g.modeMenu.transform.Find("WorkshopButton")!.sceneObject.GetComponent<Button>()!);
-        Assert.True(f.g.upgradesScreen.activeSelf);
-        Click(f.g.upgradesClose);
-        Assert.False(f.g.upgradesScreen.activeSelf);
-        f.Detach();
+        Click(f.g.modeMenu.workshopButton);
+        Assert.True(f.g.upgrades.screen.activeSelf);
+        Click(f.g.upgrades.closeButton);
+        Assert.False(f.g.upgrades.screen.activeSelf);
     }
 }

@@ -7,6 +7,7 @@ using Loghaul.Game.Data;
 using Loghaul.Game.LevelPlay;
 using Loghaul.Game.Tests.LevelPlay;
 using Loghaul.Game.UI;
+using Loghaul.Game.World;
 
 namespace Loghaul.Game.Tests.UI;
 
@@ -34,12 +35,13 @@ internal sealed class TestTruck : FakeTruck, IDriverControls
 /// in a row, the checkpoints of the routes, a truck with a hand-set controller, and the whole display built as in
 /// the game. No ads manager: every advert wait goes on one frame later.
 /// </summary>
-internal sealed class UiFixture
+internal sealed class UiFixture : IDisposable
 {
     public readonly DataContainer data;
     public readonly GameMaster gm;
     public readonly TestTruck truck;
     public readonly GameUi g;
+    public readonly WorldViews views;
     public readonly List<GameMaster.GameState> states = [];
 
     public UiFixture(bool firstStartDone = true, Loghaul.Engine.Audio.AudioSource[]? ambient = null)
@@ -67,13 +69,25 @@ internal sealed class UiFixture
 
         // Listening before the menu flow does, the record has the states in the order they were requested.
         GameMaster.onGameStateChange += Record;
-        g = GameUi.Build(new GameUiLinks { ambientSounds = ambient ?? [] });
+        using (Scene.Batch())
+        {
+            views = WorldViews.Build();
+            g = GameUi.Build(new GameUiLinks
+            {
+                gameCamera = views.gameCamera,
+                menuCamera = views.menuCamera,
+                minimapCamera = views.minimapCamera,
+                ambientSounds = ambient ?? [],
+            });
+        }
         g.LinkTruck(truckGO);
+        views.FollowTruck(truckGO);
     }
 
     private void Record(object s) => states.Add((GameMaster.GameState)s);
 
-    public void Detach() => GameMaster.onGameStateChange -= Record;
+    /// <summary>Stops listening to the game's state changes (the event is static and outlives the scene).</summary>
+    public void Dispose() => GameMaster.onGameStateChange -= Record;
 
     public GameMaster.GameState state => gm.gameState;
 
@@ -84,22 +98,19 @@ internal sealed class UiFixture
     }
 
     /// <summary>The screens shown now, by name.</summary>
-    public string[] Shown() =>
-        new[] { g.startMenu, g.modeMenu, g.levelsMenu, g.hud, g.craneHud, g.pauseScreen, g.winScreen, g.loseScreen,
-                g.loadingScreen, g.steeringScreen, g.upgradesScreen, g.tutorial.sceneObject }
-            .Where(s => s.activeSelf).Select(s => s.name).ToArray();
+    public string[] Shown() => g.screens.Where(s => s.activeSelf).Select(s => s.name).ToArray();
 
     /// <summary>From the start menu to the first career level in play, past the first run's questions.</summary>
     public void PlayFirstLevel()
     {
         HeadlessHost.RunFrames(1);
-        g.playButton.onClick.Invoke();
+        g.startMenu.playButton.onClick.Invoke();
         data.showControlsSetup = false;
         data.showMainTutorial = false;
-        g.careerButton.onClick.Invoke();
-        g.levelButtons[0].LoadLevel();
+        g.modeMenu.careerButton.onClick.Invoke();
+        g.levelsMenu.levelButtons[0].LoadLevel();
         RunUntil(GameMaster.GameState.LevelTutorial);
-        g.tutorialButton.onClick.Invoke();
+        g.tutorial.nextButton.onClick.Invoke();
         RunUntil(GameMaster.GameState.Play);
     }
 }

@@ -21,17 +21,16 @@ public class WidgetTests : GameTest
     [InlineData(LevelSettings.LevelState.Close, true, true)]
     public void A_level_button_shows_its_number_when_open_and_a_lock_when_closed(LevelSettings.LevelState state, bool forTest, bool open)
     {
-        var f = new UiFixture();
-        var lb = f.g.levelButtons[4];
+        using var f = new UiFixture();
+        var lb = f.g.levelsMenu.levelButtons[4];
         f.data.levelSettings[4].state = state;
         lb.openLevelForTest = forTest;
-        f.g.levelsMenu.SetActive(true);
+        f.g.levelsMenu.screen.SetActive(true);
 
         Assert.Equal(open ? "5" : "", lb.lvlText!.text);
         Assert.Equal(!open, lb.lockGO!.activeSelf);
         Assert.Equal(open, lb.GetComponent<Button>()!.interactable);
         Assert.Equal(open ? new Vector2(0, -3) : Vector2.Zero, lb.GetComponent<ButtonMovement>()!.pressedOffset);
-        f.Detach();
     }
 
     [Theory]
@@ -39,12 +38,12 @@ public class WidgetTests : GameTest
     [InlineData(LevelSettings.LevelState.Close, 0f)]
     public void A_pressed_level_button_moves_down_by_its_offset_and_back(LevelSettings.LevelState state, float dy)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
-        f.g.playButton.onClick.Invoke();
+        f.g.startMenu.playButton.onClick.Invoke();
         f.data.levelSettings[0].state = state;
-        f.g.careerButton.onClick.Invoke();
-        var lb = f.g.levelButtons[0];
+        f.g.modeMenu.careerButton.onClick.Invoke();
+        var lb = f.g.levelsMenu.levelButtons[0];
         var pointers = new ScriptedPointers();
         Pointers.Source = pointers;
         var start = lb.transform.position;
@@ -55,20 +54,19 @@ public class WidgetTests : GameTest
         pointers.Release(1);
         HeadlessHost.RunFrames(2);
         Assert.Equal(start, lb.transform.position);
-        f.Detach();
     }
 
     [Fact]
     public void The_horn_sounds_while_held_starts_again_past_the_clip_and_stops_on_release()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
-        var source = f.g.horn.GetComponent<AudioSource>()!;
+        var source = f.g.hud.horn.GetComponent<AudioSource>()!;
         source.clip = new AudioClip("beep", new float[4410], 44100); // 0.1 s
         var pointers = new ScriptedPointers();
         Pointers.Source = pointers;
 
-        pointers.Press(1, Center(f.g.horn));
+        pointers.Press(1, Center(f.g.hud.horn));
         HeadlessHost.RunFrames(1);
         Assert.True(source.isPlaying);
         HeadlessHost.RunSeconds(0.5f);
@@ -77,7 +75,6 @@ public class WidgetTests : GameTest
         pointers.Release(1);
         HeadlessHost.RunFrames(1);
         Assert.False(source.isPlaying);
-        f.Detach();
     }
 
     [Theory]
@@ -86,7 +83,7 @@ public class WidgetTests : GameTest
     [InlineData(-30f)]
     public void The_target_arrow_turns_level_towards_the_target_whatever_the_height(float height)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         var arrowGO = new SceneObject("Arrow");
         arrowGO.transform.position = new Vector3(5, 2, 5);
@@ -106,38 +103,35 @@ public class WidgetTests : GameTest
         f.data.gameMode = GameModes.FREERIDE;
         HeadlessHost.RunFrames(1);
         Assert.False(arrowGO.GetComponentInChildren<MeshRenderer>()!.enabled);
-        f.Detach();
     }
 
     [Fact]
     public void The_money_display_follows_a_change_within_a_frame_also_while_the_game_stands_still()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
-        var text = f.g.startMenu.transform.Find("Money/Amount")!.sceneObject.GetComponent<Text>()!;
+        var text = f.g.startMenu.screen.transform.Find("Money/Amount")!.sceneObject.GetComponent<Text>()!;
         Assert.Equal(f.data.userCash.ToString(), text.text);
         Time.timeScale = 0f;
         f.data.userCash = 4321;
         HeadlessHost.RunFrames(1);
         Assert.Equal("4321", text.text);
-        f.Detach();
     }
 
     [Fact]
     public void The_minimap_marker_follows_the_truck_only_in_play()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.PlayFirstLevel();
         f.truck.transform.position = new Vector3(30, 4, -8);
         HeadlessHost.RunFrames(1);
-        var point = f.g.minimap.carPoint!;
+        var point = f.views.minimap.carPoint!;
         Assert.Equal(new Vector3(30, 14, -8), point.position);
 
-        f.g.pauseButton.onClick.Invoke();
+        f.g.hud.pauseButton.onClick.Invoke();
         f.truck.transform.position = new Vector3(0, 0, 0);
         HeadlessHost.RunFrames(1);
         Assert.Equal(new Vector3(30, 14, -8), point.position);
-        f.Detach();
     }
 
     [Theory]
@@ -145,11 +139,11 @@ public class WidgetTests : GameTest
     [InlineData(Key.D2, false)]
     public void A_number_key_picks_an_open_job_from_the_list_and_not_a_locked_one(Key key, bool starts)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         HeadlessHost.RunFrames(1);
-        f.g.playButton.onClick.Invoke();
+        f.g.startMenu.playButton.onClick.Invoke();
         f.data.showControlsSetup = false;
-        f.g.careerButton.onClick.Invoke();
+        f.g.modeMenu.careerButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
         var keys = new ScriptedInput();
         Input.Source = keys;
@@ -158,6 +152,5 @@ public class WidgetTests : GameTest
         keys.ReleaseAll();
         HeadlessHost.RunFrames(1);
         Assert.Equal(starts, f.states.Contains(Assets.Source.Masters.GameMaster.GameState.ShowAdStart));
-        f.Detach();
     }
 }

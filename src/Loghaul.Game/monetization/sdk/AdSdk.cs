@@ -3,9 +3,6 @@ using Loghaul.Engine;
 
 namespace Loghaul.Game.Ads;
 
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
-
 /// <summary>
 /// The game's ad SDK. It is started once with a key, then loads, shows and reports interstitial and rewarded adverts
 /// by ad unit, and creates, shows and destroys banners. Every call is fire-and-forget: results come back through the
@@ -66,6 +63,9 @@ public static class AdSdk
     /// <summary>True once the SDK has reported that it is initialised.</summary>
     public static bool IsInitialized => _state == State.Ready;
 
+    /// <summary>True once the SDK was started with a well-formed key (it may still be starting up).</summary>
+    public static bool IsStarted => _state != State.Off;
+
     /// <summary>True while a full-screen advert of the SDK is on screen.</summary>
     public static bool IsShowingAd => _showing != null && SceneObject.Alive(_showing.sceneObject);
 
@@ -87,9 +87,11 @@ public static class AdSdk
         if (_state != State.Off) return;
         if (!IsWellFormedKey(_sdkKey))
         {
-            Log.Warning(_sdkKey.Length == 0
-                ? $"Ad SDK: no SDK key is set (environment variable {AdSdkSettings.KeyVariable} or \"{AdSdkSettings.FileName}\" in the data folder); adverts stay off."
-                : $"Ad SDK: the SDK key is not valid (it needs {SdkKeyLength} letters, digits, '-' or '_'); adverts stay off.");
+            // No key is the usual case on the desktop: worth a line, not a warning. A key that is wrong is a mistake.
+            if (_sdkKey.Length == 0)
+                EngineLog.Info($"Ad SDK: no SDK key is set (environment variable {AdSdkSettings.KeyVariable} or \"{AdSdkSettings.FileName}\" in the data folder); the SDK stays off and the game shows its house adverts.");
+            else
+                EngineLog.Warning($"Ad SDK: the SDK key is not valid (it needs {SdkKeyLength} letters, digits, '-' or '_'); the SDK stays off and the game shows its house adverts.");
             return;
         }
         _state = State.Starting;
@@ -97,7 +99,7 @@ public static class AdSdk
         Post(() =>
         {
             _state = State.Ready;
-            Log.Info($"Ad SDK: ready (network {config.NetworkName}).");
+            EngineLog.Info($"Ad SDK: ready (network {config.NetworkName}).");
             Raise(OnSdkInitializedEvent, config);
         });
     }
@@ -204,7 +206,7 @@ public static class AdSdk
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {
-            Log.Error($"Ad SDK: the advert could not be put on screen: {ex.Message}");
+            EngineLog.Error($"Ad SDK: the advert could not be put on screen: {ex.Message}");
             Post(() => RaiseDisplayFailed(format, adUnitId, new AdError(AdErrorCode.DisplayFailed, ex.Message)));
             return;
         }
@@ -223,7 +225,7 @@ public static class AdSdk
         adUnitId ??= "";
         if (!IsInitialized)
         {
-            Log.Warning($"Ad SDK: banner '{adUnitId}' not created: the SDK is not initialised.");
+            EngineLog.Warning($"Ad SDK: banner '{adUnitId}' not created: the SDK is not initialised.");
             return;
         }
         if (adUnitId.Length == 0 || Banners.ContainsKey(adUnitId)) return;
@@ -294,7 +296,7 @@ public static class AdSdk
         {
             if (r.generation != _generation) continue;
             try { r.deliver(); }
-            catch (Exception ex) { Log.Error($"Ad SDK: a result handler threw: {ex}"); }
+            catch (Exception ex) { EngineLog.Error($"Ad SDK: a result handler threw: {ex}"); }
         }
     }
 
@@ -325,7 +327,7 @@ public static class AdSdk
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action<T>)h)(arg); }
-            catch (Exception ex) { Log.Error($"Ad SDK: a result handler threw: {ex}"); }
+            catch (Exception ex) { EngineLog.Error($"Ad SDK: a result handler threw: {ex}"); }
         }
     }
 
@@ -335,7 +337,7 @@ public static class AdSdk
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action<T1, T2>)h)(a, b); }
-            catch (Exception ex) { Log.Error($"Ad SDK: a result handler threw: {ex}"); }
+            catch (Exception ex) { EngineLog.Error($"Ad SDK: a result handler threw: {ex}"); }
         }
     }
 

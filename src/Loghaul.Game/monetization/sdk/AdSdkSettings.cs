@@ -3,9 +3,6 @@ using Loghaul.Engine;
 
 namespace Loghaul.Game.Ads;
 
-// The simple name Log means the game's log component; this file writes to the engine's log.
-using Log = Loghaul.Engine.Log;
-
 /// <summary>
 /// Where the ad SDK's key comes from: the environment variable <c>LOGHAUL_AD_SDK_KEY</c>, else the field "sdkKey"
 /// of "ads.json" in the private data folder. The key is never part of the program.
@@ -23,20 +20,28 @@ public static class AdSdkSettings
         if (!string.IsNullOrWhiteSpace(env)) return env.Trim();
 
         var path = Path.Combine(Platform.DataFolder, FileName);
-        if (!File.Exists(path)) return "";
+        // Read through the data folder's guard; the game never writes this file, so a damaged one is left in place.
+        switch (DataFile.Read(path, MaxFileBytes, out var bytes, out string problem))
+        {
+            case DataFile.ReadOutcome.Missing:
+                return "";
+            case DataFile.ReadOutcome.Read:
+                break;
+            default:
+                EngineLog.Warning($"The ad settings file {path} could not be read ({problem}); adverts stay off.");
+                return "";
+        }
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new InvalidDataException($"the file is {info.Length} bytes, more than a settings file takes");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
             if (!doc.RootElement.TryGetProperty("sdkKey", out var key)) return "";
             if (key.ValueKind != JsonValueKind.String) throw new InvalidDataException("\"sdkKey\" is not a string");
             return key.GetString()!.Trim();
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException)
         {
-            Log.Warning($"The ad settings file {path} could not be read ({ex.Message}); adverts stay off.");
+            EngineLog.Warning($"The ad settings file {path} could not be read ({ex.Message}); the ad SDK stays off.");
             return "";
         }
     }

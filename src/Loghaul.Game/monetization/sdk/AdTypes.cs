@@ -43,5 +43,9 @@ public enum AdBannerPosition { TopCenter, BottomCenter }
 /// <summary>What the SDK reports once it is ready.</summary>
 public sealed record AdSdkConfiguration(string PublisherId, string NetworkName);
 
-/// <summary>The content of one advert: a card with a title, a line of text and a colour.</summary>
-public sealed record AdCreative(string Id, string Title, string Body, (byte R, byte G, byte B) Color);
+/// <summary>
+/// The content of one advert: a card with a title, a line of text and a colour, and optionally a picture and the
+/// page a click on the picture opens (a store or web link).
+/// </summary>
+public sealed record AdCreative(string Id, string Title, string Body, (byte R, byte G, byte B) Color,
+    DecodedPicture? Picture = null, string Link = "");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.UI;
 
 namespace Loghaul.Game.Ads;
 
@@ -18,35 +19,48 @@ internal static class HouseAdLayout
     internal static void BuildCard(HouseAdView view)
     {
         var canvas = view.sceneObject.AddComponent<RectTransform>().Fill();
-        view.sceneObject.AddComponent<Canvas>(c => c.sortOrder = CardSortOrder);
+        // Modal: while the card is up, the keys reach only the card, never the game behind it.
+        view.sceneObject.AddComponent<Canvas>(c => { c.sortOrder = CardSortOrder; c.modal = true; });
         var root = canvas.transform;
         var c = view.creative;
 
         // The backdrop takes every pointer, so nothing behind the advert can be touched.
         Widgets.Image(root, "Backdrop", ColorOf(c) * 0.55f);
-        var card = Widgets.Panel(root, "Card", ColorOf(c)).At(Anchor.Center, 0, 0, 860, 480);
+        var card = Widgets.Panel(root, "Card", ColorOf(c)).At(Anchor.Center, 0, 0, 860, c.Picture != null ? 560 : 480);
         card.gradientBottom = ColorOf(c) * 0.7f;
         var t = card.transform;
         var badge = Widgets.Image(t, "Badge", UiTheme.accent, 6f).At(Anchor.TopLeft, 24, -20, 44, 26);
         Widgets.Label(badge.transform, "Text", "AD", UiTheme.LabelSize, FontWeight.Bold, color: UiTheme.onAccent);
-        Widgets.Icon(t, "Icon", IconFor(c), UiTheme.text).At(Anchor.Top, 0, -60, 96, 96);
-        Widgets.Label(t, "Title", c.Title, UiTheme.TitleSize, FontWeight.Bold).At(Anchor.Center, 0, 20, 760, 70);
-        var body = Widgets.Label(t, "Body", c.Body, UiTheme.HeadingSize, color: UiTheme.text).At(Anchor.Center, 0, -60, 720, 90);
-        body.wrap = true;
+        if (c.Picture is { } p)
+        {
+            // The title's own picture, which opens its store page.
+            var picture = Widgets.Image(t, "Picture", Color.white, 10f).At(Anchor.Top, 0, -60, 640, 320);
+            picture.sprite = Sprite.FromPixels("HouseAd-" + c.Id, p.Width, p.Height, p.Rgba);
+            picture.preserveAspect = true;
+            if (c.Link.Length > 0)
+                picture.sceneObject.AddComponent<Button>(b => { b.targetGraphic = picture; b.pressedScale = 0.98f; })
+                    .onClick.AddListener(() => Platform.OpenUrl(c.Link));
+            Widgets.Label(t, "Title", c.Title, UiTheme.TitleSize, FontWeight.Bold).At(Anchor.Bottom, 0, 100, 760, 56);
+            var line = Widgets.Label(t, "Body", c.Body, UiTheme.HeadingSize, color: UiTheme.text).At(Anchor.Bottom, 0, 58, 760, 36);
+            line.shrinkToFit = true;
+        }
+        else
+        {
+            Widgets.Icon(t, "Icon", GameIcons.Truck, UiTheme.text).At(Anchor.Top, 0, -60, 96, 96);
+            Widgets.Label(t, "Title", c.Title, UiTheme.TitleSize, FontWeight.Bold).At(Anchor.Center, 0, 20, 760, 70);
+            var body = Widgets.Label(t, "Body", c.Body, UiTheme.HeadingSize, color: UiTheme.text).At(Anchor.Center, 0, -60, 720, 90);
+            body.wrap = true;
+        }
         Widgets.Label(t, "Footer", "A Loghaul house advert", UiTheme.LabelSize, color: UiTheme.textDim).At(Anchor.Bottom, 0, 22, 600, 30);
 
         view.countdownText = Widgets.Label(root, "Countdown", "", UiTheme.BodySize, FontWeight.SemiBold).At(Anchor.TopRight, -30, -30, 220, 48);
         view.closeButton = Widgets.Button(root, "CloseButton", icon: Icon.Close, onClick: view.Close).At(Anchor.TopRight, -30, -30, 64, 64);
+        var hint = Widgets.Label(view.closeButton.transform, "Key", "Esc", 12f, FontWeight.SemiBold, TextAnchor.LowerCenter, UiTheme.textDim);
+        hint.rectTransform.Fill(2, 2, 2, 4);
+        view.closeButton.transform.Find("Icon")?.sceneObject.GetComponent<Image>()?.rectTransform.Fill(12, 8, 12, 20);
+        view.sceneObject.AddComponent<AdvertCloseKeys>(k => k.close = view.Close);
         UpdateCountdown(view);
     }
-
-    private static Icon IconFor(AdCreative c) => c.Id switch
-    {
-        "house-upgrades" => Icon.Wrench,
-        "house-crane" => Icon.Crane,
-        "house-night" => Icon.HeadlampFar,
-        _ => Icon.Truck,
-    };
 
     internal static void UpdateCountdown(HouseAdView view)
     {
@@ -54,7 +68,8 @@ internal static class HouseAdLayout
         if (view.countdownText != null)
         {
             view.countdownText.enabled = counting;
-            view.countdownText.text = "Reward in " + MathF.Ceiling(view.countdown).ToString(CultureInfo.InvariantCulture);
+            string left = MathF.Ceiling(view.countdown).ToString(CultureInfo.InvariantCulture);
+            view.countdownText.text = (view.format == AdFormat.Rewarded ? "Reward in " : "Close in ") + left;
         }
         view.closeButton?.sceneObject.SetActive(!counting);
     }

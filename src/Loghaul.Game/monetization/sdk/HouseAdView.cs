@@ -4,9 +4,10 @@ using Loghaul.Engine.UI;
 namespace Loghaul.Game.Ads;
 
 /// <summary>
-/// The SDK's full-screen advert: a card over the whole screen with the advert's title and text and a close button.
-/// A rewarded advert first counts down (in real time, so it runs while the game is paused); when the countdown ends
-/// the reward is earned and the close button appears.
+/// A full-screen advert: a card over the whole screen with the advert's picture, title and text and a close button
+/// (which Esc, Enter, Backspace and the gamepad's B work too). It may first count down (in real time, so it runs
+/// while the game is paused) before the close button appears; a rewarded advert earns its reward when the countdown
+/// ends. The SDK shows its adverts on it, and the ads manager its house adverts.
 /// The card lives outside the scenes: a scene load does not remove it.
 /// </summary>
 public sealed class HouseAdView : Behaviour
@@ -22,7 +23,7 @@ public sealed class HouseAdView : Behaviour
     public string adUnitId { get; private set; } = "";
     public AdCreative creative { get; private set; } = null!;
 
-    /// <summary>Seconds left before a rewarded advert can be closed; 0 for an interstitial.</summary>
+    /// <summary>Seconds left before the advert can be closed.</summary>
     public float countdown { get; private set; }
 
     /// <summary>True once the close button is offered.</summary>

@@ -1,5 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -14,12 +15,14 @@ public sealed class ActionShortcuts : Behaviour
 
     public HornButton? horn;
 
+    /// <summary>Makes <paramref name="action"/> work <paramref name="button"/>, and the key written on the button name the action's binding.</summary>
     public void Add(InputAction action, Button? button)
     {
         if (button == null) return;
         // The action works the button now; a fixed key on it would work it a second time, or after a rebinding.
         button.hotkey = Key.None;
         _map.Add((action, button));
+        BindingLabel.OnButton(button, action);
     }
 
     public override void Update()
@@ -28,13 +31,11 @@ public sealed class ActionShortcuts : Behaviour
         foreach (var (action, button) in _map)
         {
             if (done.Contains(action) || !Actions.Pressed(action)) continue;
-            if (!Alive(button) || !button.isActiveAndEnabled || !button.IsInteractable()) continue;
-            var canvas = button.GetComponentInParent<Canvas>();
-            if (canvas != null && !canvas.isShown) continue;
+            if (!Alive(button) || !button.isActiveAndEnabled || !button.IsInteractable() || !EventSystem.TakesKeys(button)) continue;
             done.Add(action);
             button.onClick.Invoke();
         }
-        if (horn != null && horn.isActiveAndEnabled) horn.SetHeldByPad(Actions.Held(InputAction.Horn));
+        if (horn != null && horn.isActiveAndEnabled) horn.SetHeldByPad(Actions.Held(GameActions.Horn));
     }
 }
 
@@ -61,11 +62,22 @@ public sealed class BindingLabel : Behaviour
         label.text = Describe(table, actions, separator);
     }
 
+    /// <summary>Makes <paramref name="text"/> name the keys of <paramref name="actions"/> from now on, shrunk to fit.</summary>
+    public static void Follow(Text? text, params InputAction[] actions)
+    {
+        if (text == null) return;
+        text.shrinkToFit = true;
+        text.sceneObject.AddComponent<BindingLabel>(l => { l.label = text; l.actions = actions; });
+    }
+
+    /// <summary>Makes the key written on <paramref name="button"/> (its key tag, or its "Key" label) follow the actions.</summary>
+    public static void OnButton(Button? button, params InputAction[] actions)
+    {
+        var t = button?.transform.Find("KeyTag/Text") ?? button?.transform.Find("Key");
+        Follow(t?.sceneObject.GetComponent<Text>(), actions);
+    }
+
     /// <summary>The first key of each action (its gamepad binding when it has no key), joined.</summary>
     public static string Describe(InputBindings table, IEnumerable<InputAction> actions, string separator = " / ") =>
-        string.Join(separator, actions.Select(a =>
-        {
-            var k = table.Keys(a).FirstOrDefault(b => !b.isNone);
-            return !k.isNone ? k.displayName : table.Pad(a).isNone ? "—" : table.Pad(a).displayName;
-        }));
+        string.Join(separator, actions.Select(a => KeyWords.Name(table, a, pad: false)));
 }

@@ -24,9 +24,7 @@ public sealed class GamepadShortcuts : Behaviour
         foreach (var (pad, button) in _map)
         {
             if (done.Contains(pad) || !Input.GetGamepadButtonDown(pad)) continue;
-            if (!Alive(button) || !button.isActiveAndEnabled || !button.IsInteractable()) continue;
-            var canvas = button.GetComponentInParent<Canvas>();
-            if (canvas != null && !canvas.isShown) continue;
+            if (!Alive(button) || !button.isActiveAndEnabled || !button.IsInteractable() || !EventSystem.TakesKeys(button)) continue;
             done.Add(pad);
             button.onClick.Invoke();
         }

@@ -1,5 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.UI;
 
@@ -25,7 +26,7 @@ public sealed class LoadingIndicator : Behaviour
     public override void OnEnable()
     {
         _waited = 0f;
-        var hints = Hints(Actions.bindings);
+        var hints = Hints(Actions.bindings, KeyWords.padInUse);
         if (hint != null) hint.text = "Tip: " + hints[_nextHint++ % hints.Length];
         Show();
     }
@@ -43,18 +44,16 @@ public sealed class LoadingIndicator : Behaviour
         if (label != null) label.text = OrvelAdsManager.IsShowingAd ? "ADVERT" : text + new string('.', 1 + (int)(_waited * 2.5f) % 3);
     }
 
-    /// <summary>The hints, naming the keys as they are bound.</summary>
-    public static string[] Hints(InputBindings t)
-    {
-        string K(params InputAction[] a) => BindingLabel.Describe(t, a);
-        return
-        [
-            $"low gear ({K(InputAction.LowGear)}) and the diff lock ({K(InputAction.DiffLock)}) pull a loaded truck up the steep, muddy climbs.",
-            $"press {K(InputAction.Help)} at any time for the keys of what you are doing.",
-            "keyboard steering turns in gradually and softens with speed: ease off before the bends.",
-            $"{K(InputAction.ModeSwitch)} switches to crane work; the truck stands still while the crane works.",
-            $"{K(InputAction.Camera)} cycles the camera views; the view from above helps when backing up to a pile.",
-            "every key and gamepad button can be changed in Settings > Controls.",
-        ];
-    }
+    private static readonly string[] HintTexts =
+    [
+        "low gear ({LowGear}) and the diff lock ({DiffLock}) pull a loaded truck up the steep, muddy climbs.",
+        "press {Help} at any time for the keys of what you are doing.",
+        "keyboard steering turns in gradually and softens with speed: ease off before the bends.",
+        "{ModeSwitch} switches to crane work; the truck stands still while the crane works.",
+        "{Camera} cycles the camera views; the view from above helps when backing up to a pile.",
+        "every key and gamepad button can be changed in Settings > Controls.",
+    ];
+
+    /// <summary>The hints, naming the controls as they are bound (the gamepad's with <paramref name="pad"/>).</summary>
+    public static string[] Hints(InputBindings t, bool pad = false) => [.. HintTexts.Select(h => KeyWords.Expand(h, t, pad))];
 }

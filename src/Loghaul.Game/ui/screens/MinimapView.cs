@@ -20,6 +20,9 @@ public sealed class MinimapView : Behaviour
 
     public bool large { get; private set; }
 
+    /// <summary>The big map is open on the screen.</summary>
+    public static bool largeShown => _current is { large: true };
+
     private Vector2 _smallPos, _smallSizeDelta;
     private Anchor _smallAnchor = Anchor.TopRight;
 

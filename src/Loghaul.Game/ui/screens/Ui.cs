@@ -107,7 +107,7 @@ internal static class Ui
     {
         var panel = Widgets.Panel(parent, name);
         panel.raycastTarget = false;
-        var ic = Widgets.Icon(panel.transform, "Coin", Icon.Coin, Coin, 0.08f);
+        var ic = Widgets.Icon(panel.transform, "Coin", GameIcons.Coin, Coin, 0.08f);
         ic.At(Anchor.Left, 10, 0, 30, 30);
         var t = Widgets.Label(panel.transform, "Amount", "0", 24f, FontWeight.Bold, TextAnchor.MiddleLeft);
         t.wrap = false;
@@ -117,22 +117,22 @@ internal static class Ui
     }
 
     /// <summary>A centred panel of the given size, with a title at its top; returns the panel.</summary>
-    public static Image Dialog(Transform parent, string name, string title, float width, float height, Icon icon = Icon.None)
+    public static Image Dialog(Transform parent, string name, string title, float width, float height, Icon? icon = null)
     {
         var panel = Widgets.Panel(parent, name, UiTheme.panelSolid);
         panel.At(Anchor.Center, 0, 0, width, height);
         var header = Widgets.Group(panel.transform, "Header");
         header.Place(Anchor.StretchTop, new Vector2(0, -20), new Vector2(-40, 48));
-        if (icon != Icon.None)
+        if (icon != null)
         {
             var ic = Widgets.Icon(header.transform, "Icon", icon, UiTheme.accent, 0.05f);
             ic.At(Anchor.Left, 0, 0, 40, 40);
         }
         var t = Widgets.Label(header.transform, "Title", title, UiTheme.HeadingSize + 4, FontWeight.Bold,
-            icon != Icon.None ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
+            icon != null ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
         t.wrap = false;
         t.shrinkToFit = true;
-        t.rectTransform.Fill(icon != Icon.None ? 52 : 0, 0, 0, 0);
+        t.rectTransform.Fill(icon != null ? 52 : 0, 0, 0, 0);
         return panel;
     }
 
@@ -142,5 +142,46 @@ internal static class Ui
         var line = Widgets.Image(parent, "Rule", new Color(1, 1, 1, 0.08f));
         line.raycastTarget = false;
         line.rectTransform.Place(Anchor.StretchTop, new Vector2(0, y), new Vector2(-48, 1.5f));
+    }
+
+    /// <summary>
+    /// A short line that says why <paramref name="button"/> cannot be used (<paramref name="why"/>), shown only while
+    /// the button is shown and greyed out.
+    /// </summary>
+    public static Text Reason(Transform parent, Button button, Func<string> why, float size = 13f, Graphic? replaces = null, Color? color = null)
+    {
+        var t = Widgets.Label(parent, button.name + "Reason", "", size, FontWeight.SemiBold, TextAnchor.MiddleCenter, color ?? UiTheme.bad);
+        t.wrap = false;
+        t.shrinkToFit = true;
+        t.raycastTarget = false;
+        t.enabled = false;
+        button.sceneObject.AddComponent<DisabledReason>(r => { r.button = button; r.label = t; r.why = why; r.replaces = replaces; });
+        return t;
+    }
+}
+
+/// <summary>
+/// Shows why a button is greyed out, beside it, while it is (hidden while the button works or is not shown); a
+/// graphic it <see cref="replaces"/> (a caption in the same place) is hidden meanwhile.
+/// </summary>
+public sealed class DisabledReason : Behaviour
+{
+    public Button? button;
+    public Text? label;
+    public Func<string>? why;
+    public Graphic? replaces;
+
+    public override void OnDisable()
+    {
+        if (label != null) label.enabled = false;
+    }
+
+    public override void LateUpdate()
+    {
+        if (label == null || button == null) return;
+        bool show = !button.interactable;
+        label.enabled = show;
+        if (replaces != null) replaces.enabled = !show;
+        if (show) label.text = why?.Invoke() ?? "";
     }
 }

@@ -14,11 +14,11 @@ public sealed class ControlsScreen : Behaviour
 {
     public static readonly (string name, InputAction[] actions)[] Pages =
     [
-        ("DRIVING", [InputAction.Throttle, InputAction.BrakeReverse, InputAction.SteerLeft, InputAction.SteerRight, InputAction.Handbrake,
-            InputAction.Horn, InputAction.Headlamps, InputAction.GearReverse, InputAction.LowGear, InputAction.DiffLock, InputAction.Map, InputAction.Rescue]),
-        ("CRANE", [InputAction.ModeSwitch, InputAction.CraneColumnLeft, InputAction.CraneColumnRight, InputAction.BoomOneUp, InputAction.BoomOneDown,
-            InputAction.BoomTwoUp, InputAction.BoomTwoDown, InputAction.RotatorLeft, InputAction.RotatorRight, InputAction.GrabClose, InputAction.GrabOpen]),
-        ("GENERAL", [InputAction.Camera, InputAction.Pause, InputAction.Help, InputAction.Screenshot, InputAction.Fullscreen]),
+        ("DRIVING", [GameActions.Throttle, GameActions.BrakeReverse, GameActions.SteerLeft, GameActions.SteerRight, GameActions.Handbrake,
+            GameActions.Horn, GameActions.Headlamps, GameActions.GearReverse, GameActions.LowGear, GameActions.DiffLock, GameActions.Map, GameActions.Rescue]),
+        ("CRANE", [GameActions.ModeSwitch, GameActions.CraneColumnLeft, GameActions.CraneColumnRight, GameActions.BoomOneUp, GameActions.BoomOneDown,
+            GameActions.BoomTwoUp, GameActions.BoomTwoDown, GameActions.RotatorLeft, GameActions.RotatorRight, GameActions.GrabClose, GameActions.GrabOpen]),
+        ("GENERAL", [GameActions.Camera, GameActions.Pause, GameActions.Help, GameActions.Screenshot, GameActions.Fullscreen]),
     ];
 
     private const int Rows = 12;
@@ -144,7 +144,7 @@ public sealed class ControlsScreen : Behaviour
             r.root.SetActive(used);
             if (!used) continue;
             var a = actions[i];
-            r.name.text = InputActions.Label(a);
+            r.name.text = a.label;
             var conflicts = table.Conflicts(a).ToArray();
             for (int s = 0; s < 3; s++)
             {
@@ -155,12 +155,12 @@ public sealed class ControlsScreen : Behaviour
                 r.slotText[s].color = waiting ? UiTheme.accent : clash ? UiTheme.bad : b.isNone ? UiTheme.textDim : UiTheme.text;
             }
             r.conflict.text = conflicts.Length == 0 ? "" :
-                "also " + string.Join(", ", conflicts.Select(c => InputActions.Label(c.other)).Distinct());
+                "also " + string.Join(", ", conflicts.Select(c => c.other.label).Distinct());
         }
         for (int i = 0; i < _tabs.Length; i++)
             _tabs[i].targetGraphic!.color = i == _page ? UiTheme.accentDark : UiTheme.button;
         _hint.text = capturing is (InputAction wa, int ws)
-            ? $"{InputActions.Label(wa)}: press {(ws == InputBindings.KeySlots ? "a gamepad button, stick or trigger" : "a key")} — Esc cancels, Delete clears"
+            ? $"{wa.label}: press {(ws == InputBindings.KeySlots ? "a gamepad button, stick or trigger" : "a key")} — Esc cancels, Delete clears"
             : "Click a binding to change it.";
     }
 
@@ -171,14 +171,14 @@ public sealed class ControlsScreen : Behaviour
         var screen = Ui.Screen(canvas, "ControlsScreen");
         var t = screen.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "CONTROLS", 1100, 660, Icon.SteeringWheel);
+        var panel = Ui.Dialog(t, "Panel", "CONTROLS", 1100, 660, GameIcons.SteeringWheel);
         var c = screen.AddComponent<ControlsScreen>();
         var p = panel.transform;
 
         for (int i = 0; i < Pages.Length; i++)
         {
             int page = i;
-            c._tabs[i] = Widgets.Button(p, "Tab" + Pages[i].name, Pages[i].name, Icon.None, () => { AudioMaster.instance?.ButtonClick(); c.ShowPage(page); }, fontSize: 15f);
+            c._tabs[i] = Widgets.Button(p, "Tab" + Pages[i].name, Pages[i].name, null, () => { AudioMaster.instance?.ButtonClick(); c.ShowPage(page); }, fontSize: 15f);
             c._tabs[i].At(Anchor.TopRight, -40 - (2 - i) * 150, -22, 140, 40);
         }
 
@@ -203,7 +203,7 @@ public sealed class ControlsScreen : Behaviour
             for (int s = 0; s < 3; s++)
             {
                 int slot = s, index = i;
-                var b = Widgets.Button(row.transform, "Slot" + s, "", Icon.None, () =>
+                var b = Widgets.Button(row.transform, "Slot" + s, "", null, () =>
                 {
                     var acts = Pages[c._page].actions;
                     if (index < acts.Length) c.StartCapture(acts[index], slot);

@@ -34,7 +34,7 @@ public sealed class CraneHint : Behaviour
         s.craneHintShown = true;
         s.Save();
         _left = showFor;
-        if (text != null) text.text = Describe(Actions.bindings);
+        if (text != null) text.text = Describe(Actions.bindings, KeyWords.padInUse);
         panel?.SetActive(true);
     }
 
@@ -45,13 +45,11 @@ public sealed class CraneHint : Behaviour
         if (_left <= 0f) panel!.SetActive(false);
     }
 
-    public static string Describe(InputBindings t) =>
-        $"Column {BindingLabel.Describe(t, [InputAction.CraneColumnLeft, InputAction.CraneColumnRight])} · " +
-        $"first boom {BindingLabel.Describe(t, [InputAction.BoomOneUp, InputAction.BoomOneDown])} · " +
-        $"second boom {BindingLabel.Describe(t, [InputAction.BoomTwoUp, InputAction.BoomTwoDown])} · " +
-        $"rotator {BindingLabel.Describe(t, [InputAction.RotatorLeft, InputAction.RotatorRight])} · " +
-        $"grab {BindingLabel.Describe(t, [InputAction.GrabClose])} closes, {BindingLabel.Describe(t, [InputAction.GrabOpen])} opens · " +
-        $"{BindingLabel.Describe(t, [InputAction.ModeSwitch])} back to driving · {BindingLabel.Describe(t, [InputAction.Help])} all keys";
+    /// <summary>The crane's controls in one line, as they are bound (the gamepad's with <paramref name="pad"/>).</summary>
+    public static string Describe(InputBindings t, bool pad = false) => KeyWords.Expand(
+        "Column {CraneColumnLeft/CraneColumnRight} · first boom {BoomOneUp/BoomOneDown} · second boom {BoomTwoUp/BoomTwoDown} · " +
+        "rotator {RotatorLeft/RotatorRight} · grab {GrabClose} closes, {GrabOpen} opens · {ModeSwitch} back to driving · {Help} all keys",
+        t, pad);
 
     public static CraneHint Build(Transform craneScreen)
     {

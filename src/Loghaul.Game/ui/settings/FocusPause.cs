@@ -25,7 +25,7 @@ public sealed class FocusPause : Behaviour
             GameMaster.instance != null && GameMaster.instance.gameState == GameMaster.GameState.Play)
         {
             UIMaster.instance?.PauseOn();
-            Loghaul.Engine.Log.Info("The window lost the focus: the game is paused.");
+            EngineLog.Info("The window lost the focus: the game is paused.");
         }
         _focused = focused;
     }

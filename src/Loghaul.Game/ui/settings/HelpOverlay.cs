@@ -25,16 +25,16 @@ public sealed class HelpOverlay : Behaviour
 
     public static readonly InputAction[] Driving =
     [
-        InputAction.Throttle, InputAction.BrakeReverse, InputAction.SteerLeft, InputAction.SteerRight, InputAction.Handbrake,
-        InputAction.GearReverse, InputAction.LowGear, InputAction.DiffLock, InputAction.Horn, InputAction.Headlamps,
-        InputAction.Map, InputAction.Rescue, InputAction.ModeSwitch, InputAction.Camera, InputAction.Pause, InputAction.Screenshot,
+        GameActions.Throttle, GameActions.BrakeReverse, GameActions.SteerLeft, GameActions.SteerRight, GameActions.Handbrake,
+        GameActions.GearReverse, GameActions.LowGear, GameActions.DiffLock, GameActions.Horn, GameActions.Headlamps,
+        GameActions.Map, GameActions.Rescue, GameActions.ModeSwitch, GameActions.Camera, GameActions.Pause, GameActions.Screenshot,
     ];
 
     public static readonly InputAction[] Crane =
     [
-        InputAction.CraneColumnLeft, InputAction.CraneColumnRight, InputAction.BoomOneUp, InputAction.BoomOneDown,
-        InputAction.BoomTwoUp, InputAction.BoomTwoDown, InputAction.RotatorLeft, InputAction.RotatorRight,
-        InputAction.GrabClose, InputAction.GrabOpen, InputAction.ModeSwitch, InputAction.Camera, InputAction.Pause, InputAction.Screenshot,
+        GameActions.CraneColumnLeft, GameActions.CraneColumnRight, GameActions.BoomOneUp, GameActions.BoomOneDown,
+        GameActions.BoomTwoUp, GameActions.BoomTwoDown, GameActions.RotatorLeft, GameActions.RotatorRight,
+        GameActions.GrabClose, GameActions.GrabOpen, GameActions.ModeSwitch, GameActions.Camera, GameActions.Pause, GameActions.Screenshot,
     ];
 
     /// <summary>True when the overlay lists the crane's controls.</summary>
@@ -50,7 +50,7 @@ public sealed class HelpOverlay : Behaviour
 
     public override void Update()
     {
-        if (Actions.Pressed(InputAction.Help)) Toggle();
+        if (Actions.Pressed(GameActions.Help)) Toggle();
         if (!shown) return;
         var table = Actions.bindings;
         if (table.version == _version && _crane == craneWork) return;
@@ -58,7 +58,7 @@ public sealed class HelpOverlay : Behaviour
         _crane = craneWork;
         var list = _crane ? Crane : Driving;
         if (title != null) title.text = _crane ? "CRANE WORK — KEYS" : "DRIVING — KEYS";
-        if (keys != null) keys.text = string.Join("\n", list.Select(a => $"{InputActions.Label(a)}:  {Names(table, a, gamepad: false)}"));
+        if (keys != null) keys.text = string.Join("\n", list.Select(a => $"{a.label}:  {Names(table, a, gamepad: false)}"));
         if (pad != null) pad.text = string.Join("\n", list.Select(a => Names(table, a, gamepad: true)));
     }
 
@@ -83,7 +83,7 @@ public sealed class HelpOverlay : Behaviour
         var close = Widgets.Label(panel.transform, "Close", "", 13f, FontWeight.SemiBold, TextAnchor.MiddleRight, UiTheme.textDim);
         close.wrap = false;
         close.At(Anchor.TopRight, -24, -16, 150, 36);
-        close.sceneObject.AddComponent<BindingLabel>(l => { l.label = close; l.actions = [InputAction.Help]; });
+        close.sceneObject.AddComponent<BindingLabel>(l => { l.label = close; l.actions = [GameActions.Help]; });
         var padHead = Widgets.Label(panel.transform, "PadHead", "GAMEPAD", 12f, FontWeight.Bold, TextAnchor.MiddleLeft, UiTheme.textDim);
         padHead.At(Anchor.TopLeft, 360, -52, 140, 20);
         h.keys = Widgets.Label(panel.transform, "Keys", "", 15f, FontWeight.Regular, TextAnchor.UpperLeft, UiTheme.text);

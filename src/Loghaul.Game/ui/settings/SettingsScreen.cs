@@ -122,7 +122,7 @@ public sealed class SettingsScreen : Behaviour
         folder.At(Anchor.BottomLeft, 40, 92, 1040, 26);
         s._values.Add((folder, _ => "Saves, settings, log and screenshots: " + Platform.DataFolder));
 
-        Ui.Button(p, "ControlsButton", "CONTROLS", Icon.SteeringWheel, s.OpenControls, Key.K).At(Anchor.BottomLeft, 40, 24, 300, 58);
+        Ui.Button(p, "ControlsButton", "CONTROLS", GameIcons.SteeringWheel, s.OpenControls, Key.K).At(Anchor.BottomLeft, 40, 24, 300, 58);
         s.backButton = Ui.Button(p, "BackButton", "BACK", Icon.ArrowLeft, s.Close, Key.Escape, ButtonStyle.Accent, "Esc").At(Anchor.BottomRight, -40, 24, 300, 58);
         screen.SetActive(false);
         return s;
@@ -177,7 +177,7 @@ public sealed class SettingsScreen : Behaviour
     private void Toggle(Transform p, string label, float x, float y, Func<GameSettings, bool> get, Action<GameSettings, bool> set)
     {
         RowLabel(p, label, x, y);
-        var b = Widgets.Button(p, label.Replace(" ", "") + "Toggle", "", Icon.None, () => Change(s => set(s, !get(s))), fontSize: 16f);
+        var b = Widgets.Button(p, label.Replace(" ", "") + "Toggle", "", null, () => Change(s => set(s, !get(s))), fontSize: 16f);
         b.At(Anchor.Top, x + 205, y, 134, 44);
         var text = b.transform.Find("Label")!.sceneObject.GetComponent<Text>()!;
         _values.Add((text, s => get(s) ? "ON" : "OFF"));

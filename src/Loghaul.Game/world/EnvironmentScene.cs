@@ -56,7 +56,8 @@ public static class EnvironmentScene
         });
 
         // Snow and mud zones, the dirt on the screen and the two sounds.
-        foreach (var zone in world.snowZones.Concat(world.mudZones)) zone.AddComponent<SnowTrigger>();
+        foreach (var zone in world.snowZones) zone.AddComponent<SnowTrigger>(t => t.snow = true);
+        foreach (var zone in world.mudZones) zone.AddComponent<SnowTrigger>();
         if (gm != null)
         {
             gm.DirtImage ??= BuildDirtOverlay();
@@ -90,6 +91,7 @@ public static class EnvironmentScene
             s.useOrbitCamera = true;
             s.useFixedCamera = true;
         });
+        if (rig.truck.GetComponent<Manipulator>() is { } crane) cam.AddComponent<CraneView>(v => v.crane = crane);
         if (rig.cockpitMount.sceneObject.GetComponent<CockpitCameraMount>() == null) rig.cockpitMount.sceneObject.AddComponent<CockpitCameraMount>();
         if (rig.wheelMount.sceneObject.GetComponent<WheelCameraMount>() == null) rig.wheelMount.sceneObject.AddComponent<WheelCameraMount>();
 
@@ -124,17 +126,18 @@ public static class EnvironmentScene
         var master = new SceneObject(RescueMasterName).AddComponent<RescueMaster>();
         var t = popup.transform;
         Ui.Backdrop(t);
-        var panel = Ui.Dialog(t, "Panel", "RESCUE", 480, 390, Icon.Rescue);
+        var panel = Ui.Dialog(t, "Panel", "RESCUE", 480, 390, GameIcons.Rescue);
         Ui.Body(panel.transform, "Hint", "Put the truck back at the last rescue point you passed, with the load it had there.", 17f)
             .At(Anchor.Top, 0, -84, 400, 60);
         var price = Widgets.Group(panel.transform, "Price");
         price.Place(Anchor.Top, new Vector2(0, -150), new Vector2(200, 48));
-        Widgets.Icon(price.transform, "Coin", Icon.Coin, Ui.Coin).At(Anchor.Left, 24, 0, 36, 36);
+        Widgets.Icon(price.transform, "Coin", GameIcons.Coin, Ui.Coin).At(Anchor.Left, 24, 0, 36, 36);
         var priceText = Widgets.Label(price.transform, "Amount", "", 34f, FontWeight.Bold, TextAnchor.MiddleLeft);
         priceText.wrap = false;
         priceText.rectTransform.Fill(72, 0, 0, 0);
         var call = Ui.Button(panel.transform, "CallButton", "CALL RESCUE", Icon.Check, () => master.CallBtnClick(), Key.Enter,
             ButtonStyle.Accent, fontSize: 20f).At(Anchor.Bottom, 0, 100, 400, 60);
+        Ui.Reason(panel.transform, call, master.WhyNoRescue, 14f).At(Anchor.Bottom, 0, 164, 420, 20);
         Ui.Button(panel.transform, "CancelButton", "CANCEL", Icon.Close, () => master.CancelBtnClick(), Key.Backspace, keyHint: "Bksp")
             .At(Anchor.Bottom, 0, 28, 400, 56);
         popup.SetActive(false);
@@ -148,59 +151,11 @@ public static class EnvironmentScene
     public static Image BuildDirtOverlay()
     {
         var canvas = Widgets.Canvas("DirtCanvas", DirtCanvasOrder);
-        var dirt = Widgets.Picture(canvas.transform, "DirtImage", DirtSprite());
-        dirt.preserveAspect = false;
+        // No picture yet: each splash puts one of the splat pictures on it (they are made at the first).
+        var dirt = Widgets.Image(canvas.transform, "DirtImage", Color.white);
         dirt.raycastTarget = false;
         dirt.opacity = 0f;
+        dirt.sceneObject.AddComponent<ScreenDirt>(d => { d.image = dirt; d.coveredByMap = () => MinimapView.largeShown; });
         return dirt;
-    }
-
-    private static Sprite? _dirt;
-
-    /// <summary>
-    /// Mud splashed on a lens: brown blots, thick at the edges and corners and thinning towards the middle, with
-    /// ragged rims and a few drips, drawn from layered noise.
-    /// </summary>
-    public static Sprite DirtSprite()
-    {
-        if (_dirt != null) return _dirt;
-        const int w = 640, h = 360;
-        var px = new byte[w * h * 4];
-        var rng = new System.Random(7);
-        var blots = Enumerable.Range(0, 26).Select(_ =>
-        {
-            // Blots sit mostly near the rim of the picture.
-            float a = (float)(rng.NextDouble() * Math.PI * 2);
-            float r = 0.55f + 0.5f * (float)rng.NextDouble();
-            return (x: 0.5f + 0.5f * r * MathF.Cos(a), y: 0.5f + 0.5f * r * MathF.Sin(a), size: 0.05f + 0.11f * (float)rng.NextDouble());
-        }).ToArray();
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float u = x / (float)w, v = y / (float)h;
-                float ux = u * (w / (float)h);
-                float field = 0f;
-                foreach (var b in blots)
-                {
-                    float dx = (u - b.x) * (w / (float)h), dy = v - b.y;
-                    float d = MathF.Sqrt(dx * dx + dy * dy);
-                    field = MathF.Max(field, 1f - d / b.size);
-                }
-                float edge = MathF.Max(MathF.Abs(u - 0.5f) * 2f, MathF.Abs(v - 0.5f) * 2f);
-                float rim = Math.Clamp((edge - 0.62f) / 0.38f, 0f, 1f);
-                float n = Mathf.PerlinNoise(ux * 9f, v * 9f) * 0.6f + Mathf.PerlinNoise(ux * 31f, v * 31f) * 0.4f;
-                float m = MathF.Max(field, rim * 0.9f) + (n - 0.5f) * 0.55f;
-                float alpha = Math.Clamp((m - 0.28f) / 0.18f, 0f, 1f);
-                float speck = Mathf.PerlinNoise(ux * 80f, v * 80f);
-                // Fine droplets near the rim, soft-edged so they do not show the picture's pixels.
-                if (rim > 0.1f) alpha = MathF.Max(alpha, Math.Clamp((speck - 0.8f) / 0.08f, 0f, 1f) * 0.65f * rim);
-                float shade = 0.75f + 0.35f * Mathf.PerlinNoise(ux * 17f + 3f, v * 17f + 5f);
-                int i = (y * w + x) * 4;
-                px[i] = (byte)Math.Clamp(92 * shade, 0, 255);
-                px[i + 1] = (byte)Math.Clamp(70 * shade, 0, 255);
-                px[i + 2] = (byte)Math.Clamp(44 * shade, 0, 255);
-                px[i + 3] = (byte)(alpha * 235);
-            }
-        return _dirt = Sprite.FromPixels("Dirt", w, h, px);
     }
 }

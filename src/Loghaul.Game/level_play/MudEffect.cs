@@ -1,17 +1,16 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using EngineLog = Loghaul.Engine.Log;
 
 /// <summary>
-/// The truck in a snow or mud zone: its rear sprays (the exhaust emitters from index 1 on) throw mud, the mud sound
-/// plays while it pulls, and now and then dirt splashes onto the screen. Runs inside the vehicle controller's
-/// particle step, every physics step, after the exhaust handling, while the engine runs.
+/// The truck in a snow or mud zone: its rear sprays (the exhaust emitters from index 1 on) throw snow or mud, the mud
+/// sound plays while it pulls, and in mud now and then dirt splashes onto the screen (<see cref="ScreenDirt"/>). Runs
+/// inside the vehicle controller's particle step, every physics step, after the exhaust handling, while the engine runs.
 /// </summary>
 public static class MudEffect
 {
-    /// <summary>Seconds the dirt takes to cover the screen, and to clear again.</summary>
-    public const float SplashIn = 0.2f, SplashOut = 2f;
+    /// <summary>The colour of the sprays in mud and in snow; they fade to nothing as they fall.</summary>
+    public static readonly Color MudSpray = Color.FromBytes(88, 68, 46, 230), SnowSpray = Color.FromBytes(238, 242, 248, 220);
 
     /// <summary>One step of the mud sprays for the truck's vehicle controller.</summary>
     public static void Step(VehicleController vehicle)
@@ -42,13 +41,16 @@ public static class MudEffect
                 if (e.emitting) e.emitting = false;
                 continue;
             }
+            var color = gm.zoneIsSnow ? SnowSpray : MudSpray;
+            e.startColor = color;
+            e.endColor = color with { a = 0f };
             var mud = gm.MudAudioSource;
             if (speed > 0f && throttle > 0.05f && mud != null && !mud.isPlaying) mud.Play();
             if (!e.emitting && speed > 0f)
             {
                 e.emitting = true;
                 EngineLog.Info("+");
-                if (Rand.Value > 0.5f) DirtSplash(gm);
+                if (Rand.Value > 0.5f && !gm.zoneIsSnow) DirtSplash(gm);
             }
             if (throttle > 0.05f)
             {
@@ -70,15 +72,14 @@ public static class MudEffect
         }
     }
 
-    /// <summary>Dirt on the screen: the picture fades in, then out slowly, with the splash sound when it is full.</summary>
-    public static void DirtSplash(GameMaster gm)
+    /// <summary>Dirt on the screen (unless a splash is under way or only just over), with the splash sound when it is full.</summary>
+    public static void DirtSplash(GameMaster gm) => Dirt(gm)?.Splash(gm.SplashAudioSource);
+
+    /// <summary>The dirt overlay's splash control, added to a dirt picture the scene gave without one.</summary>
+    public static ScreenDirt? Dirt(GameMaster gm)
     {
         var image = gm.DirtImage;
-        if (image == null) return;
-        Tween.Fade(image, 1f, SplashIn).OnComplete(() =>
-        {
-            Tween.Fade(image, 0f, SplashOut, Ease.InCirc);
-            gm.SplashAudioSource?.Play();
-        });
+        if (image == null) return null;
+        return image.GetComponent<ScreenDirt>() ?? image.sceneObject.AddComponent<ScreenDirt>(d => d.image = image);
     }
 }

@@ -4,7 +4,6 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using static Assets.Source.DataControl.GameData.DataContainer;
-using EngineLog = Loghaul.Engine.Log;
 
 namespace Loghaul.Game.UI;
 
@@ -79,7 +78,7 @@ public sealed class ScreenPreviewRunner : Behaviour
 
     private IEnumerator Run()
     {
-        var g = GameUi.Current;
+        var g = SceneObject.FindObjectOfType<GameUi>(includeInactive: true);
         if (g == null || gm == null)
         {
             EngineLog.Error("The screens cannot be opened: the scene has no display or no game master.");
@@ -108,35 +107,35 @@ public sealed class ScreenPreviewRunner : Behaviour
             case "modes":
                 break;
             case "upgrades":
-                g.upgradesScreen.SetActive(true);
+                g.upgrades.screen.SetActive(true);
                 break;
             case "settings":
                 g.ui.OpenStartMenu();
                 yield return null;
-                g.settingsButton.onClick.Invoke();
+                g.startMenu.settingsButton.onClick.Invoke();
                 break;
             case "controls":
                 g.ui.OpenStartMenu();
                 yield return null;
-                g.settingsButton.onClick.Invoke();
+                g.startMenu.settingsButton.onClick.Invoke();
                 yield return null;
                 g.settings.OpenControls();
                 break;
             case "levels":
-                g.careerButton.onClick.Invoke();
+                g.modeMenu.careerButton.onClick.Invoke();
                 break;
             case "loading":
-                g.menu.ShowScreen(g.loadingScreen);
+                g.menu.ShowScreen(g.loading.screen);
                 break;
             case "steering":
-                g.careerButton.onClick.Invoke();
+                g.modeMenu.careerButton.onClick.Invoke();
                 yield return null;
-                g.levelButtons[0].LoadLevel();
+                g.levelsMenu.levelButtons[0].LoadLevel();
                 break;
             case "tutorial":
-                g.careerButton.onClick.Invoke();
+                g.modeMenu.careerButton.onClick.Invoke();
                 yield return null;
-                g.levelButtons[0].LoadLevel();
+                g.levelsMenu.levelButtons[0].LoadLevel();
                 yield return WaitFor(GameMaster.GameState.GameTutorial);
                 break;
             default:
@@ -150,7 +149,7 @@ public sealed class ScreenPreviewRunner : Behaviour
     {
         if (screen is "freeride" or "mud" or "snow" or "rescue")
         {
-            g.freerideButton.onClick.Invoke();
+            g.modeMenu.freerideButton.onClick.Invoke();
         }
         else
         {
@@ -165,9 +164,9 @@ public sealed class ScreenPreviewRunner : Behaviour
             if (level < 0) level = FindLevel(data, l => l.timeLimit > 0);
             if (level < 0) level = 0;
             if (data.levelSettings[level].state == LevelSettings.LevelState.Close) data.levelSettings[level].state = LevelSettings.LevelState.Open;
-            g.careerButton.onClick.Invoke();
+            g.modeMenu.careerButton.onClick.Invoke();
             yield return null;
-            g.levelButtons[level].LoadLevel();
+            g.levelsMenu.levelButtons[level].LoadLevel();
         }
         for (int i = 0; i < 600 && state != GameMaster.GameState.Play; i++)
         {
@@ -202,12 +201,24 @@ public sealed class ScreenPreviewRunner : Behaviour
                 RescueMaster.instance?.AddPlayerPosintion();
                 RescueMaster.instance?.ShowPopup();
                 break;
-            case "mud" or "snow":
-                StartRoutine(KeepSplashing());
+            case "mud":
+                MudEffect.Dirt(gm)?.Hold();
+                yield return new WaitForSeconds(0.3f);
+                break;
+            case "snow":
                 yield return new WaitForSeconds(0.3f);
                 break;
             case "lose":
-                gm.ChangeGameState(GameMaster.GameState.Lose);
+                // Lost the way a player loses it: crash after crash until the limit (a level with a crash limit is chosen).
+                for (int i = 0; i < 20 && state == GameMaster.GameState.Play; i++)
+                {
+                    gm.AddCrash();
+                    // The crash cool-down, in game time (which stops once the run is lost).
+                    float next = Time.time + gm.crashTimeout + 0.1f;
+                    while (state == GameMaster.GameState.Play && Time.time < next) yield return null;
+                }
+                for (int i = 0; i < 200 && state != GameMaster.GameState.Lose; i++) yield return null;
+                if (state != GameMaster.GameState.Lose) gm.ChangeGameState(GameMaster.GameState.Lose);
                 break;
             case "help":
                 g.help.Show(true);
@@ -225,16 +236,6 @@ public sealed class ScreenPreviewRunner : Behaviour
         for (int i = 0; views != null && i < CameraSwitcher.ViewCount && views.cameraChangeCount != view; i++) views.ChangeCamera();
     }
 
-    /// <summary>Dirt on the screen again and again, so that whichever frame is looked at shows some.</summary>
-    private static IEnumerator KeepSplashing()
-    {
-        while (true)
-        {
-            MudEffect.DirtSplash(gm);
-            yield return new WaitForSeconds(1.2f);
-        }
-    }
-
     /// <summary>Puts the truck on the road where it enters the first mud (or snow) zone, facing along it, with the gas held down.</summary>
     private static void IntoZone(GameUi g, bool snow)
     {
@@ -249,7 +250,7 @@ public sealed class ScreenPreviewRunner : Behaviour
             var dir = pts[i + 3] - pts[i];
             dir.Y = 0f;
             gm.playerCarGO.transform.SetPositionAndRotation(pts[i] + Vector3.UnitY * 0.6f, Transform.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
-            if (g.drive.gas != null) g.drive.gas.pressed = true;
+            g.hud.gasPedal.pressed = true;
             return;
         }
     }
@@ -263,12 +264,8 @@ public sealed class ScreenPreviewRunner : Behaviour
         }
     }
 
-    /// <summary>The placeholder advertisement of debug builds waits for its close button: close it.</summary>
-    private static void CloseAdvert()
-    {
-        var ads = OrvelAdsManager.Instance;
-        if (ads != null && ads.isFakeAdShown) ads.CloseFakeAd();
-    }
+    /// <summary>An advert on the way waits for its close button: a look at a screen takes it away at once.</summary>
+    private static void CloseAdvert() => OrvelAdsManager.Instance?.CloseShownAdvert();
 
     private static int FindLevel(DataContainer data, Func<LevelSettings, bool> match)
     {
