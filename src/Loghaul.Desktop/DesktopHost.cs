@@ -149,7 +149,8 @@ public static class DesktopHost
                 if (options.maxFrameTime is float longest && dt > longest) dt = longest;
                 GameLoop.Frame(dt);
                 frameHook?.Invoke((int)FrameCount);
-                if (FrameCount == 1) EngineLog.Info($"First frame drawn, {opened.Elapsed.TotalSeconds:0.0} s after the window opened.");
+                if (FrameCount == 1)
+                    EngineLog.Info($"First frame drawn, {SinceLaunch().TotalSeconds:0.00} s after launch ({opened.Elapsed.TotalSeconds:0.00} s after the window opened).");
                 if (last) break;
             }
             if (options.screenshotPath != null && !File.Exists(Path.GetFullPath(options.screenshotPath)))
@@ -167,6 +168,13 @@ public static class DesktopHost
             Close();
         }
         return exit;
+    }
+
+    /// <summary>Time since the process started (zero where the system does not say).</summary>
+    public static TimeSpan SinceLaunch()
+    {
+        try { return DateTime.Now - Process.GetCurrentProcess().StartTime; }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return TimeSpan.Zero; }
     }
 
     private static bool Open(DesktopOptions o)

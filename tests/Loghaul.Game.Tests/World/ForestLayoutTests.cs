@@ -26,6 +26,35 @@ public class ForestLayoutTests
     }
 
     [Fact]
+    public void The_nearest_road_and_the_drivable_ground_are_what_a_search_of_every_segment_finds()
+    {
+        // The map's queries skip roads and stretches of road by their boxes; they must answer as a full search does,
+        // to the bit, or the scattered trees and grass would move.
+        var rng = new Random(5);
+        var edges = Map.roads.edges;
+        for (int k = 0; k < 4000; k++)
+        {
+            // Half anywhere on the map, half within a few metres of some road's centre line.
+            var e0 = edges[rng.Next(edges.Count)];
+            var p0 = e0.points[rng.Next(e0.points.Length)];
+            float x = k % 2 == 0 ? (float)(rng.NextDouble() * 2 - 1) * TerrainMap.HalfSize : p0.X + (float)(rng.NextDouble() * 16 - 8);
+            float z = k % 2 == 0 ? (float)(rng.NextDouble() * 2 - 1) * TerrainMap.HalfSize : p0.Z + (float)(rng.NextDouble() * 16 - 8);
+            float best = float.MaxValue, bestH = 0, bestA = 0;
+            RoadEdge? bestE = null;
+            bool drivable = Map.roads.nodes.Any(n => Vector2.Distance(new(x, z), new(n.position.X, n.position.Z)) <= n.padRadius - 1.5f);
+            foreach (var e in edges)
+            {
+                float d = e.DistanceTo(x, z, out float h, out float a);
+                if (d < best) (best, bestE, bestH, bestA) = (d, e, h, a);
+                drivable |= d <= e.width * 0.5f - 1.5f;
+            }
+            float got = Map.roads.NearestRoad(x, z, out var road, out float height, out float along);
+            Assert.True((got, road, height, along) == (best, bestE, bestH, bestA), $"at ({x}, {z}): {road?.name} {got} instead of {bestE?.name} {best}");
+            Assert.Equal(drivable, Map.roads.IsDrivable(x, z, -1.5f));
+        }
+    }
+
+    [Fact]
     public void The_shortest_chain_of_roads_is_chosen_and_driven_in_order()
     {
         var net = new RoadNetwork();
