@@ -30,7 +30,9 @@ public static class Program
             _ => LogLevel.Info,
         };
         if (options.ExportSoundsDir != null) return ExportSounds(options.ExportSoundsDir);
-        bool freshData = false;
+        // The map is made on a worker while the window opens (nothing of it depends on the options below).
+        if (options.Scene == GameScenes.World) WorldScene.Prepare();
+        bool freshData = false, throwaway = false;
         string? playerSettings = null;
         if (options.Benchmark != null)
         {
@@ -70,12 +72,23 @@ public static class Program
                 return 2;
             }
             // The scripted player starts from a fresh game and leaves the player's own save alone.
-            options.DataDir ??= Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
+            if (options.DataDir == null)
+            {
+                options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
+                throwaway = true;
+            }
         }
         if (UseDataFolder(options.DataDir) is string problem)
         {
             Console.Error.WriteLine($"loghaul: {problem}");
             return 2;
+        }
+        if (!freshData && !throwaway)
+        {
+            // The runtime notes which methods a start compiles, in the data folder, and compiles them on other cores
+            // ahead of need at the next start.
+            System.Runtime.ProfileOptimization.SetProfileRoot(Platform.DataFolder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jit");
         }
         if (playerSettings != null && File.Exists(playerSettings))
         {
@@ -83,6 +96,10 @@ public static class Program
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"loghaul: the benchmark uses the default settings: {ex.Message}"); }
         }
         EngineLog.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
+        // The sounds are made on workers while the window opens, and kept in the data folder for the next start (not
+        // in a folder made for this run alone).
+        Loghaul.Game.Audio.SoundBank.CacheIn(freshData || throwaway ? null : Path.Combine(Platform.DataFolder, "sounds"));
+        Loghaul.Game.Audio.SoundBank.StartPreload();
         if (options.Seed is int seed) Rand.Seed(seed);
         else if (options.Autoplay != null) Rand.Seed(1);
         GameScenes.RegisterAll();

@@ -24,7 +24,15 @@ public static class WorldMeshes
     /// quarter of the resolution for far away, with short skirts along their edges facing out, where the camera
     /// (always on the finer side) would see through the cracks against a finer neighbour.
     /// </summary>
-    public static List<Mesh> TerrainChunks(ForestLayout map)
+    public static IReadOnlyList<Mesh> TerrainChunks(ForestLayout map)
+    {
+        // Made once per layout (the meshes never change), and possibly on a worker while the window opens.
+        lock (GroundOf) return GroundOf.GetValue(map, MakeTerrainChunks);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ForestLayout, List<Mesh>> GroundOf = [];
+
+    private static List<Mesh> MakeTerrainChunks(ForestLayout map)
     {
         var whole = Terrain(map);
         int n = TerrainMap.Resolution;
@@ -109,9 +117,15 @@ public static class WorldMeshes
         int n = TerrainMap.Resolution;
         var snow = map.zones.Where(z => z.snow).ToArray();
         var mud = map.zones.Where(z => !z.snow).ToArray();
+        // Each vertex's colour depends on nothing but the map: the rows are worked out side by side.
+        var colors = new Color[n * n];
+        Parallel.For(0, n, iz =>
+        {
+            for (int ix = 0; ix < n; ix++) colors[iz * n + ix] = GroundColor(map, snow, mud, ix, iz);
+        });
         return Mesh.Grid(n, n,
             (ix, iz) => new Vector3(ix * TerrainMap.Spacing, t.HeightAt(ix, iz), iz * TerrainMap.Spacing),
-            (ix, iz) => GroundColor(map, snow, mud, ix, iz), "Terrain");
+            (ix, iz) => colors[iz * n + ix], "Terrain");
     }
 
     private static Color GroundColor(ForestLayout map, MapZone[] snow, MapZone[] mud, int ix, int iz)
@@ -129,6 +143,7 @@ public static class WorldMeshes
         foreach (var node in map.roads.nodes)
         {
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(node.position.X, node.position.Z)) - node.padRadius;
+            if (d > 5.5f) continue;   // beyond the widest ragged edge (3 + 2.5 m): no need to work the edge out
             float edge = (Mathf.PerlinNoise(x / 5f + 11.7f, z / 5f + 4.1f) - 0.5f) * 5f;
             if (d > 3f + edge) continue;
             float worn = Mathf.PerlinNoise(x / 9f + 21.3f, z / 9f + 13.9f);
