@@ -35,6 +35,13 @@ internal static partial class CpuClock
     /// <summary>CPU milliseconds of every thread of the process.</summary>
     public static double Process() => Works && GetUsage(Self, out var u) == 0 ? Millis(u) : 0;
 
+    /// <summary>The machine's load over the last minute, as the benches print it beside their figures.</summary>
+    public static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "unknown"; }
+    }
+
     /// <summary>CPU milliseconds of the calling thread.</summary>
     public static double CurrentThread() => Works && GetUsage(Thread, out var u) == 0 ? Millis(u) : 0;
 }

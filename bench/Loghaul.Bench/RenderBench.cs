@@ -174,7 +174,7 @@ public static class RenderBench
         if (exit != 0) return exit;
 
         Console.WriteLine($"render: the benchmark flight at {width}×{height}, vsync off, the scene at {DesktopHost.SoftwareRenderScale} scale " +
-                          $"on a software GPU; load average {LoadAverage()}");
+                          $"on a software GPU; load average {CpuClock.LoadAverage()}");
         if (only != "turns")
         {
             Console.WriteLine($"Whole flights of {seconds:0} s each, one after the other:");
@@ -203,12 +203,6 @@ public static class RenderBench
             if (i == 0) (baseAvg, baseCpu) = (avg, cpuAvg);
             Console.WriteLine($"  {setups[i].name,-34} {r.Count,6} {avg,7:0.0} {low,7:0.0} {avg / baseAvg,7:0.00}× {cpuAvg,7:0.0} {cpuAvg / baseCpu,7:0.00}× {mainAvg,7:0.0} {r.Average(x => x.drawMs),7:0.0} {kb,6:0.0} {r.Average(x => x.drawAllocated) / 1024.0,7:0.0} {r.Average(x => x.triangles) / 1000,6:0} {r.Average(x => x.calls),5:0}");
         }
-    }
-
-    private static string LoadAverage()
-    {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "unknown"; }
     }
 }
 
