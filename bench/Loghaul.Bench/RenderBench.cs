@@ -47,11 +47,7 @@ public static class RenderBench
     [
         new("as the game draws", _ => { }),
         new("no shadows", r => r.shadows = false),
-        new("shadow drawn, not read", r => r.probe = 1),
-        new("shadow read, not drawn", r => r.probe = 2),
-        new("flat colour", r => r.probe = 3),
-        new("no tone curve", r => r.probe = 4),
-        new("no haze", r => r.probe = 5),
+        new("shadow filtered in the shader", r => r.shadowCompare = false),
         new("shadow map 1024", r => r.shadowResolution = 1024),
         new("no HUD", _ => DesktopHost.OverlaysDrawn = false),
         new("no 3D scene", _ => DesktopHost.SceneDrawn = false),
@@ -62,7 +58,6 @@ public static class RenderBench
     /// <summary>What one frame cost.</summary>
     private readonly record struct Sample(double wallMs, double cpuMs, double mainMs, long allocated, long drawAllocated, int triangles, int calls, double drawMs);
 
-    static readonly AllocTypes Alloc = new();
     public static int Run(string[] args)
     {
         float seconds = 20f;
@@ -127,7 +122,6 @@ public static class RenderBench
                 yield break;
             }
             // Every option sees the whole circuit: it takes its turn every few frames all the way round.
-            if (Environment.GetEnvironmentVariable("LH_ALLOC") != null) { Alloc.on = true; flight.Restart(seconds); while (!flight.finished) yield return 0; Alloc.on = false; foreach (var (t, n) in Alloc.counts.OrderByDescending(kv => kv.Value).Take(30)) Console.WriteLine($"ALLOC {n} {t}"); GameLoop.RequestQuit(); yield break; }
             flight.Restart(seconds * Turns.Length);
             while (!flight.measuring) yield return 0;
             for (int frame = 0; !flight.finished; frame++)
@@ -207,9 +201,9 @@ public static class RenderBench
 }
 
 /// <summary>The renderer's choices of how to draw, kept to put them back between the bench's setups.</summary>
-internal readonly record struct SceneRendererOptions(bool shadows, int? shadowResolution, float renderScale, bool shadowCompare, bool merging, int probe)
+internal readonly record struct SceneRendererOptions(bool shadows, int? shadowResolution, float renderScale, bool shadowCompare, bool merging)
 {
-    public static SceneRendererOptions Of(SceneRenderer r) => new(r.shadows, r.shadowResolution, r.renderScale, r.shadowCompare, r.merging, r.probe);
+    public static SceneRendererOptions Of(SceneRenderer r) => new(r.shadows, r.shadowResolution, r.renderScale, r.shadowCompare, r.merging);
 
     public void ApplyTo(SceneRenderer r)
     {
@@ -218,6 +212,5 @@ internal readonly record struct SceneRendererOptions(bool shadows, int? shadowRe
         r.renderScale = renderScale;
         r.shadowCompare = shadowCompare;
         r.merging = merging;
-        r.probe = probe;
     }
 }

@@ -15,7 +15,7 @@ namespace Loghaul.Desktop.Rendering;
 /// </summary>
 internal sealed class LitPrograms : IDisposable
 {
-    private readonly Pair?[] _pairs = new Pair?[64];
+    private readonly Pair?[] _pairs = new Pair?[8];
 
     /// <summary>A program with its material, for one kind of draw.</summary>
     internal sealed record Variant(LitProgram program, Material material);
@@ -23,15 +23,11 @@ internal sealed class LitPrograms : IDisposable
     /// <summary>The plain and the instanced variant of one choice of lamps and shadow filter.</summary>
     internal sealed record Pair(Variant plain, Variant instanced, bool lamps);
 
-    public int flat;
     public Pair Get(bool lamps, bool shadowed, bool compare)
     {
         compare &= shadowed;
-        int i = (lamps ? 1 : 0) | (shadowed ? 2 : 0) | (compare ? 4 : 0) | (flat << 3);
-        Shaders.Flat = flat;
-        var r = _pairs[i] ??= new Pair(Make(false, lamps, shadowed, compare), Make(true, lamps, shadowed, compare), lamps);
-        Shaders.Flat = 0;
-        return r;
+        int i = (lamps ? 1 : 0) | (shadowed ? 2 : 0) | (compare ? 4 : 0);
+        return _pairs[i] ??= new Pair(Make(false, lamps, shadowed, compare), Make(true, lamps, shadowed, compare), lamps);
     }
 
     private static Variant Make(bool instanced, bool lamps, bool shadowed, bool compare)
@@ -53,6 +49,7 @@ internal sealed class LitPrograms : IDisposable
     /// </summary>
     public static unsafe void PinInstanceAttribute(Shader s)
     {
+        if (s.Locs == null || s.Id == Raylib_cs.Rlgl.GetShaderIdDefault()) return; // not compiled: drawn unlit, as warned
         int loc = GetShaderLocationAttrib(s, "instanceTransform");
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = loc;
         if (loc != 12) EngineLog.Warning($"Renderer: the instance attribute landed at slot {loc}, not 12; instanced meshes may draw wrongly.");

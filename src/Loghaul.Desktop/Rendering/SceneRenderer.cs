@@ -216,9 +216,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _sceneRtReady = true;
             }
             BeginTextureMode(_sceneRt);
-            foreach (var cam in cameras)
-                DrawCamera(cam, sw, sh, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
-            EndTextureMode();
+            try
+            {
+                foreach (var cam in cameras)
+                    DrawCamera(cam, sw, sh, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
+            }
+            finally { EndTextureMode(); }
             DrawTexturePro(_sceneRt.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, width, height),
                 Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
             Rlgl.DrawRenderBatchActive();
@@ -320,25 +323,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         var frustum = _lightFrustum = Frustum.From(lightVP);
 
         UnbindShadowMap();
-        if (probe == 2) { _shadowTexel = texel; return lightVP; }
         BeginTextureMode(_shadowRt);
         ClearBackground(new RlColor(255, 255, 255, 255));
         BeginMode3D(DummyCamera);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        Rlgl.DisableBackfaceCulling();
-        foreach (var it in _items)
+        try
         {
-            var s = it.slot;
-            if (!s.look.shadows || !frustum.Intersects(s.bounds)) continue;
-            if (Detail(it.gpu, s, eye) is GpuMesh gpu) Queue(s, gpu, false, frustum, eye, ref stats);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+            Rlgl.DisableBackfaceCulling();
+            ClearQueues();
+            foreach (var it in _items)
+            {
+                var s = it.slot;
+                if (!s.look.shadows || !frustum.Intersects(s.bounds)) continue;
+                if (Detail(it.gpu, s, eye) is GpuMesh gpu) Queue(s, gpu, false, frustum, eye, ref stats);
+            }
+            var depth = new Kit(_depthMat, _depthInstMat, null);
+            FlushGroups(depth, ref stats);
+            DrawChunks(depth, frustum, ref stats);
         }
-        var depth = new Kit(_depthMat, _depthInstMat, null);
-        FlushGroups(depth, ref stats);
-        DrawChunks(depth, frustum, ref stats);
-        Rlgl.EnableBackfaceCulling();
-        EndMode3D();
-        EndTextureMode();
+        finally
+        {
+            // Whatever went wrong, the GPU's state is left as the next draw expects it.
+            Rlgl.EnableBackfaceCulling();
+            EndMode3D();
+            EndTextureMode();
+        }
         _shadowTexel = texel;
         return lightVP;
     }
@@ -368,7 +378,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = pw / (float)ph;
         var view = cam.worldToCameraMatrix;
         var proj = cam.ProjectionMatrix(aspect);
-        var frustum = Frustum.From(view * proj);
         var camPos = cam.transform.position;
 
         if (!full)
@@ -391,22 +400,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         BeginMode3D(DummyCamera);
-        Rlgl.Viewport(px, height - py - ph, pw, ph);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        try
+        {
+            Rlgl.Viewport(px, height - py - ph, pw, ph);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            DrawView(cam, view * proj, camPos, lighting, shadowOn, lightVP, ref stats);
+        }
+        finally
+        {
+            // Whatever went wrong, the GPU's state is left as the next draw expects it.
+            EndMode3D();
+            if (!full)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+            }
+            Rlgl.Viewport(0, 0, width, height);
+        }
+    }
 
+    /// <summary>The lit meshes of one view, nearest first, then the sky, the particles and the flares.</summary>
+    private void DrawView(Camera cam, Matrix4x4 viewProj, Vector3 camPos, in Lighting lighting, bool shadowOn, Matrix4x4 lightVP, ref RenderStats stats)
+    {
+        var frustum = Frustum.From(viewProj);
+        ClearQueues();
         SelectLights(camPos);
         stats.lights = Math.Max(stats.lights, _lights.Count);
         _viewShadowed = shadowOn;
         bool compare = shadowOn && BindShadowMap();
         bool lamps = _lights.Count > 0;
-        _programs.flat = probe >= 3 ? probe - 2 : 0;
         _withoutShadow = _programs.Get(lamps, false, false);
         _withShadow = shadowOn ? _programs.Get(lamps, true, compare) : _withoutShadow;
         SetFrameUniforms(_withoutShadow, cam, lighting, camPos, lightVP);
         if (shadowOn) SetFrameUniforms(_withShadow, cam, lighting, camPos, lightVP);
-        _withoutShadow.plain.program.SetMatrix("viewProj", view * proj);
-        _withShadow.plain.program.SetMatrix("viewProj", view * proj);
+        _withoutShadow.plain.program.SetMatrix("viewProj", viewProj);
+        _withShadow.plain.program.SetMatrix("viewProj", viewProj);
 
         int mask = cam.cullingMask;
         foreach (var c in _slots.batches.cells)
@@ -443,15 +472,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawBiased(ref stats);
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(camPos, cam.farClipPlane, ref stats);
         if (shadowOn) UnbindShadowMap();
-
         DrawSprites(cam, lighting, ref stats);
-        EndMode3D();
-        if (!full)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-        }
-        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>Forgets what an earlier pass left queued (only a pass that failed half way leaves anything).</summary>
+    private void ClearQueues()
+    {
+        foreach (var list in _groups.Values) list.Clear();
+        _singles.Clear();
+        _chunks.Clear();
+        _biased.Clear();
     }
 
     private static (int x, int y, int w, int h) PixelRect(Camera c, int width, int height)
@@ -566,8 +596,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // ---- meshes ----
 
     /// <summary>True when a box in the view reaches into the sun's shadow box: it is drawn with the shadow.</summary>
-    private bool Shadowed(in Bounds b) => _viewShadowed && probe != 1 && _lightFrustum.Intersects(b);
-    public int probe { get; set; }
+    private bool Shadowed(in Bounds b) => _viewShadowed && _lightFrustum.Intersects(b);
 
     /// <summary>
     /// Queues a renderer drawn on its own: grouped with the others of the same mesh and look (instanced when there

@@ -130,9 +130,6 @@ internal static class Shaders
             return mix(lit, 1.0, fade);
         }
         void main() {
-        #if FLAT == 1
-            finalColor = vec4(vAlbedo.rgb, 1.0); return;
-        #endif
             vec3 albedo = vAlbedo.rgb;
             vec3 n = normalize(vNormal);
             if (!gl_FrontFacing) n = -n;
@@ -160,14 +157,8 @@ internal static class Shaders
             float dist = length(v);
             vec3 haze = fogMode == 0 ? skyColor(v / max(dist, 1e-4)) : fogColor;
             float f = dist * fogDensity;
-        #if FLAT != 3
             col = mix(col, haze, 1.0 - exp(-f * f));
-        #endif
-        #if FLAT == 2
-            finalColor = vec4(col, 1.0);
-        #else
             finalColor = vec4(toDisplay(col), 1.0);
-        #endif
         }
         """;
 
@@ -229,6 +220,5 @@ internal static class Shaders
     /// <summary>Puts the version line first and the defines after it.</summary>
     public static string Build(string source, bool instanced, bool lamps = false, bool shadowed = false, bool shadowCompare = false) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (lamps ? "#define LAMPS\n" : "")
-        + (shadowed ? "#define SHADOWED\n" : "") + (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + ("#define FLAT " + Flat + "\n") + source;
-    public static int Flat;
+        + (shadowed ? "#define SHADOWED\n" : "") + (shadowCompare ? "#define SHADOW_COMPARE\n" : "") + source;
 }

@@ -69,7 +69,24 @@ public static class WorldMeshes
         int Add(int ix, int iz, float drop = 0f)
         {
             int k = iz * n + ix;
-            return b.AddVertex(whole.vertices[k] - new Vector3(0, drop, 0), whole.normals[k], whole.colors[k]);
+            if (stride == 1) return b.AddVertex(whole.vertices[k] - new Vector3(0, drop, 0), whole.normals[k], whole.colors[k]);
+            // A coarse vertex keeps its height (it meets the finer grid exactly) but takes the mean colour and
+            // normal of the fine vertices it stands for, so far ground shows the same patches of colour and light.
+            int r = stride / 2;
+            var normal = Vector3.Zero;
+            float cr = 0, cg = 0, cb = 0, ca = 0;
+            int count = 0;
+            for (int z = Math.Max(0, iz - r); z <= Math.Min(n - 1, iz + r); z++)
+                for (int x = Math.Max(0, ix - r); x <= Math.Min(n - 1, ix + r); x++)
+                {
+                    int j = z * n + x;
+                    normal += whole.normals[j];
+                    var c = whole.colors[j];
+                    (cr, cg, cb, ca) = (cr + c.r, cg + c.g, cb + c.b, ca + c.a);
+                    count++;
+                }
+            return b.AddVertex(whole.vertices[k] - new Vector3(0, drop, 0), Vector3.Normalize(normal),
+                new Color(cr / count, cg / count, cb / count, ca / count));
         }
         foreach (int iz in zs)
             foreach (int ix in xs)
@@ -244,7 +261,10 @@ public static class WorldMeshes
     // ---- forest ----
 
     /// <summary>Metres from the camera beyond which trees and rocks are drawn coarser, and ground cover coarser or not at all.</summary>
-    public const float FarTrees = 70f, FarCover = 40f;
+    public const float FarTrees = 70f, FarCover = 45f;
+
+    /// <summary>Metres from the camera beyond which grass is not drawn at all.</summary>
+    public const float FarthestGrass = 100f;
 
     /// <summary>
     /// A tree of one kind, about 7-9 m tall at scale 1, its foot at the origin. Snowy trees carry white tips. Far away
@@ -347,30 +367,43 @@ public static class WorldMeshes
     }
 
     /// <summary>
-    /// A grass tuft (a clump of leaning blades) or a low rounded bush, about half a metre tall at scale 1. Far away the
-    /// grass is not drawn and a bush is one small ball.
+    /// A grass tuft (a clump of leaning blades) or a low rounded bush, about half a metre tall at scale 1. Farther off
+    /// the grass is three broader blades, then nothing; a bush is one small ball.
     /// </summary>
     public static Mesh Tuft(int kind)
     {
-        var mesh = NearTuft(kind);
-        var far = new MeshBuilder();
-        if (kind != 0) LeafBall(far, new Vector3(0, 0.38f, 0), 0.75f, 0.42f, Color.FromBytes(52, 92, 42), Palette.Shade(Color.FromBytes(52, 92, 42), 1.35f), 3, 2, 5);
-        mesh.lod = far.ToMesh(kind == 0 ? "GrassTuftFar" : "BushFar");
+        var mesh = NearTuft(kind, 1);
+        Mesh far;
+        if (kind == 0)
+        {
+            far = NearTuft(kind, 3);
+            far.name = "GrassTuftFar";
+            far.lod = new MeshBuilder().ToMesh("NoGrass");
+            far.lodDistance = FarthestGrass;
+        }
+        else
+        {
+            var b = new MeshBuilder();
+            LeafBall(b, new Vector3(0, 0.38f, 0), 0.75f, 0.42f, Color.FromBytes(52, 92, 42), Palette.Shade(Color.FromBytes(52, 92, 42), 1.35f), 3, 2, 5);
+            far = b.ToMesh("BushFar");
+        }
+        mesh.lod = far;
         mesh.lodDistance = FarCover;
         return mesh;
     }
 
-    private static Mesh NearTuft(int kind)
+    /// <summary>A tuft with every <paramref name="every"/>-th of its nine blades, each that much broader; or the bush.</summary>
+    private static Mesh NearTuft(int kind, int every)
     {
         var b = new MeshBuilder();
         if (kind == 0)
         {
-            for (int k = 0; k < 9; k++)
+            for (int k = 0; k < 9; k += every)
             {
                 float a = k * MathF.Tau / 9 + 0.4f * (k % 2);
                 var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 var root = dir * 0.08f;
-                var side = new Vector3(-dir.Z, 0, dir.X) * 0.06f;
+                var side = new Vector3(-dir.Z, 0, dir.X) * (0.06f * every);
                 var tip = dir * (0.25f + 0.1f * (k % 3)) + new Vector3(0, 0.45f + 0.15f * (k % 3), 0);
                 var col = Color.Lerp(Palette.GrassDark, Palette.GrassLight, 0.35f + 0.2f * (k % 3));
                 b.AddFlatTriangle(root - side, root + side, tip, col, dir + Vector3.UnitY);
