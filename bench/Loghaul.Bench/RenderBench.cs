@@ -14,11 +14,13 @@ namespace Loghaul.Bench;
 /// <list type="bullet">
 /// <item>each graphics preset flies the whole circuit in turn, as <c>loghaul --benchmark</c> does, the first again
 /// at the end to show the run's drift;</item>
-/// <item>renderer options take turns frame by frame along one flight, so a busy machine slows every row alike.</item>
+/// <item>renderer options take turns frame by frame along one flight, so a busy machine slows every row alike;</item>
+/// <item>the renderer takes turns with a replay of its own raylib calls made through raylib alone (<see cref="BareRaylib"/>):
+/// the difference is the renderer's own work.</item>
 /// </list>
 /// Each row gives the wall-clock frame time and 1 % low, and the CPU time of the whole process and of the main
 /// thread per frame (a software GPU shades on worker threads, so the CPU time shows the work even when other
-/// programs stretch the wall-clock time). <c>render [--seconds N] [--resolution WxH] [--only flights|turns]</c>.
+/// programs stretch the wall-clock time). <c>render [--seconds N] [--resolution WxH] [--only flights|turns|bare]</c>.
 /// </summary>
 public static class RenderBench
 {
@@ -66,12 +68,12 @@ public static class RenderBench
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && float.TryParse(args[++i], out var s) && s >= 2) seconds = s;
-            else if (args[i] == "--only" && i + 1 < args.Length && args[i + 1] is "flights" or "turns") only = args[++i];
+            else if (args[i] == "--only" && i + 1 < args.Length && args[i + 1] is "flights" or "turns" or "bare") only = args[++i];
             else if (args[i] == "--resolution" && i + 1 < args.Length && args[i + 1].Split('x') is [var ws, var hs]
                      && int.TryParse(ws, out width) && int.TryParse(hs, out height) && width >= 320 && height >= 240) i++;
             else
             {
-                Console.Error.WriteLine($"render: unknown option '{args[i]}' (options: --seconds N, --resolution WxH, --only flights|turns)");
+                Console.Error.WriteLine($"render: unknown option '{args[i]}' (options: --seconds N, --resolution WxH, --only flights|turns|bare)");
                 return 2;
             }
         }
@@ -89,6 +91,7 @@ public static class RenderBench
         IEnumerator<int>? script = null;
         var flights = Flights.Select(_ => new List<Sample>()).ToArray();
         var turns = Turns.Select(_ => new List<Sample>()).ToArray();
+        List<Sample> ours = [], bare = [];
         Sample last = default;
         long stamp = 0;
         double cpu = 0, main = 0;
@@ -102,7 +105,7 @@ public static class RenderBench
             var preset = GameSettings.current.graphics;
             // A longer warm-up than the game's: what a setup rebuilds (the forest's cells) is ready before measuring.
             flight.warmup = 4f;
-            for (int k = 0; k < Flights.Length && only != "turns"; k++)
+            for (int k = 0; k < Flights.Length && only is "" or "flights"; k++)
             {
                 Flights[k].apply(renderer);
                 flight.Restart(seconds);
@@ -124,7 +127,7 @@ public static class RenderBench
             // Every option sees the whole circuit: it takes its turn every few frames all the way round.
             flight.Restart(seconds * Turns.Length);
             while (!flight.measuring) yield return 0;
-            for (int frame = 0; !flight.finished; frame++)
+            for (int frame = 0; !flight.finished && only != "bare"; frame++)
             {
                 int k = frame % Turns.Length;
                 defaults.ApplyTo(renderer);
@@ -135,6 +138,27 @@ public static class RenderBench
             }
             defaults.ApplyTo(renderer);
             DesktopHost.SceneDrawn = DesktopHost.OverlaysDrawn = true;
+
+            // The renderer against raylib alone: a frame as the game draws it, one recorded, and that one's calls
+            // made again through raylib (BareRaylib), in turn; the scene only, without the HUD.
+            DesktopHost.OverlaysDrawn = false;
+            flight.Restart(seconds * 3);
+            while (!flight.measuring) yield return 0;
+            DrawLog? log = null;
+            for (int frame = 0; !flight.finished; frame++)
+            {
+                int k = frame % 3;
+                renderer.recording = null;
+                DesktopHost.SceneInstead = null;
+                if (k == 1) renderer.recording = log = new DrawLog();
+                else if (k == 2 && log is DrawLog recorded) DesktopHost.SceneInstead = (_, _) => BareRaylib.Replay(recorded);
+                yield return 0;
+                if (k == 0) ours.Add(last);
+                else if (k == 2) bare.Add(last);
+            }
+            renderer.recording = null;
+            DesktopHost.SceneInstead = null;
+            DesktopHost.OverlaysDrawn = true;
             GameLoop.RequestQuit();
         }
 
@@ -169,15 +193,22 @@ public static class RenderBench
 
         Console.WriteLine($"render: the benchmark flight at {width}×{height}, vsync off, the scene at {DesktopHost.SoftwareRenderScale} scale " +
                           $"on a software GPU; load average {CpuClock.LoadAverage()}");
-        if (only != "turns")
+        if (only is "" or "flights")
         {
             Console.WriteLine($"Whole flights of {seconds:0} s each, one after the other:");
             Print(Flights, flights);
         }
-        if (only != "flights")
+        if (only is "" or "turns")
         {
             Console.WriteLine($"Options taking turns frame by frame along one flight ({seconds:0} s each):");
             Print(Turns, turns);
+        }
+        if (only is "" or "bare" && ours.Count > 0 && bare.Count > 0)
+        {
+            Console.WriteLine($"The renderer against the same raylib calls made bare, taking turns ({seconds:0} s each, the scene only):");
+            Print([new("the renderer", _ => { }), new("bare raylib", _ => { })], [ours, bare]);
+            double o = ours.Average(x => x.drawMs), b = bare.Average(x => x.drawMs);
+            Console.WriteLine($"  drawing a frame: the renderer {o:0.0} ms, bare raylib {b:0.0} ms: {o / b:0.00}× (the renderer's own work on top of raylib's)");
         }
         Console.WriteLine("CPU ms: CPU time of every thread per frame; main ms: the main thread's (the game, and the GPU driver's");
         Console.WriteLine("vertex work); KB: managed memory allocated per frame, the game's included.");

@@ -97,6 +97,9 @@ public static class DesktopHost
     /// <summary>Draw the 3D scene and the overlays (both on; the render bench measures without each).</summary>
     public static bool SceneDrawn { get; set; } = true;
 
+    /// <summary>Draws the frame's 3D picture instead of the renderer when set (the render bench's bare raylib replay).</summary>
+    public static Action<int, int>? SceneInstead { get; set; }
+
     /// <inheritdoc cref="SceneDrawn"/>
     public static bool OverlaysDrawn { get; set; } = true;
 
@@ -299,7 +302,8 @@ public static class DesktopHost
         {
             try
             {
-                if (SceneDrawn) Renderer?.Render(w, h);
+                if (SceneInstead != null) SceneInstead(w, h);
+                else if (SceneDrawn) Renderer?.Render(w, h);
                 else ClearBackground(Raylib_cs.Color.Black);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)

@@ -84,6 +84,8 @@ internal sealed unsafe class LitProgram(Shader shader)
     public readonly Shader shader = shader;
     private readonly Dictionary<string, int> _locs = [];
 
+    public int Location(string name) => Loc(name);
+
     private int Loc(string name)
     {
         if (!_locs.TryGetValue(name, out int loc)) _locs[name] = loc = GetShaderLocation(shader, name);

@@ -118,6 +118,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats lastStats { get; private set; }
 
+    /// <summary>When set, every raylib call of the next frames is kept in it as well (the render bench replays them).</summary>
+    public DrawLog? recording { get; set; }
+
     /// <summary>A mesh drawn on its own: one renderer, or one tile of a large mesh; shadowed when it reaches into the sun's shadow.</summary>
     private readonly record struct Single(RendererSlot slot, GpuMesh gpu, int piece, bool shadowed);
 
@@ -216,15 +219,21 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _sceneRtReady = true;
             }
             BeginTextureMode(_sceneRt);
+            recording?.Add(new DrawLog.Target(_sceneRt));
             try
             {
                 foreach (var cam in cameras)
                     DrawCamera(cam, sw, sh, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
             }
-            finally { EndTextureMode(); }
+            finally
+            {
+                EndTextureMode();
+                recording?.Add(new DrawLog.EndTarget());
+            }
             DrawTexturePro(_sceneRt.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, width, height),
                 Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
             Rlgl.DrawRenderBatchActive();
+            recording?.Add(new DrawLog.Stretch(_sceneRt, width, height));
         }
         else
         {
@@ -281,6 +290,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Binds the shadow map for reading, comparing or not as the lit programs of the frame expect; returns whether it compares.</summary>
     private bool BindShadowMap()
     {
+        recording?.Add(new DrawLog.BindTexture(ShadowUnit, _shadowRt.Depth.Id));
         Rlgl.ActiveTextureSlot(ShadowUnit);
         Rlgl.EnableTexture(_shadowRt.Depth.Id);
         bool compare = shadowCompare && !GpuInfo.noDepthCompare;
@@ -299,8 +309,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return compare;
     }
 
-    private static void UnbindShadowMap()
+    private void UnbindShadowMap()
     {
+        recording?.Add(new DrawLog.BindTexture(ShadowUnit, 0));
         Rlgl.ActiveTextureSlot(ShadowUnit);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -326,6 +337,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         BeginTextureMode(_shadowRt);
         ClearBackground(new RlColor(255, 255, 255, 255));
         BeginMode3D(DummyCamera);
+        if (recording != null)
+        {
+            recording.Add(new DrawLog.Target(_shadowRt));
+            recording.Add(new DrawLog.Clear(new RlColor(255, 255, 255, 255), false));
+            recording.Add(new DrawLog.Begin3D(0, 0, 0, 0, Matrix4x4.Transpose(lightProj), Matrix4x4.Transpose(lightView)));
+            recording.Add(new DrawLog.Culling(false));
+        }
         try
         {
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
@@ -348,6 +366,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             EndMode3D();
             EndTextureMode();
+            if (recording != null)
+            {
+                recording.Add(new DrawLog.Culling(true));
+                recording.Add(new DrawLog.End3D());
+                recording.Add(new DrawLog.EndTarget());
+            }
         }
         _shadowTexel = texel;
         return lightVP;
@@ -385,6 +409,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(px, height - py - ph, pw, ph);
+            recording?.Add(new DrawLog.Scissor(true, px, height - py - ph, pw, ph));
         }
         var bg = cam.backgroundColor.ToBytes();
         switch (cam.clearFlags)
@@ -392,10 +417,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 ClearBackground(new RlColor(bg.r, bg.g, bg.b, (byte)255));
+                recording?.Add(new DrawLog.Clear(new RlColor(bg.r, bg.g, bg.b, (byte)255), false));
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
                 GpuInfo.ClearDepth();
+                recording?.Add(new DrawLog.Clear(default, true));
                 break;
         }
 
@@ -405,18 +432,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.Viewport(px, height - py - ph, pw, ph);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            recording?.Add(new DrawLog.Begin3D(px, height - py - ph, pw, ph, Matrix4x4.Transpose(proj), Matrix4x4.Transpose(view)));
             DrawView(cam, view * proj, camPos, lighting, shadowOn, lightVP, ref stats);
         }
         finally
         {
             // Whatever went wrong, the GPU's state is left as the next draw expects it.
             EndMode3D();
+            recording?.Add(new DrawLog.End3D());
             if (!full)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableScissorTest();
+                recording?.Add(new DrawLog.Scissor(false, 0, 0, 0, 0));
             }
             Rlgl.Viewport(0, 0, width, height);
+            recording?.Add(new DrawLog.Viewport(0, 0, width, height));
         }
     }
 
@@ -587,9 +618,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawMesh(_skyMesh, _skyMat, Matrix4x4.Transpose(m));
+        recording?.Add(new DrawLog.Culling(false));
+        recording?.Add(new DrawLog.DepthWrites(false));
+        DrawOne(_skyMesh, _skyMat, Matrix4x4.Transpose(m));
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        recording?.Add(new DrawLog.DepthWrites(true));
+        recording?.Add(new DrawLog.Culling(true));
         stats.drawCalls++;
     }
 
@@ -656,8 +691,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < list.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(list[i].world);
             var material = kit.instanced;
             SetTint(ref material, key.color);
-            kit.lit?.instanced.program.SetFloat("emission", key.emission);
+            if (kit.lit != null) SetFloat(kit.lit.instanced.program, "emission", key.emission);
             DrawMeshInstanced(key.gpu.pieces[0], material, _instanceBuffer, list.Count);
+            recording?.Add(new DrawLog.Instanced(key.gpu.pieces[0], material, material.Maps[(int)MaterialMapIndex.Albedo].Color, _instanceBuffer[..list.Count]));
             stats.drawCalls++;
             stats.instancedDraws++;
             stats.triangles += key.gpu.triangles * list.Count;
@@ -679,15 +715,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void DrawAlone(GpuMesh gpu, int piece, in Matrix4x4 world, in Look look, in Kit kit, ref RenderStats stats)
+    private void DrawAlone(GpuMesh gpu, int piece, in Matrix4x4 world, in Look look, in Kit kit, ref RenderStats stats)
     {
         var material = kit.plain;
         if (kit.lit != null)
         {
             SetTint(ref material, look.color);
-            kit.lit.plain.program.SetFloat("emission", look.emission);
+            SetFloat(kit.lit.plain.program, "emission", look.emission);
         }
-        DrawMesh(gpu.pieces[piece], material, Matrix4x4.Transpose(world));
+        DrawOne(gpu.pieces[piece], material, Matrix4x4.Transpose(world));
         stats.drawCalls++;
         stats.triangles += gpu.pieces[piece].TriangleCount;
     }
@@ -702,7 +738,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (c.merged is GpuMesh g)
             {
                 var material = kit.plain;
-                kit.lit?.plain.program.SetFloat("emission", c.emission);
+                if (kit.lit != null) SetFloat(kit.lit.plain.program, "emission", c.emission);
                 SetTint(ref material, Engine.Color.white);
                 DrawMerged(g, material, frustum, ref stats);
                 continue;
@@ -714,13 +750,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A merged mesh in world space; with several pieces, only those in view.</summary>
-    private static void DrawMerged(GpuMesh g, Material m, in Frustum frustum, ref RenderStats stats)
+    private void DrawMerged(GpuMesh g, Material m, in Frustum frustum, ref RenderStats stats)
     {
         bool tiled = g.pieces.Length > 1;
         for (int p = 0; p < g.pieces.Length; p++)
         {
             if (tiled && !frustum.Intersects(g.bounds[p])) continue;
-            DrawMesh(g.pieces[p], m, Matrix4x4.Identity);
+            DrawOne(g.pieces[p], m, Matrix4x4.Identity);
             stats.drawCalls++;
             stats.triangles += g.pieces[p].TriangleCount;
         }
@@ -734,11 +770,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var kit = For(new Kit(default, default, _withoutShadow), s.shadowed);
             var program = kit.lit!.plain.program;
-            program.SetFloat("depthBias", s.slot.look.depthBias);
+            SetFloat(program, "depthBias", s.slot.look.depthBias);
             DrawAlone(s.gpu, s.piece, s.slot.world, s.slot.look, kit, ref stats);
-            program.SetFloat("depthBias", 0f);
+            SetFloat(program, "depthBias", 0f);
         }
         _biased.Clear();
+    }
+
+    /// <summary>Draws one mesh (raylib layout transform), kept in the recording when there is one.</summary>
+    private void DrawOne(RlMesh mesh, Material material, Matrix4x4 transform)
+    {
+        DrawMesh(mesh, material, transform);
+        recording?.Add(new DrawLog.Mesh(mesh, material, material.Maps[(int)MaterialMapIndex.Albedo].Color, transform));
+    }
+
+    /// <summary>Sets a per-draw value of a program, kept in the recording when there is one.</summary>
+    private void SetFloat(LitProgram p, string name, float v)
+    {
+        p.SetFloat(name, v);
+        recording?.Add(new DrawLog.Uniform(p.shader, p.Location(name), v));
     }
 
     private static void SetTint(ref Material m, Engine.Color c)
@@ -828,11 +878,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        recording?.Add(new DrawLog.DepthWrites(false));
+        recording?.Add(new DrawLog.Culling(false));
         bool? additive = null;
-        foreach (var s in _sprites)
+        int from = 0;
+        for (int i = 0; i < _sprites.Count; i++)
         {
+            var s = _sprites[i];
             if (additive != s.additive)
             {
+                Record(from, i);
+                from = i;
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetBlendMode(s.additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
                 additive = s.additive;
@@ -840,11 +896,32 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Quad(s.center, right * (s.size.X * 0.5f), up * (s.size.Y * 0.5f), s.color);
         }
+        Record(from, _sprites.Count);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        recording?.Add(new DrawLog.Culling(true));
+        recording?.Add(new DrawLog.DepthWrites(true));
+
+        void Record(int first, int end)
+        {
+            if (recording == null || end <= first) return;
+            var corners = new (Vector3, Vector2)[(end - first) * 4];
+            var colors = new RlColor[end - first];
+            for (int k = first; k < end; k++)
+            {
+                var q = _sprites[k];
+                var (a, b, d, e) = Corners(q.center, right * (q.size.X * 0.5f), up * (q.size.Y * 0.5f));
+                int j = (k - first) * 4;
+                (corners[j], corners[j + 1], corners[j + 2], corners[j + 3]) = ((a, new(0, 1)), (b, new(1, 1)), (d, new(1, 0)), (e, new(0, 0)));
+                colors[k - first] = q.color;
+            }
+            recording.Add(new DrawLog.Quads(_soft.Id, _sprites[first].additive, corners, colors));
+        }
     }
+
+    private static (Vector3, Vector3, Vector3, Vector3) Corners(Vector3 c, Vector3 r, Vector3 u) => (c - r - u, c + r - u, c + r + u, c - r + u);
 
     private void Quad(Vector3 c, Vector3 r, Vector3 u, RlColor col)
     {
@@ -852,7 +929,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(_soft.Id);
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        var a = c - r - u; var b = c + r - u; var d = c + r + u; var e = c - r + u;
+        var (a, b, d, e) = Corners(c, r, u);
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
