@@ -263,17 +263,23 @@ public static class WorldMeshes
     /// <summary>Metres from the camera beyond which trees and rocks are drawn coarser, and ground cover coarser or not at all.</summary>
     public const float FarTrees = 70f, FarCover = 45f;
 
+    /// <summary>Metres from the camera beyond which a tree is one cone or ball on a thin trunk.</summary>
+    public const float FarthestTrees = 150f;
+
     /// <summary>Metres from the camera beyond which grass is not drawn at all.</summary>
     public const float FarthestGrass = 100f;
 
     /// <summary>
-    /// A tree of one kind, about 7-9 m tall at scale 1, its foot at the origin. Snowy trees carry white tips. Far away
-    /// it is drawn as one cone or ball of the same colours on a thin trunk.
+    /// A tree of one kind, about 7-9 m tall at scale 1, its foot at the origin. Snowy trees carry white tips. Farther off
+    /// it keeps its tiers with fewer faces, and far away it is one cone or ball of the same colours on a thin trunk.
     /// </summary>
     public static Mesh Tree(TreeKind kind, bool snowy)
     {
-        var mesh = NearTree(kind, snowy);
-        mesh.lod = FarTree(kind, snowy);
+        var mesh = TieredTree(kind, snowy, 7, 6, 3, 7, "");
+        var far = TieredTree(kind, snowy, 5, kind == TreeKind.Spruce ? 0 : 3, 2, 5, "Far");
+        far.lod = FarTree(kind, snowy);
+        far.lodDistance = FarthestTrees;
+        mesh.lod = far;
         mesh.lodDistance = FarTrees;
         return mesh;
     }
@@ -296,47 +302,50 @@ public static class WorldMeshes
                 LeafBall(b, new Vector3(0, 5.1f, 0), 1.55f, 2.3f, Palette.BirchLeaves, Palette.BirchLeavesLight, 11, rings: 2, segments: 5);
                 break;
         }
-        return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}Far");
+        return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}Farthest");
     }
 
     private static void Canopy(MeshBuilder b, float y, float radius, float height, Color baseColor, Color tipColor) =>
         b.AddCone(new Vector3(0, y, 0), new Vector3(0, height, 0), radius, 5, baseColor, tipColor, closeBase: false);
 
-    private static Mesh NearTree(TreeKind kind, bool snowy)
+    /// <summary>The tree in its tiers: cones of <paramref name="sides"/> faces, crowns of so many rings and segments, a trunk (0: none).</summary>
+    private static Mesh TieredTree(TreeKind kind, bool snowy, int sides, int trunkSides, int rings, int segments, string suffix)
     {
         var b = new MeshBuilder();
         var snowTip = Color.Lerp(Palette.Snow, Palette.CanopyTip, 0.15f);
+        // Canopy cones have no base and trunks no caps: from the road nobody sees them, and the forest is many trees.
+        void Cone(float y, float radius, float height, Color baseColor, Color tipColor) =>
+            b.AddCone(new Vector3(0, y, 0), new Vector3(0, height, 0), radius, sides, baseColor, tipColor, closeBase: false);
+        void Trunk(float height, float radius, Color bark)
+        {
+            if (trunkSides > 0) b.AddCylinder(Vector3.Zero, new Vector3(0, height, 0), radius, trunkSides, bark, bark, caps: false);
+        }
+        // A leafy crown: a faceted ball, darker below and lighter on top, a little squashed.
+        void Blob(Vector3 centre, float radius, float height) =>
+            LeafBall(b, centre, radius, height * 0.5f, Palette.BirchLeaves, Palette.BirchLeavesLight, 11, rings, segments);
         switch (kind)
         {
             case TreeKind.Spruce:
-                b.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 6, Palette.Bark, Palette.Bark, caps: false);
-                Cone(b, 1.4f, 2.7f, 3.3f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.5f) : Palette.CanopyTip);
-                Cone(b, 3.3f, 2.1f, 2.9f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.7f) : Palette.CanopyTip);
-                Cone(b, 5.0f, 1.45f, 2.7f, Palette.CanopyBase, snowy ? snowTip : Palette.CanopyTip);
+                Trunk(2.4f, 0.22f, Palette.Bark);
+                Cone(1.4f, 2.7f, 3.3f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.5f) : Palette.CanopyTip);
+                Cone(3.3f, 2.1f, 2.9f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.7f) : Palette.CanopyTip);
+                Cone(5.0f, 1.45f, 2.7f, Palette.CanopyBase, snowy ? snowTip : Palette.CanopyTip);
                 break;
             case TreeKind.Pine:
-                b.AddCylinder(Vector3.Zero, new Vector3(0, 5.6f, 0), 0.2f, 6, Palette.PineBark, Palette.PineBark, caps: false);
-                Cone(b, 4.2f, 2.0f, 2.4f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
-                Cone(b, 5.6f, 1.5f, 2.2f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
-                Cone(b, 6.9f, 0.9f, 1.7f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                Trunk(5.6f, 0.2f, Palette.PineBark);
+                Cone(4.2f, 2.0f, 2.4f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                Cone(5.6f, 1.5f, 2.2f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                Cone(6.9f, 0.9f, 1.7f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
                 break;
             default:
-                b.AddCylinder(Vector3.Zero, new Vector3(0, 5.2f, 0), 0.16f, 6, Palette.BirchBark, Palette.BirchBark, caps: false);
-                Blob(b, new Vector3(0, 4.4f, 0), 1.5f, 3.4f);
-                Blob(b, new Vector3(0.6f, 5.6f, 0.35f), 1.15f, 2.8f);
-                Blob(b, new Vector3(-0.5f, 6.1f, -0.4f), 0.95f, 2.4f);
+                Trunk(5.2f, 0.16f, Palette.BirchBark);
+                Blob(new Vector3(0, 4.4f, 0), 1.5f, 3.4f);
+                Blob(new Vector3(0.6f, 5.6f, 0.35f), 1.15f, 2.8f);
+                Blob(new Vector3(-0.5f, 6.1f, -0.4f), 0.95f, 2.4f);
                 break;
         }
-        return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}");
+        return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}{suffix}");
     }
-
-    // Canopy cones have no base and trunks no caps: from the road nobody sees them, and the forest is many trees.
-    private static void Cone(MeshBuilder b, float y, float radius, float height, Color baseColor, Color tipColor) =>
-        b.AddCone(new Vector3(0, y, 0), new Vector3(0, height, 0), radius, 7, baseColor, tipColor, closeBase: false);
-
-    /// <summary>A leafy crown: a faceted ball, darker below and lighter on top, a little squashed.</summary>
-    private static void Blob(MeshBuilder b, Vector3 centre, float radius, float height) =>
-        LeafBall(b, centre, radius, height * 0.5f, Palette.BirchLeaves, Palette.BirchLeavesLight, 11);
 
     private static void LeafBall(MeshBuilder b, Vector3 centre, float radius, float halfHeight, Color leaf, Color light, int seed,
         int rings = 3, int segments = 7)

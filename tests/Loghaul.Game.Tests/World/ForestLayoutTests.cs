@@ -192,3 +192,65 @@ public class GroundShadowTests
         Assert.True(worst < 0.05f, $"the ground rises {worst:F2} m into the sun's ray from {where}; {shaded} inside, {rimShaded} on the rim");
     }
 }
+
+/// <summary>The ground as the renderer gets it: chunks that cover the map once, with coarser stand-ins that meet the finer ground.</summary>
+public class GroundChunkTests
+{
+    private static readonly ForestLayout Map = ForestLayout.Create();
+
+    [Fact]
+    public void The_chunks_cover_every_grid_cell_once_and_end_on_the_chunk_lines()
+    {
+        var chunks = WorldMeshes.TerrainChunks(Map);
+        int cells = (TerrainMap.Resolution - 1) * (TerrainMap.Resolution - 1);
+        Assert.Equal(cells * 2, chunks.Sum(c => c.triangleCount));
+        float origin = -TerrainMap.HalfSize;
+        foreach (var c in chunks)
+        {
+            // In the terrain object's frame (its origin at the map's corner); inner edges lie on world multiples of a chunk.
+            foreach (float edge in new[] { c.bounds.min.X, c.bounds.max.X, c.bounds.min.Z, c.bounds.max.Z })
+            {
+                float world = edge + origin;
+                bool mapEdge = MathF.Abs(MathF.Abs(world) - TerrainMap.HalfSize) < 1e-3f;
+                Assert.True(mapEdge || MathF.Abs(world % WorldMeshes.GroundChunk) < 1e-3f, $"{c.name} has an edge at {world} m");
+            }
+            Assert.True(c.bounds.size.X <= WorldMeshes.GroundChunk + 1e-3f && c.bounds.size.Z <= WorldMeshes.GroundChunk + 1e-3f);
+        }
+        // Made once for the layout: the world built again draws the same meshes.
+        Assert.Same(chunks, WorldMeshes.TerrainChunks(Map));
+    }
+
+    [Fact]
+    public void A_coarser_chunk_stands_on_the_finer_ground_and_hangs_its_skirts_outward()
+    {
+        foreach (var chunk in WorldMeshes.TerrainChunks(Map))
+        {
+            var fine = chunk.vertices.ToDictionary(v => (MathF.Round(v.X, 2), MathF.Round(v.Z, 2)), v => v.Y);
+            for (var far = chunk.lod; far != null; far = far.lod)
+            {
+                Assert.True(far.triangleCount < chunk.triangleCount, $"{far.name} is not coarser");
+                var centre = chunk.bounds.center;
+                for (int t = 0; t < far.indices.Length; t += 3)
+                {
+                    var a = far.vertices[far.indices[t]];
+                    var b = far.vertices[far.indices[t + 1]];
+                    var c = far.vertices[far.indices[t + 2]];
+                    var n = Vector3.Cross(b - a, c - a);
+                    if (MathF.Abs(n.Y) > 1e-4f * n.Length())
+                    {
+                        // A ground triangle: it faces up, and its corners are corners of the fine ground.
+                        Assert.True(n.Y > 0, $"{far.name} has a ground triangle facing down");
+                        foreach (var v in new[] { a, b, c })
+                            Assert.Equal(fine[(MathF.Round(v.X, 2), MathF.Round(v.Z, 2))], v.Y, 1e-4f);
+                    }
+                    else
+                    {
+                        // A skirt: upright, facing away from the chunk's middle, and below the ground it hangs from.
+                        var mid = (a + b + c) / 3f;
+                        Assert.True(Vector2.Dot(new Vector2(n.X, n.Z), new Vector2(mid.X - centre.X, mid.Z - centre.Z)) > 0, $"{far.name} has a skirt facing in");
+                    }
+                }
+            }
+        }
+    }
+}
