@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Loghaul.Engine.Audio;
-using Loghaul.Game.Audio;
+using Loghaul.Game.Audio.Clips;
 
 namespace Loghaul.Bench;
 

@@ -11,8 +11,14 @@ namespace Loghaul.Bench;
 /// </summary>
 internal static unsafe class BareRaylib
 {
-    private static readonly Camera3D Dummy = new() { Position = System.Numerics.Vector3.Zero, Target = System.Numerics.Vector3.UnitZ,
-        Up = System.Numerics.Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+    private static readonly Camera3D Dummy = new()
+    {
+        Position = System.Numerics.Vector3.Zero,
+        Target = System.Numerics.Vector3.UnitZ,
+        Up = System.Numerics.Vector3.UnitY,
+        FovY = 60,
+        Projection = CameraProjection.Perspective
+    };
 
     public static void Replay(DrawLog log)
     {

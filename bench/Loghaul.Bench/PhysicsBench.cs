@@ -147,17 +147,17 @@ public static class PhysicsBench
     /// <summary>One fixed step the way the game loop makes it: the per-step hooks, then the physics step, which is timed.</summary>
     private static long FixedStep(PhysicsWorld world)
     {
-        Engine.Time.BeginStep();
+        Time.BeginStep();
         try
         {
             Scene.RunHook(Scene.FrameHook.FixedUpdate);
             long t0 = Stopwatch.GetTimestamp();
-            world.Step(Engine.Time.FixedStep);
+            world.Step(Time.FixedStep);
             return Stopwatch.GetTimestamp() - t0;
         }
         finally
         {
-            Engine.Time.EndStep();
+            Time.EndStep();
         }
     }
 
@@ -351,17 +351,17 @@ public static class PhysicsBench
                     _world.CreateConstraint<ConeLimit>(n1, n2).Initialize(cone.AxisBody1, cone.AxisBody2, cone.Limit);
                     break;
                 case TwistAngle twist:
-                {
-                    // A twist limit's axes and range cannot be read back: the hitch's cone shares its axes, and
-                    // the hitch that made it knows its range.
-                    var cone = siblings.OfType<ConeLimit>().FirstOrDefault(x => x.Body2 == c.Body2)
-                               ?? throw new NotSupportedException("A twist limit without a cone limit beside it.");
-                    var hitch = TrailerHitch.all.FirstOrDefault(h => h.body?.body == c.Body1 || h.body?.body == c.Body2)
-                                ?? throw new NotSupportedException("A twist limit that no hitch made.");
-                    float tw = Math.Clamp(hitch.twistLimit, 0f, 179f);
-                    _world.CreateConstraint<TwistAngle>(n1, n2).Initialize(cone.AxisBody1, cone.AxisBody2, AngularLimit.FromDegree(-tw, tw));
-                    break;
-                }
+                    {
+                        // A twist limit's axes and range cannot be read back: the hitch's cone shares its axes, and
+                        // the hitch that made it knows its range.
+                        var cone = siblings.OfType<ConeLimit>().FirstOrDefault(x => x.Body2 == c.Body2)
+                                   ?? throw new NotSupportedException("A twist limit without a cone limit beside it.");
+                        var hitch = TrailerHitch.all.FirstOrDefault(h => h.body?.body == c.Body1 || h.body?.body == c.Body2)
+                                    ?? throw new NotSupportedException("A twist limit that no hitch made.");
+                        float tw = Math.Clamp(hitch.twistLimit, 0f, 179f);
+                        _world.CreateConstraint<TwistAngle>(n1, n2).Initialize(cone.AxisBody1, cone.AxisBody2, AngularLimit.FromDegree(-tw, tw));
+                        break;
+                    }
                 default:
                     throw new NotSupportedException("No copy for a " + c.GetType().Name);
             }
@@ -447,7 +447,7 @@ public static class PhysicsBench
                 if (Logs() >= count) break;
                 var pile = WorldBuilder.PlacePile(area);
                 var at = pile.transform.position + Vector3.Transform(new Vector3(7f * ring, 0, 0), pile.transform.rotation);
-                if (Engine.Physics.Raycast(at + Vector3.UnitY * 50f, -Vector3.UnitY, out var hit, 100f)) at.Y = hit.point.Y;
+                if (Physics.Raycast(at + Vector3.UnitY * 50f, -Vector3.UnitY, out var hit, 100f)) at.Y = hit.point.Y;
                 pile.transform.position = at;
             }
         return Logs();

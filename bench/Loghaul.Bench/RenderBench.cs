@@ -162,7 +162,7 @@ public static class RenderBench
             GameLoop.RequestQuit();
         }
 
-        Loghaul.Desktop.UI.DesktopUi.Install(); // the HUD over the view, as in the game
+        Desktop.UI.DesktopUi.Install(); // the HUD over the view, as in the game
         int exit;
         try
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.Serialization.Formatters.Binary;
 using Assets.Source.DataControl.GameData;
 using Loghaul.Game.Data;
+using Loghaul.Game.World;
 
 namespace Loghaul.Bench;
 
@@ -89,10 +90,20 @@ public static class SaveBench
 
     private static DataContainer.LevelSettings Copy(DataContainer.LevelSettings l) => new()
     {
-        state = l.state, night = l.night, enableCrashes = l.enableCrashes, crashCount = l.crashCount,
-        loadLogs = l.loadLogs, logsCount = l.logsCount, enableCargo = l.enableCargo, cargoType = l.cargoType,
-        startPointNum = l.startPointNum, finishPointNum = l.finishPointNum, bonus = l.bonus, timeLimit = l.timeLimit,
-        checkPoints = l.checkPoints.ToArray(), tutorial = l.tutorial,
+        state = l.state,
+        night = l.night,
+        enableCrashes = l.enableCrashes,
+        crashCount = l.crashCount,
+        loadLogs = l.loadLogs,
+        logsCount = l.logsCount,
+        enableCargo = l.enableCargo,
+        cargoType = l.cargoType,
+        startPointNum = l.startPointNum,
+        finishPointNum = l.finishPointNum,
+        bonus = l.bonus,
+        timeLimit = l.timeLimit,
+        checkPoints = l.checkPoints.ToArray(),
+        tutorial = l.tutorial,
     };
 
     private static byte[] Encode(MemoryStream buffer, Action<Stream> write)

@@ -285,8 +285,8 @@ public static class DesktopHost
     private static void RaisePointer()
     {
         if (Pointer == null) return;
-        Pointer(new PointerSample(Input.mousePosition, Input.GetMouseButton(Engine.MouseButton.Left),
-            Input.GetMouseButtonDown(Engine.MouseButton.Left), Input.GetMouseButtonUp(Engine.MouseButton.Left), Input.mouseWheel));
+        Pointer(new PointerSample(Input.mousePosition, Input.GetMouseButton(MouseButton.Left),
+            Input.GetMouseButtonDown(MouseButton.Left), Input.GetMouseButtonUp(MouseButton.Left), Input.mouseWheel));
     }
 
     private static bool _renderFailed;

@@ -17,7 +17,7 @@ public sealed class RaylibInput : IInputSource
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly HashSet<int> KeyCodes = [.. AllKeys.Select(k => (int)k)];
-    private static readonly Engine.GamepadButton[] AllButtons = Enum.GetValues<Engine.GamepadButton>().Where(b => b != Engine.GamepadButton.None).ToArray();
+    private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.None).ToArray();
 
     /// <summary>Keys kept from the game while they are held (none by default: the host's own keys are actions too).</summary>
     public readonly HashSet<Key> reserved = [];
@@ -47,7 +47,7 @@ public sealed class RaylibInput : IInputSource
         // In fullscreen the picture can be larger than the window the system reports; the mouse comes in window units.
         state.mousePosition = new Vector2(mouse.X * rw / sw, mouse.Y * rh / sh);
         for (int b = 0; b < 3; b++) state.mouseButtons[b] = IsMouseButtonDown((Raylib_cs.MouseButton)b);
-        state.mouseButtons[(int)Engine.MouseButton.Left] = LeftButton(state.mouseButtons[(int)Engine.MouseButton.Left]);
+        state.mouseButtons[(int)MouseButton.Left] = LeftButton(state.mouseButtons[(int)MouseButton.Left]);
         state.mouseWheel = GetMouseWheelMove();
 
         state.gamepadConnected = IsGamepadAvailable(0);
@@ -62,7 +62,7 @@ public sealed class RaylibInput : IInputSource
 
         float tilt = 0f;
         if (state.gamepadConnected && MathF.Abs(state.gamepadAxes[0]) > 0.08f) tilt = state.gamepadAxes[0];
-        else if (state.mouseButtons[(int)Engine.MouseButton.Right]) tilt = Math.Clamp((state.mousePosition.X - rw * 0.5f) / (rw * 0.35f), -1f, 1f);
+        else if (state.mouseButtons[(int)MouseButton.Right]) tilt = Math.Clamp((state.mousePosition.X - rw * 0.5f) / (rw * 0.35f), -1f, 1f);
         // Gravity as a phone held in landscape feels it: leaning right pulls along +x.
         state.acceleration = new Vector3(tilt, -MathF.Sqrt(MathF.Max(0f, 1f - tilt * tilt)), 0f);
         state.focused = IsWindowFocused();

@@ -1,4 +1,8 @@
 using Loghaul.Engine;
+using Loghaul.Game.Autoplay;
+using Loghaul.Game.Crane;
+using Loghaul.Game.Monetization;
+using Loghaul.Game.World;
 
 namespace Loghaul.Game;
 
@@ -12,6 +16,8 @@ public static class GameScenes
     public static void RegisterAll()
     {
         Actions.bindings = Settings.GameActions.Defaults();
+        // The crane's point-and-load assist is worked by the scripted player's crane operator.
+        PointAndLoad.operatorFor = crane => new CraneOperator(crane);
         SceneManager.Register(World, WorldScene.Build);
         SceneManager.Register(Legacy.LegacyScenes.Menu, Legacy.LegacyScenes.BuildMenu);
         SceneManager.Register(Legacy.LegacyScenes.Game, Legacy.LegacyScenes.BuildGame);

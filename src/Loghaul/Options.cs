@@ -20,10 +20,14 @@ public sealed class Options
     public float? RenderScale;
     public string? Screen;
     public string? Autoplay;
+    public bool KeyboardOnly;
     public float? Benchmark;
     public string LogLevel = "info";
     public string? ExportSoundsDir;
     public bool PlaceholderAds;
+    public string? CheckLevels;
+    public bool CheckProgress;
+    public string? WriteParTimes;
 
     /// <summary>Where an option is listed in the help: among the player's options, or with the test scenes.</summary>
     private enum Section { Player, Testing }
@@ -34,9 +38,9 @@ public sealed class Options
     /// <summary>The scenes for testing that open only with an option of their own (not with --scene).</summary>
     private static readonly (string scene, string option)[] TestScenes =
     [
-        (Loghaul.Game.Legacy.LegacyScenes.Menu, "--classic-game"),
-        (Loghaul.Game.Legacy.LegacyScenes.Game, "--classic-game"),
-        (Loghaul.Game.AdsScene.Name, "--ads-test"),
+        (Game.Legacy.LegacyScenes.Menu, "--classic-game"),
+        (Game.Legacy.LegacyScenes.Game, "--classic-game"),
+        (Game.Monetization.AdsScene.Name, "--ads-test"),
     ];
 
     /// <summary>True for a scene that --scene opens (every registered scene but the test scenes of their own options).</summary>
@@ -59,8 +63,8 @@ public sealed class Options
         new("--data-dir", "PATH", "keep the save file, preferences and log in PATH (also: LOGHAUL_DATA_DIR)", (o, v) => o.DataDir = v),
         new("--seed", "N", "seed the random numbers so a run can be repeated", (o, v) => o.Seed = Int(v, "--seed")),
         new("--scene", "NAME", "start in a check scene instead of the game (\"render-check\", \"ui-check\")", (o, v) => o.Scene = CheckedScene(v), Section: Section.Testing),
-        new("--classic-game", null, "open the classic level game, a small numbered-level game with stars kept apart from the career", (o, _) => o.Scene = Loghaul.Game.Legacy.LegacyScenes.Menu, Section: Section.Testing),
-        new("--ads-test", null, "open the advert test panel: load and show each kind of advert by hand", (o, _) => o.Scene = Loghaul.Game.AdsScene.Name, Section: Section.Testing),
+        new("--classic-game", null, "open the classic level game, a small numbered-level game with stars kept apart from the career", (o, _) => o.Scene = Game.Legacy.LegacyScenes.Menu, Section: Section.Testing),
+        new("--ads-test", null, "open the advert test panel: load and show each kind of advert by hand", (o, _) => o.Scene = Game.Monetization.AdsScene.Name, Section: Section.Testing),
         new("--placeholder-ads", null, "show a placeholder advertisement wherever an advert would show", (o, _) => o.PlaceholderAds = true, Section: Section.Testing),
         new("--windowed", null, "open in a window", (o, _) => o.Windowed = true),
         new("--fullscreen", null, "open fullscreen", (o, _) => o.Fullscreen = true),
@@ -69,8 +73,12 @@ public sealed class Options
         new("--render-scale", "F", "draw the 3D scene at F (0.25 to 1) of the window's resolution (0.75 when drawn in software)",
             (o, v) => o.RenderScale = PositiveFloat(v, "--render-scale") is var f && f is >= 0.25f and <= 1f ? f : throw new OptionException($"--render-scale needs a number from 0.25 to 1, not '{v}'")),
         new("--night", null, "show the scene at night with the lamps on (for a look or a screenshot)", (o, _) => o.Night = true),
-        new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Loghaul.Game.UI.ScreenPreview.Names, (o, v) => o.Screen = v),
+        new("--screen", "NAME", "open a screen in a fresh data folder (unless --data-dir): " + Game.Autoplay.ScreenPreview.Names, (o, v) => o.Screen = v),
         new("--autoplay", "N|all", "let the scripted player play career level N, or all levels", (o, v) => o.Autoplay = LevelChoice(v)),
+        new("--keyboard-only", null, "with --autoplay: the scripted player plays by the keys alone, with a person's limits", (o, _) => o.KeyboardOnly = true),
+        new("--check-levels", "FILE", "let the scripted player play every level of the level pack FILE, headless; print per level won and the game time, or why not; mark the pack checked in FILE when all won (exit code 0)", (o, v) => o.CheckLevels = v),
+        new("--check-progress", null, "with --check-levels: print how far the check is, as lines \"progress N %\"", (o, _) => o.CheckProgress = true, Section: Section.Testing),
+        new("--write-par-times", "FILE", "let the scripted player play the whole career, headless, and write its times into FILE as the career's par times", (o, v) => o.WriteParTimes = v, Section: Section.Testing),
         new("--benchmark", "[SECONDS]", "fly a fixed path over the free-ride map with the truck driving, print the average frame time, the 1 % low and the settings, and exit (30 s unless told)", (o, v) => o.Benchmark = v == null ? 30f : PositiveFloat(v, "--benchmark", MaxSeconds), OptionalArg: true),
         new("--log-level", "info|warning|error", "lowest level printed to the console", (o, v) => o.LogLevel = LogLevelName(v)),
         new("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR and exit", (o, v) => o.ExportSoundsDir = v),

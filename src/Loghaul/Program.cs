@@ -3,6 +3,8 @@ using Loghaul.Desktop;
 using Loghaul.Desktop.Rendering;
 using Loghaul.Engine;
 using Loghaul.Game;
+using Loghaul.Game.Autoplay;
+using Loghaul.Game.Monetization;
 
 namespace Loghaul;
 
@@ -31,7 +33,7 @@ public static class Program
         };
         if (options.ExportSoundsDir != null) return ExportSounds(options.ExportSoundsDir);
         // The map is made on a worker while the window opens (nothing of it depends on the options below).
-        if (options.Scene == GameScenes.World) WorldScene.Prepare();
+        if (options.Scene == GameScenes.World) Game.World.WorldScene.Prepare();
         bool freshData = false, throwaway = false;
         string? playerSettings = null;
         if (options.Benchmark != null)
@@ -44,16 +46,16 @@ public static class Program
             if (options.DataDir == null)
             {
                 // The benchmark plays in a fresh folder with the player's settings, and leaves their save alone.
-                playerSettings = Path.Combine(Platform.DefaultDataFolder(), Loghaul.Game.Settings.GameSettings.FileName);
+                playerSettings = Path.Combine(Platform.DefaultDataFolder(), Game.Settings.GameSettings.FileName);
                 options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-benchmark-" + Guid.NewGuid().ToString("N"));
                 freshData = true;
             }
         }
         if (options.Screen != null)
         {
-            if (!Loghaul.Game.UI.ScreenPreview.IsKnown(options.Screen))
+            if (!ScreenPreview.IsKnown(options.Screen))
             {
-                Console.Error.WriteLine($"loghaul: there is no screen '{options.Screen}' (screens: {Loghaul.Game.UI.ScreenPreview.Names})");
+                Console.Error.WriteLine($"loghaul: there is no screen '{options.Screen}' (screens: {ScreenPreview.Names})");
                 return 2;
             }
             if (options.DataDir == null)
@@ -63,9 +65,38 @@ public static class Program
                 freshData = true;
             }
         }
+        Game.Data.LevelPack? checkPack = null;
+        if (options.CheckLevels != null)
+        {
+            if (options.Autoplay != null || options.WriteParTimes != null)
+            {
+                Console.Error.WriteLine("loghaul: --check-levels plays a level pack; leave out --autoplay and --write-par-times.");
+                return 2;
+            }
+            checkPack = LevelCheckRun.Read(options.CheckLevels, out string why);
+            if (checkPack == null)
+            {
+                Console.Error.WriteLine($"loghaul: {why}");
+                return 2;
+            }
+            // The check plays in a fresh data folder of its own, headless, and leaves the player's alone.
+            options.Headless = true;
+            options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-check-" + Guid.NewGuid().ToString("N"));
+            freshData = true;
+        }
+        if (options.WriteParTimes != null)
+        {
+            options.Headless = true;
+            options.Autoplay ??= "all";
+            if (options.Autoplay != "all")
+            {
+                Console.Error.WriteLine("loghaul: --write-par-times plays the whole career; leave out --autoplay or give it all.");
+                return 2;
+            }
+        }
         if (options.Autoplay != null)
         {
-            int levels = Loghaul.Game.Data.GameDataAsset.Load().levelSettings.Length;
+            int levels = Game.World.GameDataAsset.Load().levelSettings.Length;
             if (AutoplayRun.Levels(options.Autoplay, levels) == null)
             {
                 Console.Error.WriteLine($"loghaul: --autoplay needs a level number from 1 to {levels}, or all, not '{options.Autoplay}'");
@@ -76,6 +107,7 @@ public static class Program
             {
                 options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
                 throwaway = true;
+                freshData = options.WriteParTimes != null;
             }
         }
         if (UseDataFolder(options.DataDir) is string problem)
@@ -92,16 +124,17 @@ public static class Program
         }
         if (playerSettings != null && File.Exists(playerSettings))
         {
-            try { File.Copy(playerSettings, Path.Combine(Platform.DataFolder, Loghaul.Game.Settings.GameSettings.FileName), overwrite: true); }
+            try { File.Copy(playerSettings, Path.Combine(Platform.DataFolder, Game.Settings.GameSettings.FileName), overwrite: true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"loghaul: the benchmark uses the default settings: {ex.Message}"); }
         }
         EngineLog.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
         // The sounds are made on workers while the window opens, and kept in the data folder for the next start (not
         // in a folder made for this run alone).
-        Loghaul.Game.Audio.SoundBank.CacheIn(freshData || throwaway ? null : Path.Combine(Platform.DataFolder, "sounds"));
-        Loghaul.Game.Audio.SoundBank.StartPreload();
+        Game.Audio.Clips.SoundBank.CacheIn(freshData || throwaway ? null : Path.Combine(Platform.DataFolder, "sounds"));
+        Game.Audio.Clips.SoundBank.StartPreload();
         if (options.Seed is int seed) Rand.Seed(seed);
-        else if (options.Autoplay != null) Rand.Seed(1);
+        else if (options.Autoplay != null || checkPack != null) Rand.Seed(1);
+        if (checkPack != null) LevelCheckRun.Install(checkPack);
         GameScenes.RegisterAll();
         MonetizationObjects.placeholderAds = options.PlaceholderAds;
         if (options.Screen is string screen)
@@ -109,12 +142,12 @@ public static class Program
             void OpenScreen(string _)
             {
                 SceneManager.SceneLoaded -= OpenScreen;
-                Loghaul.Game.UI.ScreenPreview.Open(screen, showProgress: freshData);
+                ScreenPreview.Open(screen, showProgress: freshData);
             }
             SceneManager.SceneLoaded += OpenScreen;
         }
         SceneManager.Register(RenderCheckScene.Name, RenderCheckScene.Build);
-        SceneManager.Register(Loghaul.Desktop.UI.UiCheckScene.Name, Loghaul.Desktop.UI.UiCheckScene.Build);
+        SceneManager.Register(Desktop.UI.UiCheckScene.Name, Desktop.UI.UiCheckScene.Build);
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"loghaul: there is no scene '{options.Scene}' (scenes: {string.Join(", ", SceneManager.RegisteredNames.Where(Options.OpensWithScene))})");
@@ -123,7 +156,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options) : RunDesktop(options);
+            return options.Headless ? RunHeadless(options, checkPack) : RunDesktop(options);
         }
         finally
         {
@@ -160,14 +193,15 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    private static int RunHeadless(Options options)
+    private static int RunHeadless(Options options, Game.Data.LevelPack? checkPack)
     {
         using var log = EngineLog.Capture();
         var clock = Stopwatch.StartNew();
         SceneManager.LoadScene(options.Scene);
+        if (checkPack != null) return LevelCheckRun.Run(checkPack, options.CheckProgress, Console.WriteLine);
         if (options.Autoplay is string autoplay)
         {
-            var player = AutoplayRun.Attach(autoplay, Console.WriteLine);
+            var player = AutoplayRun.Attach(autoplay, Console.WriteLine, keyboardOnly: options.KeyboardOnly);
             double built = clock.Elapsed.TotalSeconds;
             // Game time runs one physics step per frame, as fast as the machine allows; the speed is counted from
             // the first frame, the scene's build before it is timed apart.
@@ -180,6 +214,7 @@ public static class Program
             double perFrame = (GC.GetTotalAllocatedBytes(precise: false) - bytes) / (double)Math.Max(1, Time.frameCount - firstFrame);
             int code = AutoplayRun.ExitCode(player);
             GameLoop.Quit();
+            if (options.WriteParTimes is string parFile) code = WriteParTimes(parFile, player, code);
             Console.WriteLine($"autoplay: {player.results.Count(r => r.won)} of {player.levels.Length} levels won, {game:0} s of play in {real:0.0} s " +
                               $"({game / Math.Max(1e-3, real):0}x real time), {perFrame / 1024:0.0} KB allocated a frame; scene built in {built:0.00} s before");
             return code;
@@ -196,14 +231,35 @@ public static class Program
         return errors == 0 ? 0 : 1;
     }
 
+    /// <summary>Writes the career's par times from a run over the whole career, only when every level was won.</summary>
+    private static int WriteParTimes(string file, AutoPlayer player, int code)
+    {
+        if (code != 0)
+        {
+            Console.Error.WriteLine($"loghaul: the par times are not written: the scripted player did not win every level.");
+            return code;
+        }
+        try
+        {
+            File.WriteAllText(file, Game.Data.ParTimes.Write(player.results.OrderBy(r => r.number).Select(r => r.gameSeconds)));
+            Console.WriteLine($"par times written to {file}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"loghaul: the par times could not be written to {file}: {ex.Message}");
+            return 1;
+        }
+    }
+
     /// <summary>Writes every generated sound as a 16-bit WAV file, for listening to them outside the game.</summary>
     private static int ExportSounds(string dir)
     {
         try
         {
             Directory.CreateDirectory(dir);
-            Loghaul.Game.Audio.SoundBank.Preload();
-            foreach (var clip in Loghaul.Game.Audio.SoundBank.All())
+            Game.Audio.Clips.SoundBank.Preload();
+            foreach (var clip in Game.Audio.Clips.SoundBank.All())
             {
                 string path = Path.Combine(dir, clip.name + ".wav");
                 File.WriteAllBytes(path, clip.ToWav());
@@ -225,7 +281,7 @@ public static class Program
             Console.Error.WriteLine("loghaul: there is no display to open a window on; run with --headless, or under xvfb-run.");
             return 1;
         }
-        var settings = Loghaul.Game.Settings.GameSettings.current;
+        var settings = Game.Settings.GameSettings.current;
         var desktop = new DesktopOptions
         {
             // The command line wins over the settings file.
@@ -235,12 +291,12 @@ public static class Program
             vsync = settings.vsync,
             width = settings.windowWidth,
             height = settings.windowHeight,
-            fullscreenAction = Loghaul.Game.Settings.GameActions.Fullscreen,
-            screenshotAction = Loghaul.Game.Settings.GameActions.Screenshot,
+            fullscreenAction = Game.Settings.GameActions.Fullscreen,
+            screenshotAction = Game.Settings.GameActions.Screenshot,
         };
         if (options.Resolution is (int w, int h)) (desktop.width, desktop.height) = (w, h);
         var window = new SettingsWindow(desktop);
-        Loghaul.Game.Settings.GameSettings.Applied += window.Apply;
+        Game.Settings.GameSettings.Applied += window.Apply;
         // The scripted player in the window plays as it does headless, one physics step at most per frame, in slow
         // motion where the machine cannot draw fifty frames a second.
         if (options.Autoplay != null) desktop.maxFrameTime = Time.FixedStep;
@@ -250,21 +306,21 @@ public static class Program
             desktop.frames ??= 60;
             desktop.vsync = false;
         }
-        Loghaul.Game.Benchmark.BenchmarkFlight? bench = null;
+        Game.Benchmark.BenchmarkFlight? bench = null;
         if (options.Benchmark is float benchSeconds)
         {
             desktop.vsync = false;
             desktop.frames = null;
         }
-        Loghaul.Desktop.UI.DesktopUi.Install();
+        Desktop.UI.DesktopUi.Install();
         AutoPlayer? player = null;
         int code = DesktopHost.Run(desktop, () =>
         {
             SceneManager.LoadScene(options.Scene);
             if (options.Night) NightPreview.Start();
-            if (options.Benchmark is float s) bench = Loghaul.Game.Benchmark.BenchmarkFlight.Attach(s);
+            if (options.Benchmark is float s) bench = Game.Benchmark.BenchmarkFlight.Attach(s);
             // Watching the scripted player: it plays in the window and the game closes when it is done.
-            if (options.Autoplay is string autoplay) player = AutoplayRun.Attach(autoplay, Console.WriteLine, watched: true);
+            if (options.Autoplay is string autoplay) player = AutoplayRun.Attach(autoplay, Console.WriteLine, watched: true, keyboardOnly: options.KeyboardOnly);
         }, _ =>
         {
             if (bench != null && bench.finished && window.describe == null) window.describe = window.Describe();
@@ -275,7 +331,7 @@ public static class Program
             Console.WriteLine($"autoplay: {player.results.Count(r => r.won)} of {player.levels.Length} levels won");
             return AutoplayRun.ExitCode(player);
         }
-        Loghaul.Game.Settings.GameSettings.Applied -= window.Apply;
+        Game.Settings.GameSettings.Applied -= window.Apply;
         if (bench != null)
         {
             if (!bench.finished)
@@ -296,7 +352,7 @@ public static class Program
         private (int, int) _size = (opened.width, opened.height);
         public string? describe;
 
-        public void Apply(Loghaul.Game.Settings.GameSettings s)
+        public void Apply(Game.Settings.GameSettings s)
         {
             if (!DesktopHost.IsOpen) return;
             // Only what the player changed is applied: the window opened as the command line asked.
@@ -307,7 +363,7 @@ public static class Program
 
         public string Describe()
         {
-            var s = Loghaul.Game.Settings.GameSettings.current;
+            var s = Game.Settings.GameSettings.current;
             var r = DesktopHost.Renderer;
             return $"{Raylib_cs.Raylib.GetRenderWidth()}×{Raylib_cs.Raylib.GetRenderHeight()}{(DesktopHost.IsFullscreen ? " fullscreen" : " windowed")}, vsync off, " +
                    $"preset {s.graphics.ToString().ToLowerInvariant()}, shadows {(r is { shadowsDrawn: int res } ? $"on ({res})" : "off")}, " +

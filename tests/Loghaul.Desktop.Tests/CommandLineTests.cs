@@ -64,6 +64,8 @@ public sealed class CommandLineTests : IDisposable
         { "no seconds", ["--seconds", "0"], Folder.Good },
         { "seconds that are no number", ["--seconds", "NaN"], Folder.Good },
         { "an unknown log level", ["--log-level", "nosuch"], Folder.Good },
+        { "a level pack that is not there", ["--check-levels", "/no/such/pack.json"], Folder.Good },
+        { "a level pack and the career at once", ["--check-levels", "/no/such/pack.json", "--autoplay", "all"], Folder.Good },
         { "the data folder at a file", [], Folder.AtAFile },
         { "the data folder under a file", [], Folder.UnderAFile },
         { "an empty data folder", [], Folder.Empty },

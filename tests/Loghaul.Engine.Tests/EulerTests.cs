@@ -1,5 +1,4 @@
 using System.Numerics;
-using Loghaul.Engine;
 
 namespace Loghaul.Engine.Tests;
 

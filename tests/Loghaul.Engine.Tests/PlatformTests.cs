@@ -1,5 +1,3 @@
-using Loghaul.Engine;
-
 namespace Loghaul.Engine.Tests;
 
 public class PlatformTests : EngineTest

@@ -1,5 +1,4 @@
 using System.Collections;
-using Loghaul.Engine;
 
 namespace Loghaul.Engine.Tests;
 

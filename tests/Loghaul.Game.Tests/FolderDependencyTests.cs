@@ -37,7 +37,7 @@ public partial class FolderDependencyTests
     [GeneratedRegex("@\"(?:\"\"|[^\"])*\"|\"(?:\\\\.|[^\"\\\\\\n])*\"|'(?:\\\\.|[^'\\\\\\n])'")]
     private static partial Regex Literal();
 
-    [GeneratedRegex(@"^(?:(?:public|internal|sealed|static|abstract|partial|readonly|file|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+([A-Z]\w*)", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^(?:(?:public|internal|sealed|static|abstract|partial|readonly|file|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+([A-Za-z_]\w*)", RegexOptions.Multiline)]
     private static partial Regex TopLevelType();
 
     [GeneratedRegex(@"(?<![.\w])[A-Z]\w*\b")]
@@ -114,6 +114,51 @@ public partial class FolderDependencyTests
 
         var wrong = CrossFolderUses(sources).Where(u => !MayUse(u.from, u.to)).Select(u => $"{u.from} -> {u.to}: {u.where}").ToList();
         Assert.True(wrong.Count == 0, "folders reach up the order of src/Loghaul.Game/README.md:\n" + string.Join("\n", wrong));
+    }
+
+    /// <summary>
+    /// The types the game's design names without a namespace: the scene wiring and the saved data know them by these
+    /// names, so their files stay in the global namespace (as the Assets.Source namespaces stay as they are).
+    /// </summary>
+    public static readonly string[] GlobalByDesign =
+    [
+        "AutoHide", "ButtonMovement", "CameraShake", "CameraSwitcher", "CargoCollider", "CheckPoint", "CraneMode",
+        "CrossPromoBanner", "CrossPromoData", "DriveMode", "GameManager", "HeadLights", "HornButton", "LevelButton", "Log",
+        "LogTrigger", "LogsLoadTrigger", "LogsSpawnPoint", "Manipulator", "ManipulatorScrollbar", "MenuManager", "MenuMaster",
+        "MinimapMaster", "MoneyCounter", "Noise", "OpenUrl", "OrvelAdsManager", "OrvelAdsTest", "RescueCheckPoint",
+        "SnowTrigger", "TargetArrow", "Tutorial", "UpgradeMaster", "kostilBody", "kostilCamera", "kostilTrigerForce",
+    ];
+
+    /// <summary>The namespace of a folder: Loghaul.Game and the folders' names in PascalCase (ui is UI).</summary>
+    public static string NamespaceOf(string folderPath) =>
+        string.Join('.', new[] { "Loghaul.Game" }.Concat(folderPath.Split('/', StringSplitOptions.RemoveEmptyEntries)
+            .Select(f => f == "ui" ? "UI" : string.Concat(f.Split('_').Select(w => char.ToUpperInvariant(w[0]) + w[1..])))));
+
+    [GeneratedRegex(@"^namespace ([\w.]+);", RegexOptions.Multiline)]
+    private static partial Regex FileNamespace();
+
+    [Fact]
+    public void Every_file_is_in_the_namespace_of_its_folder_but_the_names_the_design_fixes()
+    {
+        var root = GameSources();
+        var wrong = new List<string>();
+        foreach (var full in Directory.GetFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            var path = Path.GetRelativePath(root, full).Replace('\\', '/');
+            if (path.StartsWith("bin/") || path.StartsWith("obj/")) continue;
+            var text = Code(File.ReadAllText(full));
+            var ns = FileNamespace().Match(text);
+            string folder = path.Contains('/') ? path[..path.LastIndexOf('/')] : "";
+            if (ns.Success && ns.Groups[1].Value.StartsWith("Assets.Source.", StringComparison.Ordinal)) continue;
+            if (!ns.Success)
+            {
+                var types = TopLevelType().Matches(text).Select(m => m.Groups[1].Value).ToArray();
+                if (types.Length > 0 && types.All(t => GlobalByDesign.Contains(t))) continue;
+                wrong.Add($"{path}: no namespace ({string.Join(", ", types)})");
+            }
+            else if (ns.Groups[1].Value != NamespaceOf(folder)) wrong.Add($"{path}: {ns.Groups[1].Value}, not {NamespaceOf(folder)}");
+        }
+        Assert.True(wrong.Count == 0, "files outside their folder's namespace:\n" + string.Join("\n", wrong));
     }
 
     [Fact]

@@ -29,7 +29,7 @@ internal sealed class GpuMeshCache : IDisposable
     /// <summary>Triangles per tile of a large mesh.</summary>
     private const int TileTriangles = 6000;
 
-    private readonly Dictionary<Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     public int count => _meshes.Count;
@@ -38,7 +38,7 @@ internal sealed class GpuMeshCache : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        List<Engine.Mesh>? stale = null;
+        List<Mesh>? stale = null;
         foreach (var (m, g) in _meshes)
             if (_frame - g.lastUsedFrame > EvictAfterFrames) (stale ??= []).Add(m);
         if (stale == null) return;
@@ -49,7 +49,7 @@ internal sealed class GpuMeshCache : IDisposable
         }
     }
 
-    public GpuMesh? Get(Engine.Mesh mesh)
+    public GpuMesh? Get(Mesh mesh)
     {
         if (mesh.vertexCount == 0 || mesh.triangleCount == 0) return null;
         if (_meshes.TryGetValue(mesh, out var g))
@@ -72,7 +72,7 @@ internal sealed class GpuMeshCache : IDisposable
     }
 
     /// <summary>Puts a mesh on the GPU (tiled or split as needed); the caller frees it with <see cref="Free"/>.</summary>
-    internal static GpuMesh Upload(Engine.Mesh mesh)
+    internal static GpuMesh Upload(Mesh mesh)
     {
         // Large meshes (the terrain) go up in tiles, so the views and the shadow pass draw only the tiles they see.
         var parts = mesh.triangleCount > TileTriangles * 2 ? mesh.Tiles(TileTriangles) : mesh.Split();
@@ -89,8 +89,8 @@ internal sealed class GpuMeshCache : IDisposable
         return new GpuMesh { pieces = pieces, bounds = bounds, totalBounds = mesh.bounds, version = mesh.version, triangles = tris };
     }
 
-    /// <summary>Puts one piece of at most <see cref="Engine.Mesh.MaxVerticesPerPiece"/> vertices on the GPU, its triangles turned for the mirrored view.</summary>
-    internal static RlMesh UploadPiece(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Engine.Color> colors, ReadOnlySpan<int> indices)
+    /// <summary>Puts one piece of at most <see cref="Mesh.MaxVerticesPerPiece"/> vertices on the GPU, its triangles turned for the mirrored view.</summary>
+    internal static RlMesh UploadPiece(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
     {
         var m = new RlMesh(vertices.Length, indices.Length / 3);
         m.AllocVertices();

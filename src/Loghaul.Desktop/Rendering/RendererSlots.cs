@@ -4,13 +4,13 @@ using Loghaul.Engine;
 namespace Loghaul.Desktop.Rendering;
 
 /// <summary>How a renderer asks to be drawn; a change of any of it sends a merged renderer back to being drawn alone.</summary>
-internal readonly record struct Look(Engine.Color color, float emission, bool shadows, int layer, float depthBias);
+internal readonly record struct Look(Color color, float emission, bool shadows, int layer, float depthBias);
 
 /// <summary>What the renderer remembers of one mesh renderer from frame to frame.</summary>
 internal sealed class RendererSlot(MeshRenderer renderer)
 {
     public readonly MeshRenderer renderer = renderer;
-    public Engine.Mesh? mesh;
+    public Mesh? mesh;
     public int meshVersion, transformVersion;
     public Matrix4x4 world;
 
@@ -54,7 +54,7 @@ internal sealed class RendererSlots : IDisposable
 
     private readonly Dictionary<MeshRenderer, RendererSlot> _byRenderer = new(ReferenceEqualityComparer.Instance);
     private readonly List<RendererSlot> _slots = [];
-    private readonly Dictionary<Engine.Mesh, int> _shares = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, int> _shares = new(ReferenceEqualityComparer.Instance);
     private int _version = -1;
     private long _sweep;
     private bool _recount;
@@ -145,9 +145,9 @@ internal sealed class RendererSlots : IDisposable
         _recount = false;
         _shares.Clear();
         foreach (var s in _slots)
-            if (s.renderer.mesh is Engine.Mesh m) _shares[m] = _shares.GetValueOrDefault(m) + 1;
+            if (s.renderer.mesh is Mesh m) _shares[m] = _shares.GetValueOrDefault(m) + 1;
         foreach (var s in _slots)
-            s.tinted = s.renderer.mesh is Engine.Mesh m && _shares[m] >= SceneRenderer.InstanceThreshold;
+            s.tinted = s.renderer.mesh is Mesh m && _shares[m] >= SceneRenderer.InstanceThreshold;
     }
 
     public void Dispose()

@@ -10,7 +10,6 @@ using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using Shader = Raylib_cs.Shader;
-using ShaderLocationIndex = Raylib_cs.ShaderLocationIndex;
 using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
 using Texture2D = Raylib_cs.Texture2D;
 
@@ -128,7 +127,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly record struct Chunk(float distance, GpuMesh? merged, float emission, Single tile);
 
     /// <summary>Renderers drawn alike: one mesh, one look, in or out of the sun's shadow.</summary>
-    private readonly record struct GroupKey(GpuMesh gpu, Engine.Color color, float emission, bool shadowed);
+    private readonly record struct GroupKey(GpuMesh gpu, Color color, float emission, bool shadowed);
 
     /// <summary>The programs of one pass: the depth programs of the shadow pass, or the lit ones of a view.</summary>
     private readonly record struct Kit(Material plain, Material instanced, LitPrograms.Pair? lit);
@@ -538,7 +537,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The pre-tone-curve value that the tone curve turns back into the display colour <paramref name="c"/>.</summary>
-    private Vector3 Untonemap(Engine.Color c)
+    private Vector3 Untonemap(Color c)
     {
         static float One(float v, float e)
         {
@@ -554,7 +553,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var horizon = Untonemap(l.skyHorizon);
         int fogMode = 0;
         var fogColor = Vector3.Zero;
-        if (l.fogColor is Engine.Color fc) { fogMode = 1; fogColor = Untonemap(fc); }
+        if (l.fogColor is Color fc) { fogMode = 1; fogColor = Untonemap(fc); }
         else if (cam.clearFlags != CameraClearFlags.Skybox) { fogMode = 1; fogColor = Untonemap(cam.backgroundColor); }
 
         Span<Vector3> pos = stackalloc Vector3[Shaders.MaxLights];
@@ -739,7 +738,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var material = kit.plain;
                 if (kit.lit != null) SetFloat(kit.lit.plain.program, "emission", c.emission);
-                SetTint(ref material, Engine.Color.white);
+                SetTint(ref material, Color.white);
                 DrawMerged(g, material, frustum, ref stats);
                 continue;
             }
@@ -791,7 +790,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         recording?.Add(new DrawLog.Uniform(p.shader, p.Location(name), v));
     }
 
-    private static void SetTint(ref Material m, Engine.Color c)
+    private static void SetTint(ref Material m, Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         m.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(r, g, b, a);
@@ -819,13 +818,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float size = e.SizeOf(p);
                 if (size <= 0) continue;
                 var c = e.ColorOf(p);
-                if (!e.additive) c = new Engine.Color(c.r * shade, c.g * shade, c.b * shade, c.a);
+                if (!e.additive) c = new Color(c.r * shade, c.g * shade, c.b * shade, c.a);
                 var (r, g, b, a) = c.ToBytes();
                 if (a == 0) continue;
                 _sprites.Add(new SpriteQuad
                 {
-                    center = p.position, size = new Vector2(size, size), color = new RlColor(r, g, b, a),
-                    additive = e.additive, distance = toP.LengthSquared(),
+                    center = p.position,
+                    size = new Vector2(size, size),
+                    color = new RlColor(r, g, b, a),
+                    additive = e.additive,
+                    distance = toP.LengthSquared(),
                 });
                 stats.particles++;
             }

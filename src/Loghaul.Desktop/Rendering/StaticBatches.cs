@@ -6,7 +6,7 @@ namespace Loghaul.Desktop.Rendering;
 
 /// <summary>
 /// Renderers that stay where they are (trees, rocks, grass, buildings), gathered by ground cell. A cell far enough
-/// from the camera that every member is drawn at its coarse level of detail (<see cref="Engine.Mesh.lod"/>) is drawn
+/// from the camera that every member is drawn at its coarse level of detail (<see cref="Mesh.lod"/>) is drawn
 /// as one mesh merged in world space: far off, a tree is a handful of triangles and what a software GPU pays for is
 /// the instance, not the triangles. Nearer cells leave their members to be drawn one by one, instanced and culled
 /// each. The instanced look is kept: the renderer's tint and the per-instance brightness variation of shared
@@ -196,7 +196,7 @@ internal sealed class StaticBatches : IDisposable
                 {
                     // The tint multiplies the linear colour; the vertex colours are display values.
                     float k = MathF.Pow(Tint(s.world.Translation, SceneRenderer.InstanceTint), 1f / 2.2f);
-                    tint = new Engine.Color(tint.r * k, tint.g * k, tint.b * k, tint.a);
+                    tint = new Color(tint.r * k, tint.g * k, tint.b * k, tint.a);
                 }
                 b.Add(far, s.world, tint);
             }
@@ -206,7 +206,7 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>
     /// Gathers meshes moved into world space, their colours tinted, into GPU pieces of at most
-    /// <see cref="Engine.Mesh.MaxVerticesPerPiece"/> vertices. One builder serves every merge, so its buffers are
+    /// <see cref="Mesh.MaxVerticesPerPiece"/> vertices. One builder serves every merge, so its buffers are
     /// reused instead of allocated again each time the camera brings a cell to a new level of detail.
     /// </summary>
     private sealed class MergeBuilder
@@ -214,16 +214,16 @@ internal sealed class StaticBatches : IDisposable
         public static readonly MergeBuilder Shared = new();
 
         private readonly List<Vector3> _v = [], _n = [];
-        private readonly List<Engine.Color> _c = [];
+        private readonly List<Color> _c = [];
         private readonly List<int> _i = [];
         private readonly List<Raylib_cs.Mesh> _pieces = [];
         private readonly List<Bounds> _bounds = [];
         private Vector3 _lo, _hi;
         private int _triangles;
 
-        public void Add(Engine.Mesh m, in Matrix4x4 world, Engine.Color tint)
+        public void Add(Mesh m, in Matrix4x4 world, Color tint)
         {
-            if (_v.Count + m.vertexCount > Engine.Mesh.MaxVerticesPerPiece) Cut();
+            if (_v.Count + m.vertexCount > Mesh.MaxVerticesPerPiece) Cut();
             int b = _v.Count;
             var vs = m.vertices;
             var ns = m.normals;
@@ -238,7 +238,7 @@ internal sealed class StaticBatches : IDisposable
                 float len = n.Length();
                 _n.Add(len > 1e-12f ? n / len : Vector3.UnitY);
                 var c = cs[k];
-                _c.Add(new Engine.Color(Math.Min(1f, c.r * tint.r), Math.Min(1f, c.g * tint.g), Math.Min(1f, c.b * tint.b), c.a));
+                _c.Add(new Color(Math.Min(1f, c.r * tint.r), Math.Min(1f, c.g * tint.g), Math.Min(1f, c.b * tint.b), c.a));
             }
             foreach (int i in m.indices) _i.Add(b + i);
         }

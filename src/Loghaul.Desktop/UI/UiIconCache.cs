@@ -47,7 +47,7 @@ internal sealed class UiIconCache : IDisposable
             if (rt.Id == 0) continue;
             SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
             BeginTextureMode(rt);
-            ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
+            ClearBackground(new Color(255, 255, 255, 0));
             // Colour stays white; alpha accumulates as the union of the shapes' coverage.
             Rlgl.SetBlendFactorsSeparate(1, 1, 1, 0x0303, 0x8006, 0x8006);
             BeginBlendMode(BlendMode.CustomSeparate);
@@ -78,9 +78,12 @@ internal sealed class UiIconCache : IDisposable
 /// <summary>Draws an icon's vector shapes through a mapping from its 24-unit box to screen pixels.</summary>
 internal static class IconDrawing
 {
-    /// <param name="map">From box units (+Y down) to pixels.</param>
+    /// <param name="painter"></param>
+
+    /// <param name="icon"></param>    /// <param name="map">From box units (+Y down) to pixels.</param>
     /// <param name="pixelsPerUnit">Pixels per box unit (line widths and radii).</param>
     /// <param name="angle">The on-screen rotation in degrees, clockwise, for arcs.</param>
+    /// <param name="color"></param>
     public static void Draw(UiPainter painter, Icon icon, Func<Vector2, Vector2> map, float pixelsPerUnit, float angle, EColor color)
     {
         var pts = new List<Vector2>();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Loghaul.Engine.UI;
 using Raylib_cs;
 using EColor = Loghaul.Engine.Color;
 
@@ -38,7 +37,7 @@ internal sealed class UiPainter
         Rlgl.Begin((int)DrawMode.Triangles);
         foreach (var (p, c) in triangles)
         {
-                if (c != _lastColor)
+            if (c != _lastColor)
             {
                 _lastColor = c;
                 var (r, g, b, a) = c.ToBytes();

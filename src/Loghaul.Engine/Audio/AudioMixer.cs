@@ -86,9 +86,18 @@ public sealed class AudioMixer
             bool softStart = MathF.Abs(clip.data[0]) > 1e-3f;
             _voices[slot] = new Voice
             {
-                clip = clip, generation = generation, active = true, loop = loop,
-                gain = g, targetGain = g, pan = b, targetPan = b, pitch = p, targetPitch = p,
-                fade = softStart ? 0f : 1f, order = _nextOrder++,
+                clip = clip,
+                generation = generation,
+                active = true,
+                loop = loop,
+                gain = g,
+                targetGain = g,
+                pan = b,
+                targetPan = b,
+                pitch = p,
+                targetPitch = p,
+                fade = softStart ? 0f : 1f,
+                order = _nextOrder++,
             };
             return new AudioVoice(slot, generation);
         }

@@ -87,7 +87,7 @@ public static class Mathf
     {
         var p = new int[256];
         for (int i = 0; i < 256; i++) p[i] = i;
-        var rng = new System.Random(1337);
+        var rng = new Random(1337);
         for (int i = 255; i > 0; i--)
         {
             int j = rng.Next(i + 1);
@@ -102,10 +102,10 @@ public static class Mathf
 /// <summary>Uniform random values for game code; seedable so runs can be repeated.</summary>
 public static class Rand
 {
-    private static System.Random _rng = new();
+    private static Random _rng = new();
 
     /// <summary>Restarts the sequence from a seed (the <c>--seed</c> option).</summary>
-    public static void Seed(int seed) => _rng = new System.Random(seed);
+    public static void Seed(int seed) => _rng = new Random(seed);
 
     /// <summary>A uniform value in [0, 1].</summary>
     public static float Value => (float)_rng.NextDouble();

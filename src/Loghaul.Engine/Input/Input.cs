@@ -85,11 +85,15 @@ public static class Input
     /// <summary>Real time (<see cref="Time.unscaledTimeAsDouble"/>) the pointer was last used; -infinity before.</summary>
     public static double pointerUsedAt { get; private set; } = double.NegativeInfinity;
 
+    /// <summary>Raised each time a pointer is noted in use, before the widgets are hit-tested for it.</summary>
+    public static event Action? PointerUsed;
+
     /// <summary>Notes a pointer (the mouse, a finger) pressed or moved; the event system calls it.</summary>
     public static void NotePointerUse()
     {
         lastDevice = InputDevice.Pointer;
         pointerUsedAt = Time.unscaledTimeAsDouble;
+        PointerUsed?.Invoke();
     }
 
     private static void NoteDevices()
@@ -161,6 +165,7 @@ public static class Input
         Source = null;
         lastDevice = InputDevice.Keyboard;
         pointerUsedAt = double.NegativeInfinity;
+        PointerUsed = null;
         Actions.Reset();
     }
 }

@@ -88,6 +88,7 @@ public sealed class EventSystem : Behaviour
         if (!isActiveAndEnabled) return;
         _samples.Clear();
         Pointers.Sample(_samples);
+        NotePointerUse();
         WidgetTree.Collect(forDrawing: false, _nodes);
 
         _seen.Clear();
@@ -113,6 +114,23 @@ public sealed class EventSystem : Behaviour
         ProcessHotkeys();
     }
 
+    /// <summary>
+    /// The player's hand on the mouse or the screen: a pointer pressed (held counts too) or moved more than a few
+    /// pixels. Noted before the widgets are hit-tested, so controls that come up on pointer use take that very press.
+    /// </summary>
+    private void NotePointerUse()
+    {
+        foreach (var s in _samples)
+        {
+            bool moved = _pointers.TryGetValue(s.id, out var known) && Vector2.DistanceSquared(known.position, s.position) > PointerUseMove * PointerUseMove;
+            if (s.pressed || moved)
+            {
+                Input.NotePointerUse();
+                return;
+            }
+        }
+    }
+
     private void ProcessPointer(PointerEventData data, Vector2 position, bool pressed, bool hovers)
     {
         data.isMouse = hovers;
@@ -123,8 +141,6 @@ public sealed class EventSystem : Behaviour
         data.hitObject = hit?.graphic.sceneObject;
 
         bool wasPressed = data.pressed;
-        // The player's hand on the mouse or the screen: a press, or a move of more than a few pixels.
-        if ((pressed && !wasPressed) || data.delta.LengthSquared() > PointerUseMove * PointerUseMove) Input.NotePointerUse();
         if (pressed && !wasPressed)
         {
             SetHover(data, data.hitObject);

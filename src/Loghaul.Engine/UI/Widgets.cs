@@ -17,7 +17,7 @@ public enum ButtonStyle
 
 /// <summary>
 /// Builds widgets in the game's look with one call each. Every method makes a child object under
-/// <paramref name="parent"/> and returns its main component; place it with <c>.At(anchor, position, size)</c> or
+/// its <c>parent</c> and returns its main component; place it with <c>.At(anchor, position, size)</c> or
 /// <c>.Filling(...)</c>:
 /// <code>
 /// var hud = Widgets.Canvas("HUD");

@@ -15,6 +15,12 @@ public sealed partial class VehicleController
     /// <summary>Stopwatch ticks spent in the wheels' substeps so far (for benchmarks).</summary>
     internal long subStepTicks;
 
+    /// <summary>The fastest a wheel on its bump stop lifts its corner of the body back up, m/s.</summary>
+    private const float BumpStopLift = 0.25f;
+
+    /// <summary>The fastest spring speed (m/s) the dampers answer to.</summary>
+    private const float MaxDamperSpeed = 1f;
+
     /// <summary>How far above a wheel's hard point its rays start, metres.</summary>
     private const float RayHeadroom = 0.8f;
 
@@ -113,7 +119,9 @@ public sealed partial class VehicleController
             w.groundCollider = bestHit.collider;
             w.contactPoint = bestHit.point;
             w.contactNormal = bestHit.normal.LengthSquared() > 0.5f ? bestHit.normal : up;
-            float rate = w.hadContact ? (c - w.prevCompression) / h : 0f;
+            // The damper works on the spring's speed, but a sudden step in the ground (a kerb, a rut's edge) would
+            // read as metres a second and kick the body up: the tyre takes that, so the damper sees at most this.
+            float rate = w.hadContact ? Math.Clamp((c - w.prevCompression) / h, -MaxDamperSpeed, MaxDamperSpeed) : 0f;
             w.prevCompression = c;
             w.hadContact = true;
             w.compression = c;
@@ -129,7 +137,10 @@ public sealed partial class VehicleController
             foreach (var o in g.wheels)
                 if (o != w && o.axle == w.axle && o.left != w.left) { pairC = o.isGrounded ? o.compression : 0f; break; }
             float k = w.springRate;
-            float f = k * MathF.Min(c, T) + w.damperRate * w.compressionRate + 3f * k * MathF.Max(0f, c - 0.8f * T) + k * (c - pairC);
+            // Beyond its travel the spring is on its stop: the stop below takes the rest, so a wheel that meets a
+            // step or a kerb lifts the body onto it instead of firing it off a spring squeezed past its end.
+            float cs = MathF.Min(c, T);
+            float f = k * cs + w.damperRate * w.compressionRate + 3f * k * MathF.Max(0f, cs - 0.8f * T) + antiRoll * k * (cs - MathF.Min(pairC, T));
             f = MathF.Max(0f, f);
             var centre = b.Position.ToN() + Vector3.Transform(w.hardPointLocal - com, q) - up * w.suspensionDisplacement;
             Apply(b, up * (f * h), centre);
@@ -138,7 +149,7 @@ public sealed partial class VehicleController
                 // A rigid bump stop: no spring can hold a heavy landing without launching the truck.
                 float closing = -Vector3.Dot(PointVelocity(b, centre), up);
                 float wUp = InverseMass(b, invMass, centre, up);
-                float j = (closing + MathF.Min(0.2f * (c - T) / h, 0.5f)) / wUp;
+                float j = (closing + MathF.Min(0.2f * (c - T) / h, BumpStopLift)) / wUp;
                 if (j > 0) Apply(b, up * j, centre);
             }
             w.load = f * MathF.Max(0f, Vector3.Dot(w.contactNormal, up));

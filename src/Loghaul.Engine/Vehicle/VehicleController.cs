@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Loghaul.Engine.Audio;
 
 namespace Loghaul.Engine;
@@ -31,10 +29,13 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>The game's rules: grip, zone grip, low gear, harmless contacts, crashes, mud. Null: none.</summary>
     public IVehicleRules? rules;
 
-    /// <summary>Throttle 0..1, as read in the last physics step.</summary>
+    /// <summary>The throttle and brake pedals 0..1 as the driver pressed them in the last physics step.</summary>
+    public float throttlePedal, brakePedal;
+
+    /// <summary>Drive pedal 0..1 in the last physics step: the throttle, or the brake pedal while it reverses.</summary>
     public float throttleInput;
 
-    /// <summary>Brake 0..1, as read in the last physics step.</summary>
+    /// <summary>Braking 0..1 in the last physics step: the brake, or the throttle while the brake pedal reverses.</summary>
     public float brakeInput;
 
     /// <summary>Handbrake 0..1, as read in the last physics step (1 while low gear brakes).</summary>
@@ -81,28 +82,20 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>A gear change is under way (no drive for a moment).</summary>
     public bool changingGear;
 
-    /// <summary>Reverse is engaged: the throttle drives backwards.</summary>
+    /// <summary>Reverse is engaged: the throttle drives backwards (the brake pedal, when it engaged reverse).</summary>
     public bool reverseGear;
 
     /// <summary>The differential is locked: torque goes to the wheels that grip, and all wheels turn alike.</summary>
     public bool differentialLock;
 
-    /// <summary>Overall ratios of the forward gears.</summary>
-    public float[] gearRatios = [6.0f, 4.0f, 2.7f, 1.9f];
-
-    /// <summary>Speed in km/h at which each forward gear runs out of revs.</summary>
-    public float[] gearTopSpeeds = [15f, 30f, 48f, 72f];
-
-    public float reverseRatio = 6.0f;
-
-    public float idleRpm = 650f;
-    public float maxRpm = 2400f;
-
-    /// <summary>Seconds without drive while changing gear.</summary>
-    public float shiftTime = 0.35f;
-
     /// <summary>Scales the springs behind the centre of mass (with each wheel's own load factor).</summary>
     public float rearSpringFactor = 1f;
+
+    /// <summary>
+    /// The anti-roll bars' stiffness as a share of a wheel's spring: how much of the difference between the two sides
+    /// of an axle each side's spring feels. Lower lets the body lean more in a turn.
+    /// </summary>
+    public float antiRoll = 1f;
 
     // ---- steering ----
 
@@ -114,6 +107,12 @@ public sealed partial class VehicleController : Behaviour
 
     /// <summary>How fast the front wheels turn, degrees per second.</summary>
     public float steerSpeed = 40f;
+
+    /// <summary>
+    /// The sideways pull in m/s² that full lock gives at speed (turning in a circle of the wheel base): the lock
+    /// shrinks with the square of the speed above it, so a quick flick of the wheel cannot tip the truck on the flat.
+    /// </summary>
+    public float maxLateralAcceleration = 3.0f;
 
     // ---- crashes, sound, smoke ----
 
@@ -220,8 +219,9 @@ public sealed partial class VehicleController : Behaviour
 
         // Driver intents.
         var intents = canControl && input != null ? input.Read(this) : new VehicleIntents(0, 0, canControl ? 0 : 1, 0);
-        throttleInput = Math.Clamp(intents.throttle, 0f, 1f);
-        brakeInput = Math.Clamp(intents.brake, 0f, 1f);
+        throttlePedal = Math.Clamp(intents.throttle, 0f, 1f);
+        brakePedal = Math.Clamp(intents.brake, 0f, 1f);
+        (throttleInput, brakeInput) = Direction(throttlePedal, brakePedal, dt);
         handbrakeInput = Math.Clamp(intents.handbrake, 0f, 1f);
         steerInput = Math.Clamp(intents.steer, -1f, 1f);
         if (rules != null && rules.lowGear && speed > rules.lowGearMaxSpeed) handbrakeInput = 1f;
@@ -376,36 +376,23 @@ public sealed partial class VehicleController : Behaviour
 
     // ---- once per step ----
 
-    private void UpdateGearbox(float dt)
+    /// <summary>
+    /// Full lock in degrees at a speed in m/s: the lock of the speed table, and no more than a turn of the wheel base
+    /// that keeps the sideways pull within <see cref="maxLateralAcceleration"/>.
+    /// </summary>
+    public float LockAngle(float speed)
     {
-        int n = Math.Min(gearRatios.Length, gearTopSpeeds.Length);
-        if (n == 0) return;
-        currentGear = Math.Clamp(currentGear, 0, n - 1);
-        _timeInGear += dt;
-        if (changingGear)
-        {
-            _shiftTimer -= dt;
-            if (_shiftTimer <= 0) changingGear = false;
-        }
-        if (!automaticGear || reverseGear || changingGear || _timeInGear < 1f) return;
-        float v = MathF.Abs(forwardSpeed);
-        if (currentGear < n - 1 && v > 0.92f * gearTopSpeeds[currentGear] && throttleInput > 0.05f) Shift(currentGear + 1);
-        else if (currentGear > 0 && v < 0.6f * gearTopSpeeds[currentGear - 1]) Shift(currentGear - 1);
-    }
-
-    private void Shift(int gear)
-    {
-        currentGear = gear;
-        changingGear = true;
-        _shiftTimer = shiftTime;
-        _timeInGear = 0f;
+        float v = MathF.Abs(speed);
+        float t = Math.Clamp((v - 2f) / 16f, 0f, 1f);
+        float angle = maxSteerAngle + (highSpeedSteerAngle - maxSteerAngle) * t;
+        if (maxLateralAcceleration > 0f && v > 0.5f)
+            angle = MathF.Min(angle, MathF.Atan(_own.wheelBase * maxLateralAcceleration / (v * v)) * Mathf.Rad2Deg);
+        return angle;
     }
 
     private void UpdateSteering(float dt)
     {
-        float v = MathF.Abs(body!.velocity.Length());
-        float t = Math.Clamp((v - 2f) / 16f, 0f, 1f);
-        float lockAngle = maxSteerAngle + (highSpeedSteerAngle - maxSteerAngle) * t;
+        float lockAngle = LockAngle(body!.velocity.Length());
         float target = steerInput * lockAngle;
         float step = steerSpeed * dt;
         steerAngle = steerAngle < target ? MathF.Min(target, steerAngle + step) : MathF.Max(target, steerAngle - step);
@@ -423,40 +410,6 @@ public sealed partial class VehicleController : Behaviour
         }
         foreach (var g in _groups.Skip(1))
             foreach (var w in g.wheels) w.steerAngle = 0;
-    }
-
-    private void UpdateTorques()
-    {
-        int n = Math.Min(gearRatios.Length, gearTopSpeeds.Length);
-        float vf = forwardSpeed; // km/h
-        float ratio = reverseGear ? reverseRatio : n > 0 ? gearRatios[currentGear] : 1f;
-        float top = reverseGear ? maxReverseSpeed : n > 0 ? gearTopSpeeds[currentGear] : maxSpeed;
-        float te = engineRunning ? engineTorque / 1000f : 0f; // kN·m
-        float total = te * ratio * 0.9f * throttleInput;
-        float dir = reverseGear ? -1f : 1f;
-        float along = vf * dir; // speed in the driven direction, km/h
-
-        // Rev cut over the last 8 % of the gear, and the speed limiter ramped over 0.7 m/s.
-        if (along > 0.92f * top) total *= Math.Clamp((top - along) / (0.08f * top), 0f, 1f);
-        float limit = reverseGear ? MathF.Min(maxSpeed, maxReverseSpeed) : maxSpeed;
-        total *= Math.Clamp((limit - along) / 3.6f / 0.7f, 0f, 1f);
-        if (changingGear) total = 0f;
-
-        var driven = _own.wheels.Where(w => w.driven).ToList();
-        float each = driven.Count > 0 ? total * dir / driven.Count : 0f;
-        // Coasting in gear: engine braking of 12 % of the drive torque.
-        float engineBrake = engineRunning && throttleInput < 0.01f && along > 2f && !changingGear ? 0.12f * te * ratio * 0.9f : 0f;
-        foreach (var g in _groups)
-            foreach (var w in g.wheels)
-            {
-                bool own = g == _own;
-                w.driveTorque = own && w.driven ? each : 0f;
-                float b = brakeInput * brakeTorque / 1000f;
-                if (own && w.handbrake) b += handbrakeInput * handbrakeTorque / 1000f;
-                if (own && w.driven && driven.Count > 0) b += engineBrake / driven.Count;
-                w.brakeTorque = b;
-            }
-        holding = throttleInput < 0.01f && body!.velocity.Length() < HoldSpeed;
     }
 
     private void UpdateParking(float dt)
@@ -514,17 +467,6 @@ public sealed partial class VehicleController : Behaviour
             else { e.rateOverTime = 5f; e.startSpeed = 1f; e.startSize = 3f; }
         }
         rules?.AfterExhaust(this);
-    }
-
-    private void UpdateRpm()
-    {
-        if (!engineRunning) { engineRpm = 0; return; }
-        int n = Math.Min(gearRatios.Length, gearTopSpeeds.Length);
-        float top = reverseGear ? maxReverseSpeed : n > 0 ? gearTopSpeeds[currentGear] : maxSpeed;
-        float load = Math.Clamp(MathF.Abs(forwardSpeed) / MathF.Max(1f, top), 0f, 1f);
-        float rpm = idleRpm + (maxRpm - idleRpm) * load;
-        if (changingGear) rpm *= 0.85f;
-        engineRpm = MathF.Max(rpm, idleRpm + throttleInput * 350f);
     }
 
     // ---- crashes ----

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Loghaul.Engine;
 
 /// <summary>What the driver wants this step, normalised: pedals 0..1, steering -1 (left) .. 1 (right).</summary>

@@ -1,7 +1,7 @@
 using Loghaul.Engine.UI;
 using static Loghaul.Engine.UI.IconPen;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.Art;
 
 /// <summary>The game's own icons, beside the engine's stock ones: the truck and its parts, the crane, the timber, the map.</summary>
 public static class GameIcons
@@ -29,6 +29,14 @@ public static class GameIcons
     public static readonly Icon Log = new("Log",
         Arc(7, 16.5f, 4.2f), Arc(17, 16.5f, 4.2f), Arc(12, 8, 4.2f),
         Disc(7, 16.5f, 1.3f), Disc(17, 16.5f, 1.3f), Disc(12, 8, 1.3f));
+
+    /// <summary>Edit: a pencil.</summary>
+    public static readonly Icon Pencil = new("Pencil",
+        Lw(4.2f, P(7.5f, 16.5f), P(17, 7)), Lw(4.2f, P(17.8f, 6.2f), P(19, 5)),
+        Fill(P(3.5f, 20.5f), P(5, 14.6f), P(9.4f, 19)));
+
+    /// <summary>A finish: a flag on its pole.</summary>
+    public static readonly Icon Flag = new("Flag", Lw(2.2f, P(6, 3), P(6, 21)), Fill(P(6.5f, 3.5f), P(19.5f, 8), P(6.5f, 12.5f)));
 
     public static readonly Icon Coin = new("Coin", Arc(12, 12, 9), Arc(12, 12, 5.2f, 0, 360, 1.8f));
 

@@ -1,5 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
+using Loghaul.Game.Audio.Clips;
 
 namespace Loghaul.Game.Audio;
 
@@ -54,7 +55,7 @@ public sealed class EngineSound : Behaviour
     public override void OnDisable()
     {
         foreach (var layer in _layers)
-            if (Component.Alive(layer)) layer.Stop();
+            if (Alive(layer)) layer.Stop();
     }
 
     /// <summary>Sets every loop's volume and pitch from the current revs, starting or stopping them with the engine.</summary>

@@ -2,7 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
-using Loghaul.Game.World;
+using Loghaul.Game.Crane;
+using Loghaul.Game.Settings;
+
+namespace Loghaul.Game.Autoplay;
 
 /// <summary>The scripted player at the crane: picking logs from the piles, parking beside them and laying the load on the bed.</summary>
 public sealed partial class AutoPlayer
@@ -11,13 +14,15 @@ public sealed partial class AutoPlayer
     {
         var crane = Game.playerCarGO.GetComponent<Manipulator>()!;
         var op = new CraneOperator(crane);
-        var driver = new Driver(Truck, _pad);
+        var keyOp = keyboardOnly ? new KeyCraneOperator(crane, crane.GetComponent<GrabMarker>()!, Hands) : null;
+        var driver = new Driver(Truck, _pad) { keys = keyboardOnly ? Hands : null };
         // Logs given up on (out of reach after a move, or missed twice), and the misses so far per log.
         var skipped = new HashSet<Transform>();
         var misses = new Dictionary<Transform, int>();
 
         while (Game.loadedLogs < goal)
         {
+            _levelProgress = Math.Clamp(Game.loadedLogs / (float)goal, 0f, 0.99f);
             var log = NearestLoose(crane, skipped);
             if (log == null)
             {
@@ -58,7 +63,7 @@ public sealed partial class AutoPlayer
 
             yield return ToCrane();
             int before = Game.loadedLogs;
-            yield return LoadOne(op, log);
+            yield return keyOp != null ? LoadOneByKeys(keyOp, log) : LoadOne(op, log);
             if (Game.loadedLogs <= before && SceneObject.Alive(log.sceneObject) && !OnTruck(Game.playerCarGO.transform, log.position))
             {
                 misses[log] = misses.GetValueOrDefault(log) + 1;
@@ -88,7 +93,7 @@ public sealed partial class AutoPlayer
     {
         yield return ToDriving();
         bool back = metres < 0f;
-        if (back && Find("GearButton") is { } reverse) yield return Click(reverse);
+        if (back) yield return Gear();
         var start = Truck.transform.position;
         float until = Time.time + 30f;
         while (HorizontalDistance(start, Truck.transform.position) < MathF.Abs(metres) - 0.4f && Time.time < until)
@@ -97,7 +102,7 @@ public sealed partial class AutoPlayer
             yield return null;
         }
         yield return BrakeToStop(driver, 0.3f, until + 5f);
-        if (back && Find("GearButton") is { } forward) yield return Click(forward);
+        if (back) yield return Gear();
     }
 
     private static float HorizontalDistance(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
@@ -129,18 +134,13 @@ public sealed partial class AutoPlayer
         return MathF.Abs(l.X) < 2.8f && l.Z > -14f && l.Z < 8f;
     }
 
-    private static bool OnTruck(Transform truck, Vector3 p)
-    {
-        var l = truck.InverseTransformPoint(p);
-        // Anywhere on the rig: the bed, the trailer behind it, the cab and the crane's foot in front.
-        return MathF.Abs(l.X) < 1.8f && l.Z > -13f && l.Z < 8f && l.Y > 0.6f;
-    }
+    private static bool OnTruck(Transform truck, Vector3 p) => CraneOperator.OnTruck(truck, p);
 
     /// <summary>Distance from the crane's column to the middle of a pile the grab works comfortably.</summary>
     public const float WorkingReach = 4.3f;
 
     /// <summary>The farthest a log may lie from the column for the grab to reach it.</summary>
-    public const float MaxReach = 6.3f;
+    public const float MaxReach = CraneOperator.MaxReach;
 
     /// <summary>The middle of the logs lying within a few metres of <paramref name="log"/> (its pile).</summary>
     private Vector3 PileCentre(Transform log)
@@ -214,9 +214,22 @@ public sealed partial class AutoPlayer
         driver.Release();
     }
 
+    /// <summary>The gear selector, forward to reverse or back: the HUD's button, or its key.</summary>
+    private IEnumerator Gear()
+    {
+        if (keyboardOnly) yield return TapKey(GameActions.GearReverse);
+        else if (Find("GearButton") is { } b) yield return Click(b);
+    }
+
     private IEnumerator ToCrane()
     {
         if (UIMaster.instance?.CraneUI is { activeInHierarchy: true }) yield break;
+        if (keyboardOnly)
+        {
+            yield return TapKey(GameActions.ModeSwitch);
+            yield return new WaitForSeconds(0.5f);
+            yield break;
+        }
         var b = Find("CraneButton");
         if (b != null) yield return Click(b);
         yield return new WaitForSeconds(0.5f);
@@ -226,6 +239,13 @@ public sealed partial class AutoPlayer
     {
         var body = Game.playerCarGO.GetComponent<Rigidbody>();
         if (UIMaster.instance?.CraneUI is not { activeInHierarchy: true } && body is { isKinematic: false }) yield break;
+        if (keyboardOnly)
+        {
+            // Switching to driving stows the crane by itself.
+            yield return TapKey(GameActions.ModeSwitch);
+            yield return new WaitForSeconds(0.5f);
+            yield break;
+        }
         // The grab up and clear of the load first: the truck moves off under it.
         if (Game.playerCarGO.GetComponent<Manipulator>() is { } crane) yield return new CraneOperator(crane).Stow();
         var b = Find("DriveButton");
@@ -234,59 +254,17 @@ public sealed partial class AutoPlayer
         yield return new WaitForSeconds(0.5f);
     }
 
-    /// <summary>
-    /// Where the logs go on the bed, in the order they come: metres to the right of the middle and the height of the
-    /// log's underside above the floor. Three side by side, two in their grooves, three more on top, all below the
-    /// stakes' tops.
-    /// </summary>
-    private static readonly (float across, float rest)[] BedSlots =
-    [
-        (-0.7f, 0f), (0f, 0f), (0.7f, 0f),
-        (-0.35f, 0.49f), (0.35f, 0.49f),
-        (0f, 0.98f), (-0.75f, 0.85f), (0.75f, 0.85f),
-    ];
-
-    /// <summary>One log from the ground onto the bed: over it, down, close, up, over the bed, down, open.</summary>
+    /// <summary>One log from the ground onto the bed, then a wait to see it counted.</summary>
     private IEnumerator LoadOne(CraneOperator op, Transform log)
     {
-        var truck = Game.playerCarGO.transform;
         int before = Game.loadedLogs;
-        float along = op.GrabYawFor(LogAxis(log), log.position);
-        yield return op.Grab(close: false, seconds: 1f);
-        yield return op.MoveTo(log.position + new Vector3(0, 2.2f, 0), along, safeUp: SwingHeight);
-        var grip = log.position + new Vector3(0, -LogRadius + CraneOperator.GripHeight, 0);
-        yield return op.MoveTo(grip, along);
-        yield return op.Settle(grip);
-        yield return op.Grab(close: true);
-        // Lift a little first and see that the log comes with the grab; else let go and try again later.
-        float y0 = log.position.Y;
-        yield return op.Settle(grip + new Vector3(0, 0.6f, 0), tolerance: 0.1f, timeout: 3f);
-        if (!op.holding || log.position.Y < y0 + 0.3f)
-        {
-            yield return op.Grab(close: false, seconds: 1.5f);
-            yield return op.Settle(grip + new Vector3(0, 1.5f, 0), tolerance: 0.2f, timeout: 3f);
-            yield break;
-        }
-        // Lay the logs along the bed, side by side and then in the grooves, dropping each from a little above its
-        // place so the opening grab does not sweep the others off. A log the jaws took askew is turned straight.
-        var (across, rest) = BedSlots[Math.Min(Game.loadedLogs, BedSlots.Length - 1)];
-        var drop = new Vector3(across, RigLayout.BedFloorY + rest + 0.6f, 0.5f);
-        var bed = truck.TransformPoint(drop + new Vector3(0, CraneOperator.GripHeight, 0));
-        float offset = op.HeldOffset(LogAxis(log));
-        yield return op.MoveTo(bed, op.GrabYawFor(truck.forward, bed, offset), safeUp: SwingHeight);
-        yield return op.Settle(bed);
-        yield return op.Grab(close: false, seconds: 1.5f);
-        yield return op.Raise(SwingHeight);
+        yield return op.LoadOnBed(log, Game.playerCarGO.transform);
         float until = Time.time + 3f;
         while (Game.loadedLogs == before && Time.time < until) yield return null;
         EngineLog.Info($"autoplay: {(Game.loadedLogs > before ? "loaded" : "missed")} the log, now at {log.position}; {Game.loadedLogs} on the bed");
     }
 
-    /// <summary>A log lies along its X axis.</summary>
-    private static Vector3 LogAxis(Transform log) => log.TransformDirection(Vector3.UnitX);
+    private static Vector3 LogAxis(Transform log) => CraneOperator.LogAxis(log);
 
-    private const float LogRadius = 0.3f;
-
-    /// <summary>Height of the hinges above the crane's mount while the grab swings: a log hanging below clears the stakes.</summary>
-    private const float SwingHeight = 3.2f;
+    private const float LogRadius = CraneOperator.LogRadius;
 }

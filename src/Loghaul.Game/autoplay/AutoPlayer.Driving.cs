@@ -3,6 +3,8 @@ using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.World;
 
+namespace Loghaul.Game.Autoplay;
+
 /// <summary>The scripted player at the wheel: routes on the road network, low gear on the climbs, backing round.</summary>
 public sealed partial class AutoPlayer
 {
@@ -44,6 +46,7 @@ public sealed partial class AutoPlayer
         // The road leaves behind the truck: back round first, as a driver with a trailer does on a pad.
         if (MathF.Abs(driver.AngleToRoute()) > 110f) yield return BackRound(driver);
         float nextNote = Time.time + 30f;
+        float length = driver.remaining;
         float stuckSince = float.NaN;
         bool lowForClimb = false;
         while (!driver.arrived)
@@ -74,6 +77,7 @@ public sealed partial class AutoPlayer
             }
             driver.speedLimit = Game.lowGear ? MathF.Max(4f, Game.lgMaxSpeed - 3f) : float.PositiveInfinity;
             driver.Tick();
+            if (length > 0f && float.IsFinite(length)) _levelProgress = Math.Clamp(1f - driver.remaining / length, 0f, 0.99f);
             // Stuck with the throttle down (mud, a steep pull with a load): low gear and the differential lock, as
             // the tutorial tells a player.
             bool pushing = _pad.state.gamepadAxes[(int)GamepadAxis.RightTrigger] > -0.5f;

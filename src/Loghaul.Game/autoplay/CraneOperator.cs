@@ -2,12 +2,15 @@ using System.Collections;
 using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Crane;
+
+namespace Loghaul.Game.Autoplay;
 
 /// <summary>
 /// Works the truck's crane the way a player does: it pushes the two sticks and holds the three sliders, watching
 /// where the parts stand, until the grab is where it should be. It never moves a part or a log itself.
 /// </summary>
-public sealed class CraneOperator(Manipulator crane)
+public sealed class CraneOperator(Manipulator crane) : ICraneOperator
 {
     /// <summary>How close a joint must come to its aim before its control is let go, in degrees.</summary>
     public const float SliderTolerance = 1.2f, StickTolerance = 0.8f;
@@ -118,7 +121,7 @@ public sealed class CraneOperator(Manipulator crane)
     public bool Steer(float? yaw, float? a1, float? a2, float? grab)
     {
         var v = crane.speeds;
-        float rate = crane.sensitivity > 0f ? crane.sensitivity : 1f;
+        float rate = crane.rateScale;
         bool done = true;
         done &= Stick("RotationStickHor", yaw, columnYaw, v.column);
         done &= Rotator(grab);
@@ -283,7 +286,7 @@ public sealed class CraneOperator(Manipulator crane)
         var goal = new Vector2(outward, up);
         float until = Time.time + timeout;
         var mount = crane.rotTransform!.parent!;
-        float rate = crane.sensitivity > 0f ? crane.sensitivity : 1f;
+        float rate = crane.rateScale;
         while (Time.time < until)
         {
             var h = mount.InverseTransformPoint(hingeCentre);
@@ -337,4 +340,74 @@ public sealed class CraneOperator(Manipulator crane)
 
     /// <summary>True while the grab holds a log.</summary>
     public bool holding => crane.GetComponent<GrabAssist>()?.held != null;
+
+    // ---- a whole log ----
+
+    /// <summary>The farthest a log may lie from the column for the grab to reach it, metres.</summary>
+    public const float MaxReach = PointAndLoad.MaxReach;
+
+    /// <summary>The logs' radius the grab is set for, metres.</summary>
+    public const float LogRadius = 0.3f;
+
+    /// <summary>Height of the hinges above the crane's mount while the grab swings: a log hanging below clears the stakes.</summary>
+    public const float SwingHeight = 3.2f;
+
+    /// <summary>A log lies along its X axis.</summary>
+    public static Vector3 LogAxis(Transform log) => log.TransformDirection(Vector3.UnitX);
+
+    /// <summary>True for a point anywhere on the rig: the bed, the trailer behind it, the cab and the crane's foot in front.</summary>
+    public static bool OnTruck(Transform truck, Vector3 p) => PointAndLoad.OnRig(truck, p);
+
+    /// <summary>
+    /// Where the logs go on the bed, in the order they come: metres to the right of the middle and the height of the
+    /// log's underside above the floor. Three side by side, two in their grooves, three more on top, all below the
+    /// stakes' tops.
+    /// </summary>
+    public static readonly (float across, float rest)[] BedSlots =
+    [
+        (-0.7f, 0f), (0f, 0f), (0.7f, 0f),
+        (-0.35f, 0.49f), (0.35f, 0.49f),
+        (0f, 0.98f), (-0.75f, 0.85f), (0.75f, 0.85f),
+    ];
+
+    /// <summary>How many logs lie on the truck's bed now (their middles over it, above its floor).</summary>
+    public static int OnBed(Transform truck) => SceneObject.FindObjectsOfType<Log>().Count(l =>
+    {
+        var p = truck.InverseTransformPoint(l.transform.position);
+        return MathF.Abs(p.X) < World.RigLayout.BedWidth / 2 && p.Z > World.RigLayout.BedRearZ - 1f
+            && p.Z < World.RigLayout.BedFrontZ && p.Y > World.RigLayout.BedFloorY;
+    });
+
+    /// <summary>
+    /// One log onto the truck's bed: over it, down, close, up, over the bed, down, open, up. The log goes to the next
+    /// free place of <see cref="BedSlots"/>, let go from a little above it so the opening grab does not sweep the
+    /// others off; a log the jaws took askew is turned straight. A log that does not come up with the grab is let go.
+    /// </summary>
+    public IEnumerator LoadOnBed(Transform log, Transform truck)
+    {
+        float along = GrabYawFor(LogAxis(log), log.position);
+        yield return Grab(close: false, seconds: 1f);
+        yield return MoveTo(log.position + new Vector3(0, 2.2f, 0), along, safeUp: SwingHeight);
+        var grip = log.position + new Vector3(0, -LogRadius + GripHeight, 0);
+        yield return MoveTo(grip, along);
+        yield return Settle(grip);
+        yield return Grab(close: true);
+        // Lift a little first and see that the log comes with the grab; else let go and try again later.
+        float y0 = log.position.Y;
+        yield return Settle(grip + new Vector3(0, 0.6f, 0), tolerance: 0.1f, timeout: 3f);
+        if (!holding || log.position.Y < y0 + 0.3f)
+        {
+            yield return Grab(close: false, seconds: 1.5f);
+            yield return Settle(grip + new Vector3(0, 1.5f, 0), tolerance: 0.2f, timeout: 3f);
+            yield break;
+        }
+        var (across, rest) = BedSlots[Math.Min(OnBed(truck), BedSlots.Length - 1)];
+        var drop = new Vector3(across, World.RigLayout.BedFloorY + rest + 0.6f, 0.5f);
+        var bed = truck.TransformPoint(drop + new Vector3(0, GripHeight, 0));
+        float offset = HeldOffset(LogAxis(log));
+        yield return MoveTo(bed, GrabYawFor(truck.forward, bed, offset), safeUp: SwingHeight);
+        yield return Settle(bed);
+        yield return Grab(close: false, seconds: 1.5f);
+        yield return Raise(SwingHeight);
+    }
 }

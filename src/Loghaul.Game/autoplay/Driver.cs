@@ -1,5 +1,8 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Settings;
+
+namespace Loghaul.Game.Autoplay;
 
 /// <summary>
 /// Drives the truck along a route the way a player with a gamepad does: the left stick steers, the right trigger is
@@ -25,6 +28,9 @@ public sealed class Driver
 
     /// <summary>The driver stops within this distance of the route's end, in metres.</summary>
     public float arriveRadius = 3.5f;
+
+    /// <summary>When set, the driver works the keys instead of the gamepad, with a person's limits.</summary>
+    public KeyHands? keys;
 
     public Driver(VehicleController truck, ScriptedInput pad)
     {
@@ -75,11 +81,41 @@ public sealed class Driver
     /// <summary>Lets go of the stick and the triggers.</summary>
     public void Release()
     {
+        if (keys != null)
+        {
+            foreach (var a in DrivingKeys) keys.Let(a);
+            return;
+        }
         SetPad(0f, 0f, 0f);
+    }
+
+    private static readonly InputAction[] DrivingKeys =
+        [GameActions.SteerLeft, GameActions.SteerRight, GameActions.Throttle, GameActions.BrakeReverse, GameActions.Handbrake];
+
+    /// <summary>
+    /// The pedals and the wheel by the keys: each is down or up, chosen four times a second. Braking at a crawl is
+    /// done with the handbrake, since the brake key held at a standstill backs the truck up.
+    /// </summary>
+    private void Keys(float steer, float throttle, float brake)
+    {
+        if (!keys!.Decide()) return;
+        keys.Lever(GameActions.SteerLeft, GameActions.SteerRight, steer > 0.3f ? 1 : steer < -0.3f ? -1 : 0);
+        if (throttle > 0.15f) keys.Press(GameActions.Throttle);
+        else keys.Let(GameActions.Throttle);
+        bool slow = MathF.Abs(_truck.forwardSpeed) < 3f;
+        if (brake > 0.15f && !slow) keys.Press(GameActions.BrakeReverse);
+        else keys.Let(GameActions.BrakeReverse);
+        if (brake > 0.15f && slow) keys.Press(GameActions.Handbrake);
+        else keys.Let(GameActions.Handbrake);
     }
 
     private void SetPad(float steer, float throttle, float brake)
     {
+        if (keys != null)
+        {
+            Keys(steer, throttle, brake);
+            return;
+        }
         _pad.state.gamepadAxes[(int)GamepadAxis.LeftX] = Math.Clamp(steer, -1f, 1f);
         // Triggers read -1 when released and 1 when fully pressed.
         _pad.state.gamepadAxes[(int)GamepadAxis.RightTrigger] = Math.Clamp(throttle, 0f, 1f) * 2f - 1f;

@@ -1,11 +1,13 @@
-using System.Numerics;
 using System.Collections;
+using System.Numerics;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
+using Loghaul.Game.LevelPlay;
+using Loghaul.Game.UI.Screens;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.Autoplay;
 
 /// <summary>
 /// Opens one named screen of the game by playing the way there, as a player would press the buttons: the level list,
@@ -19,12 +21,16 @@ public static class ScreenPreview
         ("start", "the start menu"),
         ("modes", "the choice of career or free ride"),
         ("levels", "the career level list"),
+        ("custom", "the level list's custom levels, pack by pack"),
         ("steering", "the steering choice of the first run"),
         ("tutorial", "the first run's tutorial over the HUD"),
         ("loading", "the loading screen before a level"),
-        ("hud", "a career level in play"),
+        ("advert", "the house advert before a level"),
+        ("hud", "a career level in play, played with the keys"),
+        ("hud-touch", "a career level in play, played with the mouse: the touch controls up"),
         ("delivery", "a delivery job in play, the arrow pointing the way"),
-        ("crane", "crane work with the crane panel"),
+        ("crane", "crane work, played with the keys: the strip of the crane's keys"),
+        ("crane-touch", "crane work, played with the mouse: the sticks and sliders up"),
         ("freeride", "free ride in play"),
         ("cockpit", "a career level in play seen from the driver's seat"),
         ("night", "a night level in play seen from under the cab, the headlamps on full beam"),
@@ -78,6 +84,12 @@ public sealed class ScreenPreviewRunner : Behaviour
 
     private IEnumerator Run()
     {
+        // A "-touch" screen is the same screen played with the mouse: the pointer is in use all along.
+        if (screen.EndsWith(TouchSuffix, StringComparison.Ordinal))
+        {
+            screen = screen[..^TouchSuffix.Length];
+            StartRoutine(KeepPointerInUse());
+        }
         var g = SceneObject.FindObjectOfType<GameUi>(includeInactive: true);
         if (g == null || gm == null)
         {
@@ -85,7 +97,7 @@ public sealed class ScreenPreviewRunner : Behaviour
             yield break;
         }
         yield return null;
-        var data = DataContainer.instance;
+        var data = instance;
 
         if (screen == "start")
         {
@@ -124,8 +136,19 @@ public sealed class ScreenPreviewRunner : Behaviour
             case "levels":
                 g.modeMenu.careerButton.onClick.Invoke();
                 break;
+            case "custom":
+                g.modeMenu.careerButton.onClick.Invoke();
+                yield return null;
+                g.levelsMenu.customTab.onClick.Invoke();
+                break;
             case "loading":
                 g.menu.ShowScreen(g.loading.screen);
+                break;
+            case "advert":
+                g.modeMenu.careerButton.onClick.Invoke();
+                yield return null;
+                g.levelsMenu.levelButtons[0].LoadLevel();
+                for (int i = 0; i < 600 && !OrvelAdsManager.IsShowingAd; i++) yield return null;
                 break;
             case "steering":
                 g.modeMenu.careerButton.onClick.Invoke();
@@ -229,6 +252,17 @@ public sealed class ScreenPreviewRunner : Behaviour
         CloseAdvert();
     }
 
+    private const string TouchSuffix = "-touch";
+
+    private static IEnumerator KeepPointerInUse()
+    {
+        while (true)
+        {
+            Input.NotePointerUse();
+            yield return null;
+        }
+    }
+
     /// <summary>Presses the camera control until <paramref name="view"/> is on (it stays as it is when the view is not available).</summary>
     private static void ToView(int view)
     {
@@ -239,7 +273,7 @@ public sealed class ScreenPreviewRunner : Behaviour
     /// <summary>Puts the truck on the road where it enters the first mud (or snow) zone, facing along it, with the gas held down.</summary>
     private static void IntoZone(GameUi g, bool snow)
     {
-        var world = Loghaul.Game.World.WorldMap.Current;
+        var world = World.WorldMap.Current;
         var zone = world?.layout.zones.FirstOrDefault(z => z.snow == snow);
         if (world == null || zone == null) return;
         foreach (var road in world.roads.edges)

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Autoplay;
 using Loghaul.Game.Settings;
-using Loghaul.Game.UI;
 using Loghaul.Game.World;
 
 namespace Loghaul.Game.Benchmark;

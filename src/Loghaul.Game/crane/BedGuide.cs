@@ -1,6 +1,8 @@
 using System.Numerics;
 using Loghaul.Engine;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// The stakes and bunks of a load bed, as they guide a log let go over them: in the volume above the bed, a loose log
 /// lying within <see cref="MaxSkew"/> of the bed's line is turned the rest of the way along it and kept between the
@@ -50,7 +52,7 @@ public class BedGuide : Behaviour
         List<Rigidbody>? gone = null;
         foreach (var (log, since) in _guided)
         {
-            if (!Component.Alive(log)) { (gone ??= []).Add(log); continue; }
+            if (!Alive(log)) { (gone ??= []).Add(log); continue; }
             if (log == held || log.isKinematic || log.IsSleeping() || Time.time - since > GuideTime) continue;
             if (LogShape.Of(log) is not { } shape) continue;
             Guide(log, log.transform.TransformDirection(shape.axis), up, along, dt);

@@ -2,6 +2,8 @@ using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Settings;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// The crane's controls on a keyboard and a gamepad, while the crane panel is shown: the crane's actions (column,
 /// booms, rotator, grab; bound by default to A/D, W/S, R/F, Q/E, Space and Left Shift, and to the sticks and
@@ -36,13 +38,17 @@ public class CraneKeys : Behaviour
         Slider(crane.unit1Scroll, Direction(GameActions.BoomOneDown, GameActions.BoomOneUp));
         Slider(crane.unit2Scroll, Direction(GameActions.BoomTwoDown, GameActions.BoomTwoUp));
         Slider(crane.unit4Scroll, Direction(GameActions.GrabClose, GameActions.GrabOpen));
+        if (Actions.Pressed(GameActions.CraneStow)) crane.Stow();
     }
 
     public override void OnDisable() => LetGo();
 
-    /// <summary>A slider's direction from two actions: 1, -1, or 0 when neither (or both) is held.</summary>
-    private static float Direction(InputAction minus, InputAction plus) =>
-        (Actions.Value(plus) > 0.3f ? 1f : 0f) - (Actions.Value(minus) > 0.3f ? 1f : 0f);
+    /// <summary>A slider's push from two actions, -1..1: a key pushes it all the way, a stick or trigger as far as it is pushed.</summary>
+    private static float Direction(InputAction minus, InputAction plus)
+    {
+        float d = Actions.Value(plus) - Actions.Value(minus);
+        return MathF.Abs(d) < 0.05f ? 0f : Math.Clamp(d, -1f, 1f);
+    }
 
     /// <summary>Holds a slider to one side while <paramref name="direction"/> is not 0, and lets it spring back after.</summary>
     private void Slider(ManipulatorScrollbar? s, float direction)
@@ -58,7 +64,7 @@ public class CraneKeys : Behaviour
             }
             return;
         }
-        float v = direction > 0 ? 1f : 0f;
+        float v = 0.5f + 0.5f * direction;
         if (!holding || was != v)
         {
             if (!s.pressed) s.OnPointerDown(null!);
@@ -72,7 +78,7 @@ public class CraneKeys : Behaviour
     private void LetGo()
     {
         foreach (var s in _held.Keys.ToArray())
-            if (Component.Alive(s)) s.OnPointerUp(null!);
+            if (Alive(s)) s.OnPointerUp(null!);
         _held.Clear();
         if (_axesOwned)
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Loghaul.Engine;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// Builds the truck's loader crane on its mount: a slewing column, the first boom, the second boom, the rotator and
 /// the two halves of the grab, as a hierarchy of transforms with their pivots where a knuckle-boom loader has them.
@@ -67,16 +69,7 @@ public static class CraneModel
     public static Manipulator Build(SceneObject truck, Transform mount, Rigidbody? truckBody, float sensitivity = 0.7f)
     {
         var parts = BuildParts(mount);
-        var m = truck.AddComponent<Manipulator>(c =>
-        {
-            c.sensitivity = sensitivity;
-            c.rotTransform = parts.column;
-            c.unit1 = parts.boom1;
-            c.unit2 = parts.boom2;
-            c.unit3 = parts.rotator;
-            c.unit4_top = parts.upperHalf;
-            c.unit4_bottom = parts.lowerHalf;
-        });
+        var m = Attach(truck, parts, sensitivity);
         var bodies = new Dictionary<Transform, Rigidbody>();
         foreach (var (part, boxes) in parts.boxes)
             bodies[part] = AttachBody(part, boxes, truckBody);
@@ -93,9 +86,23 @@ public static class CraneModel
             g.assist = assist;
         });
         truck.AddComponent<CraneKeys>(k => k.crane = m);
+        truck.AddComponent<PointAndLoad>(p => p.crane = m);
         m.ReleaseAll();
         return m;
     }
+
+    /// <summary>Puts a <see cref="Manipulator"/> on <paramref name="truck"/>, linked to the crane's parts.</summary>
+    public static Manipulator Attach(SceneObject truck, Parts parts, float sensitivity = 1f) =>
+        truck.AddComponent<Manipulator>(c =>
+        {
+            c.sensitivity = sensitivity;
+            c.rotTransform = parts.column;
+            c.unit1 = parts.boom1;
+            c.unit2 = parts.boom2;
+            c.unit3 = parts.rotator;
+            c.unit4_top = parts.upperHalf;
+            c.unit4_bottom = parts.lowerHalf;
+        });
 
     /// <summary>The transforms and meshes of the crane, without bodies (the pose rules need nothing more).</summary>
     public static Parts BuildParts(Transform mount)

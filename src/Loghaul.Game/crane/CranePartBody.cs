@@ -1,6 +1,8 @@
 using System.Numerics;
 using Loghaul.Engine;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// Gives a crane part a body of its own that follows the part's transform. The crane's code only sets the parts'
 /// local rotations; this component keeps a kinematic body (a separate scene object, so the physics never writes into

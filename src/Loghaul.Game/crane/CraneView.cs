@@ -1,5 +1,8 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Environment;
+
+namespace Loghaul.Game.Crane;
 
 /// <summary>
 /// The crane operator's view, one of the game camera's views while the crane panel is shown: the camera stands above
@@ -20,7 +23,10 @@ public class CraneView : Behaviour, IPlacedView
     /// Height of the eye above the crane's column foot, how far it stands back from the column, away from the grab,
     /// and to the side, metres: beside the column, as from the operator's seat, so the booms do not hide the grab.
     /// </summary>
-    public const float EyeHeight = 4.6f, EyeBack = 3.4f, EyeAside = 2.4f;
+    public const float EyeHeight = 6.2f, EyeBack = 3.0f, EyeAside = 1.8f;
+
+    /// <summary>A grab nearer the column than this (metres, across the ground) is folded away.</summary>
+    public const float Folded = 1.5f;
 
     /// <summary>Field of view of the crane view, degrees.</summary>
     public const float FieldOfView = 62f;
@@ -80,7 +86,9 @@ public class CraneView : Behaviour, IPlacedView
         var grab = (top.position + bottom.position) / 2f;
         var flat = new Vector2(grab.X - foot.X, grab.Z - foot.Z);
         float reach = flat.Length();
-        float heading = reach > 0.5f ? MathF.Atan2(flat.X, flat.Y) : HeadingOf(column.forward);
+        // Folded close in (the transport pose), the booms stand over the column: look across them from the truck's
+        // side rather than from behind, where they would fill the view.
+        float heading = reach > Folded ? MathF.Atan2(flat.X, flat.Y) : HeadingOf(column.right);
         // Look a little short of the grab and below it, so the ground round the grab and the column are both framed.
         var look = Vector3.Lerp(foot, grab, 0.8f) - Vector3.UnitY * 1.2f;
         if (!_placed)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Loghaul.Engine;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// The grab's hold on a log, in the physics that makes the crane's bodies follow its parts. A log whose middle part
 /// lies in the grab's cradle (between the jaws, at most a little askew of their line) is one the jaws would take:
@@ -51,7 +53,7 @@ public class GrabAssist : Behaviour
     }
 
     /// <summary>The log closing the grab now would take (the one nearest the cradle's centre), or null; none while one is held.</summary>
-    public Rigidbody? catchable => _catchable is { } c && Component.Alive(c) ? c : null;
+    public Rigidbody? catchable => _catchable is { } c && Alive(c) ? c : null;
 
     public override void OnDisable()
     {
@@ -68,7 +70,7 @@ public class GrabAssist : Behaviour
         if (_weld != null)
         {
             _catchable = null;
-            if (opening || !_weld.isValid || _weld.gap > TearGap || _held == null || !Component.Alive(_held)) Release();
+            if (opening || !_weld.isValid || _weld.gap > TearGap || _held == null || !Alive(_held)) Release();
             return;
         }
         _catchable = FindCatchable();
@@ -80,7 +82,7 @@ public class GrabAssist : Behaviour
         }
         foreach (var log in _contacts[0]!.touching)
         {
-            if (!_contacts[1]!.touching.Contains(log) || !Component.Alive(log) || log.isKinematic) continue;
+            if (!_contacts[1]!.touching.Contains(log) || !Alive(log) || log.isKinematic) continue;
             Hold(log);
             return;
         }
@@ -145,14 +147,14 @@ public class GrabAssist : Behaviour
     {
         if (_weld != null && _weld.isValid) _weld.Remove();
         _weld = null;
-        if (_held != null && Component.Alive(_held)) SetCollisions(_held, ignore: false);
+        if (_held != null && Alive(_held)) SetCollisions(_held, ignore: false);
         _held = null;
     }
 
     private void SetCollisions(Rigidbody log, bool ignore)
     {
         foreach (var part in new[] { head, upperHalf, lowerHalf })
-            if (part != null && Component.Alive(part)) Physics.IgnoreCollision(part, log, ignore);
+            if (part != null && Alive(part)) Physics.IgnoreCollision(part, log, ignore);
     }
 }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Loghaul.Engine;
 
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// Shows a player where the grab is while they work the crane: a ring on whatever lies under the grab (the ground, a
 /// log, the bed), a line from the grab's tips down to it whose length is the grab's height, and, when closing now
@@ -22,8 +24,6 @@ public class GrabMarker : Behaviour
     public const float TipDepth = 1.1f;
 
     private MeshRenderer? _ring, _line;
-    private MeshRenderer? _lit;
-    private float _litWas;
 
     /// <summary>True while the marker is shown (in crane work, over something within reach of the ray).</summary>
     public bool shown { get; private set; }
@@ -98,26 +98,15 @@ public class GrabMarker : Behaviour
         line.transform.rotation = Quaternion.Identity;
         line.transform.localScale = new Vector3(1f, MathF.Max(height, 0.01f), 1f);
 
-        Light(catchable?.GetComponent<MeshRenderer>());
-    }
-
-    /// <summary>Lights up one log's renderer (and puts the last one's glow back).</summary>
-    private void Light(MeshRenderer? log)
-    {
-        if (log == _lit) return;
-        if (_lit != null && Component.Alive(_lit)) _lit.emission = _litWas;
-        _lit = log;
-        if (log == null) return;
-        _litWas = log.emission;
-        log.emission = MathF.Max(_litWas, LogGlow);
+        Glow.Set(this, catchable?.GetComponent<MeshRenderer>(), LogGlow);
     }
 
     private void Hide()
     {
         shown = false;
-        if (_ring != null && Component.Alive(_ring)) _ring.enabled = false;
-        if (_line != null && Component.Alive(_line)) _line.enabled = false;
-        Light(null);
+        if (_ring != null && Alive(_ring)) _ring.enabled = false;
+        if (_line != null && Alive(_line)) _line.enabled = false;
+        Glow.Clear(this);
     }
 
     private static Quaternion FromUp(Vector3 up)

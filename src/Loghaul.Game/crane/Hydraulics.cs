@@ -1,3 +1,5 @@
+namespace Loghaul.Game.Crane;
+
 /// <summary>
 /// How one joint of the crane moves under its control, as a hydraulic cylinder does: the control sets a rate in
 /// proportion to how far it is pushed (a key pushes it all the way), the joint gathers that rate over

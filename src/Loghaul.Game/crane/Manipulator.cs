@@ -2,7 +2,7 @@ using System.Collections;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
-using Assets.Source.Masters;
+using Loghaul.Game.Crane;
 using Loghaul.Game.LevelPlay;
 
 /// <summary>
@@ -62,6 +62,9 @@ public class Manipulator : Behaviour, ICranePoses
     /// <summary>The column and the rotator turn at this many degrees per second with their stick pushed all the way.</summary>
     public const float StickRate = 30f;
 
+    /// <summary>What the slider-driven joints' full rates are scaled by: <see cref="sensitivity"/>, or 1 when it is unset.</summary>
+    internal float rateScale => sensitivity > 0f ? sensitivity : 1f;
+
     /// <summary>Full rates of the slider-driven joints, degrees per second, at a <see cref="sensitivity"/> of 1.</summary>
     public const float Boom1Rate = 12f, Boom2Rate = 16f, GrabRate = 36f;
 
@@ -77,7 +80,7 @@ public class Manipulator : Behaviour, ICranePoses
     {
         get
         {
-            float s = sensitivity > 0f ? sensitivity : 1f;
+            float s = rateScale;
             return Math.Clamp(MathF.Max(MathF.Max(MathF.Abs(_column.speed) / StickRate, MathF.Abs(_rotator.speed) / StickRate),
                 MathF.Max(MathF.Max(MathF.Abs(_boom1.speed) / (Boom1Rate * s), MathF.Abs(_boom2.speed) / (Boom2Rate * s)),
                     MathF.Abs(_upper.speed) / (GrabRate * s))), 0f, 1f);
@@ -118,6 +121,7 @@ public class Manipulator : Behaviour, ICranePoses
     public void CheckDefaults()
     {
         foreach (var h in new[] { _column, _rotator, _boom1, _boom2, _upper, _lower }) h.Halt();
+        _stow = StowStage.None;
         if (unit3 != null)
         {
             var w = unit3.eulerAngles;
@@ -134,14 +138,86 @@ public class Manipulator : Behaviour, ICranePoses
 
     public override void Update() => Step(Time.deltaTime);
 
+    // ---- stowing ----
+
+    private enum StowStage { None, Raise, ToSide, Fold, Home }
+
+    private StowStage _stow;
+    private bool _panelWasShown;
+
+    /// <summary>True while the crane folds itself away into its transport pose.</summary>
+    public bool stowing => _stow != StowStage.None;
+
+    /// <summary>
+    /// Folds the crane into its transport pose through its own hydraulics, at the joints' rates: the first boom
+    /// rises, the column swings out to the side, the booms fold there (so the grab never sweeps across a load on the
+    /// bed), and the column swings home, the jaws along the truck. Any crane control used meanwhile takes over at once.
+    /// </summary>
+    public void Stow()
+    {
+        if (rotTransform == null || unit1 == null || unit2 == null) return;
+        _stow = StowStage.Raise;
+    }
+
+    /// <summary>How far a stowing joint is pushed: in proportion to what is left, so it slows into its place.</summary>
+    private static float Toward(float distance, float rate) => Math.Clamp(distance / (rate * 0.45f), -1f, 1f);
+
+    /// <summary>The pushes that carry the stowing on for this frame (and the next stage once a stage is done).</summary>
+    private (float column, float rotator, float boom1, float boom2) StowPushes()
+    {
+        float yaw = Mathf.DeltaAngle(0f, rotTransform!.localEulerAngles.Y);
+        float a1 = Mathf.DeltaAngle(0f, unit1!.localEulerAngles.X), a2 = SecondBoomAngle(unit2!);
+        float top = boom1Reference(), rate = rateScale;
+        float side = yaw >= 0f ? 90f : -90f;
+        // The jaws along the truck: the rotator's heading on the column's own.
+        float jaws = unit3 != null && rotTransform.parent != null
+            ? Mathf.DeltaAngle(unit3.eulerAngles.Y, rotTransform.parent.eulerAngles.Y + StowedGrabHeading)
+            : 0f;
+        float rotator = Toward(jaws, StickRate);
+        switch (_stow)
+        {
+            case StowStage.Raise:
+                if (a1 >= top - 1f) _stow = StowStage.ToSide;
+                return (0f, rotator, 1f, 0f);
+            case StowStage.ToSide:
+                if (MathF.Abs(Mathf.DeltaAngle(yaw, side)) <= 2f && MathF.Abs(_column.speed) < 3f) _stow = StowStage.Fold;
+                return (Toward(Mathf.DeltaAngle(yaw, side), StickRate), rotator, Toward(top - a1, Boom1Rate * rate), 0f);
+            case StowStage.Fold:
+                if (MathF.Abs(a1) <= 0.5f && MathF.Abs(a2) <= 0.5f && MathF.Abs(_boom1.speed) + MathF.Abs(_boom2.speed) < 1f) _stow = StowStage.Home;
+                return (0f, rotator, Toward(-a1, Boom1Rate * rate), Toward(-a2, Boom2Rate * rate));
+            default:
+                if (MathF.Abs(yaw) <= 0.5f && MathF.Abs(jaws) <= 1f && MathF.Abs(_column.speed) + MathF.Abs(_rotator.speed) < 1f)
+                    _stow = StowStage.None;
+                return (Toward(-yaw, StickRate), rotator, 0f, 0f);
+        }
+    }
+
+    /// <summary>The grab's heading in the transport pose, on the truck's: the jaws' line along the truck.</summary>
+    public const float StowedGrabHeading = 90f;
+
     /// <summary>The control step for a frame of <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)
     {
         playSound = false;
 
-        // Column: up to 30° per second, in proportion to the stick's lean, without limit.
+        // Driving again: the crane stows itself.
+        bool panel = CranePanelShown();
+        if (_panelWasShown && !panel) Stow();
+        _panelWasShown = panel;
+
         float hor = Input.GetAxis("RotationStickHor");
         _ = Input.GetAxis("RotationStickVer");
+        float handHor = Input.GetAxis("RotationHandHor");
+        _ = Input.GetAxis("RotationHandVer");
+        float push1 = Push(unit1Scroll, false), push2 = Push(unit2Scroll, false), pushGrab = Push(unit4Scroll, false);
+        if (stowing)
+        {
+            // A hand on any control takes the crane back.
+            if (hor != 0f || handHor != 0f || push1 != 0f || push2 != 0f || pushGrab != 0f) _stow = StowStage.None;
+            else (hor, handHor, push1, push2) = StowPushes();
+        }
+
+        // Column: up to 30° per second, in proportion to the stick's lean, without limit.
         if (rotTransform != null)
         {
             float was = rotTransform.localEulerAngles.Y;
@@ -157,8 +233,6 @@ public class Manipulator : Behaviour, ICranePoses
         // (held below), so a turn of its own axis is a turn of its heading: the grab goes round without limit, as the
         // column does. (Stepping its local Y and levelling it afterwards would stall it some 60° either side of the
         // booms, where the levelling takes back what the step gives.)
-        float handHor = Input.GetAxis("RotationHandHor");
-        _ = Input.GetAxis("RotationHandVer");
         if (unit3 != null)
         {
             float heading = unit3.eulerAngles.Y;
@@ -177,11 +251,11 @@ public class Manipulator : Behaviour, ICranePoses
         }
 
         // The sliders: a released slider lets its joint run down to rest over the ramp.
-        float rate = sensitivity > 0f ? sensitivity : 1f;
-        if (unit1 != null) RotateTransform(unit1def - 69.7f, unit1def, unit1, unit1Scroll, false, dt, _boom1, Boom1Rate * rate);
-        if (unit2 != null) MoveSecondBoom(unit2, unit2Scroll, dt, Boom2Rate * rate);
-        if (unit4_top != null) RotateTransform(unit4tdef - 30f, unit4tdef, unit4_top, unit4Scroll, false, dt, _upper, GrabRate * rate);
-        if (unit4_bottom != null) RotateTransform(unit4bdef, unit4bdef + 30f, unit4_bottom, unit4Scroll, true, dt, _lower, GrabRate * rate);
+        float rate = rateScale;
+        if (unit1 != null) RotateTransform(unit1def - 69.7f, unit1def, unit1, push1, dt, _boom1, Boom1Rate * rate);
+        if (unit2 != null) MoveSecondBoom(unit2, push2, dt, Boom2Rate * rate);
+        if (unit4_top != null) RotateTransform(unit4tdef - 30f, unit4tdef, unit4_top, pushGrab, dt, _upper, GrabRate * rate);
+        if (unit4_bottom != null) RotateTransform(unit4bdef, unit4bdef + 30f, unit4_bottom, -pushGrab, dt, _lower, GrabRate * rate);
 
         if (hydSound != null)
         {
@@ -216,9 +290,8 @@ public class Manipulator : Behaviour, ICranePoses
     /// where it points. Its Euler reading folds over at 90° (past it, X reads mirrored with Y and Z at 180, and within
     /// a hair of it the reading loses the fold), so a reading-based step could hold the boom at 90° for ever.
     /// </summary>
-    private void MoveSecondBoom(Transform unit, ManipulatorScrollbar? scrollbar, float dt, float rate)
+    private void MoveSecondBoom(Transform unit, float push, float dt, float rate)
     {
-        float push = Push(scrollbar, false);
         if (push == 0f && _boom2.speed == 0f) return;
         float angle = SecondBoomAngle(unit);
         float next = _boom2.Step(angle, push, rate, dt, Boom2Min, Boom2Max);
@@ -246,15 +319,13 @@ public class Manipulator : Behaviour, ICranePoses
     /// </summary>
     public void RotateTransform(float minRot, float maxRot, Transform unit, ManipulatorScrollbar scrollbar, bool invert)
     {
-        var h = unit == unit1 ? _boom1 : unit == unit4_top ? _upper : unit == unit4_bottom ? _lower : _boom1;
+        var h = unit == unit4_top ? _upper : unit == unit4_bottom ? _lower : _boom1;
         float full = unit == unit1 ? Boom1Rate : GrabRate;
-        RotateTransform(minRot, maxRot, unit, scrollbar, invert, Time.deltaTime, h, full * (sensitivity > 0f ? sensitivity : 1f));
+        RotateTransform(minRot, maxRot, unit, Push(scrollbar, invert), Time.deltaTime, h, full * rateScale);
     }
 
-    private void RotateTransform(float minRot, float maxRot, Transform unit, ManipulatorScrollbar? scrollbar, bool invert, float dt,
-        Hydraulics h, float rate)
+    private void RotateTransform(float minRot, float maxRot, Transform unit, float push, float dt, Hydraulics h, float rate)
     {
-        float push = Push(scrollbar, invert);
         if (push == 0f && h.speed == 0f) return;
         var local = unit.localEulerAngles;
         // The reading in [0, 360) is taken as the angle nearest the joint's range: a reading of 340 with limits

@@ -8,7 +8,7 @@ namespace Assets.Source.DataControl.GameData;
 /// <summary>
 /// The one store of the player's progress and choices: money, upgrade levels, steering scheme, game mode, the
 /// career levels and the tutorial pages. It is a data asset: its values come from the game's resources
-/// (<see cref="GameDataAsset"/>), and the save file "GameData.dat" only overlays the progress on them.
+/// (the level table "GameData.json", loaded by the world's <c>GameDataAsset</c>), and the save file "GameData.dat" only overlays the progress on them.
 /// Every part of the game reaches it as <see cref="instance"/>.
 /// </summary>
 /// <remarks>
@@ -37,6 +37,15 @@ public class DataContainer : BaseDataContainer
     public string[] gameTutorialMessages = null!;
     public string[] freerideTutorialMessages = null!;
     public LevelSettings[] levelSettings = null!;
+
+    /// <summary>
+    /// The custom level chosen last, played instead of the career's current level while it is set; null for the
+    /// career. Not saved: custom levels keep their records in a file of their own (<see cref="LevelRecords"/>).
+    /// </summary>
+    public PlayedCustomLevel? customLevel;
+
+    /// <summary>The settings the next career-mode run plays: the custom level chosen, else the current career level.</summary>
+    public LevelSettings playedLevel => customLevel?.settings ?? levelSettings[currentLevel];
 
     public enum GameModes
     {

@@ -143,30 +143,30 @@ public sealed class NrbfReader
         switch (kind)
         {
             case NrbfRecordType.ClassWithId:
-            {
-                int id = ReadInt32();
-                int metadataId = ReadInt32();
-                if (!_classes.TryGetValue(metadataId, out var type))
-                    throw Damaged($"object {id} reuses the members of object {metadataId}, which is not a class read before it");
-                return StartObject(id, type);
-            }
+                {
+                    int id = ReadInt32();
+                    int metadataId = ReadInt32();
+                    if (!_classes.TryGetValue(metadataId, out var type))
+                        throw Damaged($"object {id} reuses the members of object {metadataId}, which is not a class read before it");
+                    return StartObject(id, type);
+                }
             case NrbfRecordType.SystemClassWithMembers:
             case NrbfRecordType.ClassWithMembers:
             case NrbfRecordType.SystemClassWithMembersAndTypes:
             case NrbfRecordType.ClassWithMembersAndTypes:
-            {
-                int id = ReadInt32();
-                var type = ReadClass(kind);
-                _classes[id] = type;
-                return StartObject(id, type);
-            }
+                {
+                    int id = ReadInt32();
+                    var type = ReadClass(kind);
+                    _classes[id] = type;
+                    return StartObject(id, type);
+                }
             case NrbfRecordType.BinaryObjectString:
-            {
-                int id = ReadInt32();
-                string value = ReadString();
-                Register(id, value);
-                return NrbfValue.String(value);
-            }
+                {
+                    int id = ReadInt32();
+                    string value = ReadString();
+                    Register(id, value);
+                    return NrbfValue.String(value);
+                }
             case NrbfRecordType.MemberPrimitiveTyped:
                 return ReadPrimitive(ReadPrimitiveType());
             case NrbfRecordType.MemberReference:
@@ -176,19 +176,19 @@ public sealed class NrbfReader
             case NrbfRecordType.BinaryArray:
                 return ReadBinaryArray();
             case NrbfRecordType.ArraySinglePrimitive:
-            {
-                int id = ReadInt32();
-                int length = ReadLength();
-                return ReadPrimitiveArray(id, length, ReadPrimitiveType());
-            }
+                {
+                    int id = ReadInt32();
+                    int length = ReadLength();
+                    return ReadPrimitiveArray(id, length, ReadPrimitiveType());
+                }
             case NrbfRecordType.ArraySingleObject:
             case NrbfRecordType.ArraySingleString:
-            {
-                int id = ReadInt32();
-                int length = ReadLength();
-                var elementType = kind == NrbfRecordType.ArraySingleObject ? NrbfBinaryType.Object : NrbfBinaryType.String;
-                return StartArray(id, length, elementType, null);
-            }
+                {
+                    int id = ReadInt32();
+                    int length = ReadLength();
+                    var elementType = kind == NrbfRecordType.ArraySingleObject ? NrbfBinaryType.Object : NrbfBinaryType.String;
+                    return StartArray(id, length, elementType, null);
+                }
             case NrbfRecordType.MessageEnd:
                 throw Damaged(inArray ? "the stream ends inside an array" : "the stream ends inside an object");
             default:

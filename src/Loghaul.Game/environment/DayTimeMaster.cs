@@ -46,7 +46,7 @@ public class DayTimeMaster : Behaviour, ISingleton
     public override void Update()
     {
         var gm = GameMaster.instance;
-        if (Component.Alive(gm) && gm.gameState == GameMaster.GameState.Play && DataContainer.instance != null)
+        if (Alive(gm) && gm.gameState == GameMaster.GameState.Play && DataContainer.instance != null)
         {
             if (DataContainer.instance.gameMode == GameModes.CAREER)
             {

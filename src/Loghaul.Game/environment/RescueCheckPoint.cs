@@ -8,6 +8,6 @@ public class RescueCheckPoint : Behaviour
     {
         if (!other.CompareTag("Player")) return;
         var rescue = RescueMaster.instance;
-        if (Component.Alive(rescue)) rescue.AddPlayerPosintion();
+        if (Alive(rescue)) rescue.AddPlayerPosintion();
     }
 }

@@ -82,7 +82,7 @@ public class RescueMaster : Behaviour, ISingleton, IRescueRecord
 
     public void singleton() => Singletons.Claim(ref instance, this);
 
-    private static GameMaster? Master => Component.Alive(GameMaster.instance) ? GameMaster.instance : null;
+    private static GameMaster? Master => Alive(GameMaster.instance) ? GameMaster.instance : null;
 
     /// <summary>Records the truck, the trailer and the cargo on the load bed where the truck stands now.</summary>
     public void AddPlayerPosintion()

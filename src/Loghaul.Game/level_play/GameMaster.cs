@@ -7,6 +7,7 @@ using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
 using Assets.Source.Misc;
+using Loghaul.Game.Data;
 using Loghaul.Game.LevelPlay;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
@@ -123,6 +124,12 @@ public class GameMaster : Behaviour, ISingleton
 
     /// <summary>What ended the last lost run (<see cref="LoseReason.None"/> while a run goes on or was won).</summary>
     public LoseReason loseReason { get; private set; }
+
+    /// <summary>Game seconds the run has been in play: the time a win is recorded with.</summary>
+    public float runTime { get; private set; }
+
+    /// <summary>The times of the last won run (its time, the best before it, the par time); null before the first win.</summary>
+    public WinTimes? lastWin { get; private set; }
     public bool inSnow;
     /// <summary>The zone of <see cref="inSnow"/> is snow, not mud: its sprays are white and it throws no dirt on the screen.</summary>
     public bool zoneIsSnow;
@@ -209,23 +216,48 @@ public class GameMaster : Behaviour, ISingleton
     {
         playerCarGO.SetActive(false);
         var data = DataContainer.instance;
-        var levels = data.levelSettings;
-        int current = data.currentLevel;
-        levels[current].state = LevelSettings.LevelState.Clear;
-        if (current < levels.Length - 1 && levels[current + 1].state == LevelSettings.LevelState.Close)
-            levels[current + 1].state = LevelSettings.LevelState.Open;
-        int bonus = ls?.bonus ?? 0;
-        data.AddCash(bonus);
-        _hud.Get()?.UpdateWinScreen(bonus);
-        data.saveContainer();
-        if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelComplete();
+        if (data.customLevel is { } custom)
+        {
+            // A custom level is the player's own: it pays nothing and leaves the career and its save file alone.
+            lastWin = RecordWin(custom);
+            _hud.Get()?.UpdateWinScreen(0);
+        }
+        else
+        {
+            var levels = data.levelSettings;
+            int current = data.currentLevel;
+            levels[current].state = LevelSettings.LevelState.Clear;
+            if (current < levels.Length - 1 && levels[current + 1].state == LevelSettings.LevelState.Close)
+                levels[current + 1].state = LevelSettings.LevelState.Open;
+            int bonus = ls?.bonus ?? 0;
+            data.AddCash(bonus);
+            var records = LevelRecords.current;
+            float? best = records.CareerBest(current + 1);
+            records.WinCareer(current + 1, runTime);
+            lastWin = new WinTimes(runTime, best, ParTimes.Career(current + 1));
+            _hud.Get()?.UpdateWinScreen(bonus);
+            data.saveContainer();
+        }
+        if (Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelComplete();
+    }
+
+    /// <summary>Records a custom level's win (a try-out from the editor is not recorded) and gives its times.</summary>
+    private WinTimes RecordWin(PlayedCustomLevel custom)
+    {
+        var design = custom.level.design!;
+        float? par = design.isChecked ? design.parTime : null;
+        if (custom.tryout) return new WinTimes(runTime, null, par);
+        var records = LevelRecords.current;
+        float? best = records.CustomRecord(custom.pack.id, custom.level.name)?.best;
+        records.WinCustom(custom.pack.id, custom.level.name, runTime);
+        return new WinTimes(runTime, best, par);
     }
 
     private void Lose()
     {
         ResetCamera();
         playerCarGO.SetActive(false);
-        if (Component.Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelFailed();
+        if (Alive(AudioMaster.instance)) AudioMaster.instance.PlayLevelFailed();
         _hud.Get()?.UpdateLoseScreen();
         Time.timeScale = 0f;
         ShowInterstitial();
@@ -234,7 +266,7 @@ public class GameMaster : Behaviour, ISingleton
     private static void ShowInterstitial()
     {
         var ads = OrvelAdsManager.Instance;
-        if (Component.Alive(ads)) ads!.ShowInterstitial();
+        if (Alive(ads)) ads!.ShowInterstitial();
     }
 
     private static void ResetCamera()
@@ -268,6 +300,7 @@ public class GameMaster : Behaviour, ISingleton
 
         var mode = DataContainer.instance.gameMode;
         float dt = Time.deltaTime;
+        runTime += dt;
 
         _spawnLogsTimer -= dt;
         if (_spawnLogsTimer < 0f && mode == GameModes.FREERIDE) SpawnLogs();
@@ -398,6 +431,7 @@ public class GameMaster : Behaviour, ISingleton
 
         RemoveLeftoverCargo();
         loseReason = LoseReason.None;
+        runTime = 0f;
         _restTime = 0f;
         logsCount = 0;
         _logsWinStarted = false;
@@ -543,7 +577,7 @@ public class GameMaster : Behaviour, ISingleton
     {
         StopAllRoutines();
         var data = DataContainer.instance;
-        ls = data.levelSettings[data.currentLevel];
+        ls = data.playedLevel;
         enableCargo = ls.enableCargo;
         enableCrashes = ls.enableCrashes;
         loadLogs = ls.loadLogs;
@@ -637,7 +671,9 @@ public class GameMaster : Behaviour, ISingleton
     private Transform? SpawnPoint(int number, string role)
     {
         if (number >= 1 && number <= spawnPoints.Length) return spawnPoints[number - 1];
-        EngineLog.Error($"Career level {DataContainer.instance.currentLevel + 1}: its {role} is spawn point {number}, " +
+        var data = DataContainer.instance;
+        string level = data.customLevel is { } c ? $"Custom level \"{c.level.name}\"" : $"Career level {data.currentLevel + 1}";
+        EngineLog.Error($"{level}: its {role} is spawn point {number}, " +
                         $"but the map has spawn points 1 to {spawnPoints.Length}." +
                         (role == "start" ? " The truck starts on spawn point 1." : " The level has no finish zone."));
         return null;

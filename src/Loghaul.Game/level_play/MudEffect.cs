@@ -1,6 +1,7 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
-using Loghaul.Engine.UI;
+
+namespace Loghaul.Game.LevelPlay;
 
 /// <summary>
 /// The truck in a snow or mud zone: its rear sprays (the exhaust emitters from index 1 on) throw snow or mud, the mud

@@ -2,6 +2,8 @@ using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
 
+namespace Loghaul.Game.LevelPlay;
+
 /// <summary>
 /// Mud thrown onto the screen in a mud zone. The dirt picture holds a few splats, a fifth of the screen at most and
 /// never over the minimap's corner; a splash fades them in, then out, and the screen stays clear a while before the
@@ -78,7 +80,7 @@ public sealed class ScreenDirt : Behaviour
     {
         const int w = 640, h = 360;
         const float aspect = w / (float)h;
-        var rng = new System.Random(seed);
+        var rng = new Random(seed);
         float Next(float lo, float hi) => lo + (hi - lo) * (float)rng.NextDouble();
 
         // Blots in picture heights, so they stay round: the picture's width is aspect × its height.

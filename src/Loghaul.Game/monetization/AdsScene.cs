@@ -1,7 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game;
+namespace Loghaul.Game.Monetization;
 
 /// <summary>
 /// A scene for trying the adverts by hand (<c>loghaul --ads-test</c>): the ads manager with the SDK started and the

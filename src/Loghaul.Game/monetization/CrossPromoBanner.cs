@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game;
+using Loghaul.Game.Monetization;
 
 /// <summary>
 /// A banner for the company's other apps. It fetches a short list from a server (one app a line: the address of a

@@ -1,8 +1,8 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game.Ads;
+using Loghaul.Game.Monetization.Sdk;
 
-namespace Loghaul.Game;
+namespace Loghaul.Game.Monetization;
 
 /// <summary>Builds the monetization objects that scenes place: the ads manager, its test panel and the cross-promotion banner.</summary>
 public static class MonetizationObjects

@@ -1,8 +1,8 @@
 using System.Collections;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game;
-using Loghaul.Game.Ads;
+using Loghaul.Game.Monetization;
+using Loghaul.Game.Monetization.Sdk;
 
 /// <summary>
 /// The one place where the game talks to the ad SDK. It lives on a scene object of its own that survives scene loads,
@@ -95,13 +95,13 @@ public class OrvelAdsManager : Behaviour
 
     // ---- readiness ----
 
-    public static bool IsAvailableRewarded => Component.Alive(Instance) && Instance!.IsAvailableRewardedAds;
+    public static bool IsAvailableRewarded => Alive(Instance) && Instance!.IsAvailableRewardedAds;
     public bool IsAvailableRewardedAds => AdSdk.IsRewardedAdReady(rewardedId);
-    public static bool IsAvailableInterstitial => Component.Alive(Instance) && Instance!.IsAvailableInterstitialAds;
+    public static bool IsAvailableInterstitial => Alive(Instance) && Instance!.IsAvailableInterstitialAds;
     public bool IsAvailableInterstitialAds => AdSdk.IsInterstitialReady(interstitialId);
 
     /// <summary>True while an advert covers the screen: the SDK's card, a house advert or the placeholder advertisement.</summary>
-    public static bool IsShowingAd => AdSdk.IsShowingAd || (Component.Alive(Instance) && (Instance!.isFakeAdShown || Instance.isHouseAdShown));
+    public static bool IsShowingAd => AdSdk.IsShowingAd || (Alive(Instance) && (Instance!.isFakeAdShown || Instance.isHouseAdShown));
 
     /// <summary>The house advert on screen, or null.</summary>
     public HouseAdView? houseAd => _house != null && SceneObject.Alive(_house.sceneObject) ? _house : null;
@@ -125,7 +125,7 @@ public class OrvelAdsManager : Behaviour
 
     public override void Awake()
     {
-        if (!Component.Alive(Instance))
+        if (!Alive(Instance))
         {
             SceneObject.DontDestroyOnLoad(sceneObject);
             Instance = this;
@@ -465,7 +465,7 @@ public class OrvelAdsManager : Behaviour
             onOver();
         };
 
-        bool hasManager = Component.Alive(Instance);
+        bool hasManager = Alive(Instance);
         if (hasManager) Instance!.ShowInterstitial();
         else EngineLog.Warning("There is no ads manager; going on without an interstitial.");
         InterstitialCompleted += handler;

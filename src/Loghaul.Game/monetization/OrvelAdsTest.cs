@@ -19,7 +19,7 @@ public class OrvelAdsTest : Behaviour
     public override void Start()
     {
         var ads = OrvelAdsManager.Instance;
-        if (!Component.Alive(ads))
+        if (!Alive(ads))
         {
             EngineLog.Warning("The ads test panel found no ads manager; its buttons do nothing.");
             return;

@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Loghaul.Game;
+namespace Loghaul.Game.Monetization;
 
 /// <summary>A decoded picture: RGBA bytes, 4 a pixel, rows from top to bottom.</summary>
 public sealed record DecodedPicture(int Width, int Height, byte[] Rgba);

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Loghaul.Engine;
-using Loghaul.Game.Ads;
+using Loghaul.Game.Monetization.Sdk;
 
-namespace Loghaul.Game;
+namespace Loghaul.Game.Monetization;
 
 /// <summary>
 /// The company's other titles, shipped with the game: a cross-promotion list in the banner's format, one title a

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using Loghaul.Engine;
 
-namespace Loghaul.Game;
+namespace Loghaul.Game.Monetization;
 
 /// <summary>The outcome of a download: the bytes of a successful answer, or why there are none.</summary>
 public sealed record DownloadResult(bool ok, byte[] bytes, string error)

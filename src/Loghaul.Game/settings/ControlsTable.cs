@@ -1,5 +1,3 @@
-using Loghaul.Engine;
-
 namespace Loghaul.Game.Settings;
 
 /// <summary>The default controls as a Markdown table, for the README (a test keeps the two the same).</summary>

@@ -40,6 +40,8 @@ public static class GameActions
     public static readonly InputAction RotatorRight = new("RotatorRight", "Rotator right", CraneWork, [Key.E], InputBinding.Stick(GamepadAxis.RightX, 1));
     public static readonly InputAction GrabClose = new("GrabClose", "Grab close", CraneWork, [Key.Space], InputBinding.Trigger(GamepadAxis.RightTrigger));
     public static readonly InputAction GrabOpen = new("GrabOpen", "Grab open", CraneWork, [Key.LeftShift], InputBinding.Trigger(GamepadAxis.LeftTrigger));
+    public static readonly InputAction CraneStow = new("CraneStow", "Stow the crane", CraneWork, [Key.T], InputBinding.Of(GamepadButton.DpadDown));
+    public static readonly InputAction CraneNextLog = new("CraneNextLog", "Next log (point and load)", CraneWork, [Key.N], InputBinding.Of(GamepadButton.DpadRight));
     public static readonly InputAction Pause = new("Pause", "Pause / resume", ActionGroup.Common, [Key.Escape], InputBinding.Of(GamepadButton.Start));
     public static readonly InputAction Help = new("Help", "Help", ActionGroup.Common, [Key.F1], InputBinding.Of(GamepadButton.Back));
     public static readonly InputAction Screenshot = new("Screenshot", "Screenshot", ActionGroup.Common, [Key.F12], InputBinding.None);
@@ -50,7 +52,7 @@ public static class GameActions
     [
         Throttle, BrakeReverse, SteerLeft, SteerRight, Handbrake, Horn, Headlamps, Camera, GearReverse, LowGear, DiffLock, Map,
         Rescue, ModeSwitch, CraneColumnLeft, CraneColumnRight, BoomOneUp, BoomOneDown, BoomTwoUp, BoomTwoDown, RotatorLeft,
-        RotatorRight, GrabClose, GrabOpen, Pause, Help, Screenshot, Fullscreen,
+        RotatorRight, GrabClose, GrabOpen, CraneStow, CraneNextLog, Pause, Help, Screenshot, Fullscreen,
     ];
 
     /// <summary>The actions the truck is driven with.</summary>

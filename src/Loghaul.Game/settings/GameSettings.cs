@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Monetization;
 
 namespace Loghaul.Game.Settings;
 
@@ -41,6 +42,9 @@ public sealed class GameSettings
 
     /// <summary>The crane's first-time hint has been shown.</summary>
     public bool craneHintShown;
+
+    /// <summary>The crane's point-and-load assist: a log clicked (or chosen with the next-log key) is loaded by the crane itself.</summary>
+    public bool cranePointAndLoad;
 
     /// <summary>
     /// Where the cross-promotion banner fetches its list: an http or https address, in which {0} stands for the
@@ -114,7 +118,7 @@ public sealed class GameSettings
         var known = new HashSet<string>(StringComparer.Ordinal)
         {
             "version", "musicVolume", "effectsVolume", "fullscreen", "windowWidth", "windowHeight", "vsync", "graphics",
-            "uiScale", "steeringSensitivity", "stickDeadZone", "pauseOnFocusLoss", "craneHintShown", "crossPromoListUrl", "bindings",
+            "uiScale", "steeringSensitivity", "stickDeadZone", "pauseOnFocusLoss", "craneHintShown", "cranePointAndLoad", "crossPromoListUrl", "bindings",
         };
         foreach (var (key, _) in root)
             if (!known.Contains(key)) Warn($"unknown setting '{key}' is ignored");
@@ -135,6 +139,7 @@ public sealed class GameSettings
         stickDeadZone = Float(root, "stickDeadZone", stickDeadZone, 0f, 0.6f);
         pauseOnFocusLoss = Bool(root, "pauseOnFocusLoss", pauseOnFocusLoss);
         craneHintShown = Bool(root, "craneHintShown", craneHintShown);
+        cranePointAndLoad = Bool(root, "cranePointAndLoad", cranePointAndLoad);
         if (root["crossPromoListUrl"] is JsonNode u)
         {
             if (u is JsonValue uv && uv.TryGetValue(out string? url) && (url.Length == 0 || IsListAddress(url))) crossPromoListUrl = url;
@@ -211,6 +216,7 @@ public sealed class GameSettings
             ["stickDeadZone"] = Math.Round(stickDeadZone, 3),
             ["pauseOnFocusLoss"] = pauseOnFocusLoss,
             ["craneHintShown"] = craneHintShown,
+            ["cranePointAndLoad"] = cranePointAndLoad,
             ["crossPromoListUrl"] = crossPromoListUrl,
             ["bindings"] = bindingsNode,
         };

@@ -34,6 +34,10 @@ public interface IDriverControls
     float speed { get; }
     int currentGear { get; }
     float revs { get; }
+
+    /// <summary>Engine speed in revolutions a minute (0 with the engine off).</summary>
+    float rpm { get; }
+
     float throttle { get; }
     float brake { get; }
 }
@@ -63,7 +67,8 @@ public static class DriverControls
         public float speed => vc.speed;
         public int currentGear => vc.currentGear;
         public float revs => vc.maxRpm > vc.idleRpm ? Math.Clamp((vc.engineRpm - vc.idleRpm) / (vc.maxRpm - vc.idleRpm), 0f, 1f) : 0f;
-        public float throttle => vc.throttleInput;
-        public float brake => vc.brakeInput;
+        public float rpm => vc.engineRpm;
+        public float throttle => vc.throttlePedal;
+        public float brake => vc.brakePedal;
     }
 }

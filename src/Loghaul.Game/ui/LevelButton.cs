@@ -5,6 +5,8 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Data;
+using Loghaul.Game.UI.Screens;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 /// <summary>One button of the career level list: open levels show their number, closed ones a lock.</summary>
@@ -19,12 +21,15 @@ public class LevelButton : Behaviour
     /// <summary>Optional: a mark shown on a level already cleared.</summary>
     public SceneObject? clearGO;
 
+    /// <summary>Optional: the player's best time beside the level's par time.</summary>
+    public Text? timesText;
+
     public override void OnEnable() => Refresh();
 
     /// <summary>Takes the level's state and shows the button open or locked.</summary>
     public void Refresh()
     {
-        var levels = DataContainer.instance?.levelSettings;
+        var levels = instance?.levelSettings;
         if (levels == null || levelNum < 1 || levelNum > levels.Length)
         {
             EngineLog.Warning($"Level button {levelNum} has no level in the level table; it stays locked.");
@@ -40,6 +45,7 @@ public class LevelButton : Behaviour
             SetInteractable(true);
             SetOffset(new Vector2(0f, -3f));
             clearGO?.SetActive(ls.state == LevelSettings.LevelState.Clear);
+            if (timesText != null) timesText.text = LevelsScreen.TimesLine(LevelRecords.current.CareerBest(levelNum), ParTimes.Career(levelNum));
         }
         else
         {
@@ -54,6 +60,7 @@ public class LevelButton : Behaviour
         SetInteractable(false);
         SetOffset(Vector2.Zero);
         clearGO?.SetActive(false);
+        if (timesText != null) timesText.text = ParTimes.Career(levelNum) is float par ? LevelsScreen.TimesLine(null, par) : "";
     }
 
     private void SetInteractable(bool on)
@@ -71,11 +78,21 @@ public class LevelButton : Behaviour
     /// <summary>Chooses this level: asks for the steering scheme first when that is still due, else starts the advert before it.</summary>
     public void LoadLevel()
     {
-        var data = DataContainer.instance;
+        var data = instance;
         data.gameMode = GameModes.CAREER;
         data.currentLevel = levelNum - 1;
+        data.customLevel = null;
+        Choose(data);
+    }
+
+    /// <summary>
+    /// Goes on with the level chosen (a career level or a custom one): its message in the tutorial panel, then the
+    /// steering choice first when that is still due, else the advert before the level.
+    /// </summary>
+    public static void Choose(DataContainer data)
+    {
         var ui = UIMaster.instance;
-        ui?.tutorCanvas?.UpdateTutorText([data.levelSettings[data.currentLevel].tutorial]);
+        ui?.tutorCanvas?.UpdateTutorText([data.playedLevel.tutorial]);
         if (data.showControlsSetup)
         {
             ui?.chooseSteeringScreen?.SetActive(true);

@@ -157,7 +157,7 @@ public class MenuMaster : Behaviour, ISingleton, IMessaging
         {
             string[] messages = data.gameMode == GameModes.FREERIDE
                 ? data.freerideTutorialMessages
-                : [data.levelSettings[data.currentLevel].tutorial];
+                : [data.playedLevel.tutorial];
             UIMaster.instance?.tutorCanvas?.UpdateTutorText(messages);
             if (tutorial != null) tutorial.nextState = GameMaster.GameState.StartLevel;
             ShowScreen(tutorial?.sceneObject);

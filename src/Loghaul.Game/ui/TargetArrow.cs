@@ -15,10 +15,7 @@ public class TargetArrow : Behaviour
     {
         var gm = GameMaster.instance;
         if (gm == null || gm.gameState != GameMaster.GameState.Play) return;
-        var data = DataContainer.instance;
-        bool drive = data.gameMode == DataContainer.GameModes.CAREER
-                     && data.currentLevel >= 0 && data.currentLevel < data.levelSettings.Length
-                     && !data.levelSettings[data.currentLevel].loadLogs;
+        bool drive = DataContainer.instance.gameMode == DataContainer.GameModes.CAREER && gm.ls is { loadLogs: false };
         if (!drive)
         {
             if (mr != null && mr.enabled) mr.enabled = false;

@@ -6,6 +6,7 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Data;
 using Loghaul.Game.LevelPlay;
 using Loghaul.Game.UI;
 using static Assets.Source.DataControl.GameData.DataContainer;
@@ -192,7 +193,7 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
     {
         Click();
         if (bonusText != null) bonusText.text = bonus.ToString(CultureInfo.InvariantCulture);
-        if (nextLevelButton != null) nextLevelButton.interactable = data.currentLevel + 1 != data.levelSettings.Length;
+        if (nextLevelButton != null) nextLevelButton.interactable = NextCustomLevel() != null || (data.customLevel == null && data.currentLevel + 1 != data.levelSettings.Length);
         Request(GameMaster.GameState.Win);
     }
 
@@ -264,13 +265,22 @@ public class UIMaster : Behaviour, ISingleton, ILevelHud
     public void NextLevel()
     {
         Click();
-        if (data.currentLevel + 1 < data.levelSettings.Length) data.currentLevel += 1;
+        if (data.customLevel is { } custom)
+        {
+            // The pack's next level; after its last the same level again, as the career's last level does.
+            if (NextCustomLevel() is { } next) data.customLevel = custom with { level = next };
+        }
+        else if (data.currentLevel + 1 < data.levelSettings.Length) data.currentLevel += 1;
         LoadLevelTutorial();
         Request(GameMaster.GameState.ShowAdStart);
     }
 
+    /// <summary>The playable level after the custom level chosen, in its pack; null after the last or in the career.</summary>
+    private static PackLevel? NextCustomLevel() =>
+        data.customLevel is { tryout: false } custom ? custom.pack.NextPlayable(custom.level) : null;
+
     /// <summary>Loads the current level's message into the tutorial panel.</summary>
-    private void LoadLevelTutorial() => tutorCanvas?.UpdateTutorText([data.levelSettings[data.currentLevel].tutorial]);
+    private void LoadLevelTutorial() => tutorCanvas?.UpdateTutorText([data.playedLevel.tutorial]);
 
     public void StartFreeride()
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Assets.Source.DataControl.GameData;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using static Assets.Source.DataControl.GameData.DataContainer;
@@ -21,7 +20,7 @@ public class UpgradeMaster : Behaviour
 
     public override void OnEnable()
     {
-        ud = DataContainer.instance.upgradesData;
+        ud = instance.upgradesData;
         UpdateAll();
     }
 
@@ -47,7 +46,7 @@ public class UpgradeMaster : Behaviour
             if (lvlText != null) lvlText.text = "LEVEL " + next.ToString(CultureInfo.InvariantCulture);
             button?.sceneObject.SetActive(true);
             if (priceText != null) priceText.text = prices[next].ToString(CultureInfo.InvariantCulture);
-            if (button != null) button.interactable = DataContainer.instance.userCash >= prices[next];
+            if (button != null) button.interactable = instance.userCash >= prices[next];
         }
         else
         {
@@ -79,7 +78,7 @@ public class UpgradeMaster : Behaviour
     {
         int next = InTable(level) + 1;
         if (next >= prices.Length) return;
-        var data = DataContainer.instance;
+        var data = instance;
         int price = prices[next];
         if (data.userCash < price) return;
         data.AddCash(-price);

@@ -3,11 +3,13 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
-using Loghaul.Game.Audio;
-using Loghaul.Game.UI;
-using Loghaul.Game.World;
+using Loghaul.Game.Art;
+using Loghaul.Game.Audio.Clips;
+using Loghaul.Game.Crane;
+using Loghaul.Game.LevelPlay;
+using Loghaul.Game.UI.Screens;
 
-namespace Loghaul.Game;
+namespace Loghaul.Game.World;
 
 /// <summary>
 /// Puts the environment into the built map: the rescue service with its popup and the rescue points, day and night on

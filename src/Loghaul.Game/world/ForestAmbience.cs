@@ -2,7 +2,7 @@ using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
-using Loghaul.Game.Audio;
+using Loghaul.Game.Audio.Clips;
 
 namespace Loghaul.Game.World;
 
@@ -58,16 +58,16 @@ public sealed class ForestAmbience : Behaviour
     {
         var gm = GameMaster.instance;
         var data = DataContainer.instance;
-        if (Component.Alive(gm) && data != null && data.gameMode == DataContainer.GameModes.CAREER && gm.ls != null)
+        if (Alive(gm) && data != null && data.gameMode == DataContainer.GameModes.CAREER && gm.ls != null)
             return gm.ls.night;
-        return Component.Alive(_dayTime) && _dayTime!.nightNow;
+        return Alive(_dayTime) && _dayTime!.nightNow;
     }
 
     public override void Start() => _dayTime = SceneObject.FindObjectOfType<DayTimeMaster>();
 
     public override void Update()
     {
-        if (!Component.Alive(day) || !Component.Alive(night)) return;
+        if (!Alive(day) || !Alive(night)) return;
         bool playing = day.isPlaying || night.isPlaying;
         float target = NightNow() ? 1f : 0f;
         // Sources just started by the menu flow take the right forest at once; while they play it changes slowly.

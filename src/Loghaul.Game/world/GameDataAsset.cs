@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using Assets.Source.DataControl.GameData;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.Data;
+namespace Loghaul.Game.World;
 
 /// <summary>
 /// The game-data asset: the resource file "GameData.json" in the game library, holding the initial values, the

@@ -1,10 +1,9 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
-using Loghaul.Game.Audio;
-using Loghaul.Game.World;
+using Loghaul.Game.Audio.Clips;
 
-namespace Loghaul.Game.LevelPlay;
+namespace Loghaul.Game.World;
 
 /// <summary>
 /// Puts level play into the built map: the checkpoint, spawn-area and load-bed components on the map's objects, and

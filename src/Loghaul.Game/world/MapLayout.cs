@@ -1,4 +1,6 @@
-namespace Loghaul.Game;
+using Loghaul.Game.Data;
+
+namespace Loghaul.Game.World;
 
 /// <summary>
 /// The numbers that tie the level table to the world map, kept in this one place. The map builder numbers its
@@ -64,4 +66,16 @@ public static class MapLayout
         [nameof(PassToRailYard)] = PassToRailYard,
         [nameof(SawmillToRailYard)] = SawmillToRailYard,
     };
+
+    /// <summary>The places and checkpoints a level file may name, with the names the player reads.</summary>
+    public static readonly MapPoints Points = new(
+    [
+        new(Sawmill, nameof(Sawmill), "Sawmill"),
+        new(Village, nameof(Village), "Village"),
+        new(LakeLanding, nameof(LakeLanding), "Lake landing"),
+        new(PassSummit, nameof(PassSummit), "Pass summit"),
+        new(Camp, nameof(Camp), "Camp"),
+        new(RailYard, nameof(RailYard), "Rail yard"),
+        new(Clearing, nameof(Clearing), "Clearing"),
+    ], Enumerable.Range(1, CheckPointCount).ToArray());
 }

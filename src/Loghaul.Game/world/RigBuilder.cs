@@ -1,6 +1,9 @@
 using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Game.Audio;
+using Loghaul.Game.Audio.Clips;
+using Loghaul.Game.Crane;
+using Loghaul.Game.LevelPlay;
 using Loghaul.Game.Settings;
 using static Loghaul.Game.World.RigLayout;
 
@@ -94,7 +97,9 @@ public static class RigBuilder
         Box(colliders, "Bumper", new Vector3(0, 0.95f, 6.75f), new Vector3(2.5f, 0.4f, 0.3f), PlayerTag);
         var bed = Box(colliders, "Bed", BedCentre - new Vector3(0, 0.15f, 0), new Vector3(BedWidth, 0.3f, BedLength), PlayerTag);
         bed.material = BedSurface;
-        Box(colliders, "Headboard", new Vector3(0, BedFloorY + 1.0f, BedFrontZ - 0.06f), new Vector3(BedWidth, 2.0f, 0.16f), PlayerTag);
+        // The headboard's face stands a little proud of the folded crane's grab, so a load sliding forward under
+        // the brakes rests on the truck and never on the crane.
+        Box(colliders, "Headboard", new Vector3(0, BedFloorY + 1.0f, BedFrontZ - HeadboardDepth / 2), new Vector3(BedWidth, 2.0f, HeadboardDepth), PlayerTag);
         foreach (float z in TruckStakesZ)
             foreach (float x in new[] { -1f, 1f })
                 Box(colliders, "Stake", new Vector3(x * (BedWidth / 2 - 0.06f), BedFloorY + StakeHeight / 2, z),
@@ -110,7 +115,7 @@ public static class RigBuilder
         var guide = Child(loadBed, "BedGuide", Vector3.Zero);
         Trigger(guide, new Vector3(0, 2.0f, 0), new Vector3(BedWidth + 1.2f, 4.0f, BedLength + 1.0f));
         guide.sceneObject.AddComponent<BedGuide>(g => g.halfWidth = BedWidth / 2 - 0.45f);
-        var cargoSpawn = Child(loadBed, "CargoSpawnPoint", Vector3.Zero);
+        var cargoSpawn = Child(loadBed, "CargoSpawnPoint", new Vector3(0, 0, -CargoSetBack));
         Trigger(cargoSpawn, new Vector3(0, 1.25f, 0), new Vector3(BedWidth + 0.1f, 2.5f, BedLength + 0.4f));
 
         var top = Child(truck.transform, "TopCollider", BedCentre + new Vector3(0, 1.75f, 0), PlayerTag);
@@ -219,22 +224,32 @@ public static class RigBuilder
             t.sceneObject.AddComponent<Wheel>(wh =>
             {
                 wh.radius = WheelRadius;
-                wh.suspensionTravel = SuspensionTravel;
+                wh.suspensionTravel = TrailerSuspensionTravel;
                 wh.axle = i / 2;
                 wh.left = w.centre.X < 0;
-                // Sprung for a loaded trailer.
-                wh.loadFactor = 2f;
+                // Sprung for a part load: the empty trailer still sits well into its travel, so a bump does not
+                // lift its wheels off the ground.
+                wh.loadFactor = 1.4f;
             });
             return t;
         }).ToArray();
-        var coupling = trailer.AddComponent<TrailerHitch>(h => h.hitchPoint = TrailerHitchPoint);
+        var coupling = trailer.AddComponent<TrailerHitch>(h =>
+        {
+            h.hitchPoint = TrailerHitchPoint;
+            // The drawbar's stops: it swings round to where it would meet the truck's chassis, and rolls a little.
+            h.coneLimit = HitchSwingLimit;
+            h.twistLimit = HitchRollLimit;
+        });
 
         var controller = truck.AddComponent<VehicleController>(c =>
         {
             c.input = new StandardVehicleInput(GameActions.Truck);
+            // Soft anti-roll bars: the body leans visibly into a turn.
+            c.antiRoll = 0.35f;
             c.exhaustEmitters = [.. exhausts];
             c.crashSounds = [SoundBank.Crash()];
         });
+        truck.AddComponent<PropBreaker>();
         truck.AddComponent<VehicleCameraSettings>(s => { s.distance = 16f; s.height = 7.5f; });
         cockpit.sceneObject.AddComponent<CockpitCameraMount>();
         wheelCam.sceneObject.AddComponent<WheelCameraMount>();

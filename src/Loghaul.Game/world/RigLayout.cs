@@ -26,6 +26,12 @@ public static class RigLayout
     public static float BedLength => BedFrontZ - BedRearZ;
     public static Vector3 BedCentre => new(0f, BedFloorY, (BedFrontZ + BedRearZ) / 2);
 
+    /// <summary>How far the headboard reaches back from the bed's front end.</summary>
+    public const float HeadboardDepth = 0.28f;
+
+    /// <summary>Level cargo is put this far behind the bed's centre, clear of the headboard.</summary>
+    public const float CargoSetBack = 0.1f;
+
     /// <summary>Stake tops above the bed's floor, and the stakes' positions along the truck.</summary>
     public const float StakeHeight = 1.8f;
     public static readonly float[] TruckStakesZ = [2.9f, 0.7f, -1.5f];
@@ -44,10 +50,16 @@ public static class RigLayout
     // ---- trailer: a 4 t centre-axle trailer ----
     public const float TrailerMass = 4f;
 
+    /// <summary>The trailer's axles travel further than the truck's, so its light end keeps its wheels on the ground over bumps.</summary>
+    public const float TrailerSuspensionTravel = 0.35f;
+
     /// <summary>The trailer's local position on the truck (its parent) at every spawn.</summary>
     public static readonly Vector3 TrailerOffset = new(0f, 0f, -6.09f);
 
     public static readonly Vector3 TrailerHitchPoint = TruckHitchPoint - TrailerOffset;
+
+    /// <summary>How far the trailer swings from the truck's heading, and rolls against it, before the hitch stops it (degrees).</summary>
+    public const float HitchSwingLimit = 60f, HitchRollLimit = 15f;
     public static readonly Vector3 TrailerCenterOfMass = new(0f, 0.95f, 0.6f);
     public const float TrailerAxleSpacing = 1.3f;
     public const float TrailerTrack = 1.9f;

@@ -94,12 +94,12 @@ public sealed class RoadEdge
     }
 
     /// <summary>
-    /// A lower bound of <see cref="DistanceTo"/> that costs nothing: the plan distance to the box around the centre
+    /// A lower bound of <see cref="DistanceTo(float, float, out float, out float)"/> that costs nothing: the plan distance to the box around the centre
     /// line, less a millimetre so that rounding never makes it the larger. The map's queries skip roads with it.
     /// </summary>
     public float DistanceAtLeast(float x, float z) => BoxDistance(_lo, _hi, x, z);
 
-    /// <summary>The plan distance to the nearest of the centre line's block corners, when nearer than <paramref name="within"/>: an upper bound of <see cref="DistanceTo"/>.</summary>
+    /// <summary>The plan distance to the nearest of the centre line's block corners, when nearer than <paramref name="within"/>: an upper bound of <see cref="DistanceTo(float, float, out float, out float)"/>.</summary>
     internal float SomePointWithin(float x, float z, float within)
     {
         if (DistanceAtLeast(x, z) >= within) return within;

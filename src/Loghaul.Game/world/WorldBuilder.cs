@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Crane;
 
 namespace Loghaul.Game.World;
 
@@ -166,11 +167,27 @@ public static class WorldBuilder
             used.Add((new Vector2(p.X, p.Z), footprint));
         }
 
+        // A rail fence along the yard's edge on one side, section by section, leaving out what would stand on a road.
+        void Fence(RoadNode node, Vector3 side, float out_, float from, float to)
+        {
+            var right = new Vector3(-side.Z, 0, side.X);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-right.Z, right.X));
+            for (float along = from; along + WorldMeshes.FenceLength <= to + 1e-3f; along += WorldMeshes.FenceLength)
+            {
+                var p = node.position + side * (node.padRadius + out_) + right * (along + WorldMeshes.FenceLength / 2);
+                if (map.roads.IsDrivable(p.X, p.Z, 2f)) continue;
+                p.Y = map.terrain.SampleHeight(p.X, p.Z);
+                FenceSection(group, p, turn);
+                used.Add((new Vector2(p.X, p.Z), 2f));
+            }
+        }
+
         var camp = map.Place(MapLayout.Camp).node;
         var campSide = Vector3.Normalize(new Vector3(-0.3f, 0, 1f));
         Prop("Cabin", camp, campSide, -6f, 5f, Shared("Cabin", () => WorldMeshes.House(new Vector3(5f, 3f, 7f), Palette.Plank, Palette.Roof)),
             new Vector3(5.6f, 4.5f, 7.6f), 6f, MathF.PI / 2);
         Prop("TimberStack", camp, campSide, 6f, 3f, Shared("Timber", WorldMeshes.TimberStack), new Vector3(4.8f, 1.6f, 3.1f), 4f);
+        Fence(camp, campSide, 1.2f, -12f, 0f);
 
         var village = map.Place(MapLayout.Village).node;
         var vs = FreeSide(village);
@@ -178,6 +195,7 @@ public static class WorldBuilder
             new Vector3(6.6f, 5f, 8.6f), 7f, MathF.PI / 2);
         Prop("House_2", village, vs, 4f, 7f, Shared("HouseB", () => WorldMeshes.House(new Vector3(5.5f, 3f, 7f), Palette.WallRed, Palette.RoofTin)),
             new Vector3(6f, 5f, 7.6f), 7f, MathF.PI / 2);
+        Fence(village, vs, 2.5f, -14.4f, 9.6f);
         var vs2 = Vector3.Transform(vs, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f));
         Prop("House_3", village, vs2, 0f, 6f, Shared("HouseC", () => WorldMeshes.House(new Vector3(5f, 2.8f, 6f), Palette.Plank, Palette.Roof)),
             new Vector3(5.6f, 4.5f, 6.6f), 6f, MathF.PI / 2);
@@ -231,17 +249,7 @@ public static class WorldBuilder
         {
             var plan = new Vector2(t.position.X, t.position.Z);
             if (keepClear.Any(k => Vector2.Distance(k.at, plan) < k.radius + 1.5f)) continue;
-            bool snowy = snow.Any(z => z.Contains(t.position.X, t.position.Z, -3f));
-            var go = Place(group, "Tree", t.position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, t.yaw * Mathf.Deg2Rad));
-            go.transform.localScale = new Vector3(t.scale);
-            Draw(go, Shared($"{t.kind}{snowy}", () => WorldMeshes.Tree(t.kind, snowy)));
-            go.AddComponent<CylinderCollider>(c =>
-            {
-                c.radius = t.kind == TreeKind.Birch ? 0.22f : 0.3f;
-                c.height = 4f;
-                c.center = new Vector3(0, 2f, 0);
-                c.direction = ColliderAxis.Y;
-            });
+            Tree(group, t, snowy: snow.Any(z => z.Contains(t.position.X, t.position.Z, -3f)));
         }
         var cover = Group(root, "GroundCover").transform;
         foreach (var tf in map.tufts)
@@ -254,18 +262,83 @@ public static class WorldBuilder
             Draw(go, Shared($"Tuft{kind}", () => WorldMeshes.Tuft(kind)), shadows: false);
         }
         var rocks = Group(root, "Rocks").transform;
-        foreach (var rk in map.rocks)
+        foreach (var rk in map.rocks) Rock(rocks, rk);
+    }
+
+    // ---- props, one of each kind ----
+
+    /// <summary>A tree with a solid trunk: it stops whatever drives into it.</summary>
+    public static SceneObject Tree(Transform parent, MapTree t, bool snowy = false)
+    {
+        var go = Place(parent, "Tree", t.position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, t.yaw * Mathf.Deg2Rad));
+        go.transform.localScale = new Vector3(t.scale);
+        Draw(go, Shared($"{t.kind}{snowy}", () => WorldMeshes.Tree(t.kind, snowy)));
+        go.AddComponent<CylinderCollider>(c =>
         {
-            var go = Place(rocks, "Rock", rk.position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, rk.yaw * Mathf.Deg2Rad));
-            go.transform.localScale = new Vector3(rk.size);
-            int shape = rk.shape;
-            Draw(go, Shared($"Rock{shape}", () => WorldMeshes.Rock(shape)));
-            go.AddComponent<SphereCollider>(c =>
-            {
-                c.radius = 0.45f;
-                c.center = new Vector3(0, 0.1f, 0);
-            });
-        }
+            c.radius = t.kind == TreeKind.Birch ? 0.22f : 0.3f;
+            c.height = 4f;
+            c.center = new Vector3(0, 2f, 0);
+            c.direction = ColliderAxis.Y;
+        });
+        return go;
+    }
+
+    /// <summary>A boulder: solid, like a tree.</summary>
+    public static SceneObject Rock(Transform parent, MapRock rk)
+    {
+        var go = Place(parent, "Rock", rk.position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, rk.yaw * Mathf.Deg2Rad));
+        go.transform.localScale = new Vector3(rk.size);
+        int shape = rk.shape;
+        Draw(go, Shared($"Rock{shape}", () => WorldMeshes.Rock(shape)));
+        go.AddComponent<SphereCollider>(c =>
+        {
+            c.radius = 0.45f;
+            c.center = new Vector3(0, 0.1f, 0);
+        });
+        return go;
+    }
+
+    /// <summary>A bunk post that keeps a pile's bottom row from rolling out; a truck breaks it off.</summary>
+    public static SceneObject BunkPost(Transform parent, Vector3 foot, Quaternion rotation)
+    {
+        var post = Place(parent, "BunkPost", foot, rotation);
+        Draw(post, Shared("BunkPost", () => new MeshBuilder()
+            .AddBox(new Vector3(0, 0.45f, 0), new Vector3(0.16f, 1.1f, 0.16f), Quaternion.Identity, Palette.PlankDark).ToMesh("BunkPost")));
+        post.AddComponent<BoxCollider>(c =>
+        {
+            c.size = new Vector3(0.16f, 1.1f, 0.16f);
+            c.center = new Vector3(0, 0.45f, 0);
+        });
+        post.AddComponent<BreakableProp>(b => b.mass = 0.05f);
+        return post;
+    }
+
+    /// <summary>The blue rescue sign on its post, facing along the road; a truck knocks it over.</summary>
+    public static SceneObject RescueSign(Transform parent, Vector3 foot, Quaternion rotation)
+    {
+        var sign = Place(parent, "Sign", foot, rotation);
+        Draw(sign, Shared("RescueSign", WorldMeshes.RescueSign));
+        sign.AddComponent<BoxCollider>(c =>
+        {
+            c.size = new Vector3(0.14f, 2.6f, 0.8f);
+            c.center = new Vector3(0, 1.3f, 0);
+        });
+        sign.AddComponent<BreakableProp>(b => b.mass = 0.04f);
+        return sign;
+    }
+
+    /// <summary>One section of a rail fence, <see cref="WorldMeshes.FenceLength"/> long along its X axis; a truck breaks it.</summary>
+    public static SceneObject FenceSection(Transform parent, Vector3 foot, Quaternion rotation)
+    {
+        var fence = Place(parent, "Fence", foot, rotation);
+        Draw(fence, Shared("Fence", WorldMeshes.FenceSection));
+        fence.AddComponent<BoxCollider>(c =>
+        {
+            c.size = new Vector3(WorldMeshes.FenceLength, 1.2f, 0.14f);
+            c.center = new Vector3(0, 0.6f, 0);
+        });
+        fence.AddComponent<BreakableProp>(b => b.mass = 0.08f);
+        return fence;
     }
 
     // ---- the places the level play uses ----
@@ -309,8 +382,6 @@ public static class WorldBuilder
     private static LogArea[] LogAreas(Transform root, ForestLayout map)
     {
         var group = Group(root, "LogAreas").transform;
-        var postMesh = Shared("BunkPost", () => new MeshBuilder()
-            .AddBox(new Vector3(0, 0.45f, 0), new Vector3(0.16f, 1.1f, 0.16f), Quaternion.Identity, Palette.PlankDark).ToMesh("BunkPost"));
         return map.logAreas.Select(a =>
         {
             float half = a.size.Z / 2;
@@ -323,13 +394,7 @@ public static class WorldBuilder
                 {
                     var p = a.ground.position + Vector3.Transform(new Vector3(along, 0, across), a.ground.rotation);
                     p.Y = map.terrain.SampleHeight(p.X, p.Z);
-                    var post = Place(go.transform, "BunkPost", p, a.ground.rotation);
-                    Draw(post, postMesh);
-                    post.AddComponent<BoxCollider>(c =>
-                    {
-                        c.size = new Vector3(0.16f, 1.1f, 0.16f);
-                        c.center = new Vector3(0, 0.45f, 0);
-                    });
+                    BunkPost(go.transform, p, a.ground.rotation);
                 }
             return new LogArea(go.transform, box, new Vector3(0, 0, half), new Vector3(-90f, 0f, 0f));
         }).ToArray();
@@ -338,19 +403,13 @@ public static class WorldBuilder
     private static SceneObject RescuePoints(Transform root, ForestLayout map)
     {
         var group = Group(root, "RescuePoints");
-        var sign = Shared("RescueSign", WorldMeshes.RescueSign);
         int i = 1;
         foreach (var rp in map.rescuePoints)
         {
             var go = Place(group.transform, $"RescuePoint_{i++}", rp.pose.position, rp.pose.rotation);
             Trigger(go, new Vector3(rp.width, 7f, 3f), new Vector3(0, 2.5f, 0));
-            var post = new SceneObject("Sign", go.transform);
-            post.transform.localPosition = new Vector3(rp.width / 2 + 1.2f, 0, 0);
-            post.transform.position = post.transform.position with
-            {
-                Y = map.terrain.SampleHeight(post.transform.position.X, post.transform.position.Z),
-            };
-            Draw(post, sign);
+            var foot = go.transform.TransformPoint(new Vector3(rp.width / 2 + 1.2f, 0, 0));
+            RescueSign(go.transform, foot with { Y = map.terrain.SampleHeight(foot.X, foot.Z) }, rp.pose.rotation);
         }
         return group;
     }

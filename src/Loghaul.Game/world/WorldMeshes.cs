@@ -509,6 +509,20 @@ public static class WorldMeshes
 
     // ---- buildings and props ----
 
+    /// <summary>Length of a fence section between its two posts' centres.</summary>
+    public const float FenceLength = 2.4f;
+
+    /// <summary>A rail fence section along X: a post at each end and two rails, its foot on the origin.</summary>
+    public static Mesh FenceSection()
+    {
+        var b = new MeshBuilder();
+        foreach (float x in new[] { -FenceLength / 2, FenceLength / 2 })
+            b.AddBox(new Vector3(x, 0.6f, 0), new Vector3(0.12f, 1.2f, 0.12f), Quaternion.Identity, Palette.PlankDark);
+        foreach (float y in new[] { 0.55f, 1.0f })
+            b.AddBox(new Vector3(0, y, 0.07f), new Vector3(FenceLength + 0.1f, 0.1f, 0.05f), Quaternion.Identity, Palette.Plank);
+        return b.ToMesh("Fence");
+    }
+
     /// <summary>A gabled house of <paramref name="size"/> (walls), its floor on the origin, the ridge along Z.</summary>
     public static Mesh House(Vector3 size, Color wall, Color roof)
     {

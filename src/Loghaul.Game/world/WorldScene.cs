@@ -1,11 +1,9 @@
 using Assets.Source.DataControl.Master;
 using Loghaul.Engine;
-using Loghaul.Game.Data;
-using Loghaul.Game.LevelPlay;
-using Loghaul.Game.UI;
-using Loghaul.Game.World;
+using Loghaul.Game.Monetization;
+using Loghaul.Game.UI.Screens;
 
-namespace Loghaul.Game;
+namespace Loghaul.Game.World;
 
 /// <summary>Builds the main scene.</summary>
 public static class WorldScene
@@ -43,6 +41,7 @@ public static class WorldScene
             menuCamera = views.menuCamera,
             minimapCamera = views.minimapCamera,
             ambientSounds = ambience,
+            levelMap = MapLayout.Points,
         });
         display.LinkTruck(world.truck);
         views.FollowTruck(world.truck);

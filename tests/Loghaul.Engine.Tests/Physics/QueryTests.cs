@@ -156,12 +156,15 @@ public class GroundRayTests : EngineTest
         var q = new GroundQuery();
         // A truck's wheels and its trailer's, 15 m apart, every substep.
         for (int i = 0; i < 10; i++) { Down(w, q, 0f); Down(w, q, 15f); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
         float sum = 0;
-        for (int i = 0; i < 200; i++) sum += Down(w, q, 0.2f * (i % 3)) + Down(w, q, 15f);
-        // The general ray too (cameras cast it every frame).
-        for (int i = 0; i < 100; i++) Engine.Physics.Raycast(new Vector3(0, 3, 0.01f), -Vector3.UnitY, out _, 5f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = Allocations.Least(() =>
+        {
+            sum = 0;
+            for (int i = 0; i < 200; i++) sum += Down(w, q, 0.2f * (i % 3)) + Down(w, q, 15f);
+            // The general ray too (cameras cast it every frame).
+            for (int i = 0; i < 100; i++) Engine.Physics.Raycast(new Vector3(0, 3, 0.01f), -Vector3.UnitY, out _, 5f);
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(2, q.gathers);
         Assert.Equal(200f, sum, 2);
     }

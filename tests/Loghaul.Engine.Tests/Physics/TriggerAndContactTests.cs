@@ -25,13 +25,13 @@ public class TriggerAndContactTests : EngineTest
         switch (c)
         {
             case Case.PassesThrough:
-            {
-                zone = Trigger(new Vector3(0, 2, 0), new Vector3(4, 4, 4));
-                var ball = Ball(new Vector3(-4, 0.5f, 0));
-                Steps(1);
-                ball.GetComponent<Rigidbody>()!.velocity = new Vector3(4, 0, 0);
-                break;
-            }
+                {
+                    zone = Trigger(new Vector3(0, 2, 0), new Vector3(4, 4, 4));
+                    var ball = Ball(new Vector3(-4, 0.5f, 0));
+                    Steps(1);
+                    ball.GetComponent<Rigidbody>()!.velocity = new Vector3(4, 0, 0);
+                    break;
+                }
             case Case.SleepsInside:
                 zone = Trigger(new Vector3(0, 2, 0), new Vector3(4, 4, 4));
                 Crate(new Vector3(0, 0.5f, 0), Vector3.One);
@@ -39,38 +39,38 @@ public class TriggerAndContactTests : EngineTest
             case Case.ZoneMovedOffASleeper:
             case Case.SleeperPutOutside:
             case Case.SleeperTakenAway:
-            {
-                // A crate falls asleep inside; then the zone or the crate is moved in code while the crate sleeps.
-                zone = Trigger(new Vector3(0, 2, 0), new Vector3(4, 4, 4));
-                var crate = Crate(new Vector3(0, 0.5f, 0), Vector3.One);
-                var z = zone;
-                halfway = c switch
                 {
-                    Case.ZoneMovedOffASleeper => () => z.transform.position = new Vector3(10, 2, 0),
-                    Case.SleeperPutOutside => () => crate.transform.position = new Vector3(0, 0.5f, 10),
-                    _ => () => SceneObject.Destroy(crate), // a collider that disappears drops its pairs silently
-                };
-                break;
-            }
+                    // A crate falls asleep inside; then the zone or the crate is moved in code while the crate sleeps.
+                    zone = Trigger(new Vector3(0, 2, 0), new Vector3(4, 4, 4));
+                    var crate = Crate(new Vector3(0, 0.5f, 0), Vector3.One);
+                    var z = zone;
+                    halfway = c switch
+                    {
+                        Case.ZoneMovedOffASleeper => () => z.transform.position = new Vector3(10, 2, 0),
+                        Case.SleeperPutOutside => () => crate.transform.position = new Vector3(0, 0.5f, 10),
+                        _ => () => SceneObject.Destroy(crate), // a collider that disappears drops its pairs silently
+                    };
+                    break;
+                }
             case Case.StaticInStaticZone:
-            {
-                zone = Trigger(new Vector3(0, 2, 0), new Vector3(4, 4, 4));
-                var post = new SceneObject("post");
-                post.transform.position = new Vector3(0, 1, 0);
-                post.AddComponent<BoxCollider>();
-                break;
-            }
+                {
+                    zone = Trigger(new Vector3(0, 2, 0), new Vector3(4, 4, 4));
+                    var post = new SceneObject("post");
+                    post.transform.position = new Vector3(0, 1, 0);
+                    post.AddComponent<BoxCollider>();
+                    break;
+                }
             default:
-            {
-                var carrier = Crate(new Vector3(-6, 3, 0), Vector3.One, name: "carrier");
-                carrier.GetComponent<Rigidbody>()!.isKinematic = true;
-                zone = new SceneObject("zone", carrier.transform);
-                zone.AddComponent<BoxCollider>(b => { b.size = new Vector3(2, 2, 2); b.isTrigger = true; });
-                Crate(new Vector3(0, 3, 0), Vector3.One, name: "target").GetComponent<Rigidbody>()!.isKinematic = true;
-                var t = carrier.transform;
-                zone.AddComponent<Mover>(m => m.move = () => t.position += new Vector3(4f * Time.deltaTime, 0, 0));
-                break;
-            }
+                {
+                    var carrier = Crate(new Vector3(-6, 3, 0), Vector3.One, name: "carrier");
+                    carrier.GetComponent<Rigidbody>()!.isKinematic = true;
+                    zone = new SceneObject("zone", carrier.transform);
+                    zone.AddComponent<BoxCollider>(b => { b.size = new Vector3(2, 2, 2); b.isTrigger = true; });
+                    Crate(new Vector3(0, 3, 0), Vector3.One, name: "target").GetComponent<Rigidbody>()!.isKinematic = true;
+                    var t = carrier.transform;
+                    zone.AddComponent<Mover>(m => m.move = () => t.position += new Vector3(4f * Time.deltaTime, 0, 0));
+                    break;
+                }
         }
         var rec = zone.AddComponent<ContactRecorder>();
         if (halfway != null)
@@ -185,13 +185,13 @@ public class ContactExitTests : EngineTest
     [Fact]
     public void A_body_lifted_off_reports_one_exit_without_contact_points()
     {
-        var floor = PhysicsFixtures.Floor();
-        var box = PhysicsFixtures.Crate(new Vector3(0, 0.5f, 0), Vector3.One);
+        var floor = Floor();
+        var box = Crate(new Vector3(0, 0.5f, 0), Vector3.One);
         var rec = box.AddComponent<ExitRecorder>();
-        PhysicsFixtures.Seconds(1f);
+        Seconds(1f);
         Assert.Equal(1, rec.enters);
         box.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 6, 0);
-        PhysicsFixtures.Seconds(0.5f);
+        Seconds(0.5f);
         Assert.Single(rec.exits);
         Assert.Same(floor.GetComponent<BoxCollider>(), rec.exits[0].collider);
         Assert.Same(box.GetComponent<BoxCollider>(), rec.exits[0].thisCollider);
@@ -201,18 +201,18 @@ public class ContactExitTests : EngineTest
     [Fact]
     public void A_sleeping_pair_goes_on_touching_until_the_body_wakes_and_leaves()
     {
-        PhysicsFixtures.Floor();
-        var box = PhysicsFixtures.Crate(new Vector3(0, 0.5f, 0), Vector3.One);
+        Floor();
+        var box = Crate(new Vector3(0, 0.5f, 0), Vector3.One);
         var rec = box.AddComponent<ExitRecorder>();
-        PhysicsFixtures.Seconds(3f);
+        Seconds(3f);
         Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping());
         int stays = rec.stays;
-        PhysicsFixtures.Steps(10);
+        Steps(10);
         Assert.Equal(stays + 10, rec.stays);
         Assert.Equal(4, rec.lastStay!.contactCount);
         Assert.Empty(rec.exits);
         box.GetComponent<Rigidbody>()!.AddImpulse(new Vector3(0, 8, 0));
-        PhysicsFixtures.Seconds(0.5f);
+        Seconds(0.5f);
         Assert.Single(rec.exits);
         Assert.Equal(1, rec.enters);
     }

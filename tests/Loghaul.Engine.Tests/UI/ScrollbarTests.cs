@@ -1,4 +1,3 @@
-using System.Numerics;
 using Loghaul.Engine.UI;
 
 namespace Loghaul.Engine.Tests.UI;

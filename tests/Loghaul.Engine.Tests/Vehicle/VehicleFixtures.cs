@@ -16,7 +16,10 @@ internal sealed class Rig
 
     public const float WheelRadius = 0.55f;
 
-    /// <param name="pitchDegrees">Nose up (positive) to stand aligned on a slope.</param>
+    /// <param name="at"></param>
+
+    /// <param name="withTrailer"></param>
+    /// <param name="yawDegrees"></param>    /// <param name="pitchDegrees">Nose up (positive) to stand aligned on a slope.</param>
     /// <param name="trailerMass">4 t empty; more stands for a load.</param>
     public static Rig Build(Vector3 at, bool withTrailer = false, float yawDegrees = 0f, float pitchDegrees = 0f, float trailerMass = 4f)
     {
@@ -131,7 +134,7 @@ internal sealed class TestRules : IVehicleRules
 
 internal static class Ground
 {
-    /// <summary>A flat grid of <paramref name="cells"/> at <paramref name="cell"/> metres, centred on the origin at height 0.</summary>
+    /// <summary>A flat grid of <paramref name="width"/> by <paramref name="length"/> metres in cells of <paramref name="cell"/> metres, centred on the origin at height 0.</summary>
     public static TerrainCollider Flat(float width = 80f, float length = 240f, float cell = 2f, Func<float, float, float>? height = null)
     {
         var o = new SceneObject("terrain");

@@ -156,16 +156,18 @@ public class VehicleTests : EngineTest
 [Collection("Physics")]
 public class DifferentialTests : EngineTest
 {
+    private const float Grade = 0.2f; // radians
     private static float SpeedAfter(bool locked)
     {
-        // Ice under the left wheels, gravel under the right ones, up a gentle grade so traction matters.
+        // Ice under the left wheels, gravel under the right ones, up a grade steep enough that the two wheels on the
+        // gravel only climb it with the torque the open differential sends to the spinning ones.
         foreach (var (x, friction) in new[] { (-10f, 0.03f), (10f, 0.6f) })
         {
             var g = new SceneObject(x < 0 ? "ice" : "gravel");
-            g.transform.SetPositionAndRotation(new Vector3(x, -0.5f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.1f));
+            g.transform.SetPositionAndRotation(new Vector3(x, -0.5f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Grade));
             g.AddComponent<BoxCollider>(b => { b.size = new Vector3(20, 1, 200); b.material = new PhysicsMaterial("ground", friction); });
         }
-        var rig = Rig.Build(new Vector3(0, 0.05f, 0), pitchDegrees: 0.1f * Mathf.Rad2Deg);
+        var rig = Rig.Build(new Vector3(0, 0.05f, 0), pitchDegrees: Grade * Mathf.Rad2Deg);
         rig.controller.differentialLock = locked;
         rig.controller.automaticGear = false;
         Seconds(1f);

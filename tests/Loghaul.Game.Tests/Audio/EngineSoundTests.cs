@@ -1,5 +1,4 @@
 using Loghaul.Engine;
-using Loghaul.Engine.Audio;
 using Loghaul.Game.Audio;
 
 namespace Loghaul.Game.Tests.Audio;

@@ -1,5 +1,5 @@
 using Loghaul.Engine.Audio;
-using Loghaul.Game.Audio;
+using Loghaul.Game.Audio.Clips;
 
 namespace Loghaul.Game.Tests.Audio;
 

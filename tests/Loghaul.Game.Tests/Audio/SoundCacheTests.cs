@@ -1,6 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
-using Loghaul.Game.Audio;
+using Loghaul.Game.Audio.Clips;
 
 namespace Loghaul.Game.Tests.Audio;
 

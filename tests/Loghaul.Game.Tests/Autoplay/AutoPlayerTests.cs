@@ -1,4 +1,5 @@
 using Loghaul.Engine;
+using Loghaul.Game.Autoplay;
 
 namespace Loghaul.Game.Tests.Autoplay;
 

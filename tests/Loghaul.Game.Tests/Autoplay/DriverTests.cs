@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Autoplay;
 using Loghaul.Game.World;
 
 namespace Loghaul.Game.Tests.Autoplay;

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Autoplay;
+using Loghaul.Game.Crane;
 
 namespace Loghaul.Game.Tests.Crane;
 
@@ -11,6 +13,14 @@ namespace Loghaul.Game.Tests.Crane;
 public class CraneGripTests : GameTest
 {
     private const float BedFloor = 1.5f, BedFront = 3.3f, BedRear = -1.9f, BedHalfWidth = 1.25f;
+
+    public override void Dispose()
+    {
+        // The settings a test switched (the point-and-load assist) are read afresh by the next.
+        Game.Settings.GameSettings.Forget();
+        Input.Source = null;
+        base.Dispose();
+    }
 
     private sealed class Script : Behaviour
     {
@@ -46,8 +56,8 @@ public class CraneGripTests : GameTest
         Box("Floor", new Vector3(0, BedFloor - 0.1f, (BedFront + BedRear) / 2), new Vector3(2.5f, 0.2f, BedFront - BedRear), truck.transform);
         Box("Headboard", new Vector3(0, BedFloor + 1f, BedFront + 0.05f), new Vector3(2.5f, 2f, 0.1f), truck.transform);
         foreach (float z in new[] { 2.9f, 0.7f, -1.5f })
-        foreach (float x in new[] { -BedHalfWidth - 0.05f, BedHalfWidth + 0.05f })
-            Box("Stake", new Vector3(x, BedFloor + 0.9f, z), new Vector3(0.1f, 1.8f, 0.12f), truck.transform);
+            foreach (float x in new[] { -BedHalfWidth - 0.05f, BedHalfWidth + 0.05f })
+                Box("Stake", new Vector3(x, BedFloor + 0.9f, z), new Vector3(0.1f, 1.8f, 0.12f), truck.transform);
         var mount = new SceneObject("CraneMount", truck.transform);
         mount.transform.localPosition = new Vector3(0, 1.45f, 3.9f);
         var crane = CraneModel.Build(truck, mount.transform, body);
@@ -70,7 +80,9 @@ public class CraneGripTests : GameTest
             c.points = ConvexCollider.Prism(12, 0.3f, 4.5f);
             c.material = new PhysicsMaterial("Log", 0.5f);
         });
-        return log.AddComponent<Rigidbody>(rb => rb.mass = 0.5f);
+        var body = log.AddComponent<Rigidbody>(rb => rb.mass = 0.5f);
+        log.AddComponent<Log>();
+        return body;
     }
 
     private static bool OnBed(Transform truck, Vector3 world)
@@ -268,6 +280,50 @@ public class CraneGripTests : GameTest
         Assert.Null(assist.held);
         Assert.True(target.transform.position.Y < heldY - 0.5f, "the log did not fall when the grab opened");
         Assert.True(fastest < 10f, $"a log was flung at {fastest:0.0} m/s");
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Point_and_load_takes_the_nearest_log_in_reach_onto_the_bed_and_a_crane_key_takes_the_crane_back(bool takeBack)
+    {
+        LoadYard();
+        var (crane, truck) = BuildTruck();
+        var near = SpawnLog(new Vector3(-5.0f, 0.3f, 1.0f), 90f);
+        var far = SpawnLog(new Vector3(-6.0f, 0.3f, -2.5f), 90f);
+        var panel = new SceneObject("CranePanel");
+        crane.cranePanel = panel;
+        var keys = new ScriptedInput();
+        Input.Source = keys;
+        Game.Settings.GameSettings.current.cranePointAndLoad = true;
+        HeadlessHost.RunSeconds(1f);
+        var assist = truck.GetComponent<PointAndLoad>()!;
+
+        keys.Hold(Key.N);
+        HeadlessHost.RunFrames(2);
+        keys.Release(Key.N);
+        Assert.Same(near.transform, assist.chosen);
+        Assert.True(near.GetComponent<MeshRenderer>() is null || near.GetComponent<MeshRenderer>()!.emission > 0f);
+        HeadlessHost.RunSeconds(PointAndLoad.ChooseDelay + 0.2f);
+        Assert.True(assist.working);
+
+        if (takeBack)
+        {
+            HeadlessHost.RunSeconds(3f);
+            keys.Hold(Key.W);
+            HeadlessHost.RunFrames(2);
+            Assert.False(assist.working);
+            Assert.Null(assist.chosen);
+            keys.Release(Key.W);
+            HeadlessHost.RunFrames(2);
+            Assert.False(crane.unit2Scroll!.pressed || crane.unit4Scroll!.pressed);
+            return;
+        }
+        Assert.True(HeadlessHost.RunUntil(() => !assist.working, 50 * 90, 0.02f), "the crane did not finish");
+        HeadlessHost.RunSeconds(2f);
+        Assert.True(OnBed(truck.transform, near.transform.position), $"the log is not on the bed: {truck.transform.InverseTransformPoint(near.transform.position)}");
+        Assert.False(OnBed(truck.transform, far.transform.position));
         Assert.Empty(Errors);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Crane;
 
 namespace Loghaul.Game.Tests.Crane;
 
@@ -16,19 +17,10 @@ public class ManipulatorTests : GameTest
         _boom1 = new SceneObject("Boom1Slider").AddComponent<ManipulatorScrollbar>();
         _boom2 = new SceneObject("Boom2Slider").AddComponent<ManipulatorScrollbar>();
         _grab = new SceneObject("GrabSlider").AddComponent<ManipulatorScrollbar>();
-        _m = truck.AddComponent<Manipulator>(m =>
-        {
-            m.sensitivity = 1f;
-            m.rotTransform = parts.column;
-            m.unit1 = parts.boom1;
-            m.unit2 = parts.boom2;
-            m.unit3 = parts.rotator;
-            m.unit4_top = parts.upperHalf;
-            m.unit4_bottom = parts.lowerHalf;
-            m.unit1Scroll = _boom1;
-            m.unit2Scroll = _boom2;
-            m.unit4Scroll = _grab;
-        });
+        _m = CraneModel.Attach(truck, parts);
+        _m.unit1Scroll = _boom1;
+        _m.unit2Scroll = _boom2;
+        _m.unit4Scroll = _grab;
     }
 
     private static float LocalX(Transform t) => t.localEulerAngles.X;
@@ -255,10 +247,60 @@ public class ManipulatorTests : GameTest
         Assert.Equal(before.Z, after.Z, 1);
     }
 
+    // where the column stands when the stowing starts (degrees), and whether a control is touched halfway
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(120f, false)]
+    [InlineData(-75f, false)]
+    [InlineData(150f, true)]
+    public void Stowing_folds_the_crane_into_its_transport_pose_without_sweeping_the_bed_and_a_control_takes_it_back(float column, bool touch)
+    {
+        _m.ReleaseAll();
+        _m.rotTransform!.localEulerAngles = new Vector3(0, column, 0);
+        _m.Stow();
+        Assert.True(_m.stowing);
+        // The bed lies behind the crane's column: from 0.6 m to 5.8 m back, up to its stakes' tops 1.85 m above the mount.
+        bool overTheLoad = false;
+        for (int i = 0; i < 3000 && _m.stowing; i++)
+        {
+            _m.Step(0.02f);
+            var tips = (_m.unit4_top!.position + _m.unit4_bottom!.position) / 2f - Vector3.UnitY * 1.1f;
+            overTheLoad |= MathF.Abs(tips.X) < 1.25f && tips.Z < -0.6f && tips.Z > -5.8f && tips.Y < 1.85f + 0.6f;
+            if (touch && i == 200)
+            {
+                Hold(_boom1, 1f);
+                _m.Step(0.02f);
+                Assert.False(_m.stowing);
+                return;
+            }
+        }
+        Assert.False(_m.stowing, "the stowing did not finish");
+        Assert.False(overTheLoad, "the grab swept low across the bed");
+        Assert.Equal(0f, Signed(_m.rotTransform.localEulerAngles.Y), 1f);
+        Assert.Equal(0f, Signed(LocalX(_m.unit1!)), 1f);
+        Assert.Equal(0f, Manipulator.SecondBoomAngle(_m.unit2!), 1f);
+        // The jaws lie along the truck.
+        var jaws = _m.unit4_top!.parent!.right;
+        Assert.True(MathF.Abs(jaws.Z) > 0.98f, $"the jaws lie across the truck: {jaws}");
+    }
+
+    [Fact]
+    public void Leaving_crane_work_stows_the_crane()
+    {
+        var panel = new SceneObject("CranePanel");
+        _m.cranePanel = panel;
+        _m.ReleaseAll();
+        _m.Step(0.02f);
+        Assert.False(_m.stowing);
+        panel.SetActive(false);
+        _m.Step(0.02f);
+        Assert.True(_m.stowing);
+    }
+
     [Fact]
     public void Released_sliders_spring_back_and_keep_their_last_reading()
     {
-        var bar = _grab.sceneObject.AddComponent<Loghaul.Engine.UI.Scrollbar>();
+        var bar = _grab.sceneObject.AddComponent<Engine.UI.Scrollbar>();
         _grab.OnPointerDown(null!);
         bar.value = 0.9f;
         _grab.Update();

@@ -1,7 +1,6 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using System.Text;
 using Loghaul.Game.Data;
-using static Assets.Source.DataControl.GameData.DataContainer;
 using Member = Loghaul.Game.Data.NrbfWriter.Member;
 
 namespace Loghaul.Game.Tests.Data;

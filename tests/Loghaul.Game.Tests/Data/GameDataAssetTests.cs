@@ -1,4 +1,4 @@
-using Loghaul.Game.Data;
+using Loghaul.Game.World;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul.Game.Tests.Data;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.Serialization.Formatters.Binary;
 using System.Text;
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
 using Loghaul.Game.Data;
@@ -46,7 +45,7 @@ public class HostileFileTests : GameTest
             () => Prefs.SetInt("after", 1),
             () => { Platform.UseDataFolder(DataDir); return Prefs.GetInt("after") == 1; }),
         GameSettings.FileName => SettingsSubject(),
-        DataContainer.SaveFileName => SaveSubject(),
+        SaveFileName => SaveSubject(),
         _ => throw new ArgumentException(file),
     };
 
@@ -65,10 +64,10 @@ public class HostileFileTests : GameTest
         container.initializeContainer();
         var saved = SaveFixtures.Progress(5);
         saved.userCash = KeptCash;
-        return new Subject(DataContainer.SaveFileName, SaveFixtures.Bytes(saved),
+        return new Subject(SaveFileName, SaveFixtures.Bytes(saved),
             () => { container.loadContainer(); return container.userCash == KeptCash; },
             () => { container.userCash = 55; container.saveContainer(); },
-            () => DataSerializer.ReadFromBinaryFile<GameDataObject>(DataContainer.SaveFilePath).userCash == 55);
+            () => DataSerializer.ReadFromBinaryFile<GameDataObject>(SaveFilePath).userCash == 55);
     }
 
     private static string PrefsEntry(string key, string value) => $"\"{key}\": {{\"type\": \"int\", \"value\": \"{value}\"}}";
@@ -108,15 +107,15 @@ public class HostileFileTests : GameTest
             { GameSettings.FileName, "larger than settings ever are", Text("{" + new string(' ', 1 << 20) + "}"), Outcome.SetAside },
             { GameSettings.FileName, "a byte-order mark", Bytes(good => [0xEF, 0xBB, 0xBF, .. good]), Outcome.Read },
 
-            { DataContainer.SaveFileName, "zero bytes", Bytes(_ => []), Outcome.SetAside },
-            { DataContainer.SaveFileName, "text", Text("not a save file"), Outcome.SetAside },
-            { DataContainer.SaveFileName, "cut short", Bytes(good => good[..200]), Outcome.SetAside },
-            { DataContainer.SaveFileName, "another record at the root", Bytes(_ => Formatted(new UpgradesData { engine = 5 })), Outcome.SetAside },
-            { DataContainer.SaveFileName, "larger than a save ever is", Bytes(good => [.. good, .. new byte[SaveFormat.MaxFileBytes]]), Outcome.SetAside },
-            { DataContainer.SaveFileName, "bytes after the end record", Bytes(good => [.. good, 1, 2, 3]), Outcome.Read },
-            { DataContainer.SaveFileName, "written by the platform's formatter", Bytes(good => Formatted(SaveFixtures.Read(good))), Outcome.Read },
+            { SaveFileName, "zero bytes", Bytes(_ => []), Outcome.SetAside },
+            { SaveFileName, "text", Text("not a save file"), Outcome.SetAside },
+            { SaveFileName, "cut short", Bytes(good => good[..200]), Outcome.SetAside },
+            { SaveFileName, "another record at the root", Bytes(_ => Formatted(new UpgradesData { engine = 5 })), Outcome.SetAside },
+            { SaveFileName, "larger than a save ever is", Bytes(good => [.. good, .. new byte[SaveFormat.MaxFileBytes]]), Outcome.SetAside },
+            { SaveFileName, "bytes after the end record", Bytes(good => [.. good, 1, 2, 3]), Outcome.Read },
+            { SaveFileName, "written by the platform's formatter", Bytes(good => Formatted(SaveFixtures.Read(good))), Outcome.Read },
         };
-        foreach (var file in new[] { Prefs.FileName, GameSettings.FileName, DataContainer.SaveFileName })
+        foreach (var file in new[] { Prefs.FileName, GameSettings.FileName, SaveFileName })
             foreach (var (what, make) in NotReadable)
                 rows.Add(file, what, make, Outcome.LeftAlone);
         return rows;

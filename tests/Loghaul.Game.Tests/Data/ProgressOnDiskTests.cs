@@ -1,9 +1,9 @@
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Assets.Source.Misc;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
 using Loghaul.Game.Tests.UI;
+using Loghaul.Game.World;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using State = Assets.Source.Masters.GameMaster.GameState;
 

@@ -15,7 +15,7 @@ public class SaveFileTests : GameTest
     private const string CreateReport = "[Create report]";
     private const string LoadReport = "[Load report]";
 
-    private static string SavePath => DataContainer.SaveFilePath;
+    private static string SavePath => SaveFilePath;
 
     private static DataContainer Start(DataContainer container)
     {
@@ -42,7 +42,7 @@ public class SaveFileTests : GameTest
         var file = ReadFile();
         Assert.Equivalent(SaveFixtures.Container(5).levelSettings, file.levelSettings, strict: true);
         Assert.True(file.firstRun);
-        Assert.Same(container, DataContainer.instance);
+        Assert.Same(container, instance);
         Assert.Empty(Errors);
     }
 
@@ -118,7 +118,7 @@ public class SaveFileTests : GameTest
     public static TheoryData<string, Action<GameDataObject>, Action<DataContainer>> Mended() => new()
     {
         { "negative upgrade", d => d.upgradesData!.brakes = -4, c => Assert.Equal((3, 0, 2), (c.upgradesData.engine, c.upgradesData.brakes, c.upgradesData.tires)) },
-        { "upgrade past the top", d => d.upgradesData!.engine = int.MaxValue, c => Assert.Equal((DataContainer.TopUpgradeLevel, 1, 2), (c.upgradesData.engine, c.upgradesData.brakes, c.upgradesData.tires)) },
+        { "upgrade past the top", d => d.upgradesData!.engine = int.MaxValue, c => Assert.Equal((TopUpgradeLevel, 1, 2), (c.upgradesData.engine, c.upgradesData.brakes, c.upgradesData.tires)) },
         { "negative money", d => d.userCash = -250, c => Assert.Equal(0, c.userCash) },
         { "the first level closed", d => d.levelSettings![0]!.state = LevelSettings.LevelState.Close, c => Assert.Equal(LevelSettings.LevelState.Open, c.levelSettings[0].state) },
         { "no upgrade data", d => d.upgradesData = null, c => Assert.Equivalent(new UpgradesData(), c.upgradesData, strict: true) },
@@ -160,7 +160,7 @@ public class SaveFileTests : GameTest
 
         Assert.Single(Errors, e => e.Contains("Could not write the save file"));
         Assert.Equal(700, ReadFile().userCash);
-        Assert.Equal([DataContainer.SaveFileName], Directory.GetFiles(Platform.DataFolder, "*GameData*").Select(Path.GetFileName));
+        Assert.Equal([SaveFileName], Directory.GetFiles(Platform.DataFolder, "*GameData*").Select(Path.GetFileName));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
+using Loghaul.Game.Autoplay;
 using Loghaul.Game.Tests.LevelPlay;
-using Loghaul.Game.UI;
 
 namespace Loghaul.Game.Tests.Outdoors;
 

@@ -17,7 +17,7 @@ public class MapTests : LevelPlayTest
     {
         SceneManager.LoadScene(GameScenes.World);
         HeadlessHost.RunFrames(1);
-        var data = DataContainer.instance;
+        var data = instance;
         data.gameMode = mode;
         data.currentLevel = Array.FindIndex(data.levelSettings, l => !l.loadLogs && !l.enableCargo && !l.enableCrashes);
         GameMaster.instance.ChangeGameState(GameState.StartLevel);

@@ -4,6 +4,7 @@ using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Game.LevelPlay;
 using Loghaul.Game.Tests.LevelPlay;
+using Loghaul.Game.World;
 using static Loghaul.Game.Tests.LevelPlay.LevelFixture;
 
 namespace Loghaul.Game.Tests.Outdoors;
@@ -155,9 +156,9 @@ public class MudTests : LevelPlayTest
     [Fact]
     public void The_splats_cover_at_most_a_fifth_of_the_screen_and_keep_off_the_minimap_at_any_window_shape()
     {
-        using var f = new Loghaul.Game.Tests.UI.UiFixture();
+        using var f = new UI.UiFixture();
         HeadlessHost.RunFrames(1);
-        var minimap = SceneObject.FindObjectsOfType<Loghaul.Engine.UI.RectTransform>(includeInactive: true).Single(r => r.name == "Minimap");
+        var minimap = SceneObject.FindObjectsOfType<Engine.UI.RectTransform>(includeInactive: true).Single(r => r.name == "Minimap");
         foreach (var picture in ScreenDirt.DirtSprites())
         {
             var px = picture.pixels;

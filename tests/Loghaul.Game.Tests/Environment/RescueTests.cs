@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Game.Tests.LevelPlay;
+using Loghaul.Game.World;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using static Loghaul.Game.Tests.LevelPlay.LevelFixture;
 
@@ -146,7 +147,7 @@ public class RescueTests : LevelPlayTest
         s.rescue.ShowPopup();
         HeadlessHost.RunFrames(1);
         Assert.Equal(enabled, s.rescue.callButton!.interactable);
-        var why = s.rescue.rescuePopup!.transform.FindDeep("CallButtonReason")!.sceneObject.GetComponent<Loghaul.Engine.UI.Text>()!;
+        var why = s.rescue.rescuePopup!.transform.FindDeep("CallButtonReason")!.sceneObject.GetComponent<Engine.UI.Text>()!;
         Assert.Equal(reason != null, why.enabled);
         if (reason != null) Assert.StartsWith(reason, why.text);
         Assert.True(s.rescue.rescuePopup!.activeSelf);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loghaul.Engine;
+using Loghaul.Game.Crane;
 using Loghaul.Game.Tests.LevelPlay;
 
 namespace Loghaul.Game.Tests.Outdoors;
@@ -192,15 +193,7 @@ public class ViewTests : LevelPlayTest
         var mount = new SceneObject("CraneMount", r.truck);
         mount.transform.localPosition = new Vector3(0, 1.5f, 4f);
         var parts = CraneModel.BuildParts(mount.transform);
-        var crane = r.truck.sceneObject.AddComponent<Manipulator>(m =>
-        {
-            m.rotTransform = parts.column;
-            m.unit1 = parts.boom1;
-            m.unit2 = parts.boom2;
-            m.unit3 = parts.rotator;
-            m.unit4_top = parts.upperHalf;
-            m.unit4_bottom = parts.lowerHalf;
-        });
+        var crane = CraneModel.Attach(r.truck.sceneObject, parts);
         crane.ReleaseAll();
         var view = r.cam.sceneObject.AddComponent<CraneView>(v => v.crane = crane);
         var panel = new SceneObject("CranePanel");

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Assets.Source.Audio;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
-using Assets.Source.Audio;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
+using Loghaul.Game.Monetization;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul.Game.Tests.LevelPlay;
@@ -12,7 +13,7 @@ namespace Loghaul.Game.Tests.LevelPlay;
 /// A small level-play scene without physics: seven spawn points 100 m apart (each with its "ArrowGO" marker), the
 /// checkpoints 1 to 5, a truck with a hand-set controller, its trailer and cargo place, the top collider and the
 /// explosion, a recording HUD, sounds and adverts, and a data container with the given career levels.
-/// Triggers are reported by calling the components' hooks with <see cref="TagCollider"/>s.
+/// Triggers are reported by calling the components' hooks with tagged colliders.
 /// </summary>
 internal sealed class LevelFixture
 {
@@ -120,21 +121,21 @@ internal sealed class LevelFixture
         int logs = 0, bool cargo = false, LevelSettings.CargoType cargoType = LevelSettings.CargoType.LOGS,
         bool crashes = false, int crashCount = 0, int timeLimit = 0, int bonus = 100,
         LevelSettings.LevelState state = LevelSettings.LevelState.Open) => new()
-    {
-        state = state,
-        enableCrashes = crashes,
-        crashCount = crashCount,
-        loadLogs = loadLogs,
-        logsCount = logs,
-        enableCargo = cargo,
-        cargoType = cargoType,
-        startPointNum = start,
-        finishPointNum = finish,
-        bonus = bonus,
-        timeLimit = timeLimit,
-        checkPoints = route ?? [1],
-        tutorial = "",
-    };
+        {
+            state = state,
+            enableCrashes = crashes,
+            crashCount = crashCount,
+            loadLogs = loadLogs,
+            logsCount = logs,
+            enableCargo = cargo,
+            cargoType = cargoType,
+            startPointNum = start,
+            finishPointNum = finish,
+            bonus = bonus,
+            timeLimit = timeLimit,
+            checkPoints = route ?? [1],
+            tutorial = "",
+        };
 
     /// <summary>Starts a run of the current mode as the menu flow does, and runs one frame.</summary>
     public void Start(GameModes mode = GameModes.CAREER, int level = 0)

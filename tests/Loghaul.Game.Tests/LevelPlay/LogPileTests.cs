@@ -1,5 +1,4 @@
 using System.Numerics;
-using Assets.Source.Masters;
 using Loghaul.Engine;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using static Loghaul.Game.Tests.LevelPlay.LevelFixture;

@@ -16,7 +16,7 @@ public class PlayableTests : LevelPlayTest
     {
         SceneManager.LoadScene(GameScenes.World);
         HeadlessHost.RunFrames(1);
-        return (GameMaster.instance, DataContainer.instance, WorldMap.Current!);
+        return (GameMaster.instance, instance, WorldMap.Current!);
     }
 
     /// <summary>Picks the mode and level and requests the start, as the tutorial's close button does; the menu flow starts the run.</summary>
@@ -127,7 +127,7 @@ public class PlayableTests : LevelPlayTest
         Assert.Same(world.truck.GetComponent<Manipulator>()!.hydSound, master.playerHydraulic);
         Assert.Equal(cash + data.levelSettings[level].bonus, data.userCash);
         Assert.Equal(LevelSettings.LevelState.Clear, data.levelSettings[level].state);
-        Assert.True(File.Exists(DataContainer.SaveFilePath));
+        Assert.True(File.Exists(SaveFilePath));
         Assert.Empty(Errors);
     }
 

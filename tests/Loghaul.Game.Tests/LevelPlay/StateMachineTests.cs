@@ -64,7 +64,7 @@ public class StateMachineTests : LevelPlayTest
         Assert.Equal(0, f.data.userCash);
         Assert.Equal(LevelSettings.LevelState.Open, f.data.levelSettings[0].state);
         Assert.Equal(LevelSettings.LevelState.Close, f.data.levelSettings[1].state);
-        Assert.False(File.Exists(DataContainer.SaveFilePath));
+        Assert.False(File.Exists(SaveFilePath));
         Assert.Equal(0f, Time.timeScale);
         Assert.False(f.master.playerCarGO.activeSelf);
         Assert.True(advertUp);
@@ -90,7 +90,7 @@ public class StateMachineTests : LevelPlayTest
         Assert.Equal(LevelSettings.LevelState.Clear, f.data.levelSettings[0].state);
         Assert.Equal(expected, f.data.levelSettings[1].state);
         Assert.Equal(450, f.data.userCash);
-        Assert.True(File.Exists(DataContainer.SaveFilePath));
+        Assert.True(File.Exists(SaveFilePath));
         Assert.False(f.master.playerCarGO.activeSelf);
     }
 

@@ -1,5 +1,5 @@
 using Loghaul.Engine;
-using Loghaul.Game.Ads;
+using Loghaul.Game.Monetization.Sdk;
 
 namespace Loghaul.Game.Tests.Monetization;
 
@@ -12,7 +12,7 @@ public class AdSdkSettingsTests : MonetizationTest
     {
         File.WriteAllText(SettingsFile, "{ \"sdkKey\": \"from-file\" }");
         Assert.Equal("from-file", AdSdkSettings.ReadSdkKey());
-        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, "  from-env ");
+        System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, "  from-env ");
         Assert.Equal("from-env", AdSdkSettings.ReadSdkKey());
     }
 

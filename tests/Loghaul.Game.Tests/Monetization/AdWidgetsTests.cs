@@ -1,6 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game.Ads;
+using Loghaul.Game.Monetization.Sdk;
+using Loghaul.Game.Monetization;
 using Loghaul.Game.Settings;
 
 namespace Loghaul.Game.Tests.Monetization;

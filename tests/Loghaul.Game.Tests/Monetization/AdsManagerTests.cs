@@ -1,5 +1,6 @@
 using Loghaul.Engine;
-using Loghaul.Game.Ads;
+using Loghaul.Game.Monetization;
+using Loghaul.Game.Monetization.Sdk;
 
 namespace Loghaul.Game.Tests.Monetization;
 
@@ -159,12 +160,12 @@ public class AdsManagerTests : MonetizationTest
         {
             case "nothing loaded yet":
                 network.Immediate = null;
-                Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
+                System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
                 m = CreateManager();
                 break;
             case "offline":
                 network.Immediate = (_, _) => ScriptedAdNetwork.Offline;
-                Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
+                System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
                 m = CreateManager();
                 break;
             default:
@@ -188,7 +189,7 @@ public class AdsManagerTests : MonetizationTest
     [MemberData(nameof(NoNetworkStates))]
     public void Without_an_ad_network_a_house_advert_shows_a_shipped_title_and_completes_once_when_closed_after_its_delay(string state)
     {
-        if (state == "bad key") Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey[..85] + "!");
+        if (state == "bad key") System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey[..85] + "!");
         var m = CreateManager(isUsedAdSdk: state != "sdk off");
         Frame();
         Assert.False(m.usesAdNetwork);
@@ -306,7 +307,7 @@ public class AdsManagerTests : MonetizationTest
     {
         var network = new ScriptedAdNetwork { Immediate = (_, _) => ScriptedAdNetwork.Offline };
         AdSdk.Network = network;
-        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
+        System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
         CreateManager();
         HeadlessHost.RunSeconds(10f);
         var times = network.Requests.Where(r => r.format == AdFormat.Interstitial).Select(r => r.time).ToArray();
@@ -324,7 +325,7 @@ public class AdsManagerTests : MonetizationTest
         var network = new ScriptedAdNetwork();
         AdSdk.Network = network;
         AdSdk.LoadTimeout = TimeSpan.FromMilliseconds(50);
-        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
+        System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
         var failures = new List<AdErrorCode>();
         AdSdk.OnInterstitialLoadFailedEvent += (_, e) => failures.Add(e.Code);
         CreateManager();
@@ -345,10 +346,10 @@ public class AdsManagerTests : MonetizationTest
     {
         var network = new ScriptedAdNetwork();
         AdSdk.Network = network;
-        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
-        int mainThread = Environment.CurrentManagedThreadId;
+        System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
+        int mainThread = System.Environment.CurrentManagedThreadId;
         var threads = new List<int>();
-        AdSdk.OnInterstitialLoadedEvent += _ => threads.Add(Environment.CurrentManagedThreadId);
+        AdSdk.OnInterstitialLoadedEvent += _ => threads.Add(System.Environment.CurrentManagedThreadId);
         var m = CreateManager();
         Assert.True(HeadlessHost.RunUntil(() => network.PendingCount == 2, 10));
 
@@ -365,7 +366,7 @@ public class AdsManagerTests : MonetizationTest
     public void The_banner_comes_two_seconds_of_game_time_after_it_is_asked_for_and_only_when_wanted()
     {
         AdSdk.Network = new ScriptedAdNetwork { Immediate = (_, _) => ScriptedAdNetwork.Card() };
-        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
+        System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
         var unwanted = CreateManager(isNeedBanner: false);
         HeadlessHost.RunFrames(3);
         unwanted.ShowBanner();

@@ -1,5 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Monetization;
 
 namespace Loghaul.Game.Tests.Monetization;
 
@@ -203,12 +204,12 @@ public class CrossPromoBannerTests : MonetizationTest
     // ---- the banner in the start menu ----
 
     /// <summary>The game's display with its start menu up, the banner list address taken from the settings file.</summary>
-    private static Game.Tests.UI.UiFixture StartMenu(string listAddress)
+    private static UI.UiFixture StartMenu(string listAddress)
     {
         if (listAddress.Length > 0)
             File.WriteAllText(Path.Combine(Platform.DataFolder, Game.Settings.GameSettings.FileName), $"{{ \"crossPromoListUrl\": \"{listAddress}\" }}");
         Game.Settings.GameSettings.Forget();
-        var f = new Game.Tests.UI.UiFixture();
+        var f = new UI.UiFixture();
         HeadlessHost.RunFrames(1);
         return f;
     }

@@ -1,6 +1,6 @@
 using System.Collections;
 using Loghaul.Engine;
-using Loghaul.Game.Ads;
+using Loghaul.Game.Monetization.Sdk;
 
 namespace Loghaul.Game.Tests.Monetization;
 
@@ -50,7 +50,7 @@ public class InterstitialWaitTests : MonetizationTest
     [Fact]
     public void A_wait_for_an_advert_that_cannot_be_shown_goes_on_the_next_frame()
     {
-        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
+        System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
         AdSdk.Network = new ScriptedAdNetwork { Immediate = (_, _) => ScriptedAdNetwork.Offline };
         CreateManager();
         Frame();

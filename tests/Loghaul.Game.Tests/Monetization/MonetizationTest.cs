@@ -1,5 +1,6 @@
 using Loghaul.Engine;
-using Loghaul.Game.Ads;
+using Loghaul.Game.Monetization;
+using Loghaul.Game.Monetization.Sdk;
 
 namespace Loghaul.Game.Tests.Monetization;
 
@@ -14,14 +15,14 @@ public abstract class MonetizationTest : GameTest
     protected static readonly string TestKey = new string('k', 40) + "-" + new string('7', 44) + "_";
 
     private readonly bool _debugBuild = Platform.IsDebugBuild;
-    private readonly string? _keyVariable = Environment.GetEnvironmentVariable(AdSdkSettings.KeyVariable);
+    private readonly string? _keyVariable = System.Environment.GetEnvironmentVariable(AdSdkSettings.KeyVariable);
 
     protected MonetizationTest()
     {
         AdSdk.Reset();
         OrvelAdsManager.ResetStatics();
         Platform.IsDebugBuild = false;
-        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, null);
+        System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, null);
     }
 
     public override void Dispose()
@@ -29,7 +30,7 @@ public abstract class MonetizationTest : GameTest
         AdSdk.Reset();
         OrvelAdsManager.ResetStatics();
         Platform.IsDebugBuild = _debugBuild;
-        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, _keyVariable);
+        System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, _keyVariable);
         base.Dispose();
     }
 
@@ -47,7 +48,7 @@ public abstract class MonetizationTest : GameTest
     /// <summary>A manager with the SDK started from a configured key, run until its first adverts are loaded.</summary>
     protected static OrvelAdsManager CreateStartedManager()
     {
-        Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
+        System.Environment.SetEnvironmentVariable(AdSdkSettings.KeyVariable, TestKey);
         var m = CreateManager();
         Assert.True(HeadlessHost.RunUntil(() => m.IsAvailableInterstitialAds && m.IsAvailableRewardedAds, 10));
         return m;

@@ -1,3 +1,5 @@
+using Loghaul.Game.Monetization;
+
 namespace Loghaul.Game.Tests.Monetization;
 
 public class PictureDecoderTests

@@ -106,7 +106,7 @@ public class SettingsTests : GameTest
         Assert.True(music.isPlaying);
         var effect = new SceneObject("Effect").AddComponent<AudioSource>(a =>
         {
-            a.clip = Loghaul.Game.Audio.SoundBank.Horn();
+            a.clip = Game.Audio.Clips.SoundBank.Horn();
             a.loop = true;
             a.spatialBlend = 0f;
         });

@@ -1,5 +1,3 @@
-using Assets.Source.Audio;
-using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using State = Assets.Source.Masters.GameMaster.GameState;

@@ -1,7 +1,5 @@
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Utilities;
 using Loghaul.Engine;
-using Loghaul.Game.Tests.Data;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
 namespace Loghaul.Game.Tests.UI;
@@ -21,7 +19,7 @@ public class FirstStartTests : GameTest
     /// <summary>A career with progress: three levels cleared, the fourth open, money and an engine upgrade.</summary>
     private static void SaveCareer()
     {
-        var data = Loghaul.Game.Data.GameDataAsset.Load();
+        var data = Game.World.GameDataAsset.Load();
         for (int i = 0; i < data.levelSettings.Length; i++)
             data.levelSettings[i].state = i < 3 ? LevelSettings.LevelState.Clear : i == 3 ? LevelSettings.LevelState.Open : LevelSettings.LevelState.Close;
         data.userCash = Cash;
@@ -69,7 +67,7 @@ public class FirstStartTests : GameTest
     public void A_first_start_resets_and_asks_the_first_run_questions(bool saveWithoutProgress)
     {
         if (saveWithoutProgress)
-            Loghaul.Game.Data.GameDataAsset.Load().saveContainer();
+            Game.World.GameDataAsset.Load().saveContainer();
 
         using var f = new UiFixture(firstStartDone: false);
         HeadlessHost.RunFrames(1);
@@ -90,7 +88,7 @@ public class FirstStartTests : GameTest
         HeadlessHost.RunFrames(1);
         f.g.startMenu.playButton.onClick.Invoke();
         f.g.modeMenu.careerButton.onClick.Invoke();
-        Assert.True(f.g.levelsMenu.levelButtons[3].GetComponent<Loghaul.Engine.UI.Button>()!.interactable);
+        Assert.True(f.g.levelsMenu.levelButtons[3].GetComponent<Engine.UI.Button>()!.interactable);
         GameLoop.Quit(); // the data owner saves as the game closes
 
         var saved = DataSerializer.ReadFromBinaryFile<GameDataObject>(SaveFilePath);

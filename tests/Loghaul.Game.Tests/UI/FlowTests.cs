@@ -1,9 +1,8 @@
-using Assets.Source.DataControl.GameData;
-using Assets.Source.Masters;
 using System.Numerics;
 using Loghaul.Engine;
-using static Assets.Source.DataControl.GameData.DataContainer;
+using Loghaul.Game.Monetization;
 using Loghaul.Game.UI;
+using static Assets.Source.DataControl.GameData.DataContainer;
 using State = Assets.Source.Masters.GameMaster.GameState;
 
 namespace Loghaul.Game.Tests.UI;
@@ -31,7 +30,7 @@ public class FlowTests : GameTest
 
         f.g.modeMenu.careerButton.onClick.Invoke();
         Assert.Equal(["UILevelsMenu"], f.Shown());
-        Assert.False(f.g.levelsMenu.levelButtons[1].GetComponent<Loghaul.Engine.UI.Button>()!.interactable);
+        Assert.False(f.g.levelsMenu.levelButtons[1].GetComponent<Engine.UI.Button>()!.interactable);
 
         f.g.levelsMenu.levelButtons[0].LoadLevel();
         Assert.Equal(State.LevelsMenu, f.state);
@@ -249,11 +248,7 @@ public class FlowTests : GameTest
     {
         var ads = MonetizationObjects.CreateAdsManager(new OrvelAdsManager.SceneValues { isDebugAds = true });
         using var f = new UiFixture();
-        HeadlessHost.RunFrames(1);
-        f.g.startMenu.playButton.onClick.Invoke();
-        f.data.showControlsSetup = false;
-        f.data.showMainTutorial = false;
-        f.g.modeMenu.careerButton.onClick.Invoke();
+        f.OpenCareer();
         f.g.levelsMenu.levelButtons[0].LoadLevel();
         HeadlessHost.RunSeconds(1f);
         Assert.True(ads.isFakeAdShown);

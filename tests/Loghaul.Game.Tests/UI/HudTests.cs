@@ -1,5 +1,4 @@
 using System.Numerics;
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
@@ -257,7 +256,7 @@ public class HudTests : GameTest
     {
         using var f = new UiFixture();
         f.PlayFirstLevel();
-        var map = f.g.hud.screen.transform.Find("Minimap")!.sceneObject.GetComponent<Loghaul.Game.UI.MinimapView>()!;
+        var map = f.g.hud.screen.transform.Find("Minimap")!.sceneObject.GetComponent<Game.UI.Screens.MinimapView>()!;
         var mapButton = f.g.hud.mapButton;
         HeadlessHost.RunFrames(1);
         Assert.True(f.views.minimapCamera.sceneObject.activeInHierarchy);
@@ -282,26 +281,25 @@ public class HudTests : GameTest
     {
         using var f = new UiFixture();
         f.PlayFirstLevel();
-        var dash = f.g.hud.screen.transform.Find("Dashboard")!;
-        Text Read(string path) => dash.Find(path)!.sceneObject.GetComponent<Text>()!;
+        var ring = f.g.hud.dashboard;
         var glow = f.g.hud.gasPedal.transform.Find("Glow")!.sceneObject.GetComponent<Image>()!;
 
         f.truck.speed = 37.6f;
         f.truck.currentGear = 1;
         f.truck.throttle = 1f;
         HeadlessHost.RunFrames(1);
-        Assert.Equal("38", Read("Speed").text);
-        Assert.Equal("2", Read("GearBox/Gear").text);
+        Assert.Equal("38", ring.speedText!.text);
+        Assert.Equal("D2", ring.gearText!.text);
         Assert.True(glow.opacity > 0.4f);
 
         f.g.hud.gearButton.onClick.Invoke();
         HeadlessHost.RunFrames(1);
-        Assert.Equal("R", Read("GearBox/Gear").text);
+        Assert.Equal("R", ring.gearText.text);
         f.g.hud.gearButton.onClick.Invoke();
         f.g.hud.lowOffButton.onClick.Invoke();
         f.truck.throttle = 0f;
         HeadlessHost.RunFrames(1);
-        Assert.Equal("L", Read("GearBox/Gear").text);
+        Assert.Equal("L", ring.gearText.text);
         Assert.Equal(0f, glow.opacity);
     }
 }

@@ -1,6 +1,6 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game.UI;
+using Loghaul.Game.UI.Screens;
 using static Assets.Source.DataControl.GameData.DataContainer;
 using State = Assets.Source.Masters.GameMaster.GameState;
 
@@ -46,7 +46,7 @@ public class LevelListTests : GameTest
             levels[i].state = i < 2 ? LevelSettings.LevelState.Clear : i == levels.Length - 1 ? LevelSettings.LevelState.Close : LevelSettings.LevelState.Open;
         f.g.modeMenu.careerButton.onClick.Invoke();
         HeadlessHost.RunFrames(2);
-        Assert.Contains($"reach all {levels.Length}", f.g.levelsMenu.screen.transform.Find("Subtitle")!.sceneObject.GetComponent<Text>()!.text);
+        Assert.Contains($"reach all {levels.Length}", f.g.levelsMenu.screen.transform.Find("Career/Subtitle")!.sceneObject.GetComponent<Text>()!.text);
         var focus = f.g.levelsMenu.screen.GetComponentInChildren<LevelFocus>()!;
         Assert.Equal(2, focus.index); // the next job to do
 

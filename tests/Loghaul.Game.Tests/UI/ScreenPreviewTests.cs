@@ -1,6 +1,6 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
-using Loghaul.Game.UI;
+using Loghaul.Game.Autoplay;
 
 namespace Loghaul.Game.Tests.UI;
 

@@ -1,12 +1,10 @@
-using System.Numerics;
 using Assets.Source.DataControl.GameData;
 using Assets.Source.DataControl.Master;
 using Assets.Source.Masters;
 using Loghaul.Engine;
-using Loghaul.Game.Data;
-using Loghaul.Game.LevelPlay;
 using Loghaul.Game.Tests.LevelPlay;
 using Loghaul.Game.UI;
+using Loghaul.Game.UI.Screens;
 using Loghaul.Game.World;
 
 namespace Loghaul.Game.Tests.UI;
@@ -26,6 +24,7 @@ internal sealed class TestTruck : FakeTruck, IDriverControls
     public float screenSteer { get; set; }
     public PedalControl[] pedals { get; set; } = [];
     public float revs { get; set; }
+    public float rpm { get; set; }
     public float throttle { get; set; }
     public float brake { get; set; }
 }
@@ -44,7 +43,7 @@ internal sealed class UiFixture : IDisposable
     public readonly WorldViews views;
     public readonly List<GameMaster.GameState> states = [];
 
-    public UiFixture(bool firstStartDone = true, Loghaul.Engine.Audio.AudioSource[]? ambient = null)
+    public UiFixture(bool firstStartDone = true, Engine.Audio.AudioSource[]? ambient = null)
     {
         if (firstStartDone) Prefs.SetInt("first", 0);
         var dm = new SceneObject("DataMaster").AddComponent<DataMaster>(m => m.dataContainers = [GameDataAsset.Load()]);
@@ -78,6 +77,7 @@ internal sealed class UiFixture : IDisposable
                 menuCamera = views.menuCamera,
                 minimapCamera = views.minimapCamera,
                 ambientSounds = ambient ?? [],
+                levelMap = MapLayout.Points,
             });
         }
         g.LinkTruck(truckGO);
@@ -100,14 +100,20 @@ internal sealed class UiFixture : IDisposable
     /// <summary>The screens shown now, by name.</summary>
     public string[] Shown() => g.screens.Where(s => s.activeSelf).Select(s => s.name).ToArray();
 
-    /// <summary>From the start menu to the first career level in play, past the first run's questions.</summary>
-    public void PlayFirstLevel()
+    /// <summary>From the start menu to the career level list, the first run's questions answered.</summary>
+    public void OpenCareer()
     {
         HeadlessHost.RunFrames(1);
         g.startMenu.playButton.onClick.Invoke();
         data.showControlsSetup = false;
         data.showMainTutorial = false;
         g.modeMenu.careerButton.onClick.Invoke();
+    }
+
+    /// <summary>From the start menu to the first career level in play, past the first run's questions.</summary>
+    public void PlayFirstLevel()
+    {
+        OpenCareer();
         g.levelsMenu.levelButtons[0].LoadLevel();
         RunUntil(GameMaster.GameState.LevelTutorial);
         g.tutorial.nextButton.onClick.Invoke();

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Assets.Source.DataControl.GameData;
-using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;

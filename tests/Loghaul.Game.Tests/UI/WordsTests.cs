@@ -1,8 +1,9 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game.Data;
 using Loghaul.Game.Settings;
 using Loghaul.Game.UI;
+using Loghaul.Game.UI.Screens;
+using Loghaul.Game.World;
 
 namespace Loghaul.Game.Tests.UI;
 

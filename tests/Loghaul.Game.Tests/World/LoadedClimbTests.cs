@@ -4,12 +4,16 @@ using Loghaul.Game.World;
 
 namespace Loghaul.Game.Tests.World;
 
-/// <summary>The steepest road of the map, climbed uphill by the rig with a full load in low gear.</summary>
+/// <summary>The steepest road of the map, climbed uphill by the rig, empty and with a full load.</summary>
 [Collection(WorldSceneCollection.Name)]
 public class LoadedClimbTests : GameTest
 {
-    [Fact]
-    public void A_loaded_rig_climbs_the_steepest_road_in_low_gear_and_keeps_its_load()
+    [Theory]
+    // loaded, low gear, slowest average speed over the climb (km/h)
+    [InlineData(false, false, 15f)]
+    [InlineData(true, false, 12f)]
+    [InlineData(true, true, 8f)]
+    public void The_rig_climbs_the_steepest_road_in_its_normal_gear_and_keeps_its_load(bool loaded, bool lowGear, float slowest)
     {
         SceneManager.LoadScene(GameScenes.World);
         var map = WorldMap.Current!;
@@ -21,21 +25,26 @@ public class LoadedClimbTests : GameTest
         HeadlessHost.RunFrames(1);
 
         var spawn = rig.cargoSpawnPoint;
-        var load = map.fullLoad.Instantiate(spawn.position, spawn.rotation, spawn);
-        var logs = load.GetComponentsInChildren<Rigidbody>();
+        var logs = loaded ? map.fullLoad.Instantiate(spawn.position, spawn.rotation, spawn).GetComponentsInChildren<Rigidbody>() : [];
         HeadlessHost.RunSeconds(2f);
 
-        // Low gear as the HUD's switch sets it: first gear held, more torque, 15 km/h at most.
         var c = rig.controller;
-        c.automaticGear = false;
-        c.currentGear = 0;
-        c.engineTorque = 5000f;
-        c.maxSpeed = 15f;
-        var driver = new RouteDriver(route, cruiseKmh: 14f);
+        if (lowGear)
+        {
+            // Low gear as the HUD's switch sets it: first gear held, more torque, 15 km/h at most.
+            c.automaticGear = false;
+            c.currentGear = 0;
+            c.engineTorque = 5000f;
+            c.maxSpeed = 15f;
+        }
+        var driver = new RouteDriver(route, cruiseKmh: lowGear ? 14f : 30f);
         c.input = driver;
-        bool arrived = HeadlessHost.RunUntil(() => driver.arrived, (int)(road.length / (8f / 3.6f) / Time.fixedDeltaTime));
+        float started = Time.time;
+        bool arrived = HeadlessHost.RunUntil(() => driver.arrived, (int)(1.5f * road.length / (slowest / 3.6f) / Time.fixedDeltaTime));
 
-        Assert.True(arrived, $"the loaded rig stalled at {rig.truck.transform.position}");
+        Assert.True(arrived, $"the rig stalled at {rig.truck.transform.position} in gear {c.currentGear + 1}");
+        float average = road.length / (Time.time - started) * 3.6f;
+        Assert.True(average >= slowest, $"climbed {road.MaxGrade():P0} at {average:F1} km/h on average");
         var box = spawn.sceneObject.GetComponent<BoxCollider>()!;
         int kept = logs.Count(l =>
         {

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>The interface click: a short 2.2 kHz ping over a sub-millisecond tick.</summary>
 internal static class ClickSynth

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// Metal crumpling: 28 inharmonic modes spread log-uniformly from 180 Hz to 7 kHz (the low ones ring longer),

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// Maps engine revs onto the engine loops of <see cref="SoundBank.EngineLoop"/>. Each loop was rendered at

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// A six-cylinder four-stroke diesel, rendered as a seamless loop at one engine speed.
@@ -22,6 +22,7 @@ internal static class EngineSynth
 
     /// <param name="rpm">Engine speed.</param>
     /// <param name="load">0 (coasting) to 1 (full throttle).</param>
+    /// <param name="seed"></param>
     /// <param name="seconds">About how long the loop is; it is rounded to whole engine cycles.</param>
     public static float[] RenderLoop(float rpm, float load, ulong seed, float seconds = 2f)
     {

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// The forest around the roads, as a long loop: wind in the trees (a low rush and a brighter rustle of leaves,

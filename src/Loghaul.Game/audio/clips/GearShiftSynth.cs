@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>A gear change: two mechanical clunks 70 ms apart, then a puff of air from the shift valve.</summary>
 internal static class GearShiftSynth

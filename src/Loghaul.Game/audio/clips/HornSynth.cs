@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// A two-tone air horn (300 and 356 Hz, about a minor third), each tone a brassy additive series with a bell

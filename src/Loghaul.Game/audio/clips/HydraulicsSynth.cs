@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// The crane's hydraulics: a gear pump's whine at its tooth-mesh rate (1,500 rpm × 11 teeth ≈ 275 Hz, rising

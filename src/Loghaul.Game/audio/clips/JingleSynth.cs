@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>The two result jingles: a bright rising arpeggio for a won level, a sagging descent for a lost one.</summary>
 internal static class JingleSynth

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// Tyres churning through mud, as a loop: a wet, slowly changing low-passed rush, squelches a few times a

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// The two music loops. Every note is added at its position modulo the loop's length, so the tails of the last

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>A one-pole filter: 6 dB per octave low-pass, and its complement as a high-pass (a DC blocker at 10-20 Hz).</summary>
 internal struct OnePole

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>A small deterministic noise source (xorshift64): the same seed renders the same sound every build.</summary>
 internal struct Rng

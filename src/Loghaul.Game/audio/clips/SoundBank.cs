@@ -1,7 +1,6 @@
-using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// Every sound of the game, generated in code the first time it is asked for and kept from then on.

@@ -1,7 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// Rendered clips kept as files in a folder of their own ("NAME.sound": a header naming the build of the game that

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// A wheel throwing up mud: noise through a low-pass whose cutoff falls, made to gurgle by slow random

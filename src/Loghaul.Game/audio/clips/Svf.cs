@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// A trapezoidal state-variable filter. It stays stable while the cutoff sweeps; after <see cref="Run"/>,

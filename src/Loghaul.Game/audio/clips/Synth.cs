@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>Building blocks shared by the game's sound recipes. Everything works in float at 44.1 kHz, mono.</summary>
 internal static class Synth

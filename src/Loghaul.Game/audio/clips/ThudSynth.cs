@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Audio;
+namespace Loghaul.Game.Audio.Clips;
 
 /// <summary>
 /// A log landing on the steel bed: a low body thump with a falling pitch, three short wooden modes, a ringing

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Loghaul.Engine;
 
-namespace Loghaul.Game.Ads;
+namespace Loghaul.Game.Monetization.Sdk;
 
 /// <summary>
 /// The game's ad SDK. It is started once with a key, then loads, shows and reports interstitial and rewarded adverts
@@ -241,7 +241,8 @@ public static class AdSdk
             Results.Enqueue((generation, () =>
             {
                 if (creative != null && Component.Alive(banner)) banner.Fill(creative);
-            }));
+            }
+            ));
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         AttachPump();
     }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Loghaul.Engine;
 
-namespace Loghaul.Game.Ads;
+namespace Loghaul.Game.Monetization.Sdk;
 
 /// <summary>
 /// Where the ad SDK's key comes from: the environment variable <c>LOGHAUL_AD_SDK_KEY</c>, else the field "sdkKey"
@@ -16,7 +16,7 @@ public static class AdSdkSettings
     /// <summary>The configured key, trimmed, or the empty string when none is set or the settings file is damaged.</summary>
     public static string ReadSdkKey()
     {
-        var env = Environment.GetEnvironmentVariable(KeyVariable);
+        var env = System.Environment.GetEnvironmentVariable(KeyVariable);
         if (!string.IsNullOrWhiteSpace(env)) return env.Trim();
 
         var path = Path.Combine(Platform.DataFolder, FileName);

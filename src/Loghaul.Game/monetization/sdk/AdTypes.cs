@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Ads;
+namespace Loghaul.Game.Monetization.Sdk;
 
 /// <summary>The kinds of advert the ad SDK serves.</summary>
 public enum AdFormat { Interstitial, Rewarded, Banner }

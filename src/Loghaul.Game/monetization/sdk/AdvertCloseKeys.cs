@@ -1,6 +1,6 @@
 using Loghaul.Engine;
 
-namespace Loghaul.Game.Ads;
+namespace Loghaul.Game.Monetization.Sdk;
 
 /// <summary>
 /// The keys that close an advert on screen, as its close button does: Esc, Enter, Backspace or the gamepad's B.

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game.UI;
+using Loghaul.Game.Art;
 
-namespace Loghaul.Game.Ads;
+namespace Loghaul.Game.Monetization.Sdk;
 
 /// <summary>The look of the SDK's adverts: the full-screen card and the banner strip, drawn above every game screen.</summary>
 internal static class HouseAdLayout

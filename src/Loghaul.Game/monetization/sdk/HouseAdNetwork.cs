@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Ads;
+namespace Loghaul.Game.Monetization.Sdk;
 
 /// <summary>
 /// The SDK's stand-in ad network: the house adverts, the company's other titles shipped with the game

@@ -1,4 +1,4 @@
-namespace Loghaul.Game.Ads;
+namespace Loghaul.Game.Monetization.Sdk;
 
 /// <summary>The answer of an ad network to one request: a creative, or the reason there is none.</summary>
 public readonly record struct AdFill(AdCreative? Creative, AdError Error)

@@ -2,7 +2,7 @@ using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The display's buttons worked by actions (pause, crane work, gears, lamps, map, rescue): a press of an action

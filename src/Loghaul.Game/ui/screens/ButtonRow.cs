@@ -2,7 +2,7 @@ using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>Keeps the shown buttons of a row side by side and centred, whichever of them a level hides.</summary>
 public sealed class ButtonRow : Behaviour

@@ -1,7 +1,7 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// Switches the level's display between driving and crane work: the crane button shows the crane screen with its

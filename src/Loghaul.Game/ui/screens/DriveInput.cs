@@ -1,10 +1,9 @@
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// Hands the driving display's controls to the truck every frame while the display is shown: the on-screen pedals,
@@ -42,7 +41,7 @@ public sealed class DriveInput : Behaviour
 
     public override void Update()
     {
-        var scheme = DataContainer.instance?.controlType ?? ControlTypes.WHEEL;
+        var scheme = instance?.controlType ?? ControlTypes.WHEEL;
         float s = 0f;
         if (scheme == ControlTypes.WHEEL && wheel != null && wheel.isActiveAndEnabled && wheel.isHeld) s = wheel.value;
         else if (scheme == ControlTypes.ARROW) s = (right?.inputValue ?? 0f) - (left?.inputValue ?? 0f);

@@ -1,13 +1,14 @@
 using Assets.Source.Audio;
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
-using Loghaul.Game.Audio;
+using Loghaul.Game.Audio.Clips;
+using Loghaul.Game.Crane;
+using Loghaul.Game.Data;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>What the game's display is built around: the world's cameras and the level's sounds.</summary>
 public sealed class GameUiLinks
@@ -23,6 +24,9 @@ public sealed class GameUiLinks
 
     /// <summary>The level's ambient sound sources.</summary>
     public AudioSource[] ambientSounds = [];
+
+    /// <summary>The places and checkpoints custom levels may name (the map's).</summary>
+    public MapPoints levelMap = new([], []);
 
     /// <summary>Upgrade prices by level (the first is never charged).</summary>
     public int[] upgradePrices = [0, 400, 900, 1600, 2500, 3600];
@@ -117,7 +121,7 @@ public sealed class GameUi : Component
         craneHud = CraneScreen.Build(hudCanvas, ui, craneSwitch, NextCamera, actions);
         startMenu = StartScreen.Build(menuCanvas, ui, OpenUpgrades, OpenSettings, pad);
         modeMenu = ModeScreen.Build(menuCanvas, ui, OpenCareer, OpenUpgrades);
-        levelsMenu = LevelsScreen.Build(menuCanvas, BackToModes, OpenUpgrades, pad);
+        levelsMenu = LevelsScreen.Build(menuCanvas, BackToModes, OpenUpgrades, pad, links.levelMap);
         tutorial = TutorialScreen.Build(menuCanvas, ui, pad);
         pause = PauseScreen.Build(menuCanvas, ui, OpenSteering, OpenSettings, actions);
         win = WinScreen.Build(menuCanvas, ui, pad);
@@ -197,10 +201,15 @@ public sealed class GameUi : Component
     /// <summary>After the steering choice, the level or free ride that asked for it starts.</summary>
     private void ContinueStart()
     {
-        var data = DataContainer.instance;
+        var data = instance;
         if (data.gameMode == GameModes.FREERIDE)
         {
             ui.StartFreeride();
+            return;
+        }
+        if (data.customLevel != null)
+        {
+            LevelButton.Choose(data);
             return;
         }
         foreach (var lb in levelsMenu.levelButtons)

@@ -1,7 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// Gamepad buttons for the menus' buttons (A confirms, B goes back): a press clicks the first listed button that is

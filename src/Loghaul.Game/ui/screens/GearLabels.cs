@@ -1,7 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>Lights the label of the gear the selector stands on: D at the top, R at the bottom.</summary>
 public sealed class GearLabels : Behaviour

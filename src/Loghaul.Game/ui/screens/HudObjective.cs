@@ -1,11 +1,10 @@
 using System.Globalization;
-using Assets.Source.DataControl.GameData;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using static Assets.Source.DataControl.GameData.DataContainer;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>The job of the run at the top of the screen: logs loaded of the goal, the distance to the next mark, or free ride.</summary>
 public sealed class HudObjective : Behaviour
@@ -17,18 +16,18 @@ public sealed class HudObjective : Behaviour
     public override void Update()
     {
         var gm = GameMaster.instance;
-        var data = DataContainer.instance;
+        var data = instance;
         if (gm == null || data == null) return;
         if (data.gameMode == GameModes.FREERIDE)
         {
             Set("FREE RIDE", "Sell logs at any yard: 100 each", null);
             return;
         }
-        int level = data.currentLevel + 1;
+        string level = data.customLevel is { } custom ? custom.level.name.ToUpperInvariant() : $"LEVEL {data.currentLevel + 1}";
         if (gm.loadLogs && gm.ls != null)
         {
             int goal = Math.Max(1, gm.ls.logsCount);
-            Set($"LEVEL {level} · LOAD LOGS", $"{gm.loadedLogs} / {goal} on the bed", Math.Clamp(gm.loadedLogs / (float)goal, 0f, 1f));
+            Set($"{level} · LOAD LOGS", $"{gm.loadedLogs} / {goal} on the bed", Math.Clamp(gm.loadedLogs / (float)goal, 0f, 1f));
             return;
         }
         string where = "";
@@ -38,7 +37,7 @@ public sealed class HudObjective : Behaviour
             d.Y = 0;
             where = MathF.Round(d.Length()).ToString(CultureInfo.InvariantCulture) + " m to the next mark";
         }
-        Set($"LEVEL {level} · DELIVERY", where, null);
+        Set($"{level} · DELIVERY", where, null);
     }
 
     private void Set(string t, string d, float? fill)

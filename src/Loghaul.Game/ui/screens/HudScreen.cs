@@ -3,15 +3,18 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.Audio;
 using Loghaul.Engine.UI;
-using Loghaul.Game.Audio;
+using Loghaul.Game.Art;
+using Loghaul.Game.Audio.Clips;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
-/// The driving HUD ("UIGame"): pause, the time and crash readouts, the job, the minimap, the money, the on-screen
-/// steering (wheel or arrows), the pedals, the gear selector, the dashboard, low gear and the diff lock, and the row of
-/// action buttons (crane work, camera, headlamps, horn, map, rescue). Every key written on it follows the bindings.
+/// The driving HUD ("UIGame"). Always on the view, small: the time and crash readouts, the job, the minimap, the
+/// money and the speed ring (speed, gear with its direction, engine speed). For play with the mouse or by touch, the
+/// touch controls ("Touch": pause, the on-screen steering, the pedals, the gear selector, low gear and the diff lock,
+/// and the row of action buttons) come up when the pointer is used and fade away a few seconds after it was last
+/// used, so keyboard and gamepad play keep the view. Every key written on it follows the bindings.
 /// </summary>
 public sealed class HudScreen
 {
@@ -44,6 +47,12 @@ public sealed class HudScreen
     /// <summary>Hands the pedals, arrows and wheel to the truck.</summary>
     public DriveInput drive { get; private set; } = null!;
 
+    /// <summary>The touch controls' group, which comes up with the pointer and fades without it.</summary>
+    public TouchControls touch { get; private set; } = null!;
+
+    /// <summary>The speed ring.</summary>
+    public Dashboard dashboard { get; private set; } = null!;
+
     private HudScreen() { }
 
     /// <summary>
@@ -57,20 +66,35 @@ public sealed class HudScreen
         h.screen = Ui.Screen(canvas, "UIGame");
         var t = h.screen.transform;
 
-        h.pauseButton = Ui.IconButton(t, "PauseButton", Icon.Pause, () => ui.PauseOn(), Key.Escape, keyHint: "Esc").At(Anchor.TopLeft, 20, -20, 64, 64);
-
         h.timerText = Ui.ValuePanel(t, "TimerPanel", Icon.Clock, "TIME LEFT");
-        h.timerText.transform.parent!.sceneObject.GetComponent<Image>()!.At(Anchor.TopLeft, 96, -20, 190, 64);
+        h.timerText.transform.parent!.sceneObject.GetComponent<Image>()!.At(Anchor.TopLeft, 20, -20, 190, 64);
         h.crashText = Ui.ValuePanel(t, "CrashPanel", GameIcons.Truck, "CRASHES", UiTheme.bad);
-        h.crashText.transform.parent!.sceneObject.GetComponent<Image>()!.At(Anchor.TopLeft, 96, -92, 190, 64);
+        h.crashText.transform.parent!.sceneObject.GetComponent<Image>()!.At(Anchor.TopLeft, 20, -92, 190, 64);
 
         BuildObjective(t);
         BuildMinimap(t, minimapCamera);
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -236, -20, 150, 52);
 
-        h.BuildSteering(t);
-        h.BuildPedalsAndGears(t, ui);
-        h.BuildActionRow(t, ui, craneSwitch, nextCamera);
+        var touch = Ui.Screen(t, "Touch");
+        h.touch = touch.AddComponent<TouchControls>(c => c.group = touch.AddComponent<CanvasGroup>());
+        var tt = touch.transform;
+        h.pauseButton = Ui.IconButton(tt, "PauseButton", Icon.Pause, () => ui.PauseOn(), Key.Escape, keyHint: "Esc").At(Anchor.TopLeft, 20, -20, 64, 64);
+        h.BuildSteering(tt);
+        h.BuildPedalsAndGears(tt, ui);
+        h.BuildActionRow(tt, ui, craneSwitch, nextCamera);
+        h.dashboard = Dashboard.Build(t, tt);
+        // With the touch controls up, the time and crashes make room for the pause button, and the ring rises above
+        // the pedals and the low-gear and diff-lock buttons.
+        t.sceneObject.AddComponent<TouchLayout>(l =>
+        {
+            l.touch = h.touch;
+            l.moves =
+            [
+                (h.timerText.transform.parent!.sceneObject.GetComponent<RectTransform>()!, new Vector2(76, 0)),
+                (h.crashText.transform.parent!.sceneObject.GetComponent<RectTransform>()!, new Vector2(76, 0)),
+                (h.dashboard.GetComponent<RectTransform>()!, new Vector2(-44, 262)),
+            ];
+        });
 
         // Before the first level sets them, the readouts that only some levels have stay hidden.
         h.timerText.transform.parent!.sceneObject.SetActive(false);
@@ -159,42 +183,9 @@ public sealed class HudScreen
         selector.sceneObject.AddComponent<GearLabels>(g => { g.selector = selector; g.forward = d; g.reverse = r; });
         gearButton = Ui.IconButton(gearCol.transform, "GearButton", GameIcons.GearShift, () => { }, Key.R).At(Anchor.Top, 0, -10, 56, 64);
 
-        BuildDashboard(t);
-
         // Low gear and the differential lock: each an off and an on button in the same place.
         (lowOffButton, lowOnButton) = Toggle(t, "Low", "LOW", Icon.Gear, Key.G, () => ui.LowGear(), new Vector2(-30, 214));
         (diffOffButton, diffOnButton) = Toggle(t, "DiffLock", "DIFF", GameIcons.DiffLock, Key.X, () => ui.DiffLock(), new Vector2(-160, 214));
-    }
-
-    private static void BuildDashboard(Transform t)
-    {
-        var panel = Widgets.Panel(t, "Dashboard");
-        panel.raycastTarget = false;
-        panel.At(Anchor.BottomRight, -30, 284, 240, 72);
-        var speed = Widgets.Label(panel.transform, "Speed", "0", 36f, FontWeight.Bold, TextAnchor.MiddleRight);
-        speed.wrap = false;
-        speed.At(Anchor.Left, 8, 4, 86, 48);
-        var unit = Widgets.Label(panel.transform, "Unit", "km/h", 13f, FontWeight.SemiBold, TextAnchor.MiddleLeft, UiTheme.textDim);
-        unit.At(Anchor.Left, 100, 10, 50, 20);
-        var gearCap = Widgets.Label(panel.transform, "GearCaption", "GEAR", 12f, FontWeight.SemiBold, TextAnchor.MiddleCenter, UiTheme.textDim);
-        gearCap.At(Anchor.Right, -14, 18, 64, 16);
-        var gearBox = Widgets.Image(panel.transform, "GearBox", UiTheme.accent, 8f);
-        gearBox.raycastTarget = false;
-        gearBox.At(Anchor.Right, -22, -8, 48, 32);
-        var gear = Widgets.Label(gearBox.transform, "Gear", "1", 20f, FontWeight.Bold, TextAnchor.MiddleCenter, UiTheme.onAccent);
-        gear.wrap = false;
-        var revs = Widgets.ProgressBar(panel.transform, "Revs", UiTheme.accent, 6f);
-        revs.At(Anchor.BottomLeft, 16, 12, 130, 6);
-        var gas = t.Find("GasPedal/Glow")?.sceneObject.GetComponent<Image>();
-        var brake = t.Find("BrakePedal/Glow")?.sceneObject.GetComponent<Image>();
-        panel.sceneObject.AddComponent<Dashboard>(d =>
-        {
-            d.speedText = speed;
-            d.gearText = gear;
-            d.revsBar = revs;
-            d.gasGlow = gas;
-            d.brakeGlow = brake;
-        });
     }
 
     private static PedalControl Pedal(Transform t, string name, string label, string key, Vector2 pos, Vector2 size, Color accent, PedalRole role, InputAction action)

@@ -1,7 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The level list's grid: its tiles are made the first time the list is shown or its buttons are asked for, when the
@@ -11,6 +11,16 @@ public sealed class LevelGrid : Behaviour
 {
     public Func<RectTransform, LevelButton[]>? build;
     private LevelButton[]? _buttons;
+    private Button[]? _clickables;
+
+    /// <summary>The tiles' own buttons, in the order of <see cref="Buttons"/>.</summary>
+    public Button[] Clickables()
+    {
+        if (_clickables != null) return _clickables;
+        var tiles = Buttons();
+        if (tiles.Length == 0) return [];
+        return _clickables = tiles.Select(t => t.GetComponent<Button>()!).ToArray();
+    }
 
     public override void OnEnable() => Buttons();
 

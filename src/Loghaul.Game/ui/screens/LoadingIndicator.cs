@@ -1,8 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
-using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The loading screen's bar and hint. The screen stays up while the game waits for the advert before a level: it

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>The loading screen before a level ("LoadingScreen"): the truck, a moving bar and a tip.</summary>
 public sealed class LoadingScreen

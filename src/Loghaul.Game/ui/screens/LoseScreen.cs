@@ -2,7 +2,7 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>A lost level ("LoseScreen"): what ended the run, try again, and the level list.</summary>
 public sealed class LoseScreen

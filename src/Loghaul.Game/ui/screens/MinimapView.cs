@@ -3,7 +3,7 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// Puts the minimap camera's view exactly inside its frame on the HUD while the frame is shown. The map button

@@ -2,8 +2,9 @@ using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>The choice of career or free ride ("ChangeModeMenu"), with the way back, the money and the workshop.</summary>
 public sealed class ModeScreen

@@ -1,9 +1,10 @@
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>The pause screen ("PauseScreen"): resume, restart, the steering choice, settings and the way to the menu.</summary>
 public sealed class PauseScreen

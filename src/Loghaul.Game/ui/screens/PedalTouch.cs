@@ -1,7 +1,7 @@
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>Holds the pedal on its own object down while a pointer presses it.</summary>
 public sealed class PedalTouch : Behaviour, IPointerDownHandler, IPointerUpHandler

@@ -2,8 +2,10 @@ using System.Numerics;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
+using Loghaul.Game.Monetization;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The start menu ("UIStartMenu"): the game's name, play, the workshop, settings, quit, the money, and the
@@ -53,7 +55,7 @@ public sealed class StartScreen
         help.At(Anchor.BottomLeft, 66, 40, 380, 64);
         Ui.Money(t).GetComponent<Image>()!.At(Anchor.TopRight, -24, -24, 160, 52);
         // The banner lives in the start menu: it shows with the menu and goes with it, and never over play.
-        m.banner = MonetizationObjects.CreateCrossPromoBanner(Loghaul.Game.Settings.GameSettings.current.crossPromoListUrl, delay: 0.5f, parent: t);
+        m.banner = MonetizationObjects.CreateCrossPromoBanner(Settings.GameSettings.current.crossPromoListUrl, delay: 0.5f, parent: t);
 
         pad.Add(GamepadButton.A, m.playButton);
         return m;

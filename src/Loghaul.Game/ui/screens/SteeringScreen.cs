@@ -2,8 +2,9 @@ using Assets.Source.Audio;
 using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The steering choice ("ChooseSteeringScreen"), asked before the first run and open from the pause menu: the

@@ -2,7 +2,7 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>Names what the tutorial's button does next: NEXT while messages follow, START before a level, else GOT IT.</summary>
 public sealed class TutorialButtonLabel : Behaviour

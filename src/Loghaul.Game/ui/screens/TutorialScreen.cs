@@ -2,7 +2,7 @@ using Assets.Source.Masters;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>The tutorial's pages over the HUD ("TutorialScreen"): a message, the page number and the button on.</summary>
 public sealed class TutorialScreen

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>Small building blocks shared by the game's screens, on top of the engine's widget factory.</summary>
 internal static class Ui

@@ -1,10 +1,11 @@
-using Assets.Source.DataControl.GameData;
 using System.Numerics;
 using Assets.Source.Audio;
+using Assets.Source.DataControl.GameData;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>The workshop ("UpgradesScreen"): the engine, the brakes and the tyres, each with its level, price and buy button.</summary>
 public sealed class UpgradesScreen

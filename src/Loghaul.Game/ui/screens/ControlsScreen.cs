@@ -1,9 +1,10 @@
 using Assets.Source.Audio;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The controls screen: every action with its two keys and its gamepad binding side by side, in three pages
@@ -17,7 +18,8 @@ public sealed class ControlsScreen : Behaviour
         ("DRIVING", [GameActions.Throttle, GameActions.BrakeReverse, GameActions.SteerLeft, GameActions.SteerRight, GameActions.Handbrake,
             GameActions.Horn, GameActions.Headlamps, GameActions.GearReverse, GameActions.LowGear, GameActions.DiffLock, GameActions.Map, GameActions.Rescue]),
         ("CRANE", [GameActions.ModeSwitch, GameActions.CraneColumnLeft, GameActions.CraneColumnRight, GameActions.BoomOneUp, GameActions.BoomOneDown,
-            GameActions.BoomTwoUp, GameActions.BoomTwoDown, GameActions.RotatorLeft, GameActions.RotatorRight, GameActions.GrabClose, GameActions.GrabOpen]),
+            GameActions.BoomTwoUp, GameActions.BoomTwoDown, GameActions.RotatorLeft, GameActions.RotatorRight, GameActions.GrabClose, GameActions.GrabOpen,
+            GameActions.CraneStow, GameActions.CraneNextLog]),
         ("GENERAL", [GameActions.Camera, GameActions.Pause, GameActions.Help, GameActions.Screenshot, GameActions.Fullscreen]),
     ];
 

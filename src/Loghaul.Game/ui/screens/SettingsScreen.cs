@@ -2,9 +2,10 @@ using System.Globalization;
 using Assets.Source.Audio;
 using Loghaul.Engine;
 using Loghaul.Engine.UI;
+using Loghaul.Game.Art;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The settings screen: sound, the window, graphics, the UI's size and the controls' feel. Every change applies at
@@ -117,6 +118,9 @@ public sealed class SettingsScreen : Behaviour
             x => x.stickDeadZone = MathF.Min(0.5f, MathF.Round((x.stickDeadZone + 0.05f) * 20f) / 20f));
         y -= 52;
         s.Toggle(p, "Pause when the window loses focus", right, y, x => x.pauseOnFocusLoss, (x, v) => x.pauseOnFocusLoss = v);
+        // Assists: the crane's point and load.
+        s.Stepper(p, "Crane assist", left, y, x => x.cranePointAndLoad ? "POINT AND LOAD" : "OFF",
+            x => x.cranePointAndLoad = !x.cranePointAndLoad, x => x.cranePointAndLoad = !x.cranePointAndLoad);
 
         var folder = Ui.Body(p, "DataFolder", "", 14f, alignment: TextAnchor.MiddleLeft);
         folder.At(Anchor.BottomLeft, 40, 92, 1040, 26);

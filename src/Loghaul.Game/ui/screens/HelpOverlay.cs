@@ -2,7 +2,7 @@ using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The help overlay: the help action (F1) shows the current bindings for what the player is doing (driving, or crane
@@ -34,7 +34,7 @@ public sealed class HelpOverlay : Behaviour
     [
         GameActions.CraneColumnLeft, GameActions.CraneColumnRight, GameActions.BoomOneUp, GameActions.BoomOneDown,
         GameActions.BoomTwoUp, GameActions.BoomTwoDown, GameActions.RotatorLeft, GameActions.RotatorRight,
-        GameActions.GrabClose, GameActions.GrabOpen, GameActions.ModeSwitch, GameActions.Camera, GameActions.Pause, GameActions.Screenshot,
+        GameActions.GrabClose, GameActions.GrabOpen, GameActions.CraneStow, GameActions.CraneNextLog, GameActions.ModeSwitch, GameActions.Camera, GameActions.Pause, GameActions.Screenshot,
     ];
 
     /// <summary>True when the overlay lists the crane's controls.</summary>

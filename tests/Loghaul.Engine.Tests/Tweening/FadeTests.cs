@@ -2,8 +2,8 @@ using Loghaul.Engine.UI;
 
 namespace Loghaul.Engine.Tests.Tweening;
 
-/// <summary>The fades a mud splash relies on: overlapping splashes and a fade stopped half way.</summary>
-public class SplashFadeTests : EngineTest
+/// <summary>Fades of a picture: in then out on a curve, overlapping fades, and a fade stopped half way.</summary>
+public class FadeTests : EngineTest
 {
     private static Image Picture()
     {

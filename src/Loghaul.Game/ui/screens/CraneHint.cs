@@ -2,7 +2,7 @@ using Loghaul.Engine;
 using Loghaul.Engine.UI;
 using Loghaul.Game.Settings;
 
-namespace Loghaul.Game.UI;
+namespace Loghaul.Game.UI.Screens;
 
 /// <summary>
 /// The first time crane work starts, a short hint names the crane's keys for some seconds; the settings file
@@ -48,7 +48,8 @@ public sealed class CraneHint : Behaviour
     /// <summary>The crane's controls in one line, as they are bound (the gamepad's with <paramref name="pad"/>).</summary>
     public static string Describe(InputBindings t, bool pad = false) => KeyWords.Expand(
         "Column {CraneColumnLeft/CraneColumnRight} · first boom {BoomOneUp/BoomOneDown} · second boom {BoomTwoUp/BoomTwoDown} · " +
-        "rotator {RotatorLeft/RotatorRight} · grab {GrabClose} closes, {GrabOpen} opens · {ModeSwitch} back to driving · {Help} all keys",
+        "rotator {RotatorLeft/RotatorRight} · grab {GrabClose} closes, {GrabOpen} opens · {CraneStow} stows · {ModeSwitch} back to driving · {Help} all keys\n" +
+        "New to the crane? Settings > Assists > point and load: click a log and the crane loads it.",
         t, pad);
 
     public static CraneHint Build(Transform craneScreen)
