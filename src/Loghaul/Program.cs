@@ -36,7 +36,7 @@ public static class Program
         if (Environment.ProcessPath is string self)
             Game.UI.LevelCheckProcess.command = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
                 ? (self, [typeof(Program).Assembly.Location]) : (self, []);
-                // The map is made on a worker while the window opens (nothing of it depends on the options below).
+        // The map is made on a worker while the window opens (nothing of it depends on the options below).
         if (options.Scene == GameScenes.World) Game.World.WorldScene.Prepare();
         bool freshData = false, throwaway = false;
         string? playerSettings = null;
