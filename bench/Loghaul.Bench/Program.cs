@@ -11,8 +11,9 @@ public static class Program
         {
             ["audio"] = ("the game's sound mixer on a busy moment against a plain sum of the same clips", AudioBench.Run),
             ["physics"] = ("one physics step of the free-ride world against a bare Jitter2 world with the same bodies, and headless play speed", PhysicsBench.Run),
-            ["render"] = ("frames per second of the world view in a 1280×720 window, with the frame-time spread, for several renderer settings", RenderBench.Run),
+            ["render"] = ("the benchmark flight's frame time for each graphics preset, renderer options side by side, and the renderer against bare raylib", RenderBench.Run),
             ["save"] = ("the save-file writer and reader against the platform's binary formatter", SaveBench.Run),
+            ["startup"] = ("seconds from launch to the start menu's first frame, with an earlier start's data folder and with none", StartupBench.Run),
         };
 
     public static int Main(string[] args)

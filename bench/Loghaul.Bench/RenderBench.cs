@@ -3,43 +3,77 @@ using Loghaul.Desktop;
 using Loghaul.Desktop.Rendering;
 using Loghaul.Engine;
 using Loghaul.Game;
+using Loghaul.Game.Benchmark;
+using Loghaul.Game.Settings;
 
 namespace Loghaul.Bench;
 
 /// <summary>
-/// Frames per second of the world view in a 1280×720 window (under Xvfb on a machine without a screen), with the
-/// spread of frame times, for several renderer settings measured one after another in the same window:
-/// <c>render [--frames N] [--scene world|render-check] [--screen freeride|crane|start|...] [--resolution WxH]</c>.
+/// The drawing cost of the game's benchmark flight (free ride, the truck driving, the camera circling the map) in a
+/// window (under Xvfb on a machine without a screen), in one run:
+/// <list type="bullet">
+/// <item>each graphics preset flies the whole circuit in turn, as <c>loghaul --benchmark</c> does, the first again
+/// at the end to show the run's drift;</item>
+/// <item>renderer options take turns frame by frame along one flight, so a busy machine slows every row alike;</item>
+/// <item>the renderer takes turns with a replay of its own raylib calls made through raylib alone (<see cref="BareRaylib"/>):
+/// the difference is the renderer's own work.</item>
+/// </list>
+/// Each row gives the wall-clock frame time and 1 % low, and the CPU time of the whole process and of the main
+/// thread per frame (a software GPU shades on worker threads, so the CPU time shows the work even when other
+/// programs stretch the wall-clock time). <c>render [--seconds N] [--resolution WxH] [--only flights|turns|bare]</c>.
 /// </summary>
 public static class RenderBench
 {
-    private sealed record Setup(string name, bool shadows, bool instancing, bool night, float scale = 1f, bool hazePerPixel = true);
+    /// <summary>One way of drawing, applied for a whole flight or for single frames.</summary>
+    private sealed record Setup(string name, Action<SceneRenderer> apply);
 
-    private static readonly Setup[] Setups =
+    private static Setup Preset(GraphicsPreset p, string suffix = "") =>
+        new($"preset {p.ToString().ToLowerInvariant()}{suffix}", _ =>
+        {
+            GameSettings.current.graphics = p;
+            GameSettings.current.Apply();
+        });
+
+    /// <summary>Setups that rebuild what is drawn (the forest thinned, cells merged), each for a whole flight.</summary>
+    private static readonly Setup[] Flights =
     [
-        new("day, shadows, instanced", true, true, false),
-        new("day, no shadows", false, true, false),
-        new("day, shadows, one draw per renderer", true, false, false),
-        new("day, shadows, scene at 0.75 scale", true, true, false, 0.75f),
-        new("day, shadows, haze only at vertices", true, true, false, 1f, false),
-        new("day, shadows, instanced (again)", true, true, false),
-        new("night, headlamps, shadows", true, true, true),
+        Preset(GraphicsPreset.High, " (the default)"),
+        Preset(GraphicsPreset.Medium),
+        Preset(GraphicsPreset.Low),
+        new("default, nothing merged", r => r.merging = false),
+        Preset(GraphicsPreset.High, " (again)"),
     ];
+
+    /// <summary>Options of the renderer that can change from one frame to the next, at the default preset.</summary>
+    private static readonly Setup[] Turns =
+    [
+        new("as the game draws", _ => { }),
+        new("no shadows", r => r.shadows = false),
+        new("shadow filtered in the shader", r => r.shadowCompare = false),
+        new("shadow map 1024", r => r.shadowResolution = 1024),
+        new("no HUD", _ => DesktopHost.OverlaysDrawn = false),
+        new("no 3D scene", _ => DesktopHost.SceneDrawn = false),
+        new("neither", _ => DesktopHost.SceneDrawn = DesktopHost.OverlaysDrawn = false),
+        new("as the game draws (again)", _ => { }),
+    ];
+
+    /// <summary>What one frame cost.</summary>
+    private readonly record struct Sample(double wallMs, double cpuMs, double mainMs, long allocated, long drawAllocated, int triangles, int calls, double drawMs);
 
     public static int Run(string[] args)
     {
-        int frames = 300, width = 1280, height = 720;
-        string? scene = null, screen = "freeride";
+        float seconds = 20f;
+        int width = 1280, height = 720;
+        string only = "";
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out var f) && f > 10) frames = f;
-            else if (args[i] == "--scene" && i + 1 < args.Length) scene = args[++i];
-            else if (args[i] == "--screen" && i + 1 < args.Length) screen = args[++i];
+            if (args[i] == "--seconds" && i + 1 < args.Length && float.TryParse(args[++i], out var s) && s >= 2) seconds = s;
+            else if (args[i] == "--only" && i + 1 < args.Length && args[i + 1] is "flights" or "turns" or "bare") only = args[++i];
             else if (args[i] == "--resolution" && i + 1 < args.Length && args[i + 1].Split('x') is [var ws, var hs]
                      && int.TryParse(ws, out width) && int.TryParse(hs, out height) && width >= 320 && height >= 240) i++;
             else
             {
-                Console.Error.WriteLine($"render: unknown option '{args[i]}' (options: --frames N, --scene NAME, --screen NAME, --resolution WxH)");
+                Console.Error.WriteLine($"render: unknown option '{args[i]}' (options: --seconds N, --resolution WxH, --only flights|turns|bare)");
                 return 2;
             }
         }
@@ -49,102 +83,165 @@ public static class RenderBench
             return 1;
         }
         EngineLog.ConsoleLevel = LogLevel.Warning;
-        Platform.UseDataFolder(Path.Combine(Path.GetTempPath(), "loghaul-bench-render"));
+        string folder = Path.Combine(Path.GetTempPath(), "loghaul-bench-render-" + Environment.ProcessId);
+        Platform.UseDataFolder(folder);
         GameScenes.RegisterAll();
-        SceneManager.Register(RenderCheckScene.Name, RenderCheckScene.Build);
 
-        const int warmup = 60;
-        var times = new List<double>[Setups.Length];
-        var drawMs = new List<double>[Setups.Length];
-        var sceneMs = new List<double>[Setups.Length];
-        var uiMs = new List<double>[Setups.Length];
-        var last = new RenderStats[Setups.Length];
-        for (int i = 0; i < times.Length; i++) (times[i], drawMs[i], sceneMs[i], uiMs[i]) = (new List<double>(frames), new List<double>(frames), new List<double>(frames), new List<double>(frames));
-        int total = warmup + Setups.Length * (warmup / 2 + frames);
-        var clock = new Stopwatch();
-        string shown = "";
-        int current = -1;
+        BenchmarkFlight? flight = null;
+        IEnumerator<int>? script = null;
+        var flights = Flights.Select(_ => new List<Sample>()).ToArray();
+        var turns = Turns.Select(_ => new List<Sample>()).ToArray();
+        List<Sample> ours = [], bare = [];
+        Sample last = default;
+        long stamp = 0;
+        double cpu = 0, main = 0;
+        long allocated = 0;
 
-        void Apply(Setup s)
+        IEnumerator<int> Script()
         {
-            var r = DesktopHost.Renderer!;
-            r.shadows = s.shadows;
-            r.instancing = s.instancing;
-            r.renderScale = s.scale;
-            r.hazePerPixel = s.hazePerPixel;
-            SetNight(s.night);
+            while (!flight!.flying) yield return 0;
+            var renderer = DesktopHost.Renderer!;
+            var defaults = SceneRendererOptions.Of(renderer);
+            var preset = GameSettings.current.graphics;
+            // A longer warm-up than the game's: what a setup rebuilds (the forest's cells) is ready before measuring.
+            flight.warmup = 4f;
+            for (int k = 0; k < Flights.Length && only is "" or "flights"; k++)
+            {
+                Flights[k].apply(renderer);
+                flight.Restart(seconds);
+                while (!flight.measuring) yield return 0;
+                while (!flight.finished)
+                {
+                    yield return 0;
+                    flights[k].Add(last);
+                }
+                defaults.ApplyTo(renderer);
+                GameSettings.current.graphics = preset;
+                GameSettings.current.Apply();
+            }
+            if (only == "flights")
+            {
+                GameLoop.RequestQuit();
+                yield break;
+            }
+            // Every option sees the whole circuit: it takes its turn every few frames all the way round.
+            flight.Restart(seconds * Turns.Length);
+            while (!flight.measuring) yield return 0;
+            for (int frame = 0; !flight.finished && only != "bare"; frame++)
+            {
+                int k = frame % Turns.Length;
+                defaults.ApplyTo(renderer);
+                DesktopHost.SceneDrawn = DesktopHost.OverlaysDrawn = true;
+                Turns[k].apply(renderer);
+                yield return 0;
+                turns[k].Add(last);
+            }
+            defaults.ApplyTo(renderer);
+            DesktopHost.SceneDrawn = DesktopHost.OverlaysDrawn = true;
+
+            // The renderer against raylib alone: a frame as the game draws it, one recorded, and that one's calls
+            // made again through raylib (BareRaylib), in turn; the scene only, without the HUD.
+            DesktopHost.OverlaysDrawn = false;
+            flight.Restart(seconds * 3);
+            while (!flight.measuring) yield return 0;
+            DrawLog? log = null;
+            for (int frame = 0; !flight.finished; frame++)
+            {
+                int k = frame % 3;
+                renderer.recording = null;
+                DesktopHost.SceneInstead = null;
+                if (k == 1) renderer.recording = log = new DrawLog();
+                else if (k == 2 && log is DrawLog recorded) DesktopHost.SceneInstead = (_, _) => BareRaylib.Replay(recorded);
+                yield return 0;
+                if (k == 0) ours.Add(last);
+                else if (k == 2) bare.Add(last);
+            }
+            renderer.recording = null;
+            DesktopHost.SceneInstead = null;
+            DesktopHost.OverlaysDrawn = true;
+            GameLoop.RequestQuit();
         }
 
         Desktop.UI.DesktopUi.Install(); // the HUD over the view, as in the game
-        int exit = DesktopHost.Run(new DesktopOptions { width = width, height = height, vsync = false, frames = total }, () =>
+        int exit;
+        try
         {
-            shown = scene ?? GameScenes.World;
-            SceneManager.LoadScene(shown);
-            if (shown == GameScenes.World && Game.Autoplay.ScreenPreview.IsKnown(screen))
+            exit = DesktopHost.Run(new DesktopOptions { width = width, height = height, vsync = false }, () =>
             {
-                // The world as a player sees it while driving; the warm-up frames play the way there.
-                Game.Autoplay.ScreenPreview.Open(screen, showProgress: false);
-                shown = $"{shown}, screen '{screen}'";
-            }
-            else if (scene == null && Camera.main == null)
+                SceneManager.LoadScene(GameScenes.World);
+                flight = BenchmarkFlight.Attach(seconds);
+                flight.quitWhenDone = false;
+                script = Script();
+            }, _ =>
             {
-                // The map has no view yet: measure the renderer's own forest clearing instead.
-                shown = RenderCheckScene.Name;
-                SceneManager.LoadScene(shown);
-            }
-        }, frame =>
+                long now = Stopwatch.GetTimestamp();
+                double c = CpuClock.Process(), m = CpuClock.CurrentThread();
+                long a = GC.GetTotalAllocatedBytes();
+                var st = DesktopHost.Renderer?.lastStats ?? default;
+                last = new Sample(Stopwatch.GetElapsedTime(stamp, now).TotalMilliseconds, c - cpu, m - main, a - allocated,
+                    DesktopHost.LastDrawAllocatedBytes, st.triangles, st.drawCalls, DesktopHost.LastDrawMilliseconds);
+                (stamp, cpu, main, allocated) = (now, c, m, a);
+                script?.MoveNext();
+            });
+        }
+        finally
         {
-            double ms = clock.Elapsed.TotalMilliseconds;
-            clock.Restart();
-            int f = frame - warmup;
-            if (f < 0) return;
-            int block = warmup / 2 + frames;
-            int idx = f / block, inBlock = f % block;
-            if (idx >= Setups.Length) return;
-            if (idx != current)
-            {
-                current = idx;
-                Apply(Setups[idx]);
-                return;
-            }
-            if (inBlock <= warmup / 2) return;
-            times[idx].Add(ms);
-            last[idx] = DesktopHost.Renderer!.lastStats;
-            drawMs[idx].Add(DesktopHost.LastDrawMilliseconds);
-            sceneMs[idx].Add(last[idx].milliseconds);
-            uiMs[idx].Add(DesktopHost.LastOverlayMilliseconds);
-        });
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
         if (exit != 0) return exit;
 
-        Console.WriteLine($"render: scene '{shown}', {width}×{height}, {frames} frames per setup after a warm-up, vsync off");
-        Console.WriteLine($"{"setup",-38} {"fps",7} {"median ms",10} {"p5 ms",7} {"p95 ms",7} {"max ms",7} {"vs first",9} {"draw ms",8} {"3D ms",6} {"UI ms",6} {"calls",6} {"tris k",7} {"meshes",7} {"lights",6} {"sprites",7}");
-        double baseMedian = 0;
-        for (int i = 0; i < Setups.Length; i++)
+        Console.WriteLine($"render: the benchmark flight at {width}×{height}, vsync off, the scene at {DesktopHost.SoftwareRenderScale} scale " +
+                          $"on a software GPU; load average {CpuClock.LoadAverage()}");
+        if (only is "" or "flights")
         {
-            var t = times[i].OrderBy(x => x).ToArray();
-            if (t.Length == 0) continue;
-            double median = t[t.Length / 2], p5 = t[(int)(t.Length * 0.05)], p95 = t[(int)(t.Length * 0.95)], max = t[^1];
-            if (i == 0) baseMedian = median;
-            Console.WriteLine($"{Setups[i].name,-38} {1000 / median,7:0.0} {median,10:0.00} {p5,7:0.00} {p95,7:0.00} {max,7:0.00} {median / baseMedian,8:0.00}× {Median(drawMs[i]),8:0.00} {Median(sceneMs[i]),6:0.0} {Median(uiMs[i]),6:0.0} {last[i].drawCalls,6} {last[i].triangles / 1000,7} {last[i].renderers,7} {last[i].lights,6} {last[i].particles + last[i].flares,7}");
+            Console.WriteLine($"Whole flights of {seconds:0} s each, one after the other:");
+            Print(Flights, flights);
         }
-        Console.WriteLine("draw ms: drawing and presenting the frame; 3D ms: issuing the 3D views; UI ms: the HUD overlay. A software GPU");
-        Console.WriteLine("finishes queued 3D work late, so part of the 3D cost can show under UI or in the present. Compare rows, not runs.");
+        if (only is "" or "turns")
+        {
+            Console.WriteLine($"Options taking turns frame by frame along one flight ({seconds:0} s each):");
+            Print(Turns, turns);
+        }
+        if (only is "" or "bare" && ours.Count > 0 && bare.Count > 0)
+        {
+            Console.WriteLine($"The renderer against the same raylib calls made bare, taking turns ({seconds:0} s each, the scene only):");
+            Print([new("the renderer", _ => { }), new("bare raylib", _ => { })], [ours, bare]);
+            double o = ours.Average(x => x.drawMs), b = bare.Average(x => x.drawMs);
+            Console.WriteLine($"  drawing a frame: the renderer {o:0.0} ms, bare raylib {b:0.0} ms: {o / b:0.00}× (the renderer's own work on top of raylib's)");
+        }
+        Console.WriteLine("CPU ms: CPU time of every thread per frame; main ms: the main thread's (the game, and the GPU driver's");
+        Console.WriteLine("vertex work); KB: managed memory allocated per frame, the game's included.");
         return 0;
     }
 
-    private static double Median(List<double> v) => v.Count == 0 ? 0 : v.OrderBy(x => x).ElementAt(v.Count / 2);
-
-    /// <summary>Night the way the game's day cycle shows it, or day.</summary>
-    private static void SetNight(bool night)
+    private static void Print(Setup[] setups, List<Sample>[] rows)
     {
-        if (RenderCheckScene.sun != null && Component.Alive(RenderCheckScene.sun))
+        Console.WriteLine($"  {"setup",-34} {"frames",6} {"avg ms",7} {"1% low",7} {"vs first",8} {"CPU ms",7} {"vs first",8} {"main ms",7} {"draw ms",7} {"KB",6} {"draw KB",7} {"tris k",6} {"calls",5}");
+        var (baseAvg, baseCpu) = (0.0, 0.0);
+        for (int i = 0; i < setups.Length; i++)
         {
-            RenderCheckScene.SetNight(night);
-            return;
+            var r = rows[i];
+            if (r.Count == 0) continue;
+            var (avg, low) = BenchmarkFlight.Summarise(r.Select(x => x.wallMs).ToList());
+            double cpuAvg = r.Average(x => x.cpuMs), mainAvg = r.Average(x => x.mainMs), kb = r.Average(x => x.allocated) / 1024.0;
+            if (i == 0) (baseAvg, baseCpu) = (avg, cpuAvg);
+            Console.WriteLine($"  {setups[i].name,-34} {r.Count,6} {avg,7:0.0} {low,7:0.0} {avg / baseAvg,7:0.00}× {cpuAvg,7:0.0} {cpuAvg / baseCpu,7:0.00}× {mainAvg,7:0.0} {r.Average(x => x.drawMs),7:0.0} {kb,6:0.0} {r.Average(x => x.drawAllocated) / 1024.0,7:0.0} {r.Average(x => x.triangles) / 1000,6:0} {r.Average(x => x.calls),5:0}");
         }
-        var sun = RenderSettings.activeSun;
-        if (sun != null) sun.intensity = night ? RenderSettings.NightIntensity : RenderSettings.DayIntensity;
-        var cam = Camera.main;
-        if (cam != null) cam.clearFlags = night ? CameraClearFlags.SolidColor : CameraClearFlags.Skybox;
+    }
+}
+
+/// <summary>The renderer's choices of how to draw, kept to put them back between the bench's setups.</summary>
+internal readonly record struct SceneRendererOptions(bool shadows, int? shadowResolution, float renderScale, bool shadowCompare, bool merging)
+{
+    public static SceneRendererOptions Of(SceneRenderer r) => new(r.shadows, r.shadowResolution, r.renderScale, r.shadowCompare, r.merging);
+
+    public void ApplyTo(SceneRenderer r)
+    {
+        r.shadows = shadows;
+        r.shadowResolution = shadowResolution;
+        r.renderScale = renderScale;
+        r.shadowCompare = shadowCompare;
+        r.merging = merging;
     }
 }

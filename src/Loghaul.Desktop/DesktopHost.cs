@@ -91,6 +91,18 @@ public static class DesktopHost
     /// <summary>Milliseconds of the last frame spent drawing the overlays (the UI).</summary>
     public static double LastOverlayMilliseconds { get; private set; }
 
+    /// <summary>Managed bytes the last frame's drawing allocated (the 3D scene and the overlays, not the game's update).</summary>
+    public static long LastDrawAllocatedBytes { get; private set; }
+
+    /// <summary>Draw the 3D scene and the overlays (both on; the render bench measures without each).</summary>
+    public static bool SceneDrawn { get; set; } = true;
+
+    /// <summary>Draws the frame's 3D picture instead of the renderer when set (the render bench's bare raylib replay).</summary>
+    public static Action<int, int>? SceneInstead { get; set; }
+
+    /// <inheritdoc cref="SceneDrawn"/>
+    public static bool OverlaysDrawn { get; set; } = true;
+
     /// <summary>Frames drawn since the window opened.</summary>
     public static long FrameCount { get; private set; }
 
@@ -140,7 +152,8 @@ public static class DesktopHost
                 if (options.maxFrameTime is float longest && dt > longest) dt = longest;
                 GameLoop.Frame(dt);
                 frameHook?.Invoke((int)FrameCount);
-                if (FrameCount == 1) EngineLog.Info($"First frame drawn, {opened.Elapsed.TotalSeconds:0.0} s after the window opened.");
+                if (FrameCount == 1)
+                    EngineLog.Info($"First frame drawn, {SinceLaunch().TotalSeconds:0.00} s after launch ({opened.Elapsed.TotalSeconds:0.00} s after the window opened).");
                 if (last) break;
             }
             if (options.screenshotPath != null && !File.Exists(Path.GetFullPath(options.screenshotPath)))
@@ -158,6 +171,13 @@ public static class DesktopHost
             Close();
         }
         return exit;
+    }
+
+    /// <summary>Time since the process started (zero where the system does not say).</summary>
+    public static TimeSpan SinceLaunch()
+    {
+        try { return DateTime.Now - Process.GetCurrentProcess().StartTime; }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return TimeSpan.Zero; }
     }
 
     private static bool Open(DesktopOptions o)
@@ -270,25 +290,34 @@ public static class DesktopHost
     }
 
     private static bool _renderFailed;
+    private static IOverlay[] _drawn = [];
     private static readonly HashSet<IOverlay> FailedOverlays = new(ReferenceEqualityComparer.Instance);
 
     private static void DrawFrame()
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
-        long start = Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp(), allocated = GC.GetAllocatedBytesForCurrentThread();
         BeginDrawing();
         try
         {
-            try { Renderer?.Render(w, h); }
+            try
+            {
+                if (SceneInstead != null) SceneInstead(w, h);
+                else if (SceneDrawn) Renderer?.Render(w, h);
+                else ClearBackground(Raylib_cs.Color.Black);
+            }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 if (!_renderFailed) EngineLog.Error($"Drawing the scene failed: {ex}");
                 _renderFailed = true;
             }
             long overlays = Stopwatch.GetTimestamp();
-            if (w > 0 && h > 0)
+            if (w > 0 && h > 0 && OverlaysDrawn)
             {
-                foreach (var o in OverlayList.ToArray())
+                // A copy, so an overlay may add or remove overlays while they are drawn.
+                if (_drawn.Length != OverlayList.Count) _drawn = new IOverlay[OverlayList.Count];
+                OverlayList.CopyTo(_drawn);
+                foreach (var o in _drawn)
                 {
                     try { o.Draw(w, h); }
                     catch (Exception ex)
@@ -312,6 +341,7 @@ public static class DesktopHost
             EndDrawing();
             FrameCount++;
             LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
     }
 }

@@ -32,7 +32,9 @@ public static class Program
             _ => LogLevel.Info,
         };
         if (options.ExportSoundsDir != null) return ExportSounds(options.ExportSoundsDir);
-        bool freshData = false;
+        // The map is made on a worker while the window opens (nothing of it depends on the options below).
+        if (options.Scene == GameScenes.World) Game.World.WorldScene.Prepare();
+        bool freshData = false, throwaway = false;
         string? playerSettings = null;
         if (options.Benchmark != null)
         {
@@ -104,6 +106,7 @@ public static class Program
             if (options.DataDir == null)
             {
                 options.DataDir = Path.Combine(Path.GetTempPath(), "loghaul-autoplay-" + Guid.NewGuid().ToString("N"));
+                throwaway = true;
                 freshData = options.WriteParTimes != null;
             }
         }
@@ -112,12 +115,23 @@ public static class Program
             Console.Error.WriteLine($"loghaul: {problem}");
             return 2;
         }
+        if (!freshData && !throwaway)
+        {
+            // The runtime notes which methods a start compiles, in the data folder, and compiles them on other cores
+            // ahead of need at the next start.
+            System.Runtime.ProfileOptimization.SetProfileRoot(Platform.DataFolder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jit");
+        }
         if (playerSettings != null && File.Exists(playerSettings))
         {
             try { File.Copy(playerSettings, Path.Combine(Platform.DataFolder, Game.Settings.GameSettings.FileName), overwrite: true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"loghaul: the benchmark uses the default settings: {ex.Message}"); }
         }
         EngineLog.OpenFile(Path.Combine(Platform.DataFolder, "loghaul.log"));
+        // The sounds are made on workers while the window opens, and kept in the data folder for the next start (not
+        // in a folder made for this run alone).
+        Game.Audio.Clips.SoundBank.CacheIn(freshData || throwaway ? null : Path.Combine(Platform.DataFolder, "sounds"));
+        Game.Audio.Clips.SoundBank.StartPreload();
         if (options.Seed is int seed) Rand.Seed(seed);
         else if (options.Autoplay != null || checkPack != null) Rand.Seed(1);
         if (checkPack != null) LevelCheckRun.Install(checkPack);
@@ -331,7 +345,7 @@ public static class Program
         return code;
     }
 
-    /// <summary>The window's part of the settings: fullscreen, size and vsync as they change, and the graphics preset's shadows.</summary>
+    /// <summary>The window's part of the settings: fullscreen, size and vsync as they change.</summary>
     private sealed class SettingsWindow(DesktopOptions opened)
     {
         private bool _fullscreen = opened.fullscreen, _vsync = opened.vsync;
@@ -340,12 +354,6 @@ public static class Program
 
         public void Apply(Game.Settings.GameSettings s)
         {
-            var r = DesktopHost.Renderer;
-            if (r != null)
-            {
-                r.shadows = s.graphics != Game.Settings.GraphicsPreset.Low;
-                r.shadowResolution = s.graphics == Game.Settings.GraphicsPreset.High ? 2048 : 1024;
-            }
             if (!DesktopHost.IsOpen) return;
             // Only what the player changed is applied: the window opened as the command line asked.
             if (s.fullscreen != _fullscreen) DesktopHost.SetFullscreen(_fullscreen = s.fullscreen);
@@ -358,7 +366,7 @@ public static class Program
             var s = Game.Settings.GameSettings.current;
             var r = DesktopHost.Renderer;
             return $"{Raylib_cs.Raylib.GetRenderWidth()}×{Raylib_cs.Raylib.GetRenderHeight()}{(DesktopHost.IsFullscreen ? " fullscreen" : " windowed")}, vsync off, " +
-                   $"preset {s.graphics.ToString().ToLowerInvariant()}, shadows {(r?.shadows == true ? $"on ({r.shadowResolution})" : "off")}, " +
+                   $"preset {s.graphics.ToString().ToLowerInvariant()}, shadows {(r is { shadowsDrawn: int res } ? $"on ({res})" : "off")}, " +
                    $"render scale {r?.renderScale ?? 1f:0.##}, UI scale {s.uiScale:0.##}, GPU {DesktopHost.GpuName ?? "unknown"}";
         }
     }

@@ -23,6 +23,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private static AudioMixer? _callbackMixer;   // read by the audio thread
     private static RaylibAudioBackend? _open;
 
+    // The audio thread's own clock: frames handed over against time passed since the first block.
+    private static long _pacingStart, _framesGiven;
+
+    /// <summary>
+    /// How far ahead of real time the output may take blocks before the callback waits. A sound card asks in real
+    /// time (its buffer is well under this); an output that does not keep time (ALSA's null device, as in CI) would
+    /// otherwise have the mixer render as fast as a core can, taking that core from the game.
+    /// </summary>
+    internal const double MaxAheadSeconds = 0.25;
+
     private AudioStream _stream;
     private bool _disposed;
 
@@ -72,6 +82,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         ArgumentNullException.ThrowIfNull(mixer);
         ObjectDisposedException.ThrowIf(_disposed, this);
         Volatile.Write(ref _callbackMixer, mixer);
+        _pacingStart = 0;
+        _framesGiven = 0;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
     }
@@ -101,6 +113,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         var output = new Span<float>(buffer, checked((int)frames * AudioMixer.Channels));
         try
         {
+            Pace(frames);
             var mixer = Volatile.Read(ref _callbackMixer);
             if (mixer is null) output.Clear();
             else mixer.Render(output);
@@ -110,6 +123,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             output.Clear();
         }
     }
+
+    /// <summary>Waits while the output has taken more than <see cref="MaxAheadSeconds"/> of sound ahead of real time.</summary>
+    private static void Pace(uint frames)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_pacingStart == 0) _pacingStart = now;
+        double ahead = AheadSeconds(_framesGiven, AudioMixer.OutputRate, System.Diagnostics.Stopwatch.GetElapsedTime(_pacingStart, now).TotalSeconds);
+        if (ahead > MaxAheadSeconds) Thread.Sleep(TimeSpan.FromSeconds(ahead - MaxAheadSeconds * 0.5));
+        _framesGiven += frames;
+    }
+
+    /// <summary>Seconds of sound handed over beyond the seconds that have passed.</summary>
+    internal static double AheadSeconds(long framesGiven, int rate, double secondsPassed) => framesGiven / (double)rate - secondsPassed;
 
     /// <summary>
     /// On Linux, whether anything could play sound: a sound card, a PulseAudio or PipeWire server, or an ALSA

@@ -26,6 +26,52 @@ internal static partial class GpuInfo
     [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glClear")]
     private static partial void ClearMac(uint mask);
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static partial void TexParameterLinux(uint target, uint name, int value);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glTexParameteri")]
+    private static partial void TexParameterWindows(uint target, uint name, int value);
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glTexParameteri")]
+    private static partial void TexParameterMac(uint target, uint name, int value);
+
+    private static bool _noCompare;
+
+    /// <summary>True once turning on depth comparison failed: shadows filter in the shader from then on.</summary>
+    public static bool noDepthCompare => _noCompare;
+
+    /// <summary>Texture parameters rlgl passes through to GL as they are.</summary>
+    public const int MinFilter = 0x2801, MagFilter = 0x2800, Nearest = 0x2600, Linear = 0x2601;
+
+    /// <summary>
+    /// Turns depth comparison on or off for the texture bound to the active unit, so a shadow sampler filters the
+    /// comparisons of its four nearest texels in one fetch. False when the call is not there.
+    /// </summary>
+    public static bool SetDepthCompare(bool on)
+    {
+        if (_noCompare) return false;
+        const uint texture2D = 0x0DE1, compareMode = 0x884C, compareFunc = 0x884D;
+        const int refToTexture = 0x884E, none = 0, lequal = 0x0203;
+        try
+        {
+            void Set(uint name, int value)
+            {
+                if (OperatingSystem.IsWindows()) TexParameterWindows(texture2D, name, value);
+                else if (OperatingSystem.IsMacOS()) TexParameterMac(texture2D, name, value);
+                else TexParameterLinux(texture2D, name, value);
+            }
+            Set(compareMode, on ? refToTexture : none);
+            Set(compareFunc, lequal);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _noCompare = true;
+            EngineLog.Warning($"Renderer: cannot turn on depth comparison ({ex.Message}); shadows filter in the shader.");
+            return false;
+        }
+    }
+
     private static bool _noClear;
 
     /// <summary>Clears only the depth buffer (inside the current scissor), for a camera that draws over the last one.</summary>

@@ -71,7 +71,8 @@ internal sealed class GpuMeshCache : IDisposable
         return g;
     }
 
-    private static GpuMesh Upload(Mesh mesh)
+    /// <summary>Puts a mesh on the GPU (tiled or split as needed); the caller frees it with <see cref="Free"/>.</summary>
+    internal static GpuMesh Upload(Mesh mesh)
     {
         // Large meshes (the terrain) go up in tiles, so the views and the shadow pass draw only the tiles they see.
         var parts = mesh.triangleCount > TileTriangles * 2 ? mesh.Tiles(TileTriangles) : mesh.Split();
@@ -81,36 +82,41 @@ internal sealed class GpuMeshCache : IDisposable
         for (int p = 0; p < parts.Length; p++)
         {
             var src = parts[p];
-            var m = new RlMesh(src.vertexCount, src.triangleCount);
-            m.AllocVertices();
-            m.AllocNormals();
-            m.AllocColors();
-            m.AllocIndices();
-            src.vertices.AsSpan().CopyTo(m.VerticesAs<Vector3>());
-            src.normals.AsSpan().CopyTo(m.NormalsAs<Vector3>());
-            var colors = m.ColorsAs<RlColor>();
-            for (int i = 0; i < src.vertexCount; i++)
-            {
-                var (r, g, b, a) = src.colors[i].ToBytes();
-                colors[i] = new RlColor(r, g, b, a);
-            }
-            var idx = m.IndicesAs<ushort>();
-            var si = src.indices;
-            for (int t = 0; t < si.Length; t += 3)
-            {
-                idx[t] = (ushort)si[t];
-                idx[t + 1] = (ushort)si[t + 2];
-                idx[t + 2] = (ushort)si[t + 1];
-            }
-            UploadMesh(ref m, false);
-            pieces[p] = m;
+            pieces[p] = UploadPiece(src.vertices, src.normals, src.colors, src.indices);
             bounds[p] = src.bounds;
             tris += src.triangleCount;
         }
         return new GpuMesh { pieces = pieces, bounds = bounds, totalBounds = mesh.bounds, version = mesh.version, triangles = tris };
     }
 
-    private static void Free(GpuMesh g)
+    /// <summary>Puts one piece of at most <see cref="Mesh.MaxVerticesPerPiece"/> vertices on the GPU, its triangles turned for the mirrored view.</summary>
+    internal static RlMesh UploadPiece(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
+    {
+        var m = new RlMesh(vertices.Length, indices.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocIndices();
+        vertices.CopyTo(m.VerticesAs<Vector3>());
+        normals.CopyTo(m.NormalsAs<Vector3>());
+        var rc = m.ColorsAs<RlColor>();
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var (r, g, b, a) = colors[i].ToBytes();
+            rc[i] = new RlColor(r, g, b, a);
+        }
+        var idx = m.IndicesAs<ushort>();
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            idx[t] = (ushort)indices[t];
+            idx[t + 1] = (ushort)indices[t + 2];
+            idx[t + 2] = (ushort)indices[t + 1];
+        }
+        UploadMesh(ref m, false);
+        return m;
+    }
+
+    internal static void Free(GpuMesh g)
     {
         foreach (var m in g.pieces) UnloadMesh(m);
     }

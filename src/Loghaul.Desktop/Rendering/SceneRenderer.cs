@@ -10,7 +10,6 @@ using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using Shader = Raylib_cs.Shader;
-using ShaderLocationIndex = Raylib_cs.ShaderLocationIndex;
 using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
 using Texture2D = Raylib_cs.Texture2D;
 
@@ -19,7 +18,7 @@ namespace Loghaul.Desktop.Rendering;
 /// <summary>Counts of the last drawn frame, for the benchmark and the log.</summary>
 public struct RenderStats
 {
-    public int cameras, hiddenCameras, drawCalls, instancedDraws, triangles, renderers, culled, particles, lights, flares;
+    public int cameras, hiddenCameras, drawCalls, instancedDraws, triangles, renderers, merged, cells, culled, particles, lights, flares;
     public bool shadows;
 
     /// <summary>Milliseconds spent issuing the frame's drawing (the GPU may finish later).</summary>
@@ -27,19 +26,30 @@ public struct RenderStats
 }
 
 /// <summary>
-/// Draws every enabled camera's view of the scene: the sky, the lit meshes (instanced where renderers share a
-/// mesh), the sun's shadow, up to eight spot and point lights, distance haze, particles and lens flares. Must be
-/// created, used and disposed on the window's thread, between the window's opening and closing.
+/// Draws every enabled camera's view of the scene: the lit meshes, the sun's shadow, up to eight spot and point lights,
+/// distance haze, the sky, particles and lens flares. Renderers that stand still are merged by ground cell
+/// (<see cref="StaticBatches"/>); the others are instanced where they share a mesh. Opaque things go from near to far
+/// and the sky last, so a software GPU shades few pixels twice. Must be created, used and disposed on the window's
+/// thread, between the window's opening and closing.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowUnit = 10;
-    private const int InstanceThreshold = 4;
+
+    /// <summary>Renderers sharing a mesh are drawn instanced from this many in view.</summary>
+    internal const int InstanceThreshold = 4;
+
+    /// <summary>Brightness variation between the instances of a shared mesh (±half of it).</summary>
+    internal const float InstanceTint = 0.34f;
+
+    /// <summary>Cells a frame may merge (the rest are drawn member by member until their turn).</summary>
+    private const int MergesPerFrame = 3;
 
     private readonly GpuMeshCache _cache = new();
-    private readonly LitProgram _lit, _litInstanced;
+    private readonly RendererSlots _slots = new();
+    private readonly LitPrograms _programs = new();
     private readonly Shader _sky, _depth, _depthInstanced;
-    private Material _litMat, _litInstMat, _skyMat, _depthMat, _depthInstMat;
+    private Material _skyMat, _depthMat, _depthInstMat;
     private readonly RlMesh _skyMesh;
     private readonly Texture2D _soft;
     private RenderTexture2D _shadowRt;
@@ -47,38 +57,57 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _sceneRtReady;
     private bool _shadowReady;
     private int _shadowRes;
+    private bool? _compareOn;
 
+    private readonly List<Camera> _cameras = [];
     private readonly List<DrawItem> _items = [];
-    private readonly Dictionary<(GpuMesh, Color, float), List<Matrix4x4>> _groups = [];
-    private readonly List<(Color color, float emission, GpuMesh gpu, Matrix4x4 world, float bias)> _biased = [];
-    private readonly List<(Color color, float emission, GpuMesh gpu, Matrix4x4 world)> _singles = [];
+    private readonly Dictionary<GroupKey, List<RendererSlot>> _groups = [];
+    private readonly List<GroupKey> _emptyGroups = [];
+    private readonly Stack<List<RendererSlot>> _spareLists = [];
+    private readonly List<(Single first, List<RendererSlot> group, Vector3 eye)> _singles = [];
+    private readonly List<Single> _biased = [];
+    private readonly List<Chunk> _chunks = [];
     private readonly List<Light> _lights = [];
     private readonly List<SpriteQuad> _sprites = [];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+    private int _merges;
+    private float _shadowTexel;
 
-    /// <summary>Draw the sun's shadow (on by default; the benchmark compares without).</summary>
+    // The view being drawn: the sun's shadow box, and the programs with and without the shadow.
+    private Frustum _lightFrustum;
+    private bool _viewShadowed;
+    private LitPrograms.Pair _withShadow = null!, _withoutShadow = null!;
+
+    /// <summary>Draw the sun's shadow where the scene asks for it (on by default; the bench compares without).</summary>
     public bool shadows { get; set; } = true;
 
-    /// <summary>Side of the square shadow map in texels.</summary>
-    public int shadowResolution { get; set; } = 2048;
+    /// <summary>Side of the square shadow map in texels; unset, the scene's choice (<see cref="RenderSettings.shadowResolution"/>).</summary>
+    public int? shadowResolution { get; set; }
+
+    /// <summary>The side of the shadow map drawn now, or null when there are no shadows.</summary>
+    public int? shadowsDrawn => shadows && (shadowResolution ?? RenderSettings.shadowResolution) is int r && r > 0 ? Math.Clamp(r, 256, 8192) : null;
 
     /// <summary>Half-width of the shadowed square around the view's focus, in metres.</summary>
     public float shadowRadius { get; set; } = 45f;
 
-    /// <summary>Draw renderers that share a mesh in one instanced call (on by default).</summary>
-    public bool instancing { get; set; } = true;
+    /// <summary>
+    /// Filter the shadow's edge with four comparing fetches of the map (on by default where the driver lets the map
+    /// compare) rather than nine comparisons in the shader.
+    /// </summary>
+    public bool shadowCompare { get; set; } = true;
+
+    /// <summary>Merge renderers that stand still by ground cell (on by default; the bench compares without).</summary>
+    public bool merging
+    {
+        get => _slots.merging;
+        set => _slots.merging = value;
+    }
 
     /// <summary>
     /// Resolution of the 3D picture as a fraction of the window's (0.25..1); below 1 the scene is drawn smaller and
     /// stretched, which saves most of the cost on software GPUs. The overlays are always drawn at full size.
     /// </summary>
     public float renderScale { get; set; } = 1f;
-
-    /// <summary>
-    /// Work out the haze colour for every pixel (the default) or only at the vertices. Software GPUs shade vertices
-    /// on the calling thread and pixels on all cores, so per pixel measured faster there; the benchmark compares both.
-    /// </summary>
-    public bool hazePerPixel { get; set; } = true;
 
     /// <summary>Exposure of the tone curve.</summary>
     public float exposure { get; set; } = 1.25f;
@@ -88,13 +117,22 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats lastStats { get; private set; }
 
-    private struct DrawItem
-    {
-        public MeshRenderer renderer;
-        public GpuMesh gpu;
-        public Matrix4x4 world;
-        public Bounds bounds;
-    }
+    /// <summary>When set, every raylib call of the next frames is kept in it as well (the render bench replays them).</summary>
+    public DrawLog? recording { get; set; }
+
+    /// <summary>A mesh drawn on its own: one renderer, or one tile of a large mesh; shadowed when it reaches into the sun's shadow.</summary>
+    private readonly record struct Single(RendererSlot slot, GpuMesh gpu, int piece, bool shadowed);
+
+    /// <summary>Something far-reaching drawn in distance order: a merged cell's mesh, or one tile of a large mesh.</summary>
+    private readonly record struct Chunk(float distance, GpuMesh? merged, float emission, Single tile);
+
+    /// <summary>Renderers drawn alike: one mesh, one look, in or out of the sun's shadow.</summary>
+    private readonly record struct GroupKey(GpuMesh gpu, Color color, float emission, bool shadowed);
+
+    /// <summary>The programs of one pass: the depth programs of the shadow pass, or the lit ones of a view.</summary>
+    private readonly record struct Kit(Material plain, Material instanced, LitPrograms.Pair? lit);
+
+    private static readonly Comparison<Chunk> NearFirst = (a, b) => a.distance.CompareTo(b.distance);
 
     private struct SpriteQuad
     {
@@ -107,46 +145,23 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = new LitProgram(LoadShaderFromMemory(Shaders.Build(Shaders.LitVertex, false), Shaders.Build(Shaders.LitFragment, false)));
-        _litInstanced = new LitProgram(LoadShaderFromMemory(Shaders.Build(Shaders.LitVertex, true), Shaders.Build(Shaders.LitFragment, true)));
         _sky = LoadShaderFromMemory(Shaders.Build(Shaders.SkyVertex, false), Shaders.Build(Shaders.SkyFragment, false));
         _depth = LoadShaderFromMemory(Shaders.Build(Shaders.DepthVertex, false), Shaders.Build(Shaders.DepthFragment, false));
         _depthInstanced = LoadShaderFromMemory(Shaders.Build(Shaders.DepthVertex, true), Shaders.Build(Shaders.DepthFragment, true));
-        foreach (var (name, sh) in new[] { ("lit", _lit.shader), ("lit instanced", _litInstanced.shader), ("sky", _sky), ("depth", _depth), ("depth instanced", _depthInstanced) })
+        foreach (var (name, sh) in new[] { ("sky", _sky), ("depth", _depth), ("depth instanced", _depthInstanced) })
             if (sh.Id == Rlgl.GetShaderIdDefault())
                 EngineLog.Warning($"Renderer: the {name} shader did not compile on this GPU (it needs OpenGL 3.3); that part draws unlit.");
-        PinInstanceAttribute(_litInstanced.shader);
-        PinInstanceAttribute(_depthInstanced);
+        LitPrograms.PinInstanceAttribute(_depthInstanced);
 
-        _litMat = MaterialWith(_lit.shader);
-        _litInstMat = MaterialWith(_litInstanced.shader);
-        _skyMat = MaterialWith(_sky);
-        _depthMat = MaterialWith(_depth);
-        _depthInstMat = MaterialWith(_depthInstanced);
-        _lit.SetInt("shadowMap", ShadowUnit);
-        _litInstanced.SetInt("shadowMap", ShadowUnit);
-        _litInstanced.SetFloat("tintAmount", 0.34f);
-        _lit.SetFloat("tintAmount", 0f);
+        _skyMat = LitPrograms.MaterialWith(_sky);
+        _depthMat = LitPrograms.MaterialWith(_depth);
+        _depthInstMat = LitPrograms.MaterialWith(_depthInstanced);
 
         _skyMesh = GenMeshSphere(1f, 16, 24);
         var img = GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
         _soft = LoadTextureFromImage(img);
         UnloadImage(img);
         SetTextureFilter(_soft, Raylib_cs.TextureFilter.Bilinear);
-    }
-
-    private static void PinInstanceAttribute(Shader s)
-    {
-        int loc = GetShaderLocationAttrib(s, "instanceTransform");
-        s.Locs[(int)ShaderLocationIndex.MatrixModel] = loc;
-        if (loc != 12) EngineLog.Warning($"Renderer: the instance attribute landed at slot {loc}, not 12; instanced meshes may draw wrongly.");
-    }
-
-    private static Material MaterialWith(Shader s)
-    {
-        var m = LoadMaterialDefault();
-        m.Shader = s;
-        return m;
     }
 
     // ---- the frame ----
@@ -158,26 +173,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         _cache.BeginFrame();
         var stats = new RenderStats();
         var lighting = RenderSettings.Evaluate();
-        var cameras = Camera.allCameras;
-        stats.cameras = cameras.Length;
+        Camera.GetAllCameras(_cameras);
+        stats.cameras = _cameras.Count;
         if (width <= 0 || height <= 0)
         {
             lastStats = stats; // minimised: nothing to draw into
             return;
         }
-        if (cameras.Length == 0)
+        if (_cameras.Count == 0)
         {
             ClearBackground(new RlColor(0, 0, 0, 255));
             lastStats = stats;
             return;
         }
 
-        cameras = ViewPlan.VisibleCameras(cameras, out stats.hiddenCameras);
-        CollectRenderers(ref stats);
+        stats.hiddenCameras = ViewPlan.HiddenCameras(_cameras);
+        _cameras.RemoveRange(0, stats.hiddenCameras);
+        var cameras = _cameras;
+        _slots.Update(_cache, _items);
+        _merges = MergesPerFrame;
+        stats.renderers = _slots.count;
+        stats.merged = _slots.batches.members;
+        stats.cells = _slots.batches.cells.Count;
         var shadowView = ViewPlan.ShadowView(cameras);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        bool shadowOn = shadows && lighting.sunShadows && shadowView != null && PrepareShadowMap();
+        bool shadowOn = shadowsDrawn is int res && lighting.sunShadows && shadowView != null && PrepareShadowMap(res);
         if (shadowOn)
         {
             lightVP = ShadowPass(shadowView!, lighting, ref stats);
@@ -197,12 +218,21 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _sceneRtReady = true;
             }
             BeginTextureMode(_sceneRt);
-            foreach (var cam in cameras)
-                DrawCamera(cam, sw, sh, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
-            EndTextureMode();
+            recording?.Add(new DrawLog.Target(_sceneRt));
+            try
+            {
+                foreach (var cam in cameras)
+                    DrawCamera(cam, sw, sh, lighting, shadowOn && cam == shadowView, lightVP, ref stats);
+            }
+            finally
+            {
+                EndTextureMode();
+                recording?.Add(new DrawLog.EndTarget());
+            }
             DrawTexturePro(_sceneRt.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, width, height),
                 Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
             Rlgl.DrawRenderBatchActive();
+            recording?.Add(new DrawLog.Stretch(_sceneRt, width, height));
         }
         else
         {
@@ -215,25 +245,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         lastStats = stats;
     }
 
-    private void CollectRenderers(ref RenderStats stats)
-    {
-        _items.Clear();
-        foreach (var r in RenderWorld.renderers)
-        {
-            if (!r.isVisible) continue;
-            var gpu = _cache.Get(r.mesh!);
-            if (gpu == null) continue;
-            var world = r.transform.localToWorldMatrix;
-            _items.Add(new DrawItem { renderer = r, gpu = gpu, world = world, bounds = gpu.totalBounds.Transformed(world) });
-        }
-        stats.renderers = _items.Count;
-    }
-
     // ---- shadows ----
 
-    private bool PrepareShadowMap()
+    private bool PrepareShadowMap(int res)
     {
-        int res = Math.Clamp(shadowResolution, 256, 8192);
         if (_shadowReady && _shadowRes == res) return true;
         if (_shadowRes == -1) return false; // failed before: stay without shadows
         FreeShadowMap();
@@ -259,6 +274,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowRt = rt;
         _shadowRes = res;
         _shadowReady = true;
+        _compareOn = null;
         return true;
     }
 
@@ -270,11 +286,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowReady = false;
     }
 
+    /// <summary>Binds the shadow map for reading, comparing or not as the lit programs of the frame expect; returns whether it compares.</summary>
+    private bool BindShadowMap()
+    {
+        recording?.Add(new DrawLog.BindTexture(ShadowUnit, _shadowRt.Depth.Id));
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        Rlgl.EnableTexture(_shadowRt.Depth.Id);
+        bool compare = shadowCompare && !GpuInfo.noDepthCompare;
+        if (compare != _compareOn)
+        {
+            // A comparing sampler filters its four texels' results; plain reads take the nearest depth.
+            if (compare && !GpuInfo.SetDepthCompare(true)) compare = false;
+            else if (!compare) GpuInfo.SetDepthCompare(false);
+            int filter = compare ? GpuInfo.Linear : GpuInfo.Nearest;
+            Rlgl.TextureParameters(_shadowRt.Depth.Id, GpuInfo.MinFilter, filter);
+            Rlgl.TextureParameters(_shadowRt.Depth.Id, GpuInfo.MagFilter, filter);
+            Rlgl.EnableTexture(_shadowRt.Depth.Id);
+            _compareOn = compare;
+        }
+        Rlgl.ActiveTextureSlot(0);
+        return compare;
+    }
+
+    private void UnbindShadowMap()
+    {
+        recording?.Add(new DrawLog.BindTexture(ShadowUnit, 0));
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
     /// <summary>Renders the casters' depth as the sun sees them around the view's focus; returns world to light clip space.</summary>
     private Matrix4x4 ShadowPass(Camera view, in Lighting lighting, ref RenderStats stats)
     {
         var t = view.transform;
-        var focus = t.position + t.forward * (shadowRadius * 0.55f);
+        var eye = t.position;
+        var focus = eye + t.forward * (shadowRadius * 0.55f);
         var sunDir = lighting.sunDirection;
         var up = MathF.Abs(sunDir.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY;
         var lightView = Matrix4x4.CreateLookAt(focus + sunDir * 400f, focus, up);
@@ -283,32 +330,49 @@ public sealed unsafe class SceneRenderer : IDisposable
         float cx = MathF.Round(fc.X / texel) * texel, cy = MathF.Round(fc.Y / texel) * texel;
         var lightProj = Ortho(cx - r, cx + r, cy - r, cy + r, -fc.Z - 150f, -fc.Z + 150f);
         var lightVP = lightView * lightProj;
-        var frustum = Frustum.From(lightVP);
+        var frustum = _lightFrustum = Frustum.From(lightVP);
 
-        Rlgl.ActiveTextureSlot(ShadowUnit);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-
+        UnbindShadowMap();
         BeginTextureMode(_shadowRt);
         ClearBackground(new RlColor(255, 255, 255, 255));
         BeginMode3D(DummyCamera);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        Rlgl.DisableBackfaceCulling();
-        _groups.Clear();
-        _singles.Clear();
-        foreach (var it in _items)
+        if (recording != null)
         {
-            if (!it.renderer.castShadows || !frustum.Intersects(it.bounds)) continue;
-            Queue(it, default, 0);
+            recording.Add(new DrawLog.Target(_shadowRt));
+            recording.Add(new DrawLog.Clear(new RlColor(255, 255, 255, 255), false));
+            recording.Add(new DrawLog.Begin3D(0, 0, 0, 0, Matrix4x4.Transpose(lightProj), Matrix4x4.Transpose(lightView)));
+            recording.Add(new DrawLog.Culling(false));
         }
-        Flush(_depthMat, _depthInstMat, null, frustum, ref stats);
-        Rlgl.EnableBackfaceCulling();
-        EndMode3D();
-        EndTextureMode();
-
-        _lit.SetFloat("shadowTexel", texel);
-        _litInstanced.SetFloat("shadowTexel", texel);
+        try
+        {
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+            Rlgl.DisableBackfaceCulling();
+            ClearQueues();
+            foreach (var it in _items)
+            {
+                var s = it.slot;
+                if (!s.look.shadows || !frustum.Intersects(s.bounds)) continue;
+                if (Detail(it.gpu, s, eye) is GpuMesh gpu) Queue(s, gpu, false, frustum, eye, ref stats);
+            }
+            var depth = new Kit(_depthMat, _depthInstMat, null);
+            FlushGroups(depth, ref stats);
+            DrawChunks(depth, frustum, ref stats);
+        }
+        finally
+        {
+            // Whatever went wrong, the GPU's state is left as the next draw expects it.
+            Rlgl.EnableBackfaceCulling();
+            EndMode3D();
+            EndTextureMode();
+            if (recording != null)
+            {
+                recording.Add(new DrawLog.Culling(true));
+                recording.Add(new DrawLog.End3D());
+                recording.Add(new DrawLog.EndTarget());
+            }
+        }
+        _shadowTexel = texel;
         return lightVP;
     }
 
@@ -337,7 +401,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = pw / (float)ph;
         var view = cam.worldToCameraMatrix;
         var proj = cam.ProjectionMatrix(aspect);
-        var frustum = Frustum.From(view * proj);
         var camPos = cam.transform.position;
 
         if (!full)
@@ -345,6 +408,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(px, height - py - ph, pw, ph);
+            recording?.Add(new DrawLog.Scissor(true, px, height - py - ph, pw, ph));
         }
         var bg = cam.backgroundColor.ToBytes();
         switch (cam.clearFlags)
@@ -352,58 +416,102 @@ public sealed unsafe class SceneRenderer : IDisposable
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 ClearBackground(new RlColor(bg.r, bg.g, bg.b, (byte)255));
+                recording?.Add(new DrawLog.Clear(new RlColor(bg.r, bg.g, bg.b, (byte)255), false));
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
                 GpuInfo.ClearDepth();
+                recording?.Add(new DrawLog.Clear(default, true));
                 break;
         }
 
         BeginMode3D(DummyCamera);
-        Rlgl.Viewport(px, height - py - ph, pw, ph);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-
-        SetFrameUniforms(cam, lighting, camPos, shadowOn, lightVP, ref stats);
-        _lit.SetMatrix("viewProj", view * proj);
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(camPos, cam.farClipPlane, ref stats);
-
-        if (shadowOn)
+        try
         {
-            Rlgl.ActiveTextureSlot(ShadowUnit);
-            Rlgl.EnableTexture(_shadowRt.Depth.Id);
-            Rlgl.ActiveTextureSlot(0);
+            Rlgl.Viewport(px, height - py - ph, pw, ph);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            recording?.Add(new DrawLog.Begin3D(px, height - py - ph, pw, ph, Matrix4x4.Transpose(proj), Matrix4x4.Transpose(view)));
+            DrawView(cam, view * proj, camPos, lighting, shadowOn, lightVP, ref stats);
         }
+        finally
+        {
+            // Whatever went wrong, the GPU's state is left as the next draw expects it.
+            EndMode3D();
+            recording?.Add(new DrawLog.End3D());
+            if (!full)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                recording?.Add(new DrawLog.Scissor(false, 0, 0, 0, 0));
+            }
+            Rlgl.Viewport(0, 0, width, height);
+            recording?.Add(new DrawLog.Viewport(0, 0, width, height));
+        }
+    }
 
-        _groups.Clear();
-        _singles.Clear();
+    /// <summary>The lit meshes of one view, nearest first, then the sky, the particles and the flares.</summary>
+    private void DrawView(Camera cam, Matrix4x4 viewProj, Vector3 camPos, in Lighting lighting, bool shadowOn, Matrix4x4 lightVP, ref RenderStats stats)
+    {
+        var frustum = Frustum.From(viewProj);
+        ClearQueues();
+        SelectLights(camPos);
+        stats.lights = Math.Max(stats.lights, _lights.Count);
+        _viewShadowed = shadowOn;
+        bool compare = shadowOn && BindShadowMap();
+        bool lamps = _lights.Count > 0;
+        _withoutShadow = _programs.Get(lamps, false, false);
+        _withShadow = shadowOn ? _programs.Get(lamps, true, compare) : _withoutShadow;
+        SetFrameUniforms(_withoutShadow, cam, lighting, camPos, lightVP);
+        if (shadowOn) SetFrameUniforms(_withShadow, cam, lighting, camPos, lightVP);
+        _withoutShadow.plain.program.SetMatrix("viewProj", viewProj);
+        _withShadow.plain.program.SetMatrix("viewProj", viewProj);
+
+        int mask = cam.cullingMask;
+        foreach (var c in _slots.batches.cells)
+        {
+            // A cell out of view draws nothing, and neither do its members: they lie inside its box.
+            c.drawnMerged = false;
+            if ((mask & (1 << (c.layer & 31))) == 0) continue;
+            var b = c.bounds;
+            if (!frustum.Intersects(b))
+            {
+                c.drawnMerged = true;
+                stats.culled++;
+                continue;
+            }
+            float d = DistanceTo(b, camPos);
+            if (!c.TryMerged(d, ref _merges, out var merged)) continue;
+            c.drawnMerged = true;
+            if (merged != null) _chunks.Add(new Chunk(d, merged, c.emission, new Single(null!, merged, -1, Shadowed(b))));
+        }
         foreach (var it in _items)
         {
-            if ((cam.cullingMask & (1 << (it.renderer.sceneObject.layer & 31))) == 0) continue;
-            if (!frustum.Intersects(it.bounds))
+            var s = it.slot;
+            if (s.cell is { drawnMerged: true } || (mask & (1 << (s.look.layer & 31))) == 0) continue;
+            if (!frustum.Intersects(s.bounds))
             {
                 stats.culled++;
                 continue;
             }
-            Queue(it, it.renderer.color, it.renderer.emission, lit: true);
+            if (Detail(it.gpu, s, camPos) is GpuMesh gpu) Queue(s, gpu, true, frustum, camPos, ref stats);
         }
-        Flush(_litMat, _litInstMat, (_lit, _litInstanced), frustum, ref stats);
-
-        if (shadowOn)
-        {
-            Rlgl.ActiveTextureSlot(ShadowUnit);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
-
+        var kit = new Kit(default, default, _withoutShadow);
+        FlushGroups(kit, ref stats);
+        DrawChunks(kit, frustum, ref stats);
+        DrawBiased(ref stats);
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(camPos, cam.farClipPlane, ref stats);
+        if (shadowOn) UnbindShadowMap();
         DrawSprites(cam, lighting, ref stats);
-        EndMode3D();
-        if (!full)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-        }
-        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>Forgets what an earlier pass left queued (only a pass that failed half way leaves anything).</summary>
+    private void ClearQueues()
+    {
+        foreach (var list in _groups.Values) list.Clear();
+        _singles.Clear();
+        _chunks.Clear();
+        _biased.Clear();
     }
 
     private static (int x, int y, int w, int h) PixelRect(Camera c, int width, int height)
@@ -414,6 +522,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         int w = Math.Clamp((int)MathF.Round(r.Z * width), 1, width - x);
         int h = Math.Clamp((int)MathF.Round(r.W * height), 1, height - y);
         return (x, y, w, h);
+    }
+
+    /// <summary>Metres from a point to the nearest point of a box (0 inside it).</summary>
+    private static float DistanceTo(in Bounds b, Vector3 p) =>
+        Vector3.Max(Vector3.Abs(p - b.center) - b.extents, Vector3.Zero).Length();
+
+    /// <summary>The mesh to draw for a renderer seen from <paramref name="eye"/>: its coarser stand-in far away, or none.</summary>
+    private GpuMesh? Detail(GpuMesh full, RendererSlot s, Vector3 eye)
+    {
+        if (s.mesh!.lod == null) return full;
+        var m = s.mesh.Detail(DistanceTo(s.bounds, eye));
+        return m == s.mesh ? full : _cache.Get(m);
     }
 
     /// <summary>The pre-tone-curve value that the tone curve turns back into the display colour <paramref name="c"/>.</summary>
@@ -427,10 +547,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         return new Vector3(One(c.r, exposure), One(c.g, exposure), One(c.b, exposure));
     }
 
-    private void SetFrameUniforms(Camera cam, in Lighting l, Vector3 camPos, bool shadowOn, Matrix4x4 lightVP, ref RenderStats stats)
+    private void SetFrameUniforms(LitPrograms.Pair lit, Camera cam, in Lighting l, Vector3 camPos, Matrix4x4 lightVP)
     {
-        SelectLights(camPos);
-        stats.lights = Math.Max(stats.lights, _lights.Count);
         var zenith = Untonemap(l.skyZenith);
         var horizon = Untonemap(l.skyHorizon);
         int fogMode = 0;
@@ -455,8 +573,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             cone[i] = new Vector2(MathF.Cos(outer), MathF.Cos(inner));
         }
 
-        foreach (var p in new[] { _lit, _litInstanced })
+        for (int k = 0; k < 2; k++)
         {
+            var p = k == 0 ? lit.plain.program : lit.instanced.program;
             p.SetVec3("sunDir", l.sunDirection);
             p.SetVec3("sunColor", l.sunColor);
             p.SetVec3("ambSky", l.ambientSky);
@@ -468,10 +587,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             p.SetFloat("stars", l.stars);
             p.SetFloat("fogDensity", cam.orthographic ? 0f : l.fogDensity); // a map view from above has no haze
             p.SetInt("fogMode", fogMode);
-            p.SetInt("hazePerPixel", hazePerPixel ? 1 : 0);
             p.SetVec3("fogColor", fogColor);
-            p.SetFloat("shadowOn", shadowOn ? 1f : 0f);
+            p.SetFloat("shadowTexel", _shadowTexel);
             p.SetMatrix("lightVP", lightVP);
+            if (!lit.lamps) continue;
             p.SetInt("lightCount", _lights.Count);
             p.SetVec3Array("lightPos", pos);
             p.SetVec3Array("lightDir", dir);
@@ -498,89 +617,177 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawMesh(_skyMesh, _skyMat, Matrix4x4.Transpose(m));
+        recording?.Add(new DrawLog.Culling(false));
+        recording?.Add(new DrawLog.DepthWrites(false));
+        DrawOne(_skyMesh, _skyMat, Matrix4x4.Transpose(m));
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        recording?.Add(new DrawLog.DepthWrites(true));
+        recording?.Add(new DrawLog.Culling(true));
         stats.drawCalls++;
     }
 
     // ---- meshes ----
 
-    private void Queue(in DrawItem it, Color color, float emission, bool lit = false)
-    {
-        if (lit && it.renderer.depthBias != 0f)
-        {
-            _biased.Add((color, emission, it.gpu, it.world, it.renderer.depthBias));
-            return;
-        }
-        if (instancing)
-        {
-            var key = (it.gpu, color, emission);
-            if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = [];
-            list.Add(it.world);
-        }
-        else _singles.Add((color, emission, it.gpu, it.world));
-    }
+    /// <summary>True when a box in the view reaches into the sun's shadow box: it is drawn with the shadow.</summary>
+    private bool Shadowed(in Bounds b) => _viewShadowed && _lightFrustum.Intersects(b);
 
-    private void Flush(Material plain, Material instanced, (LitProgram plain, LitProgram instanced)? lit, in Frustum frustum, ref RenderStats stats)
+    /// <summary>
+    /// Queues a renderer drawn on its own: grouped with the others of the same mesh and look (instanced when there
+    /// are enough), the tiles in view of a large mesh with the chunks drawn in distance order, surfaces laid on
+    /// others apart. <paramref name="lit"/> is false for the shadow pass, where only the shape counts.
+    /// </summary>
+    private void Queue(RendererSlot s, GpuMesh gpu, bool lit, in Frustum frustum, Vector3 eye, ref RenderStats stats)
     {
-        foreach (var ((gpu, color, emission), list) in _groups)
+        var look = s.look;
+        if (gpu.pieces.Length > 1 || (lit && look.depthBias != 0f))
         {
-            if (list.Count < InstanceThreshold)
-            {
-                foreach (var w in list) _singles.Add((color, emission, gpu, w));
-                continue;
-            }
-            if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[Math.Max(list.Count, _instanceBuffer.Length * 2)];
-            for (int i = 0; i < list.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(list[i]);
-            SetTint(ref instanced, color);
-            lit?.instanced.SetFloat("emission", emission);
-            foreach (var piece in gpu.pieces)
-            {
-                DrawMeshInstanced(piece, instanced, _instanceBuffer, list.Count);
-                stats.drawCalls++;
-                stats.instancedDraws++;
-            }
-            stats.triangles += gpu.triangles * list.Count;
-        }
-        foreach (var (color, emission, gpu, world) in _singles)
-        {
-            SetTint(ref plain, color);
-            lit?.plain.SetFloat("emission", emission);
-            var rw = Matrix4x4.Transpose(world);
-            bool tiled = gpu.pieces.Length > 1;
             for (int p = 0; p < gpu.pieces.Length; p++)
             {
-                if (tiled && !frustum.Intersects(gpu.bounds[p].Transformed(world)))
+                var b = gpu.bounds[p].Transformed(s.world);
+                if (!frustum.Intersects(b))
                 {
                     stats.culled++;
                     continue;
                 }
-                DrawMesh(gpu.pieces[p], plain, rw);
-                stats.drawCalls++;
-                stats.triangles += gpu.pieces[p].TriangleCount;
+                var tile = new Single(s, gpu, p, lit && Shadowed(b));
+                if (lit && look.depthBias != 0f) _biased.Add(tile);
+                else _chunks.Add(new Chunk(DistanceTo(b, eye), null, 0f, tile));
             }
+            return;
         }
-        _groups.Clear();
-        _singles.Clear();
-        if (lit is var (plainLit, _) && _biased.Count > 0)
+        bool shadowed = lit && Shadowed(s.bounds);
+        var key = lit ? new GroupKey(gpu, look.color, look.emission, shadowed) : new GroupKey(gpu, default, 0f, false);
+        if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = _spareLists.Count > 0 ? _spareLists.Pop() : [];
+        if (list.Count == 0) _singles.Add((new Single(s, gpu, 0, shadowed), list, eye));
+        list.Add(s);
+    }
+
+    /// <summary>The materials and program of a draw: the pass's own, or for a view the lit ones with or without the shadow.</summary>
+    private Kit For(in Kit pass, bool shadowed)
+    {
+        if (pass.lit == null) return pass;
+        var lit = shadowed ? _withShadow : _withoutShadow;
+        return new Kit(lit.plain.material, lit.instanced.material, lit);
+    }
+
+    /// <summary>
+    /// Draws the queued groups instanced where enough share a mesh and a look; the others go one by one to the chunks
+    /// drawn in distance order.
+    /// </summary>
+    private void FlushGroups(in Kit pass, ref RenderStats stats)
+    {
+        foreach (var (key, list) in _groups)
         {
-            foreach (var (color, emission, gpu, world, bias) in _biased)
+            if (list.Count == 0)
             {
-                SetTint(ref plain, color);
-                plainLit.SetFloat("emission", emission);
-                plainLit.SetFloat("depthBias", bias);
-                var rw = Matrix4x4.Transpose(world);
-                foreach (var piece in gpu.pieces)
-                {
-                    DrawMesh(piece, plain, rw);
-                    stats.drawCalls++;
-                }
-                stats.triangles += gpu.triangles;
+                _emptyGroups.Add(key);
+                continue;
             }
-            plainLit.SetFloat("depthBias", 0f);
+            if (list.Count < InstanceThreshold) continue;
+            var kit = For(pass, key.shadowed);
+            if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[Math.Max(list.Count, _instanceBuffer.Length * 2)];
+            for (int i = 0; i < list.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(list[i].world);
+            var material = kit.instanced;
+            SetTint(ref material, key.color);
+            if (kit.lit != null) SetFloat(kit.lit.instanced.program, "emission", key.emission);
+            DrawMeshInstanced(key.gpu.pieces[0], material, _instanceBuffer, list.Count);
+            recording?.Add(new DrawLog.Instanced(key.gpu.pieces[0], material, material.Maps[(int)MaterialMapIndex.Albedo].Color, _instanceBuffer[..list.Count]));
+            stats.drawCalls++;
+            stats.instancedDraws++;
+            stats.triangles += key.gpu.triangles * list.Count;
+        }
+        foreach (var (s, list, eye) in _singles)
+        {
+            if (list.Count >= InstanceThreshold) continue;
+            foreach (var slot in list) _chunks.Add(new Chunk(DistanceTo(slot.bounds, eye), null, 0f, s with { slot = slot }));
+        }
+        foreach (var list in _groups.Values) list.Clear();
+        _singles.Clear();
+        if (_emptyGroups.Count > 0)
+        {
+            // Groups nothing was queued into for a frame are forgotten, so the table does not grow with every mesh seen;
+            // their lists serve the next new groups (the camera's distance keeps changing which meshes are drawn).
+            foreach (var k in _emptyGroups)
+                if (_groups.Remove(k, out var spare)) _spareLists.Push(spare);
+            _emptyGroups.Clear();
+        }
+    }
+
+    private void DrawAlone(GpuMesh gpu, int piece, in Matrix4x4 world, in Look look, in Kit kit, ref RenderStats stats)
+    {
+        var material = kit.plain;
+        if (kit.lit != null)
+        {
+            SetTint(ref material, look.color);
+            SetFloat(kit.lit.plain.program, "emission", look.emission);
+        }
+        DrawOne(gpu.pieces[piece], material, Matrix4x4.Transpose(world));
+        stats.drawCalls++;
+        stats.triangles += gpu.pieces[piece].TriangleCount;
+    }
+
+    /// <summary>Draws the merged cells and the tiles of large meshes collected for this pass, nearest first.</summary>
+    private void DrawChunks(in Kit pass, in Frustum frustum, ref RenderStats stats)
+    {
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_chunks).Sort(NearFirst);
+        foreach (var c in _chunks)
+        {
+            var kit = For(pass, c.tile.shadowed);
+            if (c.merged is GpuMesh g)
+            {
+                var material = kit.plain;
+                if (kit.lit != null) SetFloat(kit.lit.plain.program, "emission", c.emission);
+                SetTint(ref material, Color.white);
+                DrawMerged(g, material, frustum, ref stats);
+                continue;
+            }
+            var t = c.tile;
+            DrawAlone(t.gpu, t.piece, t.slot.world, t.slot.look, kit, ref stats);
+        }
+        _chunks.Clear();
+    }
+
+    /// <summary>A merged mesh in world space; with several pieces, only those in view.</summary>
+    private void DrawMerged(GpuMesh g, Material m, in Frustum frustum, ref RenderStats stats)
+    {
+        bool tiled = g.pieces.Length > 1;
+        for (int p = 0; p < g.pieces.Length; p++)
+        {
+            if (tiled && !frustum.Intersects(g.bounds[p])) continue;
+            DrawOne(g.pieces[p], m, Matrix4x4.Identity);
+            stats.drawCalls++;
+            stats.triangles += g.pieces[p].TriangleCount;
+        }
+    }
+
+    /// <summary>Surfaces laid on others (roads on the ground), drawn nearer the camera than they lie.</summary>
+    private void DrawBiased(ref RenderStats stats)
+    {
+        if (_biased.Count == 0) return;
+        foreach (var s in _biased)
+        {
+            var kit = For(new Kit(default, default, _withoutShadow), s.shadowed);
+            var program = kit.lit!.plain.program;
+            SetFloat(program, "depthBias", s.slot.look.depthBias);
+            DrawAlone(s.gpu, s.piece, s.slot.world, s.slot.look, kit, ref stats);
+            SetFloat(program, "depthBias", 0f);
         }
         _biased.Clear();
+    }
+
+    /// <summary>Draws one mesh (raylib layout transform), kept in the recording when there is one.</summary>
+    private void DrawOne(RlMesh mesh, Material material, Matrix4x4 transform)
+    {
+        DrawMesh(mesh, material, transform);
+        recording?.Add(new DrawLog.Mesh(mesh, material, material.Maps[(int)MaterialMapIndex.Albedo].Color, transform));
+    }
+
+    /// <summary>Sets a per-draw value of a program, kept in the recording when there is one.</summary>
+    private void SetFloat(LitProgram p, string name, float v)
+    {
+        p.SetFloat(name, v);
+        recording?.Add(new DrawLog.Uniform(p.shader, p.Location(name), v));
     }
 
     private static void SetTint(ref Material m, Color c)
@@ -673,11 +880,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        recording?.Add(new DrawLog.DepthWrites(false));
+        recording?.Add(new DrawLog.Culling(false));
         bool? additive = null;
-        foreach (var s in _sprites)
+        int from = 0;
+        for (int i = 0; i < _sprites.Count; i++)
         {
+            var s = _sprites[i];
             if (additive != s.additive)
             {
+                Record(from, i);
+                from = i;
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetBlendMode(s.additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
                 additive = s.additive;
@@ -685,11 +898,32 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Quad(s.center, right * (s.size.X * 0.5f), up * (s.size.Y * 0.5f), s.color);
         }
+        Record(from, _sprites.Count);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        recording?.Add(new DrawLog.Culling(true));
+        recording?.Add(new DrawLog.DepthWrites(true));
+
+        void Record(int first, int end)
+        {
+            if (recording == null || end <= first) return;
+            var corners = new (Vector3, Vector2)[(end - first) * 4];
+            var colors = new RlColor[end - first];
+            for (int k = first; k < end; k++)
+            {
+                var q = _sprites[k];
+                var (a, b, d, e) = Corners(q.center, right * (q.size.X * 0.5f), up * (q.size.Y * 0.5f));
+                int j = (k - first) * 4;
+                (corners[j], corners[j + 1], corners[j + 2], corners[j + 3]) = ((a, new(0, 1)), (b, new(1, 1)), (d, new(1, 0)), (e, new(0, 0)));
+                colors[k - first] = q.color;
+            }
+            recording.Add(new DrawLog.Quads(_soft.Id, _sprites[first].additive, corners, colors));
+        }
     }
+
+    private static (Vector3, Vector3, Vector3, Vector3) Corners(Vector3 c, Vector3 r, Vector3 u) => (c - r - u, c + r - u, c + r + u, c - r + u);
 
     private void Quad(Vector3 c, Vector3 r, Vector3 u, RlColor col)
     {
@@ -697,7 +931,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(_soft.Id);
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        var a = c - r - u; var b = c + r - u; var d = c + r + u; var e = c - r + u;
+        var (a, b, d, e) = Corners(c, r, u);
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
@@ -708,50 +942,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _slots.Dispose();
         _cache.Dispose();
         FreeShadowMap();
         if (_sceneRtReady) UnloadRenderTexture(_sceneRt);
         UnloadMesh(_skyMesh);
         UnloadTexture(_soft);
         // The materials' shaders are unloaded here, so the materials themselves are only freed of their maps.
-        foreach (var m in new[] { _litMat, _litInstMat, _skyMat, _depthMat, _depthInstMat }) MemFree(m.Maps);
-        UnloadShader(_lit.shader);
-        UnloadShader(_litInstanced.shader);
+        foreach (var m in new[] { _skyMat, _depthMat, _depthInstMat }) MemFree(m.Maps);
+        _programs.Dispose();
         UnloadShader(_sky);
         UnloadShader(_depth);
         UnloadShader(_depthInstanced);
-    }
-}
-
-/// <summary>A lit program with its uniform locations looked up once.</summary>
-internal sealed unsafe class LitProgram(Shader shader)
-{
-    public readonly Shader shader = shader;
-    private readonly Dictionary<string, int> _locs = [];
-
-    private int Loc(string name)
-    {
-        if (!_locs.TryGetValue(name, out int loc)) _locs[name] = loc = GetShaderLocation(shader, name);
-        return loc;
-    }
-
-    public void SetFloat(string n, float v) => SetShaderValue(shader, Loc(n), v, ShaderUniformDataType.Float);
-    public void SetInt(string n, int v) => SetShaderValue(shader, Loc(n), v, ShaderUniformDataType.Int);
-    public void SetVec3(string n, Vector3 v) => SetShaderValue(shader, Loc(n), v, ShaderUniformDataType.Vec3);
-    public void SetMatrix(string n, Matrix4x4 numerics) => SetShaderValueMatrix(shader, Loc(n), Matrix4x4.Transpose(numerics));
-
-    public void SetVec3Array(string n, ReadOnlySpan<Vector3> v)
-    {
-        fixed (Vector3* p = v) SetShaderValueV(shader, Loc(n), p, ShaderUniformDataType.Vec3, v.Length);
-    }
-
-    public void SetVec2Array(string n, ReadOnlySpan<Vector2> v)
-    {
-        fixed (Vector2* p = v) SetShaderValueV(shader, Loc(n), p, ShaderUniformDataType.Vec2, v.Length);
-    }
-
-    public void SetFloatArray(string n, ReadOnlySpan<float> v)
-    {
-        fixed (float* p = v) SetShaderValueV(shader, Loc(n), p, ShaderUniformDataType.Float, v.Length);
     }
 }

@@ -7,26 +7,22 @@ namespace Loghaul.Desktop.Rendering;
 public static class ViewPlan
 {
     /// <summary>
-    /// The cameras worth drawing, in drawing order: a camera that fills the screen and clears it hides every
-    /// camera drawn before it, so those are dropped (<paramref name="hidden"/> counts them).
+    /// How many cameras at the start of the drawing order are not worth drawing: a camera that fills the screen and
+    /// clears it hides every camera drawn before it.
     /// </summary>
-    public static Camera[] VisibleCameras(Camera[] drawOrder, out int hidden)
+    public static int HiddenCameras(IReadOnlyList<Camera> drawOrder)
     {
-        hidden = 0;
-        for (int i = drawOrder.Length - 1; i > 0; i--)
+        for (int i = drawOrder.Count - 1; i > 0; i--)
         {
             var c = drawOrder[i];
             if (c.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor && c.rect is { X: <= 0, Y: <= 0, Z: >= 1, W: >= 1 })
-            {
-                hidden = i;
-                return drawOrder[i..];
-            }
+                return i;
         }
-        return drawOrder;
+        return 0;
     }
 
     /// <summary>The view the sun's shadow follows: the biggest perspective view, of equal ones the last drawn (on top).</summary>
-    public static Camera? ShadowView(Camera[] cameras)
+    public static Camera? ShadowView(IReadOnlyList<Camera> cameras)
     {
         Camera? best = null;
         foreach (var c in cameras)
@@ -39,12 +35,15 @@ public static class ViewPlan
     /// more than <paramref name="max"/>, else the strongest near the eye (intensity × reach, fading with the
     /// distance beyond the light's range).
     /// </summary>
-    public static void PickLights(IEnumerable<Light> lights, Vector3 eye, int max, List<Light> into)
+    public static void PickLights(IReadOnlyList<Light> lights, Vector3 eye, int max, List<Light> into)
     {
         into.Clear();
-        foreach (var l in lights)
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
             if (l.type != LightType.Directional && l.isActiveAndEnabled && l.intensity > 0 && l.range > 0)
                 into.Add(l);
+        }
         if (into.Count <= max) return;
         var scored = into.Select(l => (l, score: Score(l, eye))).OrderByDescending(p => p.score).Take(max).Select(p => p.l).ToArray();
         into.Clear();

@@ -89,10 +89,22 @@ public sealed class Camera : Behaviour
         get
         {
             var list = new List<Camera>();
-            foreach (var c in RenderWorld.cameras)
-                if (c.isActiveAndEnabled) list.Add(c);
-            // A stable sort keeps creation order among equal depths.
-            return list.Select((c, i) => (c, i)).OrderBy(p => p.c.depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+            GetAllCameras(list);
+            return list.ToArray();
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with <see cref="allCameras"/> without allocating (the renderer asks every frame).</summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in RenderWorld.cameras)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            // Insertion after every camera of the same or a lower depth keeps creation order among equals.
+            int i = into.Count;
+            while (i > 0 && into[i - 1].depth > c.depth) i--;
+            into.Insert(i, c);
         }
     }
 

@@ -46,6 +46,44 @@ public sealed class Mesh
     /// <summary>Counts changes; the renderer uploads the mesh again when it moved.</summary>
     public int version { get; private set; }
 
+    /// <summary>
+    /// A coarser stand-in drawn instead of this mesh from <see cref="lodDistance"/> metres away, for the things the map
+    /// has many of (trees, grass); an empty mesh draws nothing there. Null draws this mesh at every distance.
+    /// </summary>
+    public Mesh? lod { get; set; }
+
+    /// <summary>Metres from the camera beyond which <see cref="lod"/> is drawn.</summary>
+    public float lodDistance { get; set; } = 80f;
+
+    /// <summary>The mesh to draw at <paramref name="distance"/> metres: this one, or a stand-in down the chain of <see cref="lod"/>s.</summary>
+    public Mesh Detail(float distance)
+    {
+        var m = this;
+        while (m.lod != null && distance >= m.lodDistance) m = m.lod;
+        return m;
+    }
+
+    /// <summary>The stand-in <paramref name="steps"/> down the chain of <see cref="lod"/>s, or the last one when the chain is shorter.</summary>
+    public Mesh Coarser(int steps)
+    {
+        var m = this;
+        for (int i = 0; i < steps && m.lod != null; i++) m = m.lod;
+        return m;
+    }
+
+    /// <summary>The distance from which <see cref="Coarser"/>(<paramref name="steps"/>) is what <see cref="Detail"/> draws (0 for this mesh itself).</summary>
+    public float CoarserFrom(int steps)
+    {
+        float d = 0f;
+        var m = this;
+        for (int i = 0; i < steps && m.lod != null; i++)
+        {
+            d = m.lodDistance;
+            m = m.lod;
+        }
+        return d;
+    }
+
     /// <summary>Replaces the arrays (for example a rebuilt terrain chunk).</summary>
     public void SetData(Vector3[] vertices, Vector3[] normals, Color[] colors, int[] indices)
     {

@@ -39,6 +39,11 @@ public static class RenderSettings
     /// <summary>Haze colour; when unset the haze fades into the sky (or into a solid background colour).</summary>
     public static Color? fogColor;
 
+    /// <summary>Side of the sun's shadow map in texels, 0 for no shadows (the graphics preset's choice).</summary>
+    public static int shadowResolution = DefaultShadowResolution;
+
+    public const int DefaultShadowResolution = 2048;
+
     /// <summary>Sun intensity of full night and of full day.</summary>
     public const float NightIntensity = 0.2f;
     public const float DayIntensity = 1f;
@@ -109,6 +114,7 @@ public static class RenderSettings
         fogDensityDay = 0.0032f;
         fogDensityNight = 0.0055f;
         fogColor = null;
+        shadowResolution = DefaultShadowResolution;
     }
 }
 

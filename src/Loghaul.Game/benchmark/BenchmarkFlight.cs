@@ -25,6 +25,12 @@ public sealed class BenchmarkFlight : Behaviour
     /// <summary>Milliseconds of each measured frame.</summary>
     public readonly List<double> frameMilliseconds = [];
 
+    /// <summary>Quit the game when the time is up (the game's benchmark); the render bench flies again instead.</summary>
+    public bool quitWhenDone = true;
+
+    /// <summary>True while the measured part of a flight is under way (the warm-up is over, the time not yet up).</summary>
+    public bool measuring => flying && !finished && _flown > warmup;
+
     public bool flying { get; private set; }
     public bool finished { get; private set; }
 
@@ -94,8 +100,18 @@ public sealed class BenchmarkFlight : Behaviour
         {
             if (_truck != null) _driven = Vector3.Distance(_truckStart, _truck.position);
             finished = true;
-            GameLoop.RequestQuit();
+            if (quitWhenDone) GameLoop.RequestQuit();
         }
+    }
+
+    /// <summary>Flies the circuit again from its start for <paramref name="measured"/> seconds after the warm-up; the truck drives on.</summary>
+    public void Restart(float measured)
+    {
+        seconds = measured;
+        _flown = 0;
+        frameMilliseconds.Clear();
+        finished = false;
+        _last = Stopwatch.GetTimestamp();
     }
 
     public override void LateUpdate()

@@ -3,9 +3,8 @@ using Loghaul.Engine;
 namespace Loghaul.Game.Settings;
 
 /// <summary>
-/// The game's side of a graphics preset, applied live: how many of the forest's trees are drawn (the trees that are
-/// not drawn still stand in the way) and how thick the haze is. The window's side (shadows) follows
-/// <see cref="GameSettings.Applied"/>.
+/// A graphics preset, applied live: how many of the forest's trees are drawn (the trees that are not drawn still
+/// stand in the way), how thick the haze is, and how fine the sun's shadow is.
 /// </summary>
 public static class GraphicsQuality
 {
@@ -20,11 +19,15 @@ public static class GraphicsQuality
     /// <summary>The haze's density as a multiple of the clear air of the high preset.</summary>
     public static float Haze(GraphicsPreset p) => p switch { GraphicsPreset.Low => 2.2f, GraphicsPreset.Medium => 1.4f, _ => 1f };
 
+    /// <summary>The side of the shadow map under a preset in texels; 0 is no shadows.</summary>
+    public static int ShadowResolution(GraphicsPreset p) => p switch { GraphicsPreset.Low => 0, GraphicsPreset.Medium => 1024, _ => 2048 };
+
     public static void Apply(GraphicsPreset p)
     {
         preset = p;
         RenderSettings.fogDensityDay = BaseFogDay * Haze(p);
         RenderSettings.fogDensityNight = BaseFogNight * Haze(p);
+        RenderSettings.shadowResolution = ShadowResolution(p);
         ApplyTrees();
     }
 

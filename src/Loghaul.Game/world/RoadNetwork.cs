@@ -26,6 +26,11 @@ public sealed class RoadNode(int id, string name, Vector3 position, float padRad
 public sealed class RoadEdge
 {
     private readonly float[] _along;
+    private readonly Vector2 _lo, _hi;
+
+    /// <summary>Segments per block of the centre line; each block's box lets a distance query skip it whole.</summary>
+    private const int Block = 8;
+    private readonly Vector2[] _blockLo, _blockHi;
 
     public RoadEdge(string name, RoadNode from, RoadNode to, Vector3[] points, float width)
     {
@@ -38,6 +43,26 @@ public sealed class RoadEdge
         _along = new float[points.Length];
         for (int i = 1; i < points.Length; i++)
             _along[i] = _along[i - 1] + Flat(points[i] - points[i - 1]).Length();
+        int blocks = (points.Length - 2) / Block + 1;
+        _blockLo = new Vector2[blocks];
+        _blockHi = new Vector2[blocks];
+        for (int k = 0; k < blocks; k++)
+        {
+            int first = k * Block, last = Math.Min(points.Length - 1, first + Block);
+            _blockLo[k] = _blockHi[k] = new Vector2(points[first].X, points[first].Z);
+            for (int i = first + 1; i <= last; i++)
+            {
+                _blockLo[k] = Vector2.Min(_blockLo[k], new Vector2(points[i].X, points[i].Z));
+                _blockHi[k] = Vector2.Max(_blockHi[k], new Vector2(points[i].X, points[i].Z));
+            }
+        }
+        _lo = _blockLo[0];
+        _hi = _blockHi[0];
+        for (int k = 1; k < blocks; k++)
+        {
+            _lo = Vector2.Min(_lo, _blockLo[k]);
+            _hi = Vector2.Max(_hi, _blockHi[k]);
+        }
     }
 
     public string name { get; }
@@ -69,17 +94,59 @@ public sealed class RoadEdge
     }
 
     /// <summary>
+    /// A lower bound of <see cref="DistanceTo(float, float, out float, out float)"/> that costs nothing: the plan distance to the box around the centre
+    /// line, less a millimetre so that rounding never makes it the larger. The map's queries skip roads with it.
+    /// </summary>
+    public float DistanceAtLeast(float x, float z) => BoxDistance(_lo, _hi, x, z);
+
+    /// <summary>The plan distance to the nearest of the centre line's block corners, when nearer than <paramref name="within"/>: an upper bound of <see cref="DistanceTo(float, float, out float, out float)"/>.</summary>
+    internal float SomePointWithin(float x, float z, float within)
+    {
+        if (DistanceAtLeast(x, z) >= within) return within;
+        float best = within * within;
+        for (int i = 0; i < points.Length; i += Block)
+        {
+            float dx = points[i].X - x, dz = points[i].Z - z;
+            best = MathF.Min(best, dx * dx + dz * dz);
+        }
+        return MathF.Sqrt(best);
+    }
+
+    private static float BoxDistance(Vector2 lo, Vector2 hi, float x, float z)
+    {
+        float dx = MathF.Max(0f, MathF.Max(lo.X - x, x - hi.X)), dz = MathF.Max(0f, MathF.Max(lo.Y - z, z - hi.Y));
+        return MathF.Sqrt(dx * dx + dz * dz) - 1e-3f;
+    }
+
+    /// <summary>
     /// The plan distance from (x, z) to the centre line, with the road surface height and the distance along the road
     /// at the nearest point.
     /// </summary>
-    public float DistanceTo(float x, float z, out float height, out float along)
+    public float DistanceTo(float x, float z, out float height, out float along) => DistanceTo(x, z, float.MaxValue, out height, out along);
+
+    /// <summary>
+    /// <see cref="DistanceTo(float, float, out float, out float)"/> for a caller that only wants the road if it is
+    /// nearer than <paramref name="within"/> (squared): farther parts of the line are skipped, and a road with no
+    /// point that near gives a distance of at least that.
+    /// </summary>
+    internal float DistanceTo(float x, float z, float within, out float height, out float along)
     {
-        float best = float.MaxValue;
+        float best = within;
         height = points[0].Y;
         along = 0f;
         var q = new Vector2(x, z);
         for (int i = 0; i < points.Length - 1; i++)
         {
+            if (i % Block == 0)
+            {
+                // A block whose box lies farther than the nearest point so far holds no nearer one: skip it whole.
+                float low = BoxDistance(_blockLo[i / Block], _blockHi[i / Block], x, z);
+                if (low > 0f && low * low >= best)
+                {
+                    i += Block - 1;
+                    continue;
+                }
+            }
             var a = new Vector2(points[i].X, points[i].Z);
             var b = new Vector2(points[i + 1].X, points[i + 1].Z);
             var ab = b - a;
@@ -200,13 +267,18 @@ public sealed class RoadNetwork
     /// <summary>The nearest road to (x, z): its plan distance, the road, the surface height and the distance along it.</summary>
     public float NearestRoad(float x, float z, out RoadEdge? road, out float height, out float along)
     {
+        // A point of some centre line gives a bound the nearest road lies within, so the others are skipped quickly.
+        // (Only a bound: every road nearer than it is still measured in order, so the same road wins as without.)
         float best = float.MaxValue;
+        foreach (var e in _edges) best = MathF.Min(best, e.SomePointWithin(x, z, best));
+        best = best * 1.0001f + 1e-3f;
         road = null;
         height = 0f;
         along = 0f;
         foreach (var e in _edges)
         {
-            float d = e.DistanceTo(x, z, out float h, out float a);
+            if (e.DistanceAtLeast(x, z) >= best) continue;
+            float d = e.DistanceTo(x, z, best * best, out float h, out float a);
             if (d < best)
             {
                 best = d;
@@ -224,7 +296,7 @@ public sealed class RoadNetwork
         foreach (var n in _nodes)
             if (Vector2.Distance(new Vector2(x, z), new Vector2(n.position.X, n.position.Z)) <= n.padRadius + margin) return true;
         foreach (var e in _edges)
-            if (e.DistanceTo(x, z, out _, out _) <= e.width * 0.5f + margin) return true;
+            if (e.DistanceAtLeast(x, z) <= e.width * 0.5f + margin && e.DistanceTo(x, z, out _, out _) <= e.width * 0.5f + margin) return true;
         return false;
     }
 }

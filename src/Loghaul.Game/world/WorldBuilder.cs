@@ -99,7 +99,9 @@ public static class WorldBuilder
     {
         var terrain = new SceneObject("Terrain", root);
         terrain.transform.position = new Vector3(-TerrainMap.HalfSize, 0, -TerrainMap.HalfSize);
-        Draw(terrain, WorldMeshes.Terrain(map));
+        // The sun stands higher than the ground ever rises towards it (a test keeps it so), so the ground throws no
+        // shadow worth drawing: it still receives the trees' and the truck's.
+        foreach (var chunk in WorldMeshes.TerrainChunks(map)) Draw(new SceneObject("Ground", terrain.transform), chunk, shadows: false);
         int n = TerrainMap.Resolution;
         var grid = new float[n, n];
         for (int iz = 0; iz < n; iz++)

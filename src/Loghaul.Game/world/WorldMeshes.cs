@@ -12,6 +12,121 @@ public static class WorldMeshes
 {
     // ---- ground ----
 
+    /// <summary>Metres from the camera beyond which the ground is drawn at half its resolution, and at a quarter.</summary>
+    public const float FarGround = 70f, FarthestGround = 150f;
+
+    /// <summary>Side of a ground chunk in metres; chunk edges lie on multiples of it across the map.</summary>
+    public const float GroundChunk = 40f;
+
+    /// <summary>
+    /// The terrain in square chunks of <see cref="GroundChunk"/> in the terrain object's frame (its origin at the
+    /// map's south-west corner), so the renderer culls and details them apart. Each has stand-ins at half and at a
+    /// quarter of the resolution for far away, with short skirts along their edges facing out, where the camera
+    /// (always on the finer side) would see through the cracks against a finer neighbour.
+    /// </summary>
+    public static IReadOnlyList<Mesh> TerrainChunks(ForestLayout map)
+    {
+        // Made once per layout (the meshes never change), and possibly on a worker while the window opens.
+        lock (GroundOf) return GroundOf.GetValue(map, MakeTerrainChunks);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ForestLayout, List<Mesh>> GroundOf = [];
+
+    private static List<Mesh> MakeTerrainChunks(ForestLayout map)
+    {
+        var whole = Terrain(map);
+        int n = TerrainMap.Resolution;
+        // Grid lines where the world coordinate is a multiple of the chunk size, and the map's edges.
+        var cuts = new List<int> { 0 };
+        for (int i = 1; i < n - 1; i++)
+            if (MathF.Abs(TerrainMap.GridX(i) % GroundChunk) < 1e-3f) cuts.Add(i);
+        cuts.Add(n - 1);
+        var chunks = new List<Mesh>();
+        for (int cz = 0; cz + 1 < cuts.Count; cz++)
+            for (int cx = 0; cx + 1 < cuts.Count; cx++)
+            {
+                var chunk = GridPart(whole, cuts[cx], cuts[cx + 1], cuts[cz], cuts[cz + 1], 1, 0f);
+                var far = GridPart(whole, cuts[cx], cuts[cx + 1], cuts[cz], cuts[cz + 1], 2, 1f);
+                far.lod = GridPart(whole, cuts[cx], cuts[cx + 1], cuts[cz], cuts[cz + 1], 4, 1.5f);
+                far.lodDistance = FarthestGround;
+                chunk.lod = far;
+                chunk.lodDistance = FarGround;
+                chunks.Add(chunk);
+            }
+        return chunks;
+    }
+
+    /// <summary>
+    /// The vertices x0..x1 by z0..z1 of the whole terrain grid, every <paramref name="stride"/>-th (the ends kept),
+    /// with their colours and normals; a skirt hangs <paramref name="skirt"/> metres down from the edges.
+    /// </summary>
+    private static Mesh GridPart(Mesh whole, int x0, int x1, int z0, int z1, int stride, float skirt)
+    {
+        int n = TerrainMap.Resolution;
+        var xs = Samples(x0, x1, stride);
+        var zs = Samples(z0, z1, stride);
+        var b = new MeshBuilder();
+        int Add(int ix, int iz, float drop = 0f)
+        {
+            int k = iz * n + ix;
+            if (stride == 1) return b.AddVertex(whole.vertices[k] - new Vector3(0, drop, 0), whole.normals[k], whole.colors[k]);
+            // A coarse vertex keeps its height (it meets the finer grid exactly) but takes the mean colour and
+            // normal of the fine vertices it stands for, so far ground shows the same patches of colour and light.
+            int r = stride / 2;
+            var normal = Vector3.Zero;
+            float cr = 0, cg = 0, cb = 0, ca = 0;
+            int count = 0;
+            for (int z = Math.Max(0, iz - r); z <= Math.Min(n - 1, iz + r); z++)
+                for (int x = Math.Max(0, ix - r); x <= Math.Min(n - 1, ix + r); x++)
+                {
+                    int j = z * n + x;
+                    normal += whole.normals[j];
+                    var c = whole.colors[j];
+                    (cr, cg, cb, ca) = (cr + c.r, cg + c.g, cb + c.b, ca + c.a);
+                    count++;
+                }
+            return b.AddVertex(whole.vertices[k] - new Vector3(0, drop, 0), Vector3.Normalize(normal),
+                new Color(cr / count, cg / count, cb / count, ca / count));
+        }
+        foreach (int iz in zs)
+            foreach (int ix in xs)
+                Add(ix, iz);
+        int w = xs.Count;
+        for (int j = 0; j + 1 < zs.Count; j++)
+            for (int i = 0; i + 1 < w; i++)
+            {
+                int a = j * w + i, c = a + w;
+                b.AddTriangle(a, c, a + 1).AddTriangle(a + 1, c, c + 1);
+            }
+        if (skirt > 0f)
+        {
+            void Edge(IReadOnlyList<(int ix, int iz, int top)> along, Vector3 outward)
+            {
+                int prevTop = -1, prevBottom = -1;
+                foreach (var (ix, iz, top) in along)
+                {
+                    int bottom = Add(ix, iz, skirt);
+                    if (prevTop >= 0) b.AddTriangle(prevTop, top, prevBottom, outward).AddTriangle(top, bottom, prevBottom, outward);
+                    (prevTop, prevBottom) = (top, bottom);
+                }
+            }
+            int last = zs.Count - 1;
+            Edge(xs.Select((ix, i) => (ix, z0, i)).ToList(), -Vector3.UnitZ);
+            Edge(xs.Select((ix, i) => (ix, z1, last * w + i)).ToList(), Vector3.UnitZ);
+            Edge(zs.Select((iz, j) => (x0, iz, j * w)).ToList(), -Vector3.UnitX);
+            Edge(zs.Select((iz, j) => (x1, iz, j * w + w - 1)).ToList(), Vector3.UnitX);
+        }
+        return b.ToMesh(stride == 1 ? "Ground" : $"Ground/{stride}");
+    }
+
+    private static List<int> Samples(int from, int to, int stride)
+    {
+        var list = new List<int>();
+        for (int i = from; i < to; i += stride) list.Add(i);
+        list.Add(to);
+        return list;
+    }
+
     /// <summary>The terrain as one grid mesh in the terrain object's frame (its origin at the map's south-west corner).</summary>
     public static Mesh Terrain(ForestLayout map)
     {
@@ -19,9 +134,15 @@ public static class WorldMeshes
         int n = TerrainMap.Resolution;
         var snow = map.zones.Where(z => z.snow).ToArray();
         var mud = map.zones.Where(z => !z.snow).ToArray();
+        // Each vertex's colour depends on nothing but the map: the rows are worked out side by side.
+        var colors = new Color[n * n];
+        Parallel.For(0, n, iz =>
+        {
+            for (int ix = 0; ix < n; ix++) colors[iz * n + ix] = GroundColor(map, snow, mud, ix, iz);
+        });
         return Mesh.Grid(n, n,
             (ix, iz) => new Vector3(ix * TerrainMap.Spacing, t.HeightAt(ix, iz), iz * TerrainMap.Spacing),
-            (ix, iz) => GroundColor(map, snow, mud, ix, iz), "Terrain");
+            (ix, iz) => colors[iz * n + ix], "Terrain");
     }
 
     private static Color GroundColor(ForestLayout map, MapZone[] snow, MapZone[] mud, int ix, int iz)
@@ -39,6 +160,7 @@ public static class WorldMeshes
         foreach (var node in map.roads.nodes)
         {
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(node.position.X, node.position.Z)) - node.padRadius;
+            if (d > 5.5f) continue;   // beyond the widest ragged edge (3 + 2.5 m): no need to work the edge out
             float edge = (Mathf.PerlinNoise(x / 5f + 11.7f, z / 5f + 4.1f) - 0.5f) * 5f;
             if (d > 3f + edge) continue;
             float worn = Mathf.PerlinNoise(x / 9f + 21.3f, z / 9f + 13.9f);
@@ -138,46 +260,97 @@ public static class WorldMeshes
 
     // ---- forest ----
 
-    /// <summary>A tree of one kind, about 7-9 m tall at scale 1, its foot at the origin. Snowy trees carry white tips.</summary>
+    /// <summary>Metres from the camera beyond which trees and rocks are drawn coarser, and ground cover coarser or not at all.</summary>
+    public const float FarTrees = 70f, FarCover = 45f;
+
+    /// <summary>Metres from the camera beyond which a tree is one cone or ball on a thin trunk.</summary>
+    public const float FarthestTrees = 150f;
+
+    /// <summary>Metres from the camera beyond which grass is not drawn at all.</summary>
+    public const float FarthestGrass = 100f;
+
+    /// <summary>
+    /// A tree of one kind, about 7-9 m tall at scale 1, its foot at the origin. Snowy trees carry white tips. Farther off
+    /// it keeps its tiers with fewer faces, and far away it is one cone or ball of the same colours on a thin trunk.
+    /// </summary>
     public static Mesh Tree(TreeKind kind, bool snowy)
+    {
+        var mesh = TieredTree(kind, snowy, 7, 6, 3, 7, "");
+        var far = TieredTree(kind, snowy, 5, kind == TreeKind.Spruce ? 0 : 3, 2, 5, "Far");
+        far.lod = FarTree(kind, snowy);
+        far.lodDistance = FarthestTrees;
+        mesh.lod = far;
+        mesh.lodDistance = FarTrees;
+        return mesh;
+    }
+
+    private static Mesh FarTree(TreeKind kind, bool snowy)
     {
         var b = new MeshBuilder();
         var snowTip = Color.Lerp(Palette.Snow, Palette.CanopyTip, 0.15f);
         switch (kind)
         {
             case TreeKind.Spruce:
-                b.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 6, Palette.Bark, Palette.Bark, caps: false);
-                Cone(b, 1.4f, 2.7f, 3.3f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.5f) : Palette.CanopyTip);
-                Cone(b, 3.3f, 2.1f, 2.9f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.7f) : Palette.CanopyTip);
-                Cone(b, 5.0f, 1.45f, 2.7f, Palette.CanopyBase, snowy ? snowTip : Palette.CanopyTip);
+                Canopy(b, 1.4f, 2.55f, 6.3f, Palette.CanopyBase, snowy ? snowTip : Palette.CanopyTip);
                 break;
             case TreeKind.Pine:
-                b.AddCylinder(Vector3.Zero, new Vector3(0, 5.6f, 0), 0.2f, 6, Palette.PineBark, Palette.PineBark, caps: false);
-                Cone(b, 4.2f, 2.0f, 2.4f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
-                Cone(b, 5.6f, 1.5f, 2.2f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
-                Cone(b, 6.9f, 0.9f, 1.7f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                b.AddCylinder(Vector3.Zero, new Vector3(0, 4.6f, 0), 0.2f, 3, Palette.PineBark, Palette.PineBark, caps: false);
+                Canopy(b, 4.2f, 1.8f, 4.4f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
                 break;
             default:
-                b.AddCylinder(Vector3.Zero, new Vector3(0, 5.2f, 0), 0.16f, 6, Palette.BirchBark, Palette.BirchBark, caps: false);
-                Blob(b, new Vector3(0, 4.4f, 0), 1.5f, 3.4f);
-                Blob(b, new Vector3(0.6f, 5.6f, 0.35f), 1.15f, 2.8f);
-                Blob(b, new Vector3(-0.5f, 6.1f, -0.4f), 0.95f, 2.4f);
+                b.AddCylinder(Vector3.Zero, new Vector3(0, 3.4f, 0), 0.16f, 3, Palette.BirchBark, Palette.BirchBark, caps: false);
+                LeafBall(b, new Vector3(0, 5.1f, 0), 1.55f, 2.3f, Palette.BirchLeaves, Palette.BirchLeavesLight, 11, rings: 2, segments: 5);
                 break;
         }
-        return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}");
+        return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}Farthest");
     }
 
-    // Canopy cones have no base and trunks no caps: from the road nobody sees them, and the forest is many trees.
-    private static void Cone(MeshBuilder b, float y, float radius, float height, Color baseColor, Color tipColor) =>
-        b.AddCone(new Vector3(0, y, 0), new Vector3(0, height, 0), radius, 7, baseColor, tipColor, closeBase: false);
+    private static void Canopy(MeshBuilder b, float y, float radius, float height, Color baseColor, Color tipColor) =>
+        b.AddCone(new Vector3(0, y, 0), new Vector3(0, height, 0), radius, 5, baseColor, tipColor, closeBase: false);
 
-    /// <summary>A leafy crown: a faceted ball, darker below and lighter on top, a little squashed.</summary>
-    private static void Blob(MeshBuilder b, Vector3 centre, float radius, float height) =>
-        LeafBall(b, centre, radius, height * 0.5f, Palette.BirchLeaves, Palette.BirchLeavesLight, 11);
-
-    private static void LeafBall(MeshBuilder b, Vector3 centre, float radius, float halfHeight, Color leaf, Color light, int seed)
+    /// <summary>The tree in its tiers: cones of <paramref name="sides"/> faces, crowns of so many rings and segments, a trunk (0: none).</summary>
+    private static Mesh TieredTree(TreeKind kind, bool snowy, int sides, int trunkSides, int rings, int segments, string suffix)
     {
-        const int Rings = 3, Segments = 7;
+        var b = new MeshBuilder();
+        var snowTip = Color.Lerp(Palette.Snow, Palette.CanopyTip, 0.15f);
+        // Canopy cones have no base and trunks no caps: from the road nobody sees them, and the forest is many trees.
+        void Cone(float y, float radius, float height, Color baseColor, Color tipColor) =>
+            b.AddCone(new Vector3(0, y, 0), new Vector3(0, height, 0), radius, sides, baseColor, tipColor, closeBase: false);
+        void Trunk(float height, float radius, Color bark)
+        {
+            if (trunkSides > 0) b.AddCylinder(Vector3.Zero, new Vector3(0, height, 0), radius, trunkSides, bark, bark, caps: false);
+        }
+        // A leafy crown: a faceted ball, darker below and lighter on top, a little squashed.
+        void Blob(Vector3 centre, float radius, float height) =>
+            LeafBall(b, centre, radius, height * 0.5f, Palette.BirchLeaves, Palette.BirchLeavesLight, 11, rings, segments);
+        switch (kind)
+        {
+            case TreeKind.Spruce:
+                Trunk(2.4f, 0.22f, Palette.Bark);
+                Cone(1.4f, 2.7f, 3.3f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.5f) : Palette.CanopyTip);
+                Cone(3.3f, 2.1f, 2.9f, Palette.CanopyBase, snowy ? Color.Lerp(Palette.CanopyTip, snowTip, 0.7f) : Palette.CanopyTip);
+                Cone(5.0f, 1.45f, 2.7f, Palette.CanopyBase, snowy ? snowTip : Palette.CanopyTip);
+                break;
+            case TreeKind.Pine:
+                Trunk(5.6f, 0.2f, Palette.PineBark);
+                Cone(4.2f, 2.0f, 2.4f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                Cone(5.6f, 1.5f, 2.2f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                Cone(6.9f, 0.9f, 1.7f, Palette.PineBase, snowy ? snowTip : Palette.PineTip);
+                break;
+            default:
+                Trunk(5.2f, 0.16f, Palette.BirchBark);
+                Blob(new Vector3(0, 4.4f, 0), 1.5f, 3.4f);
+                Blob(new Vector3(0.6f, 5.6f, 0.35f), 1.15f, 2.8f);
+                Blob(new Vector3(-0.5f, 6.1f, -0.4f), 0.95f, 2.4f);
+                break;
+        }
+        return b.ToMesh($"{kind}{(snowy ? "Snowy" : "")}{suffix}");
+    }
+
+    private static void LeafBall(MeshBuilder b, Vector3 centre, float radius, float halfHeight, Color leaf, Color light, int seed,
+        int rings = 3, int segments = 7)
+    {
+        int Rings = rings, Segments = segments;
         var rng = new Random(seed);
         var pts = new Vector3[Rings + 1, Segments];
         for (int r = 0; r <= Rings; r++)
@@ -202,18 +375,44 @@ public static class WorldMeshes
             }
     }
 
-    /// <summary>A grass tuft (a clump of leaning blades) or a low rounded bush, about half a metre tall at scale 1.</summary>
+    /// <summary>
+    /// A grass tuft (a clump of leaning blades) or a low rounded bush, about half a metre tall at scale 1. Farther off
+    /// the grass is three broader blades, then nothing; a bush is one small ball.
+    /// </summary>
     public static Mesh Tuft(int kind)
+    {
+        var mesh = NearTuft(kind, 1);
+        Mesh far;
+        if (kind == 0)
+        {
+            far = NearTuft(kind, 3);
+            far.name = "GrassTuftFar";
+            far.lod = new MeshBuilder().ToMesh("NoGrass");
+            far.lodDistance = FarthestGrass;
+        }
+        else
+        {
+            var b = new MeshBuilder();
+            LeafBall(b, new Vector3(0, 0.38f, 0), 0.75f, 0.42f, Color.FromBytes(52, 92, 42), Palette.Shade(Color.FromBytes(52, 92, 42), 1.35f), 3, 2, 5);
+            far = b.ToMesh("BushFar");
+        }
+        mesh.lod = far;
+        mesh.lodDistance = FarCover;
+        return mesh;
+    }
+
+    /// <summary>A tuft with every <paramref name="every"/>-th of its nine blades, each that much broader; or the bush.</summary>
+    private static Mesh NearTuft(int kind, int every)
     {
         var b = new MeshBuilder();
         if (kind == 0)
         {
-            for (int k = 0; k < 9; k++)
+            for (int k = 0; k < 9; k += every)
             {
                 float a = k * MathF.Tau / 9 + 0.4f * (k % 2);
                 var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 var root = dir * 0.08f;
-                var side = new Vector3(-dir.Z, 0, dir.X) * 0.06f;
+                var side = new Vector3(-dir.Z, 0, dir.X) * (0.06f * every);
                 var tip = dir * (0.25f + 0.1f * (k % 3)) + new Vector3(0, 0.45f + 0.15f * (k % 3), 0);
                 var col = Color.Lerp(Palette.GrassDark, Palette.GrassLight, 0.35f + 0.2f * (k % 3));
                 b.AddFlatTriangle(root - side, root + side, tip, col, dir + Vector3.UnitY);
@@ -231,12 +430,19 @@ public static class WorldMeshes
         return b.ToMesh(kind == 0 ? "GrassTuft" : "Bush");
     }
 
-    /// <summary>A faceted boulder of unit size (about 1 m across), half of it above the origin.</summary>
+    /// <summary>A faceted boulder of unit size (about 1 m across), half of it above the origin; with fewer faces far away.</summary>
     public static Mesh Rock(int shape)
+    {
+        var mesh = Boulder(shape, 4, 7);
+        mesh.lod = Boulder(shape, 2, 5);
+        mesh.lodDistance = FarTrees;
+        return mesh;
+    }
+
+    private static Mesh Boulder(int shape, int Rings, int Segments)
     {
         var b = new MeshBuilder();
         var rng = new Random(1000 + shape);
-        const int Rings = 4, Segments = 7;
         var pts = new Vector3[Rings + 1, Segments];
         for (int r = 0; r <= Rings; r++)
             for (int s = 0; s < Segments; s++)

@@ -8,10 +8,16 @@ namespace Loghaul.Game.World;
 /// <summary>Builds the main scene.</summary>
 public static class WorldScene
 {
-    private static ForestLayout? _layout;
+    private static readonly Lazy<ForestLayout> LayoutOnce = new(() => ForestLayout.Create());
 
     /// <summary>The forest map's layout; it is the same every time, so it is made once.</summary>
-    public static ForestLayout Layout => _layout ??= ForestLayout.Create();
+    public static ForestLayout Layout => LayoutOnce.Value;
+
+    /// <summary>
+    /// Makes the map's layout and its ground meshes on a worker and returns at once: the game starts it at launch, so
+    /// they are ready, or nearly, when the scene is built after the window opens.
+    /// </summary>
+    public static Task Prepare() => Task.Run(() => WorldMeshes.TerrainChunks(Layout));
 
     public static void Build()
     {

@@ -115,6 +115,40 @@ public class MeshTests
         Assert.Same(small, Assert.Single(small.Tiles(2000)));
     }
 
+    public static TheoryData<float, string, int, string, float> Details => new()
+    {
+        // distance, the mesh drawn there, steps asked down the chain, the mesh they reach, from what distance
+        { 0f, "tree", 1, "far", 60f },
+        { 59.9f, "tree", 2, "farthest", 150f },
+        { 60f, "far", 3, "farthest", 150f },
+        { 149f, "far", 0, "tree", 0f },
+        { 150f, "farthest", 2, "farthest", 150f },
+        { 5000f, "farthest", 9, "farthest", 150f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Details))]
+    public void The_stand_in_drawn_follows_the_chain_as_far_as_the_distance_reaches(float distance, string drawn, int steps, string reached, float from)
+    {
+        var farthest = Mesh.Box(Vector3.One, Color.white);
+        farthest.name = "farthest";
+        var far = Mesh.Box(Vector3.One, Color.white);
+        far.name = "far";
+        far.lod = farthest;
+        far.lodDistance = 150f;
+        var tree = Mesh.Cone(1f, 4f, 7, Color.white);
+        tree.name = "tree";
+        tree.lod = far;
+        tree.lodDistance = 60f;
+
+        Assert.Equal(drawn, tree.Detail(distance).name);
+        // What the renderer merges for far ground cells: a number of steps down, and where that starts to be drawn.
+        Assert.Equal(reached, tree.Coarser(steps).name);
+        Assert.Equal(from, tree.CoarserFrom(steps));
+        // The end of the chain draws itself at any distance.
+        Assert.Same(farthest, farthest.Detail(distance));
+    }
+
     [Fact]
     public void Bad_arrays_are_refused_with_a_clear_message()
     {

@@ -264,15 +264,15 @@ public class RebindingTests : GameTest
     }
 }
 
-/// <summary>The graphics preset thins the forest live; the trees that are not drawn still stand.</summary>
+/// <summary>The graphics preset thins the forest and sets the shadow live; the trees that are not drawn still stand.</summary>
 [Collection(WorldSceneCollection.Name)]
 public class GraphicsPresetTests : GameTest
 {
     [Theory]
-    [InlineData(GraphicsPreset.Low, 1f / 3f)]
-    [InlineData(GraphicsPreset.Medium, 2f / 3f)]
-    [InlineData(GraphicsPreset.High, 1f)]
-    public void A_preset_draws_its_share_of_the_trees_and_keeps_every_trunk(GraphicsPreset preset, float share)
+    [InlineData(GraphicsPreset.Low, 1f / 3f, 0)]
+    [InlineData(GraphicsPreset.Medium, 2f / 3f, 1024)]
+    [InlineData(GraphicsPreset.High, 1f, 2048)]
+    public void A_preset_draws_its_share_of_the_trees_and_keeps_every_trunk(GraphicsPreset preset, float share, int shadowMap)
     {
         SceneManager.LoadScene(GameScenes.World);
         HeadlessHost.RunFrames(1);
@@ -282,6 +282,7 @@ public class GraphicsPresetTests : GameTest
         float drawn = trees.Count(t => t.sceneObject.GetComponentsInChildren<MeshRenderer>().All(r => r.isVisible)) / (float)trees.Count;
         Assert.Equal(share, drawn, 0.02f);
         Assert.All(trees, t => Assert.NotNull(t.sceneObject.GetComponent<Collider>()));
+        Assert.Equal(shadowMap, RenderSettings.shadowResolution);
     }
 }
 

@@ -26,6 +26,35 @@ public class ForestLayoutTests
     }
 
     [Fact]
+    public void The_nearest_road_and_the_drivable_ground_are_what_a_search_of_every_segment_finds()
+    {
+        // The map's queries skip roads and stretches of road by their boxes; they must answer as a full search does,
+        // to the bit, or the scattered trees and grass would move.
+        var rng = new Random(5);
+        var edges = Map.roads.edges;
+        for (int k = 0; k < 4000; k++)
+        {
+            // Half anywhere on the map, half within a few metres of some road's centre line.
+            var e0 = edges[rng.Next(edges.Count)];
+            var p0 = e0.points[rng.Next(e0.points.Length)];
+            float x = k % 2 == 0 ? (float)(rng.NextDouble() * 2 - 1) * TerrainMap.HalfSize : p0.X + (float)(rng.NextDouble() * 16 - 8);
+            float z = k % 2 == 0 ? (float)(rng.NextDouble() * 2 - 1) * TerrainMap.HalfSize : p0.Z + (float)(rng.NextDouble() * 16 - 8);
+            float best = float.MaxValue, bestH = 0, bestA = 0;
+            RoadEdge? bestE = null;
+            bool drivable = Map.roads.nodes.Any(n => Vector2.Distance(new(x, z), new(n.position.X, n.position.Z)) <= n.padRadius - 1.5f);
+            foreach (var e in edges)
+            {
+                float d = e.DistanceTo(x, z, out float h, out float a);
+                if (d < best) (best, bestE, bestH, bestA) = (d, e, h, a);
+                drivable |= d <= e.width * 0.5f - 1.5f;
+            }
+            float got = Map.roads.NearestRoad(x, z, out var road, out float height, out float along);
+            Assert.True((got, road, height, along) == (best, bestE, bestH, bestA), $"at ({x}, {z}): {road?.name} {got} instead of {bestE?.name} {best}");
+            Assert.Equal(drivable, Map.roads.IsDrivable(x, z, -1.5f));
+        }
+    }
+
+    [Fact]
     public void The_shortest_chain_of_roads_is_chosen_and_driven_in_order()
     {
         var net = new RoadNetwork();
@@ -128,5 +157,100 @@ public class ForestLayoutTests
         float lo = new[] { t.HeightAt(ix, iz), t.HeightAt(ix + 1, iz), t.HeightAt(ix, iz + 1), t.HeightAt(ix + 1, iz + 1) }.Min();
         float hi = new[] { t.HeightAt(ix, iz), t.HeightAt(ix + 1, iz), t.HeightAt(ix, iz + 1), t.HeightAt(ix + 1, iz + 1) }.Max();
         Assert.InRange(h, lo - 1e-4f, hi + 1e-4f);
+    }
+}
+
+/// <summary>The sun stands higher than the ground ever rises towards it, so the renderer may leave the ground out of the shadow.</summary>
+public class GroundShadowTests
+{
+    [Fact]
+    public void The_ground_never_rises_into_the_sun_ray_of_any_point_on_it()
+    {
+        var map = ForestLayout.Create();
+        var sun = WorldBuilder.SunDirection;
+        var flat = Vector2.Normalize(new Vector2(sun.X, sun.Z));
+        float rise = sun.Y / new Vector2(sun.X, sun.Z).Length();   // metres the ray climbs per metre across
+        float worst = float.NegativeInfinity;
+        string where = "";
+        int shaded = 0, rimShaded = 0;
+        for (int iz = 0; iz < TerrainMap.Resolution; iz++)
+            for (int ix = 0; ix < TerrainMap.Resolution; ix++)
+            {
+                float x = TerrainMap.GridX(ix), z = TerrainMap.GridX(iz), h = map.terrain.HeightAt(ix, iz);
+                bool rim = MathF.Max(MathF.Abs(x), MathF.Abs(z)) > TerrainMap.RimStart;
+                float mine = float.NegativeInfinity;
+                for (float d = 0.5f; ; d += 0.5f)
+                {
+                    float px = x + flat.X * d, pz = z + flat.Y * d;
+                    if (MathF.Abs(px) > TerrainMap.HalfSize || MathF.Abs(pz) > TerrainMap.HalfSize) break;
+                    float above = map.terrain.SampleHeight(px, pz) - (h + rise * d);
+                    mine = MathF.Max(mine, above);
+                    if (!rim && above > worst) (worst, where) = (above, $"({x:F0}, {z:F0}) at {d:F1} m");
+                }
+                if (mine > 0.05f) { if (rim) rimShaded++; else shaded++; }
+            }
+        Assert.True(worst < 0.05f, $"the ground rises {worst:F2} m into the sun's ray from {where}; {shaded} inside, {rimShaded} on the rim");
+    }
+}
+
+/// <summary>The ground as the renderer gets it: chunks that cover the map once, with coarser stand-ins that meet the finer ground.</summary>
+public class GroundChunkTests
+{
+    private static readonly ForestLayout Map = ForestLayout.Create();
+
+    [Fact]
+    public void The_chunks_cover_every_grid_cell_once_and_end_on_the_chunk_lines()
+    {
+        var chunks = WorldMeshes.TerrainChunks(Map);
+        int cells = (TerrainMap.Resolution - 1) * (TerrainMap.Resolution - 1);
+        Assert.Equal(cells * 2, chunks.Sum(c => c.triangleCount));
+        float origin = -TerrainMap.HalfSize;
+        foreach (var c in chunks)
+        {
+            // In the terrain object's frame (its origin at the map's corner); inner edges lie on world multiples of a chunk.
+            foreach (float edge in new[] { c.bounds.min.X, c.bounds.max.X, c.bounds.min.Z, c.bounds.max.Z })
+            {
+                float world = edge + origin;
+                bool mapEdge = MathF.Abs(MathF.Abs(world) - TerrainMap.HalfSize) < 1e-3f;
+                Assert.True(mapEdge || MathF.Abs(world % WorldMeshes.GroundChunk) < 1e-3f, $"{c.name} has an edge at {world} m");
+            }
+            Assert.True(c.bounds.size.X <= WorldMeshes.GroundChunk + 1e-3f && c.bounds.size.Z <= WorldMeshes.GroundChunk + 1e-3f);
+        }
+        // Made once for the layout: the world built again draws the same meshes.
+        Assert.Same(chunks, WorldMeshes.TerrainChunks(Map));
+    }
+
+    [Fact]
+    public void A_coarser_chunk_stands_on_the_finer_ground_and_hangs_its_skirts_outward()
+    {
+        foreach (var chunk in WorldMeshes.TerrainChunks(Map))
+        {
+            var fine = chunk.vertices.ToDictionary(v => (MathF.Round(v.X, 2), MathF.Round(v.Z, 2)), v => v.Y);
+            for (var far = chunk.lod; far != null; far = far.lod)
+            {
+                Assert.True(far.triangleCount < chunk.triangleCount, $"{far.name} is not coarser");
+                var centre = chunk.bounds.center;
+                for (int t = 0; t < far.indices.Length; t += 3)
+                {
+                    var a = far.vertices[far.indices[t]];
+                    var b = far.vertices[far.indices[t + 1]];
+                    var c = far.vertices[far.indices[t + 2]];
+                    var n = Vector3.Cross(b - a, c - a);
+                    if (MathF.Abs(n.Y) > 1e-4f * n.Length())
+                    {
+                        // A ground triangle: it faces up, and its corners are corners of the fine ground.
+                        Assert.True(n.Y > 0, $"{far.name} has a ground triangle facing down");
+                        foreach (var v in new[] { a, b, c })
+                            Assert.Equal(fine[(MathF.Round(v.X, 2), MathF.Round(v.Z, 2))], v.Y, 1e-4f);
+                    }
+                    else
+                    {
+                        // A skirt: upright, facing away from the chunk's middle, and below the ground it hangs from.
+                        var mid = (a + b + c) / 3f;
+                        Assert.True(Vector2.Dot(new Vector2(n.X, n.Z), new Vector2(mid.X - centre.X, mid.Z - centre.Z)) > 0, $"{far.name} has a skirt facing in");
+                    }
+                }
+            }
+        }
     }
 }

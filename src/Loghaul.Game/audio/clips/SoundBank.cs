@@ -6,8 +6,10 @@ namespace Loghaul.Game.Audio.Clips;
 /// Every sound of the game, generated in code the first time it is asked for and kept from then on.
 /// One-shots are normalised to their mixing level and start and end at exactly zero; loops (engine, horn
 /// loop, hydraulics, mud, music) join end to start without a seam and are meant for a looping source.
-/// Rendering is deterministic and safe to start from any thread (for example <see cref="Preload"/> on a
-/// worker while the menu comes up).
+/// Rendering is deterministic and safe to start from any thread: the game starts <see cref="StartPreload"/> at
+/// launch, so the clips are made on workers while the window opens. With <see cref="CacheIn"/> each clip is also
+/// kept in a folder after it is made, and read from there on later starts (a clip made by another build of the
+/// game is made again).
 /// </summary>
 public static class SoundBank
 {
@@ -30,23 +32,25 @@ public static class SoundBank
 
     private static readonly Lazy<AudioClip>[] Engine =
         Enumerable.Range(0, EngineSoundMap.layerCount)
-            .Select(i => new Lazy<AudioClip>(() => MakeEngine(i)))
+            .Select(i => new Lazy<AudioClip>(() => Cached($"engine_{EngineSoundMap.LayerRpm(i):0}", () => MakeEngine(i))))
             .ToArray();
 
     private static readonly Lazy<(AudioClip take, AudioClip loop)> HornClips = new(MakeHorn);
-    private static readonly Lazy<AudioClip> HydraulicsClip = new(() => Loop("hydraulics", HydraulicsSynth.RenderLoop(0.7f, 31), HydraulicsPeakDb));
-    private static readonly Lazy<AudioClip> UiClickClip = new(() => OneShot("ui_click", ClickSynth.Render(41), UiClickPeakDb, 0.015f));
-    private static readonly Lazy<AudioClip> GearShiftClip = new(() => OneShot("gear_shift", GearShiftSynth.Render(53), GearShiftPeakDb, 0.08f));
-    private static readonly Lazy<AudioClip> CrashClip = new(() => OneShot("crash", CrashSynth.Render(67), CrashPeakDb, 0.08f));
-    private static readonly Lazy<AudioClip> LogThudClip = new(() => OneShot("log_thud", ThudSynth.Render(71), LogThudPeakDb, 0.06f));
-    private static readonly Lazy<AudioClip> MudClip = new(() => Loop("mud", MudSynth.RenderLoop(83), MudPeakDb));
-    private static readonly Lazy<AudioClip> SplashClip = new(() => OneShot("splash", SplashSynth.Render(89), SplashPeakDb, 0.06f));
-    private static readonly Lazy<AudioClip> WinClip = new(() => OneShot("win_jingle", JingleSynth.RenderComplete(), WinJinglePeakDb, 0.08f));
-    private static readonly Lazy<AudioClip> LoseClip = new(() => OneShot("lose_jingle", JingleSynth.RenderFail(), LoseJinglePeakDb, 0.08f));
-    private static readonly Lazy<AudioClip> MenuMusicClip = new(() => Loop("menu_music", MusicSynth.RenderMenu(), MusicPeakDb));
-    private static readonly Lazy<AudioClip> LevelMusicClip = new(() => Loop("level_music", MusicSynth.RenderLevel(97), MusicPeakDb));
-    private static readonly Lazy<AudioClip> ForestDayClip = new(() => Loop("forest_day", ForestSynth.RenderDay(101), AmbiencePeakDb));
-    private static readonly Lazy<AudioClip> ForestNightClip = new(() => Loop("forest_night", ForestSynth.RenderNight(103), AmbiencePeakDb));
+    private static readonly Lazy<AudioClip> HydraulicsClip = Clip("hydraulics", () => Loop("hydraulics", HydraulicsSynth.RenderLoop(0.7f, 31), HydraulicsPeakDb));
+    private static readonly Lazy<AudioClip> UiClickClip = Clip("ui_click", () => OneShot("ui_click", ClickSynth.Render(41), UiClickPeakDb, 0.015f));
+    private static readonly Lazy<AudioClip> GearShiftClip = Clip("gear_shift", () => OneShot("gear_shift", GearShiftSynth.Render(53), GearShiftPeakDb, 0.08f));
+    private static readonly Lazy<AudioClip> CrashClip = Clip("crash", () => OneShot("crash", CrashSynth.Render(67), CrashPeakDb, 0.08f));
+    private static readonly Lazy<AudioClip> LogThudClip = Clip("log_thud", () => OneShot("log_thud", ThudSynth.Render(71), LogThudPeakDb, 0.06f));
+    private static readonly Lazy<AudioClip> MudClip = Clip("mud", () => Loop("mud", MudSynth.RenderLoop(83), MudPeakDb));
+    private static readonly Lazy<AudioClip> SplashClip = Clip("splash", () => OneShot("splash", SplashSynth.Render(89), SplashPeakDb, 0.06f));
+    private static readonly Lazy<AudioClip> WinClip = Clip("win_jingle", () => OneShot("win_jingle", JingleSynth.RenderComplete(), WinJinglePeakDb, 0.08f));
+    private static readonly Lazy<AudioClip> LoseClip = Clip("lose_jingle", () => OneShot("lose_jingle", JingleSynth.RenderFail(), LoseJinglePeakDb, 0.08f));
+    private static readonly Lazy<AudioClip> MenuMusicClip = Clip("menu_music", () => Loop("menu_music", MusicSynth.RenderMenu(), MusicPeakDb));
+    private static readonly Lazy<AudioClip> LevelMusicClip = Clip("level_music", () => Loop("level_music", MusicSynth.RenderLevel(97), MusicPeakDb));
+    private static readonly Lazy<AudioClip> ForestDayClip = Clip("forest_day", () => Loop("forest_day", ForestSynth.RenderDay(101), AmbiencePeakDb));
+    private static readonly Lazy<AudioClip> ForestNightClip = Clip("forest_night", () => Loop("forest_night", ForestSynth.RenderNight(103), AmbiencePeakDb));
+
+    private static Lazy<AudioClip> Clip(string name, Func<AudioClip> make) => new(() => Cached(name, make));
 
     /// <summary>
     /// The engine loop of one layer (0 is idle). Play every layer on its own looping source and set volume and
@@ -104,6 +108,9 @@ public static class SoundBank
         return clips;
     }
 
+    /// <summary>Starts <see cref="Preload"/> on worker threads and returns at once; a clip asked for meanwhile waits only for itself.</summary>
+    public static Task StartPreload() => Task.Run(Preload);
+
     /// <summary>Renders every clip now, in parallel, so that none is made in the middle of play.</summary>
     public static void Preload()
     {
@@ -124,12 +131,42 @@ public static class SoundBank
 
     private static (AudioClip, AudioClip) MakeHorn()
     {
+        if (TryRead("horn", out var cachedTake) && TryRead("horn_loop", out var cachedLoop)) return (cachedTake, cachedLoop);
         float[] take = HornSynth.RenderTake(3, 17);
         Synth.NormalizePeak(take, HornPeakDb);
         float[] loop = take.AsSpan(HornSynth.AttackSamples, HornSynth.LoopSamples).ToArray();
         Synth.FadeEdges(take, 0.0002f, 0.06f);
-        return (new AudioClip("horn", take, SampleRate), new AudioClip("horn_loop", loop, SampleRate));
+        var clips = (new AudioClip("horn", take, SampleRate), new AudioClip("horn_loop", loop, SampleRate));
+        Keep(clips.Item1);
+        Keep(clips.Item2);
+        return clips;
     }
+
+    // ---- the cache ----
+
+    private static SoundCache? _cache;
+
+    /// <summary>
+    /// Keeps every clip made from now on in <paramref name="folder"/> and reads the clips from there when they are
+    /// there already (null: no cache). Clips are made again when the cached one is from another build of the game.
+    /// </summary>
+    public static void CacheIn(string? folder) => _cache = folder == null ? null : new SoundCache(folder);
+
+    private static AudioClip Cached(string name, Func<AudioClip> make)
+    {
+        if (TryRead(name, out var clip)) return clip;
+        clip = make();
+        Keep(clip);
+        return clip;
+    }
+
+    private static bool TryRead(string name, out AudioClip clip)
+    {
+        clip = null!;
+        return _cache != null && _cache.TryRead(name, out clip);
+    }
+
+    private static void Keep(AudioClip clip) => _cache?.Keep(clip);
 
     private static AudioClip OneShot(string name, float[] x, float peakDb, float fadeOutSeconds)
     {
