@@ -12,9 +12,16 @@ public static class GameScenes
     /// <summary>The main scene: the forest map with the truck, the menus and the HUD.</summary>
     public const string World = "world";
 
-    /// <summary>Registers the game with the engine: every scene builder, and the game's actions at their default bindings.</summary>
+    /// <summary>The game's store identifier, by which the cross-promotion lists name it.</summary>
+    public const string ApplicationIdentifier = "com.loghaul.truck";
+
+    /// <summary>
+    /// Registers the game with the engine: its identifier, every scene builder, and the game's actions at their default
+    /// bindings.
+    /// </summary>
     public static void RegisterAll()
     {
+        Platform.ApplicationIdentifier = ApplicationIdentifier;
         Actions.bindings = Settings.GameActions.Defaults();
         // The crane's point-and-load assist is worked by the scripted player's crane operator.
         PointAndLoad.operatorFor = crane => new CraneOperator(crane);

@@ -6,7 +6,10 @@ namespace Loghaul.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>The lowest sample rate a clip may have, in Hz.</summary>
     public const int MinSampleRate = 8_000;
+
+    /// <summary>The highest sample rate a clip may have, in Hz.</summary>
     public const int MaxSampleRate = 192_000;
 
     private readonly float[] _samples;
@@ -29,6 +32,7 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>The clip's name, for logs and tools.</summary>
     public string name { get; }
 
     /// <summary>Samples per second.</summary>
@@ -40,6 +44,7 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float length => _samples.Length / (float)sampleRate;
 
+    /// <summary>The clip's samples, each in [-1, 1], read-only.</summary>
     public ReadOnlySpan<float> samples => _samples;
 
     internal float[] data => _samples;
@@ -78,5 +83,6 @@ public sealed class AudioClip
         return stream.ToArray();
     }
 
+    /// <summary>The clip's name, length and sample rate, for logs.</summary>
     public override string ToString() => $"{name} ({length:0.###} s at {sampleRate} Hz)";
 }

@@ -7,7 +7,9 @@ namespace Loghaul.Engine.Audio;
 /// </summary>
 public sealed class AudioListener : Behaviour
 {
+    /// <summary>Makes this the listener the scene is heard from.</summary>
     public override void OnEnable() => AudioSystem.AddListener(this);
 
+    /// <summary>Hands the ears back to the listener enabled before this one, if any.</summary>
     public override void OnDisable() => AudioSystem.RemoveListener(this);
 }

@@ -13,8 +13,16 @@ namespace Loghaul.Engine.Audio;
 /// </summary>
 public sealed class AudioMixer
 {
+    /// <summary>The output's sample rate in Hz.</summary>
     public const int OutputRate = 44_100;
+
+    /// <summary>Output channels, interleaved left then right.</summary>
     public const int Channels = 2;
+
+    /// <summary>
+    /// Voices that can sound at once; when all are busy a new sound takes the oldest one-shot's voice, and none when
+    /// all loop.
+    /// </summary>
     public const int MaxVoices = 64;
 
     /// <summary>The limiter keeps every output sample at or below this (−1 dBFS).</summary>
@@ -136,6 +144,10 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>
+    /// True while <paramref name="voice"/> plays, fading out after a stop included; false for a handle whose voice
+    /// ended.
+    /// </summary>
     public bool IsPlaying(AudioVoice voice)
     {
         lock (_gate) return IsLive(voice);
@@ -152,6 +164,10 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>
+    /// Moves a playing voice to <paramref name="seconds"/> into its clip (limited to the clip); a voice that is not
+    /// playing is left.
+    /// </summary>
     public void SetTime(AudioVoice voice, double seconds)
     {
         lock (_gate)

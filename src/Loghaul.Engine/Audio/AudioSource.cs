@@ -138,13 +138,16 @@ public sealed class AudioSource : Behaviour
         AudioSystem.Register(this);
     }
 
+    /// <summary>Starts the clip when <see cref="playOnAwake"/> is set.</summary>
     public override void OnEnable()
     {
         if (playOnAwake && _clip is not null) Play();
     }
 
+    /// <summary>Stops everything the source plays.</summary>
     public override void OnDisable() => Stop();
 
+    /// <summary>Stops everything the source plays.</summary>
     public override void OnDestroy() => Stop();
 
     /// <summary>Pushes volume, pitch, side and loop to the mixer; drops voices that ended. Returns whether anything still sounds.</summary>

@@ -22,6 +22,7 @@ public static class AudioSystem
         backend.Attach(mixer);
     }
 
+    /// <summary>The one mixer every source plays through; a backend pulls its samples.</summary>
     public static AudioMixer mixer { get; } = new();
 
     /// <summary>Where the sound goes now.</summary>
@@ -57,7 +58,7 @@ public static class AudioSystem
     /// </summary>
     public static float SliderToVolume(float slider) => float.IsFinite(slider) && slider > 0f ? MathF.Min(1f, slider * slider) : 0f;
 
-    public static float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? _music : _effects;
+    internal static float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? _music : _effects;
 
     /// <summary>Switches the output. The old backend is disposed; what plays goes on through the new one.</summary>
     public static void UseBackend(IAudioBackend newBackend)

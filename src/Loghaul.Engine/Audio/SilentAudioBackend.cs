@@ -9,10 +9,13 @@ public sealed class SilentAudioBackend : IAudioBackend
     private AudioMixer? _mixer;
     private double _pendingFrames;
 
+    /// <inheritdoc/>
     public string name => "silent";
 
+    /// <inheritdoc/>
     public bool isAudible => false;
 
+    /// <inheritdoc/>
     public void Attach(AudioMixer mixer)
     {
         ArgumentNullException.ThrowIfNull(mixer);
@@ -20,6 +23,10 @@ public sealed class SilentAudioBackend : IAudioBackend
         _pendingFrames = 0;
     }
 
+    /// <summary>
+    /// Moves the mixer's time on by <paramref name="unscaledDeltaTime"/>, so clips end when they would have ended
+    /// aloud.
+    /// </summary>
     public void Update(float unscaledDeltaTime)
     {
         if (_mixer is null || !(unscaledDeltaTime > 0f)) return;
@@ -29,5 +36,6 @@ public sealed class SilentAudioBackend : IAudioBackend
         _mixer.Advance(frames);
     }
 
+    /// <summary>Lets go of the mixer; the backend stops moving its time.</summary>
     public void Dispose() => _mixer = null;
 }

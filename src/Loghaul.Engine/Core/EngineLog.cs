@@ -1,7 +1,17 @@
 namespace Loghaul.Engine;
 
 /// <summary>Severity of a log entry.</summary>
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel
+{
+    /// <summary>What the game did (a file loaded, a setting chosen), for reading the log later.</summary>
+    Info,
+
+    /// <summary>Something went wrong and the game worked around it.</summary>
+    Warning,
+
+    /// <summary>Something the game could not do.</summary>
+    Error,
+}
 
 /// <summary>One line of the game's log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Time);
@@ -31,10 +41,16 @@ public static partial class EngineLog
     /// <summary>Path of the current log file, or null when none is open.</summary>
     public static string? FilePath { get; private set; }
 
+    /// <summary>Logs information about what the game did.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Logs something that went wrong and that the game worked around.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>Logs a failure: something the game could not do.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Logs a message at <paramref name="level"/>; safe to call from any thread.</summary>
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, DateTime.Now);
@@ -117,6 +133,7 @@ public static partial class EngineLog
         }
     }
 
+    /// <summary>Closes the log file, writing what is buffered; the log goes on to the console and captures.</summary>
     public static void CloseFile()
     {
         lock (Gate) CloseFileLocked();
@@ -162,15 +179,21 @@ public static partial class EngineLog
 /// <summary>The entries logged while a capture was open. Dispose to stop collecting.</summary>
 public sealed class LogCapture(List<LogEntry> entries, Action close) : IDisposable
 {
+    /// <summary>A copy of the entries collected so far, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
         get { lock (entries) return entries.ToArray(); }
     }
 
+    /// <summary>The messages collected at exactly <paramref name="level"/>, oldest first.</summary>
     public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
 
+    /// <summary>
+    /// True when an entry at <paramref name="level"/> contains <paramref name="fragment"/> (case-sensitive).
+    /// </summary>
     public bool Contains(LogLevel level, string fragment) =>
         Entries.Any(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
 
+    /// <summary>Stops collecting; the entries collected so far stay readable.</summary>
     public void Dispose() => close();
 }

@@ -8,6 +8,10 @@ public static class HeadlessHost
     /// <summary>Frame time of headless runs: one physics step per frame.</summary>
     public const float DefaultFrameTime = Time.FixedStep;
 
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> real seconds, stopping early when the game
+    /// asked to quit.
+    /// </summary>
     public static void RunFrames(int frames, float frameTime = DefaultFrameTime)
     {
         for (int i = 0; i < frames && !GameLoop.QuitRequested; i++) GameLoop.Frame(frameTime);

@@ -5,15 +5,43 @@ namespace Loghaul.Engine;
 /// <summary>Float maths the game uses everywhere: clamps, interpolation, angles and 2D Perlin noise.</summary>
 public static class Mathf
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary><paramref name="v"/> limited to [<paramref name="min"/>, <paramref name="max"/>].</summary>
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+
+    /// <summary><paramref name="v"/> limited to [<paramref name="min"/>, <paramref name="max"/>].</summary>
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+
+    /// <summary><paramref name="v"/> limited to [0, 1].</summary>
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
+
+    /// <summary>
+    /// The value a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, with
+    /// <paramref name="t"/> limited to [0, 1].
+    /// </summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+
+    /// <summary>
+    /// The value a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>;
+    /// <paramref name="t"/> outside [0, 1] extrapolates.
+    /// </summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>
+    /// Where <paramref name="v"/> lies between <paramref name="a"/> (0) and <paramref name="b"/> (1), limited to
+    /// [0, 1]; 0 when the two are equal.
+    /// </summary>
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+
+    /// <summary>
+    /// <paramref name="current"/> moved towards <paramref name="target"/> by at most <paramref name="maxDelta"/>, never
+    /// past it.
+    /// </summary>
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
@@ -31,8 +59,16 @@ public static class Mathf
         return d > 180f ? d - 360f : d;
     }
 
+    /// <summary>
+    /// The angle in degrees a fraction <paramref name="t"/> (limited to [0, 1]) of the way from <paramref name="a"/> to
+    /// <paramref name="b"/> along the shorter way round.
+    /// </summary>
     public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
 
+    /// <summary>
+    /// From <paramref name="from"/> to <paramref name="to"/> along a curve that starts and ends with zero slope,
+    /// <paramref name="t"/> limited to [0, 1].
+    /// </summary>
     public static float SmoothStep(float from, float to, float t)
     {
         t = Clamp01(t);
@@ -40,8 +76,16 @@ public static class Mathf
         return from + (to - from) * t;
     }
 
+    /// <summary>
+    /// The point a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, with
+    /// <paramref name="t"/> limited to [0, 1].
+    /// </summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 
+    /// <summary>
+    /// <paramref name="current"/> moved in a straight line towards <paramref name="target"/> by at most
+    /// <paramref name="maxDelta"/>, never past it.
+    /// </summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
         var d = target - current;

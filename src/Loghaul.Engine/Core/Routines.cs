@@ -5,36 +5,42 @@ namespace Loghaul.Engine;
 /// <summary>Waits for seconds of scaled time (frozen while the time scale is 0).</summary>
 public sealed class WaitForSeconds(float seconds)
 {
+    /// <summary>Length of the wait in seconds of scaled time.</summary>
     public float seconds { get; } = seconds;
 }
 
 /// <summary>Waits for seconds of unscaled time (goes on while the game is paused).</summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {
+    /// <summary>Length of the wait in real seconds.</summary>
     public float seconds { get; } = seconds;
 }
 
 /// <summary>Waits for the next physics step.</summary>
 public sealed class WaitForNextStep
 {
+    /// <summary>The one shared wait; yield it from any routine.</summary>
     public static readonly WaitForNextStep Instance = new();
 }
 
 /// <summary>Waits until the frame has been drawn.</summary>
 public sealed class WaitForEndOfFrame
 {
+    /// <summary>The one shared wait; yield it from any routine.</summary>
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
 /// <summary>Waits until a condition holds; checked once per frame.</summary>
 public sealed class WaitUntil(Func<bool> condition)
 {
+    /// <summary>The condition; the routine resumes in the first frame it returns true.</summary>
     public Func<bool> condition { get; } = condition;
 }
 
 /// <summary>Waits for a task to finish, such as a download; its result is read after the wait.</summary>
 public sealed class WaitForTask(Task task)
 {
+    /// <summary>The task waited for.</summary>
     public Task task { get; } = task;
 }
 
@@ -49,7 +55,12 @@ public sealed class Routine
 
     internal Routine(Behaviour owner) => this.owner = owner;
 
+    /// <summary>
+    /// The behaviour that started the routine; its routines stop when it is destroyed or its object deactivated.
+    /// </summary>
     public Behaviour owner { get; }
+
+    /// <summary>True until the routine finished, threw, or was stopped.</summary>
     public bool isRunning { get; internal set; } = true;
 }
 

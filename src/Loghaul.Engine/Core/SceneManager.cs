@@ -18,10 +18,13 @@ public static class SceneManager
     /// <summary>Raised after a scene was built and its creation calls ran.</summary>
     public static event Action<string>? SceneLoaded;
 
+    /// <summary>Registers (or replaces) the builder that makes the scene <paramref name="name"/> in code.</summary>
     public static void Register(string name, Action builder) => Builders[name] = builder;
 
+    /// <summary>True when a builder is registered under <paramref name="name"/>.</summary>
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, in no fixed order.</summary>
     public static IEnumerable<string> RegisteredNames => Builders.Keys;
 
     /// <summary>

@@ -21,14 +21,22 @@ public sealed class SceneObject
         if (parent != null) transform.SetParent(parent, false);
     }
 
+    /// <summary>The object's name; look-ups by name and path compare it as written.</summary>
     public string name { get; set; }
+
+    /// <summary>The object's tag ("Untagged" unless set); look-ups by tag compare it as written.</summary>
     public string tag { get; set; } = "Untagged";
 
     /// <summary>Layer index for renderers and cameras that filter by layer (0 is the default).</summary>
     public int layer { get; set; }
 
+    /// <summary>The object's pose in the hierarchy; every object has one.</summary>
     public Transform transform { get; }
+
+    /// <summary>The object's own active flag, whatever its parents are.</summary>
     public bool activeSelf => _activeSelf;
+
+    /// <summary>True when the object and every object above it are active: only then do its behaviours run.</summary>
     public bool activeInHierarchy => _activeInHierarchy;
 
     /// <summary>True once <see cref="Destroy(SceneObject)"/> was called; the object leaves the scene at the end of the frame.</summary>
@@ -40,10 +48,18 @@ public sealed class SceneObject
     /// <summary>Kept when another scene is loaded.</summary>
     public bool survivesSceneLoad { get; internal set; }
 
+    /// <summary>
+    /// The object's components in the order they were added, destroyed ones included until the end of the frame.
+    /// </summary>
     public IReadOnlyList<Component> components => _components;
 
+    /// <summary>True when the object carries the tag <paramref name="t"/> (compared as written).</summary>
     public bool CompareTag(string t) => tag == t;
 
+    /// <summary>
+    /// Activates or deactivates the object; its behaviours and those of the objects below it get their enable or
+    /// disable calls.
+    /// </summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
@@ -77,6 +93,10 @@ public sealed class SceneObject
 
     // ---- components ----
 
+    /// <summary>
+    /// Adds a new component. Its creation and enable calls run now on an active object, when a batch closes inside one,
+    /// or when the object becomes active.
+    /// </summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -106,6 +126,7 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
+    /// <summary>The first live component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -113,15 +134,26 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// Whether this object has a live component of type <typeparamref name="T"/>, handing it out in
+    /// <paramref name="component"/>.
+    /// </summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>
+    /// Every live component of type <typeparamref name="T"/> on this object, in the order they were added.
+    /// </summary>
     public T[] GetComponents<T>() where T : class =>
         _components.Where(c => !c.isDestroyed).OfType<T>().ToArray();
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on this object or below it (depth-first), or null; inactive
+    /// objects count only with <paramref name="includeInactive"/>.
+    /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return null;
@@ -135,6 +167,10 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> on this object and below it (depth-first); inactive objects
+    /// count only with <paramref name="includeInactive"/>.
+    /// </summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -150,6 +186,7 @@ public sealed class SceneObject
             child.sceneObject.CollectInChildren(list, includeInactive);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or one above it, or null.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t != null; t = t.parent)
@@ -168,11 +205,16 @@ public sealed class SceneObject
     /// <summary>The first active object with this tag, or null.</summary>
     public static SceneObject? FindWithTag(string tag) => Scene.FindAllWithTag(tag).FirstOrDefault();
 
+    /// <summary>Every active object with this tag; walks the whole scene.</summary>
     public static SceneObject[] FindAllWithTag(string tag) => Scene.FindAllWithTag(tag).ToArray();
 
     /// <summary>Every live component of type <typeparamref name="T"/> on active objects (or all objects).</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => Scene.FindObjectsOfType<T>(includeInactive);
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on active objects (or on all with
+    /// <paramref name="includeInactive"/>), or null; walks the whole scene.
+    /// </summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Scene.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
 
     /// <summary>Marks the object and its children for removal at the end of the frame.</summary>
@@ -211,5 +253,6 @@ public sealed class SceneObject
     public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         template.Instantiate(position, rotation, parent);
 
+    /// <summary>The object's name, for logs and the debugger.</summary>
     public override string ToString() => $"SceneObject({name})";
 }

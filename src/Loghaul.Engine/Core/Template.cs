@@ -8,6 +8,7 @@ namespace Loghaul.Engine;
 /// </summary>
 public sealed class Template(string name, Func<SceneObject> build)
 {
+    /// <summary>The template's name, for logs.</summary>
     public string name { get; } = name;
 
     /// <summary>A copy at a world pose, under <paramref name="parent"/> when one is given.</summary>
@@ -33,5 +34,6 @@ public sealed class Template(string name, Func<SceneObject> build)
         }
     }
 
+    /// <summary>The template's name, for logs and the debugger.</summary>
     public override string ToString() => $"Template({name})";
 }

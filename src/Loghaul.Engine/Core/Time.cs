@@ -30,14 +30,19 @@ public static class Time
     /// <summary>Real seconds of this frame.</summary>
     public static float unscaledDeltaTime { get; private set; }
 
+    /// <summary>Length of one physics step in seconds of scaled time (<see cref="FixedStep"/>).</summary>
     public static float fixedDeltaTime => FixedStep;
 
     /// <summary>Scaled seconds since start; inside a physics step, the time of that step.</summary>
     public static float time => (float)timeAsDouble;
 
+    /// <summary><see cref="time"/> in double precision, for long runs.</summary>
     public static double timeAsDouble => inFixedStep ? _fixedTime : _time;
 
+    /// <summary>Real seconds since start, the pauses included.</summary>
     public static float unscaledTime => (float)unscaledTimeAsDouble;
+
+    /// <summary><see cref="unscaledTime"/> in double precision, for long runs.</summary>
     public static double unscaledTimeAsDouble { get; private set; }
 
     /// <summary>Frames run so far; counts from 1 in the first frame.</summary>

@@ -18,7 +18,10 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => sceneObject = owner;
 
+    /// <summary>The object this transform places.</summary>
     public SceneObject sceneObject { get; }
+
+    /// <summary>The name of this transform's object.</summary>
     public string name { get => sceneObject.name; set => sceneObject.name = value; }
 
     /// <summary>Counts every change of this transform or one above it; renderers and physics compare it.</summary>
@@ -30,41 +33,57 @@ public sealed class Transform
     /// </summary>
     public int poseVersion { get; private set; }
 
+    /// <summary>
+    /// The transform above this one, or null for a root; setting it keeps the world pose (<see cref="SetParent"/> can
+    /// keep the local pose instead).
+    /// </summary>
     public Transform? parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// <summary>The topmost transform above this one, or this one when it has no parent.</summary>
     public Transform root => _parent == null ? this : _parent.root;
+
+    /// <summary>The number of transforms directly below this one.</summary>
     public int childCount => _children.Count;
+
+    /// <summary>The direct child at <paramref name="index"/>, in the order the children were added.</summary>
     public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The transforms directly below this one, in the order they were added.</summary>
     public IReadOnlyList<Transform> children => _children;
 
+    /// <summary>Position in metres in the parent's space (the world's for a root).</summary>
     public Vector3 localPosition
     {
         get => _localPosition;
         set { _localPosition = value; Changed(true); }
     }
 
+    /// <summary>Rotation relative to the parent (the world's for a root); normalised when set.</summary>
     public Quaternion localRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); Changed(true); }
     }
 
+    /// <summary>Scale along the local axes, relative to the parent.</summary>
     public Vector3 localScale
     {
         get => _localScale;
         set { _localScale = value; Changed(true); }
     }
 
+    /// <summary><see cref="localRotation"/> as Euler angles in degrees (see <see cref="Euler"/>).</summary>
     public Vector3 localEulerAngles
     {
         get => Euler.FromQuaternion(_localRotation);
         set => localRotation = Euler.ToQuaternion(value);
     }
 
+    /// <summary>Position in metres in world space; setting it moves the children and rigid bodies with it.</summary>
     public Vector3 position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
@@ -75,6 +94,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation in world space; setting it turns the children and rigid bodies with it.</summary>
     public Quaternion rotation
     {
         get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
@@ -86,6 +106,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary><see cref="rotation"/> as Euler angles in degrees (see <see cref="Euler"/>).</summary>
     public Vector3 eulerAngles
     {
         get => Euler.FromQuaternion(rotation);
@@ -95,10 +116,16 @@ public sealed class Transform
     /// <summary>The world scale, ignoring shear.</summary>
     public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
 
+    /// <summary>The local +Z axis in world space (unit length).</summary>
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    /// <summary>The local +X axis in world space (unit length).</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    /// <summary>The local +Y axis in world space (unit length).</summary>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
+    /// <summary>Sets the world position and rotation in one change (one teleport for a rigid body).</summary>
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
         if (_parent == null)
@@ -130,20 +157,27 @@ public sealed class Transform
         Changed(false);
     }
 
+    /// <summary>A point in this transform's space (scaled, rotated, moved) in world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
         var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
         return _parent == null ? p : _parent.TransformPoint(p);
     }
 
+    /// <summary>A world point in this transform's space; a zero scale axis reads as 0.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = _parent == null ? world : _parent.InverseTransformPoint(world);
         return SafeDivide(Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)), _localScale);
     }
 
+    /// <summary>A direction in this transform's space turned into world space (rotation only, length kept).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
+
+    /// <summary>A world direction turned into this transform's space (rotation only, length kept).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
+
+    /// <summary>A vector in this transform's space in world space (rotation and scale, no translation).</summary>
     public Vector3 TransformVector(Vector3 local) => TransformPoint(local) - TransformPoint(Vector3.Zero);
 
     /// <summary>World matrix in System.Numerics row-vector layout (scale, then rotate, then translate).</summary>
@@ -168,6 +202,9 @@ public sealed class Transform
     /// <summary>Turns the forward axis towards a world point.</summary>
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
 
+    /// <summary>
+    /// Turns the forward axis towards a world point, the up axis leaning to <paramref name="worldUp"/>.
+    /// </summary>
     public void LookAt(Vector3 worldPoint, Vector3 worldUp) => rotation = LookRotation(worldPoint - position, worldUp);
 
     /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up axis leans to <paramref name="up"/>.</summary>
@@ -239,6 +276,7 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>True when <paramref name="other"/> is this transform or one above it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t._parent)
@@ -285,5 +323,6 @@ public sealed class Transform
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
         new(b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);
 
+    /// <summary>The object's name, for logs and the debugger.</summary>
     public override string ToString() => $"Transform({name})";
 }

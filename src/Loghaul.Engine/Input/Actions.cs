@@ -13,6 +13,7 @@ public static class Actions
 
     private static float _deadZone = DefaultStickDeadZone;
 
+    /// <summary>The stick dead zone a fresh game starts with (0.15 of the travel).</summary>
     public const float DefaultStickDeadZone = 0.15f;
 
     /// <summary>Travel a gamepad trigger needs before it counts.</summary>
@@ -54,6 +55,7 @@ public static class Actions
     /// <summary>The action's sticks and triggers only, shaped by their dead zones.</summary>
     public static float AnalogValue(InputAction a) => Eval(Input.current, a, digital: false, analog: true);
 
+    /// <summary>True while the action is held at least <see cref="HeldThreshold"/>.</summary>
     public static bool Held(InputAction a) => Value(a) >= HeldThreshold;
 
     /// <summary>True in the frame the action became held.</summary>

@@ -23,6 +23,10 @@ public sealed class InputAction
     /// <summary>The default gamepad binding (<see cref="InputBinding.None"/> when it has none).</summary>
     public InputBinding defaultPad { get; }
 
+    /// <summary>
+    /// Declares an action; <paramref name="name"/> must not be empty, and <paramref name="defaultKeys"/> beyond
+    /// <see cref="InputBindings.KeySlots"/> are ignored.
+    /// </summary>
     public InputAction(string name, string label, ActionGroup group, Key[] defaultKeys, InputBinding defaultPad)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
@@ -33,6 +37,7 @@ public sealed class InputAction
         this.defaultPad = defaultPad;
     }
 
+    /// <summary>The action's stored name.</summary>
     public override string ToString() => name;
 }
 
@@ -45,10 +50,12 @@ public sealed class ActionGroup(string name)
     /// <summary>Works everywhere (pause, help, screenshot).</summary>
     public static readonly ActionGroup Common = new("Common");
 
+    /// <summary>The group's name, for logs.</summary>
     public string name { get; } = name;
 
     /// <summary>True when the two groups are in use at the same time.</summary>
     public static bool Overlap(ActionGroup a, ActionGroup b) => a == b || a == Common || b == Common;
 
+    /// <summary>The group's name.</summary>
     public override string ToString() => name;
 }

@@ -1,7 +1,23 @@
 namespace Loghaul.Engine;
 
 /// <summary>What a binding listens to.</summary>
-public enum BindingKind { None, Key, PadButton, PadStick, PadTrigger }
+public enum BindingKind
+{
+    /// <summary>Nothing: an empty slot.</summary>
+    None,
+
+    /// <summary>A keyboard key; the code is a <see cref="Engine.Key"/>.</summary>
+    Key,
+
+    /// <summary>A gamepad button; the code is a <see cref="GamepadButton"/>.</summary>
+    PadButton,
+
+    /// <summary>One direction of a stick axis; the code is a <see cref="GamepadAxis"/>, the sign the direction.</summary>
+    PadStick,
+
+    /// <summary>A gamepad trigger; the code is its <see cref="GamepadAxis"/>.</summary>
+    PadTrigger,
+}
 
 /// <summary>
 /// One key, gamepad button, stick direction or trigger bound to an action. Written in the settings file as text:
@@ -9,13 +25,27 @@ public enum BindingKind { None, Key, PadButton, PadStick, PadTrigger }
 /// </summary>
 public readonly record struct InputBinding(BindingKind kind, int code, int sign = 1)
 {
+    /// <summary>No binding: an empty slot.</summary>
     public static readonly InputBinding None = default;
 
+    /// <summary>A binding to the keyboard key <paramref name="k"/>.</summary>
     public static InputBinding Of(Key k) => new(BindingKind.Key, (int)k);
+
+    /// <summary>A binding to the gamepad button <paramref name="b"/>.</summary>
     public static InputBinding Of(GamepadButton b) => new(BindingKind.PadButton, (int)b);
+
+    /// <summary>
+    /// A binding to one direction of a stick axis: <paramref name="sign"/> below 0 for left or up, else right or down.
+    /// </summary>
     public static InputBinding Stick(GamepadAxis a, int sign) => new(BindingKind.PadStick, (int)a, sign < 0 ? -1 : 1);
+
+    /// <summary>
+    /// A binding to a gamepad trigger (<see cref="GamepadAxis.LeftTrigger"/> or
+    /// <see cref="GamepadAxis.RightTrigger"/>).
+    /// </summary>
     public static InputBinding Trigger(GamepadAxis a) => new(BindingKind.PadTrigger, (int)a);
 
+    /// <summary>True for an empty slot.</summary>
     public bool isNone => kind == BindingKind.None;
 
     /// <summary>True for the gamepad's buttons, sticks and triggers.</summary>
@@ -24,6 +54,10 @@ public readonly record struct InputBinding(BindingKind kind, int code, int sign 
     /// <summary>True for sticks and triggers, whose value runs smoothly from 0 to 1.</summary>
     public bool isAnalog => kind is BindingKind.PadStick or BindingKind.PadTrigger;
 
+    /// <summary>
+    /// The text form stored in the settings file ("key:W", "stick:LeftX-", "none"); <see cref="TryParse"/> reads it
+    /// back.
+    /// </summary>
     public override string ToString() => kind switch
     {
         BindingKind.Key => "key:" + (Key)code,
@@ -72,6 +106,7 @@ public readonly record struct InputBinding(BindingKind kind, int code, int sign 
         _ => "",
     };
 
+    /// <summary>The key as the player reads it: "W", "Esc", "Left Shift", "Num 4".</summary>
     public static string KeyName(Key key) => key switch
     {
         Key.Escape => "Esc",
@@ -108,6 +143,7 @@ public readonly record struct InputBinding(BindingKind kind, int code, int sign 
         _ => key.ToString(),
     };
 
+    /// <summary>The gamepad button as the player reads it: "A", "LB", "D-pad up", "left stick click".</summary>
     public static string PadName(GamepadButton b) => b switch
     {
         GamepadButton.DpadUp => "D-pad up",

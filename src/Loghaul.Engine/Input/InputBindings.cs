@@ -7,6 +7,7 @@ namespace Loghaul.Engine;
 /// </summary>
 public sealed class InputBindings
 {
+    /// <summary>The number of keys each action can have.</summary>
     public const int KeySlots = 2;
 
     private static readonly InputBinding[] NoKeys = [InputBinding.None, InputBinding.None];

@@ -40,16 +40,21 @@ public sealed class DataFile(string path, string what, long maxBytes, int keptCo
     /// <summary>What a damaged copy's name adds to the file's: ".damaged-" and the time it was set aside.</summary>
     public const string DamagedSuffix = ".damaged-";
 
+    /// <summary>The file's path as given.</summary>
     public readonly string path = path;
 
     /// <summary>What the file is to the player, for the log ("the save file", "the settings").</summary>
     public readonly string what = what;
 
+    /// <summary>The most bytes a read takes: a longer file counts as damaged.</summary>
     public readonly long maxBytes = maxBytes;
+
+    /// <summary>How many damaged copies of this file are kept aside, the oldest removed first.</summary>
     public readonly int keptCopies = keptCopies;
 
     private bool _refusalReported;
 
+    /// <summary>What the last read came to; <see cref="DataFileState.Unread"/> before the first.</summary>
     public DataFileState state { get; private set; } = DataFileState.Unread;
 
     /// <summary>Whether the game may write the file: not when it was there but could not be read.</summary>
@@ -217,7 +222,20 @@ public sealed class DataFile(string path, string what, long maxBytes, int keptCo
     // ---- the one guarded read ----
 
     /// <summary>What <see cref="Read"/> found.</summary>
-    public enum ReadOutcome { Read, Missing, Refused, TooLarge }
+    public enum ReadOutcome
+    {
+        /// <summary>The whole file was read.</summary>
+        Read,
+
+        /// <summary>There is no such file.</summary>
+        Missing,
+
+        /// <summary>The file is there but not readable: not a regular file, no permission, or locked.</summary>
+        Refused,
+
+        /// <summary>The file holds more than the most bytes asked for; nothing of it is given.</summary>
+        TooLarge,
+    }
 
     /// <summary>
     /// Reads a whole file under the guard: a regular file only (a pipe, a device or a folder is refused, so nothing

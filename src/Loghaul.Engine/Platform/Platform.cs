@@ -4,15 +4,28 @@ using System.Reflection;
 namespace Loghaul.Engine;
 
 /// <summary>
-/// Facts about where the game runs: the private data folder, the application identifier, the debug-build flag,
+/// Facts about where the game runs: the private data folder, the running game's identifier, the debug-build flag,
 /// and opening a link in the system's browser or store.
 /// </summary>
 public static class Platform
 {
     private static string? _dataFolder;
 
-    /// <summary>The game's application identifier (three dot-separated parts).</summary>
-    public const string ApplicationIdentifier = "com.loghaul.truck";
+    private static string _applicationIdentifier = "";
+
+    /// <summary>
+    /// The running game's store identifier in reverse-domain form ("com.example.game"), which the game sets at
+    /// start-up; empty until then. Setting it to null or blank throws.
+    /// </summary>
+    public static string ApplicationIdentifier
+    {
+        get => _applicationIdentifier;
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            _applicationIdentifier = value;
+        }
+    }
 
     /// <summary>Name of the environment variable that moves the data folder.</summary>
     public const string DataDirVariable = "LOGHAUL_DATA_DIR";
@@ -45,6 +58,10 @@ public static class Platform
         RemoveStaleTemporaryFiles(full);
     }
 
+    /// <summary>
+    /// The data folder a game gets without <c>--data-dir</c>: from <c>LOGHAUL_DATA_DIR</c>, else
+    /// <c>$XDG_DATA_HOME/loghaul</c>, else <c>~/.local/share/loghaul</c>; nothing is created.
+    /// </summary>
     public static string DefaultDataFolder()
     {
         var env = Environment.GetEnvironmentVariable(DataDirVariable);

@@ -12,6 +12,7 @@ namespace Loghaul.Engine;
 /// </summary>
 public static class Prefs
 {
+    /// <summary>The preferences file's name in the data folder.</summary>
     public const string FileName = "prefs.json";
     private const long MaxFileBytes = 1 << 20;
 
@@ -34,28 +35,50 @@ public static class Prefs
         }
     }
 
+    /// <summary>
+    /// The whole number stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or
+    /// it was stored as another type.
+    /// </summary>
     public static int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var v) && v.kind == Kind.Int && int.TryParse(v.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)
             ? i : defaultValue;
 
+    /// <summary>
+    /// The number stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it was
+    /// stored as another type.
+    /// </summary>
     public static float GetFloat(string key, float defaultValue = 0f) =>
         Values.TryGetValue(key, out var v) && v.kind == Kind.Float && float.TryParse(v.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
             ? f : defaultValue;
 
+    /// <summary>
+    /// The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it was
+    /// stored as another type.
+    /// </summary>
     public static string GetString(string key, string defaultValue = "") =>
         Values.TryGetValue(key, out var v) && v.kind == Kind.String ? v.value : defaultValue;
 
+    /// <summary>Stores a whole number under <paramref name="key"/> and writes the file.</summary>
     public static void SetInt(string key, int value) => Set(key, Kind.Int, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Stores a number under <paramref name="key"/> (exactly, as it reads back) and writes the file.</summary>
     public static void SetFloat(string key, float value) => Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+
+    /// <summary>Stores a text under <paramref name="key"/> and writes the file.</summary>
     public static void SetString(string key, string value) => Set(key, Kind.String, value);
 
+    /// <summary>True when something of any type is stored under <paramref name="key"/>.</summary>
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>
+    /// Removes what is stored under <paramref name="key"/> and writes the file when there was something.
+    /// </summary>
     public static void DeleteKey(string key)
     {
         if (Values.Remove(key)) Save();
     }
 
+    /// <summary>Removes every preference and writes the empty file.</summary>
     public static void DeleteAll()
     {
         Values.Clear();

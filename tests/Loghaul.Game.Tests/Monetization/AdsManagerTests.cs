@@ -201,7 +201,7 @@ public class AdsManagerTests : MonetizationTest
         var card = m.houseAd!;
         Assert.True(OrvelAdsManager.IsShowingAd);
         Assert.Contains(ShippedPromo.Titles, t => t.name == card.creative.Title && t.bundle == card.creative.Id);
-        Assert.NotEqual(Platform.ApplicationIdentifier, card.creative.Id);
+        Assert.NotEqual(GameScenes.ApplicationIdentifier, card.creative.Id);
         Assert.NotNull(card.creative.Picture);
         HeadlessHost.RunSeconds(OrvelAdsManager.HouseCloseDelay - 0.2f);
         card.Close();

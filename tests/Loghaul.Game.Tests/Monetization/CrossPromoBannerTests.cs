@@ -6,7 +6,7 @@ namespace Loghaul.Game.Tests.Monetization;
 
 public class CrossPromoBannerTests : MonetizationTest
 {
-    private const string Self = Platform.ApplicationIdentifier;
+    private const string Self = GameScenes.ApplicationIdentifier;
     private readonly LoopbackHttpServer _server = new();
     private readonly Func<Uri, bool> _opener = Platform.UrlOpener;
     private readonly List<string> _opened = [];
